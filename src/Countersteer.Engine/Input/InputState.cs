@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Countersteer.Engine.Input;
+
+/// <summary>
+/// The per-frame input snapshot the game reads: keys that went down, are held or were released this
+/// frame, mouse buttons, the pointer, touches, gamepad and accelerometer (zero on the desktop).
+/// </summary>
+public sealed class InputState
+{
+    private readonly InputFrame _now = new();
+    private readonly InputFrame _before = new();
+
+    /// <summary>Takes the next frame's report; called once per frame before any component runs.</summary>
+    public void Advance(InputFrame frame)
+    {
+        _before.CopyFrom(_now);
+        _now.CopyFrom(frame);
+    }
+
+    /// <summary>The key is held this frame.</summary>
+    public bool IsHeld(Key key) => _now.Keys[(int)key];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool WentDown(Key key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
+
+    /// <summary>The key was released this frame.</summary>
+    public bool WasReleased(Key key) => !_now.Keys[(int)key] && _before.Keys[(int)key];
+
+    /// <summary>Any key or mouse button is held.</summary>
+    public bool AnyHeld => Array.IndexOf(_now.Keys, true) >= 0 || Array.IndexOf(_now.MouseButtons, true) >= 0
+        || _now.Touches.Count > 0;
+
+    /// <summary>A key, mouse button or touch went down this frame.</summary>
+    public bool AnyWentDown
+    {
+        get
+        {
+            for (var i = 0; i < _now.Keys.Length; i++)
+                if (_now.Keys[i] && !_before.Keys[i]) return true;
+            for (var i = 0; i < _now.MouseButtons.Length; i++)
+                if (_now.MouseButtons[i] && !_before.MouseButtons[i]) return true;
+            return _now.Touches.Count > _before.Touches.Count;
+        }
+    }
+
+    /// <summary>The mouse button (0 left, 1 right, 2 middle) is held.</summary>
+    public bool IsMouseHeld(int button) => _now.MouseButtons[button];
+
+    /// <summary>The mouse button went down this frame.</summary>
+    public bool MouseWentDown(int button) => _now.MouseButtons[button] && !_before.MouseButtons[button];
+
+    /// <summary>The mouse button was released this frame.</summary>
+    public bool MouseWasReleased(int button) => !_now.MouseButtons[button] && _before.MouseButtons[button];
+
+    /// <summary>The pointer in screen pixels (the mouse is the touch on the desktop).</summary>
+    public Vector2 Pointer => _now.Pointer;
+
+    /// <summary>The mouse wheel movement this frame.</summary>
+    public float Wheel => _now.Wheel;
+
+    /// <summary>The fingers on the screen.</summary>
+    public IReadOnlyList<Touch> Touches => _now.Touches;
+
+    /// <summary>The characters typed this frame.</summary>
+    public IReadOnlyList<char> Typed => _now.Typed;
+
+    /// <summary>A gamepad is connected.</summary>
+    public bool PadConnected => _now.PadConnected;
+
+    /// <summary>The gamepad button is held.</summary>
+    public bool IsPadHeld(PadButton button) => _now.PadButtons[(int)button];
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public bool PadWentDown(PadButton button) => _now.PadButtons[(int)button] && !_before.PadButtons[(int)button];
+
+    /// <summary>A gamepad axis.</summary>
+    public float PadAxisValue(PadAxis axis) => _now.PadAxes[(int)axis];
+
+    /// <summary>The accelerometer; the desktop has none, so it reads zero.</summary>
+    public Vector3 Acceleration => Vector3.Zero;
+
+    /// <summary>The screen size in pixels.</summary>
+    public Vector2 ScreenSize => _now.ScreenSize;
+
+    /// <summary>The window asked to close this frame.</summary>
+    public bool CloseRequested => _now.CloseRequested;
+}

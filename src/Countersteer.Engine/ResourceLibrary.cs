@@ -1,0 +1,69 @@
+using System.Reflection;
+using Countersteer.Engine.Diagnostics;
+
+namespace Countersteer.Engine;
+
+/// <summary>
+/// Assets loaded by name: objects made by registered factories (cached after the first load) and
+/// text assets embedded in registered assemblies.
+/// </summary>
+public sealed class ResourceLibrary
+{
+    private readonly Log _log;
+    private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    private readonly List<Assembly> _assemblies = new();
+
+    internal ResourceLibrary(Log log) => _log = log;
+
+    /// <summary>Registers how to make the asset with this name.</summary>
+    public void Register(string name, Func<object> factory)
+    {
+        _factories[name] = factory;
+        _loaded.Remove(name);
+    }
+
+    /// <summary>Adds an assembly whose embedded resources can be read by <see cref="LoadText"/>.</summary>
+    public void AddAssembly(Assembly assembly)
+    {
+        if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly);
+    }
+
+    /// <summary>The asset with this name, made once and shared; null with an error line when missing.</summary>
+    public T? Load<T>(string name) where T : class
+    {
+        if (!_loaded.TryGetValue(name, out var asset))
+        {
+            if (!_factories.TryGetValue(name, out var factory))
+            {
+                _log.Error($"Resource '{name}' not found");
+                return null;
+            }
+            asset = factory();
+            _loaded[name] = asset;
+        }
+        if (asset is T typed) return typed;
+        _log.Error($"Resource '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    /// <summary>
+    /// The text of an embedded resource whose name is <paramref name="name"/> or ends with
+    /// "." + <paramref name="name"/>; null with an error line when missing.
+    /// </summary>
+    public string? LoadText(string name)
+    {
+        foreach (var assembly in _assemblies)
+        {
+            foreach (var resource in assembly.GetManifestResourceNames())
+            {
+                if (resource != name && !resource.EndsWith("." + name, StringComparison.Ordinal)) continue;
+                using var stream = assembly.GetManifestResourceStream(resource)!;
+                using var reader = new StreamReader(stream);
+                return reader.ReadToEnd();
+            }
+        }
+        _log.Error($"Text resource '{name}' not found");
+        return null;
+    }
+}

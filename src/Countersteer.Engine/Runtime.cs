@@ -1,0 +1,343 @@
+using System.Numerics;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Engine;
+
+/// <summary>
+/// The component runtime: owns the scenes, the clock, the input snapshot, the routines and the
+/// systems, and runs one frame at a time in a fixed order:
+/// input → first-frame handlers → fixed steps (components, then systems) → per-frame steps →
+/// routines → late steps → destroy queue → scene loading. Drawing is the host's, after the frame.
+/// </summary>
+public sealed class Runtime
+{
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private readonly List<Component?> _stepping = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _steppingHoles;
+
+    /// <summary>Creates a runtime with an in-memory preferences store unless one is given.</summary>
+    public Runtime(Log? log = null, Preferences? preferences = null)
+    {
+        Log = log ?? new Log();
+        Preferences = preferences ?? new Preferences(null, Log);
+        Time = new GameTime();
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceLibrary(Log);
+    }
+
+    /// <summary>The engine log.</summary>
+    public Log Log { get; }
+
+    /// <summary>The persistent key-value store.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>The clock.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>This frame's input.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The routines running.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Open and registered scenes.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Assets loaded by name.</summary>
+    public ResourceLibrary Resources { get; }
+
+    /// <summary>The application's version text and quit request.</summary>
+    public AppInfo App { get; } = new();
+
+    /// <summary>How many components receive steps now.</summary>
+    public int SteppingCount { get; private set; }
+
+    /// <summary>Adds a system stepped in every fixed step (physics).</summary>
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+
+    /// <summary>Registers a shared service object (physics world, audio mixer, backends) by its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The shared service of type T, or null when none was set.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Creates an object in the active scene (or the scene being built).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        (parent?.Scene ?? Scenes.TargetForNewObjects()).CreateObject(name, parent);
+
+    /// <summary>
+    /// Deep-clones a template (or a live object) with its components into the scene of
+    /// <paramref name="parent"/> or the active scene. Fields that point into the cloned tree point at the clone.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var clone = Cloner.CloneTree(template, null);
+        if (position is { } p) clone.Transform.LocalPosition = p;
+        if (rotation is { } r) clone.Transform.LocalRotation = r;
+        Place(clone, parent);
+        if (parent is not null && (position is not null || rotation is not null))
+        {
+            // A placement given with a parent is in world space.
+            if (position is { } wp) clone.Transform.Position = wp;
+            if (rotation is { } wr) clone.Transform.Rotation = wr;
+        }
+        return clone;
+    }
+
+    private void Place(SceneObject clone, SceneObject? parent)
+    {
+        var scene = parent?.Scene ?? Scenes.TargetForNewObjects();
+        clone.SetScene(scene);
+        if (parent is null)
+        {
+            scene.AddRoot(clone);
+            clone.RefreshActivation();
+        }
+        else
+        {
+            clone.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+    }
+
+    /// <summary>Instantiates and returns the clone's component of type T.</summary>
+    public T Instantiate<T>(T template, SceneObject? parent = null) where T : Component
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = Cloner.CloneTree(template.SceneObject, map);
+        Place(clone, parent);
+        return (T)map[template];
+    }
+
+    /// <summary>Destroys an object and everything below it at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Removes a component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.Destroyed || component.DestroyQueued) return;
+        component.DestroyQueued = true;
+        _destroyComponents.Add(component);
+    }
+
+    /// <summary>Destroys an object at once (scene unloads, tools).</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        DestroyTree(obj);
+        if (obj.Parent is { } parent) parent.Transform.DetachChildForDestroy(obj.Transform);
+        else obj.Scene?.RemoveRoot(obj);
+    }
+
+    /// <summary>Every loaded scene, the survivors' first.</summary>
+    public IEnumerable<Scene> LoadedScenes()
+    {
+        yield return Scenes.Survivors;
+        foreach (var s in Scenes.Open)
+            if (s.IsLoaded) yield return s;
+    }
+
+    /// <summary>The first active object with this name in the open scenes, or null.</summary>
+    public SceneObject? FindByName(string name) => FindObject(o => o.Name == name);
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag) => FindObject(o => o.Tag == tag);
+
+    /// <summary>Every active object with this tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var scene in LoadedScenes())
+            scene.ForEachObject(o => { if (o.ActiveInHierarchy && o.Tag == tag) found.Add(o); });
+        return found;
+    }
+
+    /// <summary>The first component of type T on an active object (or any object), or null.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            T? found = null;
+            scene.ForEachObject(o =>
+            {
+                if (found is null && (includeInactive || o.ActiveInHierarchy)) found = o.GetComponent<T>();
+            });
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T in the open scenes.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in LoadedScenes())
+            scene.ForEachObject(o => { if (includeInactive || o.ActiveInHierarchy) o.GetComponents(list); });
+        return list;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with the given input.</summary>
+    public void Frame(float realDelta, InputFrame input)
+    {
+        Time.BeginFrame(realDelta);
+        Input.Advance(input);
+        RunFirstFrames();
+        RunFixedSteps();
+        ForEachStepping(static c => c.OnFrame());
+        Routines.ResumeAll();
+        ForEachStepping(static c => c.OnLateFrame());
+        FlushDestroyQueue();
+        Scenes.Advance();
+        CompactStepping();
+    }
+
+    internal void AddStepping(Component c)
+    {
+        if (c.SteppingSlot >= 0) return;
+        c.SteppingSlot = _stepping.Count;
+        _stepping.Add(c);
+        SteppingCount++;
+        if (!c.Started) _toStart.Add(c);
+    }
+
+    internal void RemoveStepping(Component c)
+    {
+        if (c.SteppingSlot < 0) return;
+        _stepping[c.SteppingSlot] = null;
+        c.SteppingSlot = -1;
+        SteppingCount--;
+        _steppingHoles = true;
+    }
+
+    private void RunFirstFrames()
+    {
+        // A first-frame handler may enable further components; they start in the same pass.
+        for (var i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.Started || !c.Running) continue;
+            c.Started = true;
+            c.OnFirstFrame();
+        }
+        _toStart.RemoveAll(static c => c.Started || c.Destroyed);
+    }
+
+    private void RunFixedSteps()
+    {
+        var steps = 0;
+        while (Time.FixedAccumulator >= Time.FixedDelta && steps < MaxFixedStepsPerFrame)
+        {
+            Time.FixedAccumulator -= Time.FixedDelta;
+            Time.InFixedStep = true;
+            ForEachStepping(static c => c.OnFixedStep());
+            for (var i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(Time.FixedDelta);
+            Time.InFixedStep = false;
+            Time.AdvanceFixed();
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && Time.FixedAccumulator > Time.FixedDelta)
+            Time.FixedAccumulator = 0; // drop the backlog rather than fall further behind
+    }
+
+    private void ForEachStepping(Action<Component> step)
+    {
+        // Components added during the pass wait for the next one; those not started yet are skipped.
+        var count = _stepping.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _stepping[i];
+            if (c is null || !c.Started || !c.Running) continue;
+            try
+            {
+                step(c);
+            }
+            catch (Exception ex)
+            {
+                // One faulty component must not stop the game loop.
+                Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {ex}");
+            }
+        }
+    }
+
+    private void CompactStepping()
+    {
+        if (!_steppingHoles) return;
+        var write = 0;
+        for (var read = 0; read < _stepping.Count; read++)
+        {
+            var c = _stepping[read];
+            if (c is null) continue;
+            c.SteppingSlot = write;
+            _stepping[write++] = c;
+        }
+        _stepping.RemoveRange(write, _stepping.Count - write);
+        _steppingHoles = false;
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Destroy handlers may destroy more; keep going until the queues are empty.
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            for (var i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            var objects = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objects) DestroyNow(o);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].SceneObject);
+        var components = obj.Components;
+        for (var i = components.Count - 1; i >= 0; i--) FinishComponent(components[i]);
+        obj.MarkDead();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        FinishComponent(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Running)
+        {
+            c.Running = false;
+            RemoveStepping(c);
+            c.OnDeactivated();
+        }
+        Routines.StopAllOf(c);
+        c.Destroyed = true;
+        if (c.Created) c.OnDestroying();
+    }
+
+    private SceneObject? FindObject(Func<SceneObject, bool> match)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            SceneObject? found = null;
+            scene.ForEachObject(o => { if (found is null && o.ActiveInHierarchy && match(o)) found = o; });
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
