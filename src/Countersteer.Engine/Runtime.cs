@@ -55,6 +55,9 @@ public sealed class Runtime
     /// <summary>Assets loaded by name.</summary>
     public ResourceLibrary Resources { get; }
 
+    /// <summary>Quality levels, shadows and the frame-rate target.</summary>
+    public Rendering.QualitySettings Quality { get; } = new();
+
     /// <summary>The application's version text and quit request.</summary>
     public AppInfo App { get; } = new();
 

@@ -1,0 +1,41 @@
+namespace Countersteer.Engine.Rendering;
+
+/// <summary>
+/// Quality levels of the renderer (lowest first), the current one, and the frame-rate target.
+/// Levels above <see cref="FirstShadowLevel"/> - 1 draw shadows; the lowest draws none.
+/// </summary>
+public sealed class QualitySettings
+{
+    private int _level;
+
+    /// <summary>Names of the levels, lowest first.</summary>
+    public IReadOnlyList<string> LevelNames { get; } = new[] { "Low", "Medium", "High" };
+
+    /// <summary>The lowest level that draws real shadows.</summary>
+    public int FirstShadowLevel { get; init; } = 1;
+
+    /// <summary>Raised after the level changes.</summary>
+    public event Action<int>? LevelChanged;
+
+    /// <summary>The current level, clamped to the known levels.</summary>
+    public int Level
+    {
+        get => _level;
+        set
+        {
+            var clamped = Math.Clamp(value, 0, LevelNames.Count - 1);
+            if (clamped == _level) return;
+            _level = clamped;
+            LevelChanged?.Invoke(_level);
+        }
+    }
+
+    /// <summary>Whether the current level draws shadows.</summary>
+    public bool ShadowsEnabled => _level >= FirstShadowLevel;
+
+    /// <summary>Frames per second the window aims for; 0 or less means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Highest shader detail allowed (higher levels allow costlier shading).</summary>
+    public int MaxShaderDetail { get; set; } = 600;
+}
