@@ -1,0 +1,68 @@
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Engine.Tests.Core;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cs-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void ValuesSurviveANewStoreInstance()
+    {
+        var first = new Preferences(_folder, _log);
+        first.SetInt("Money", 1500);
+        first.SetFloat("RaceTime", 83.125f);
+        first.SetFloat("Tiny", 1e-7f);
+        first.SetString("nn", "Player \"7\" ünï");
+        first.SetInt("gone", 1);
+        first.DeleteKey("gone");
+
+        var second = new Preferences(_folder, _log);
+        Assert.Equal(1500, second.GetInt("Money"));
+        Assert.Equal(83.125f, second.GetFloat("RaceTime"));
+        Assert.Equal(1e-7f, second.GetFloat("Tiny"));
+        Assert.Equal("Player \"7\" ünï", second.GetString("nn"));
+        Assert.False(second.HasKey("gone"));
+        Assert.False(File.Exists(Path.Combine(_folder, Preferences.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void MissingOrMistypedValuesReadAsTheFallback()
+    {
+        var prefs = new Preferences(_folder, _log);
+        prefs.SetString("Money", "lots");
+        Assert.Equal(7, prefs.GetInt("Money", 7));
+        Assert.Equal(2.5f, prefs.GetFloat("nothing", 2.5f));
+        Assert.Equal("--", prefs.GetString("BestScore_car", "--"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"Money\":{\"t\":\"x\",\"v\":1}}")]
+    [InlineData("{\"Money\":{\"t\":\"i\",\"v\":\"abc\"}}")]
+    public void ADamagedFileIsKeptAsideAndTheGameStartsWithDefaults(string damaged)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, Preferences.FileName), damaged);
+        using var capture = new LogCapture(_log);
+
+        var prefs = new Preferences(_folder, _log);
+
+        Assert.False(prefs.HasKey("Money"));
+        var error = Assert.Single(capture.Texts(LogLevel.Error));
+        Assert.Contains("damaged", error);
+        var aside = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        prefs.SetInt("Money", 5); // and the store works again
+        Assert.Equal(5, new Preferences(_folder, _log).GetInt("Money"));
+    }
+}
