@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Countersteer.App;
+
+/// <summary>What the command line asked for. Options only choose what to run and where data lives.</summary>
+internal sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public string? Scene { get; private set; }
+    public long Frames { get; private set; }
+    public double Seconds { get; private set; }
+    public string? Profile { get; private set; }
+    public bool Report { get; private set; }
+    public string? InputScript { get; private set; }
+    public List<(string Path, double At)> Screenshots { get; } = new();
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: Countersteer [options]
+          --headless            no window and no sound; frames run as fast as they can on a fixed frame time
+          --scene NAME          open this scene directly
+          --frames N            stop after N frames
+          --seconds S           stop after S seconds of game time
+          --screenshot FILE     save a frame as PNG (needs --at; repeatable)
+          --at S                game time in seconds of the screenshot before it
+          --input-script FILE   timed key presses: lines 'SECONDS down|up KEY'
+          --profile DIR         keep the player's data in DIR instead of the user's data folder
+          --report              print one JSON summary line at exit
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; a bad option or value throws <see cref="ArgumentException"/> with the message to show.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        string? pendingShot = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--report": o.Report = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--profile": o.Profile = Value(); break;
+                case "--input-script": o.InputScript = Value(); break;
+                case "--frames": o.Frames = PositiveLong(arg, Value()); break;
+                case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
+                case "--screenshot":
+                    if (pendingShot is not null) throw new ArgumentException("--screenshot needs --at S before the next --screenshot");
+                    pendingShot = Value();
+                    break;
+                case "--at":
+                    if (pendingShot is null) throw new ArgumentException("--at must follow --screenshot FILE");
+                    o.Screenshots.Add((pendingShot, NonNegativeDouble(arg, Value())));
+                    pendingShot = null;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+        if (pendingShot is not null) throw new ArgumentException("--screenshot needs --at S");
+        return o;
+    }
+
+    private static long PositiveLong(string option, string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v : throw new ArgumentException($"{option} needs a whole number above 0, got '{text}'");
+
+    private static double PositiveDouble(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+            ? v : throw new ArgumentException($"{option} needs a number of seconds above 0, got '{text}'");
+
+    private static double NonNegativeDouble(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
+            ? v : throw new ArgumentException($"{option} needs a number of seconds of at least 0, got '{text}'");
+}

@@ -1,0 +1,17 @@
+using Countersteer.Engine;
+
+namespace Countersteer.Game.Content;
+
+/// <summary>Registers the game's scenes and assets with a runtime.</summary>
+public static class GameContent
+{
+    /// <summary>The scene a plain start opens.</summary>
+    public static string StartScene => SandboxScene.Name;
+
+    /// <summary>Registers every scene builder and resource.</summary>
+    public static void Register(Runtime runtime)
+    {
+        runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
+        runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+    }
+}

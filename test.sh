@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project. Window tests run under Xvfb when it is
+# installed (they are skipped, with a message, when no display can be had).
+set -uo pipefail
+cd "$(dirname "$0")"
+
+dotnet build Countersteer.slnx -c Release -nologo -v quiet || exit 1
+
+runner=()
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+fi
+
+out=$(mktemp)
+"${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo 2>&1 | tee "$out"
+status=${PIPESTATUS[0]}
+
+# One closing line for the whole run, summed over the test assemblies.
+awk '
+  /(Passed|Failed)!/ {
+    for (i = 1; i <= NF; i++) {
+      gsub(",", "", $(i+1))
+      if ($i == "Failed:")  failed  += $(i+1)
+      if ($i == "Passed:")  passed  += $(i+1)
+      if ($i == "Skipped:") skipped += $(i+1)
+    }
+  }
+  END { printf "%d passed, %d failed, %d skipped\n", passed, failed, skipped }
+' "$out"
+rm -f "$out"
+exit "$status"

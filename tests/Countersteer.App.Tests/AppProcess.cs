@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Countersteer.App.Tests;
+
+/// <summary>Runs the built game as a separate process, as a player or a script would.</summary>
+internal static class AppProcess
+{
+    public static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Countersteer.App.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempProfile() => Path.Combine(Path.GetTempPath(), "cs-profile-" + Guid.NewGuid().ToString("N"));
+}

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace Countersteer.App.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void HeadlessSandboxRunReportsItsFrames()
+    {
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--scene", "Sandbox", "--frames", "600", "--report", "--profile", AppProcess.TempProfile());
+        Assert.True(code == 0, stderr);
+        var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        using var report = JsonDocument.Parse(line);
+        var root = report.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt64());
+        Assert.Equal(10.0, root.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("frameMs").GetProperty("p99").GetDouble() >= root.GetProperty("frameMs").GetProperty("p50").GetDouble());
+        Assert.True(root.TryGetProperty("allocBytesPerFrame", out _));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--nope'", "--nope")]
+    [InlineData("--frames needs a whole number above 0, got 'ten'", "--frames", "ten")]
+    [InlineData("--seconds needs a value", "--headless", "--seconds")]
+    [InlineData("--at must follow --screenshot FILE", "--at", "2")]
+    [InlineData("unknown scene 'Moon'", "--headless", "--scene", "Moon")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png", "--at", "1")]
+    public void BadOptionsEndWithAMessageAndCodeTwo(string message, params string[] args)
+    {
+        var (code, _, stderr) = AppProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+    }
+}
