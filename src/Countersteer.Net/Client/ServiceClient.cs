@@ -155,10 +155,7 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>Call once per frame: receives, dispatches notifications and stream states, sends this tick's states.</summary>
     public void Service()
     {
-        var transport = _transport;
-        if (transport is null)
-            return;
-        transport.Poll();
+        _transport?.Poll();
         while (_inbox.TryDequeue(out var item))
         {
             if (item is byte[] message)

@@ -84,7 +84,12 @@ internal ref struct NetReader
         return s;
     }
 
-    public void SkipString() => _position += StringLength(_limits.MaxStringBytes);
+    public void SkipString()
+    {
+        // Not "_position += StringLength(...)": that would read _position before the length is consumed.
+        var count = StringLength(_limits.MaxStringBytes);
+        _position += count;
+    }
 
     public ReadOnlySpan<byte> Bytes(int count)
     {
