@@ -1,0 +1,17 @@
+namespace Countersteer.Net.Client;
+
+/// <summary>Where a client's connection stands.</summary>
+public enum ClientState
+{
+    /// <summary>Not connected.</summary>
+    Disconnected,
+
+    /// <summary>Waiting for the transport to connect.</summary>
+    Connecting,
+
+    /// <summary>Connected; waiting for the service to accept the hello.</summary>
+    Connected,
+
+    /// <summary>Accepted: ready for the lobby and rooms.</summary>
+    Ready,
+}

@@ -1,0 +1,43 @@
+namespace Countersteer.Net.Protocol;
+
+/// <summary>First byte of every message. Client-to-service kinds below 64, service-to-client above.</summary>
+internal enum MessageKind : byte
+{
+    Hello = 1,
+    SetNickName = 2,
+    JoinLobby = 3,
+    LeaveLobby = 4,
+    CreateRoom = 5,
+    JoinRoom = 6,
+    LeaveRoom = 7,
+    SetPlayerProperties = 8,
+    SetRoomProperties = 9,
+    SetRoomFlags = 10,
+    RaiseEvent = 11,
+    KickPlayer = 12,
+    CreateObject = 13,
+    DestroyObject = 14,
+    RemoteCall = 15,
+
+    // Same layout both ways so the service relays it without re-encoding.
+    StreamState = 32,
+
+    Welcome = 64,
+    LobbyJoined = 65,
+    LobbyLeft = 66,
+    RoomList = 67,
+    RoomJoined = 68,
+    RoomLeft = 69,
+    OperationFailed = 70,
+    PlayerEntered = 71,
+    PlayerLeft = 72,
+    HostChanged = 73,
+    PlayerPropertiesChanged = 74,
+    RoomPropertiesChanged = 75,
+    RoomFlagsChanged = 76,
+    Event = 77,
+    ObjectCreated = 78,
+    ObjectDestroyed = 79,
+    RemoteCallReceived = 80,
+    NickNameChanged = 81,
+}

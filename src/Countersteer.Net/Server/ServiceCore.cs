@@ -1,0 +1,864 @@
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Net.Server;
+
+/// <summary>The room relay service, independent of the transport. Single-threaded: the host calls the
+/// transport handler methods and <see cref="Tick"/> from one thread at a time.</summary>
+public sealed class ServiceCore : IServerTransportHandler
+{
+    private readonly IServerTransport _transport;
+    private readonly ServiceOptions _options;
+    private readonly ServiceLimits _limits;
+    private readonly NetLog _log;
+    private readonly DecodeLimits _decode;
+    private readonly Dictionary<int, Session> _sessions = new();
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<Session>> _lobbies = new(StringComparer.Ordinal);
+    private readonly HashSet<ServerRoom> _dirtyRooms = new();
+    private readonly List<ServerRoom> _listScratch = new();
+    private readonly List<Session> _sessionScratch = new();
+    private readonly NetWriter _out = new(1024);
+    private double _now;
+    private double _nextListFlush;
+    private long _messagesIn;
+    private long _bytesIn;
+    private long _statesRelayed;
+    private long _violations;
+
+    /// <summary>Creates a core that serves through <paramref name="transport"/>; call <see cref="Start"/> next.</summary>
+    public ServiceCore(IServerTransport transport, ServiceOptions? options = null, NetLog? log = null)
+    {
+        _transport = transport;
+        _options = options ?? new ServiceOptions();
+        _limits = _options.Limits;
+        var problem = _limits.Validate();
+        if (problem is not null)
+            throw new ArgumentException("Service limits: " + problem, nameof(options));
+        _log = log ?? NetLog.None;
+        _decode = new DecodeLimits(_limits.MaxStringBytes, _limits.MaxArrayLength, _limits.MaxTableEntries, NetValues.MaxDepth);
+    }
+
+    /// <summary>The counters as they stand.</summary>
+    public ServiceStats Stats => new(
+        _sessions.Count,
+        _rooms.Count,
+        _sessions.Values.Count(s => s.Room is not null),
+        _messagesIn,
+        _bytesIn,
+        _statesRelayed,
+        _violations);
+
+    /// <summary>Starts receiving from the transport.</summary>
+    public void Start(double now)
+    {
+        _now = now;
+        _nextListFlush = now + _options.RoomListInterval;
+        _transport.Start(this);
+    }
+
+    /// <summary>Advances the core's clock (seconds): hello time-outs, rate windows, room-list updates.</summary>
+    public void Tick(double now)
+    {
+        _now = now;
+        _sessionScratch.Clear();
+        foreach (var s in _sessions.Values)
+        {
+            if (!s.Ready && now - s.ConnectedAt > _options.HelloTimeout)
+                _sessionScratch.Add(s);
+        }
+
+        foreach (var s in _sessionScratch)
+            Drop(s, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+
+        if (now >= _nextListFlush)
+        {
+            _nextListFlush = now + _options.RoomListInterval;
+            FlushRoomLists();
+        }
+
+        _transport.Flush();
+    }
+
+    /// <summary>Closes every connection with the shutdown cause and stops the transport.</summary>
+    public void Stop()
+    {
+        foreach (var s in _sessions.Values.ToArray())
+            Drop(s, DisconnectCause.ServerShutdown, "the service is shutting down", quiet: true);
+        _transport.Stop();
+    }
+
+    /// <inheritdoc/>
+    public void OnConnected(int connection, string remote)
+    {
+        if (_sessions.Count >= _limits.MaxConnections)
+        {
+            _log.Warning($"refused connection {connection} from {remote}: max CCU of {_limits.MaxConnections} reached");
+            _transport.Close(connection, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users");
+            return;
+        }
+
+        _sessions[connection] = new Session(connection, remote, _now);
+    }
+
+    /// <inheritdoc/>
+    public void OnDisconnected(int connection, DisconnectCause cause)
+    {
+        if (!_sessions.TryGetValue(connection, out var s))
+            return;
+        if (s.Ready)
+            _log.Info($"{s} disconnected: {cause}");
+        Remove(s);
+    }
+
+    /// <inheritdoc/>
+    public void OnMessage(int connection, ReadOnlySpan<byte> message)
+    {
+        if (!_sessions.TryGetValue(connection, out var s))
+            return;
+        _messagesIn++;
+        _bytesIn += message.Length;
+        if (message.Length > _limits.MaxMessageBytes)
+        {
+            Violation(s, $"message of {message.Length} bytes, the limit is {_limits.MaxMessageBytes}");
+            return;
+        }
+
+        if (_now - s.RateWindowStart >= 1)
+        {
+            s.RateWindowStart = _now;
+            s.RateCount = 0;
+        }
+
+        if (++s.RateCount > _limits.MaxMessagesPerSecond)
+        {
+            Violation(s, $"more than {_limits.MaxMessagesPerSecond} messages in one second");
+            return;
+        }
+
+        try
+        {
+            var reader = new NetReader(message, _decode);
+            Handle(s, ref reader, message);
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(s, "malformed message: " + e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"internal error on a message of {s}: {e}");
+            Violation(s, "message could not be handled");
+        }
+    }
+
+    private void Handle(Session s, ref NetReader r, ReadOnlySpan<byte> message)
+    {
+        var kind = r.Kind();
+        if (!s.Ready && kind != MessageKind.Hello)
+            throw new MalformedMessageException($"{kind} before hello");
+        switch (kind)
+        {
+            case MessageKind.Hello: Hello(s, ref r); break;
+            case MessageKind.StreamState: Stream(s, ref r, message); break;
+            case MessageKind.SetNickName: SetNickName(s, ref r); break;
+            case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
+            case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
+            case MessageKind.CreateRoom: CreateRoom(s, ref r); break;
+            case MessageKind.JoinRoom: JoinRoom(s, ref r); break;
+            case MessageKind.LeaveRoom: r.ExpectEnd(); LeaveRoom(s); break;
+            case MessageKind.SetPlayerProperties: SetPlayerProperties(s, ref r); break;
+            case MessageKind.SetRoomProperties: SetRoomProperties(s, ref r); break;
+            case MessageKind.SetRoomFlags: SetRoomFlags(s, ref r); break;
+            case MessageKind.RaiseEvent: RaiseEvent(s, ref r); break;
+            case MessageKind.KickPlayer: Kick(s, ref r); break;
+            case MessageKind.CreateObject: CreateObject(s, ref r); break;
+            case MessageKind.DestroyObject: DestroyObject(s, ref r); break;
+            case MessageKind.RemoteCall: RemoteCall(s, ref r); break;
+            default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
+        }
+    }
+
+    private void Hello(Session s, ref NetReader r)
+    {
+        if (s.Ready)
+            throw new MalformedMessageException("second hello");
+        var protocol = r.UShort();
+        if (protocol != ProtocolInfo.Version)
+        {
+            Drop(s, DisconnectCause.IncompatibleProtocol, $"client speaks protocol {protocol}, the service speaks {ProtocolInfo.Version}");
+            return;
+        }
+
+        var appId = r.String(_limits.MaxNameBytes);
+        var gameVersion = r.String(_limits.MaxNameBytes);
+        var nick = r.String(_limits.MaxNameBytes);
+        r.ExpectEnd();
+        if (_options.AppId is not null && appId != _options.AppId)
+        {
+            Drop(s, DisconnectCause.InvalidApplication, $"application '{appId}' is not served here");
+            return;
+        }
+
+        if (_options.GameVersion is not null && gameVersion != _options.GameVersion)
+        {
+            Drop(s, DisconnectCause.IncompatibleGameVersion, $"game version '{gameVersion}' differs from the service's '{_options.GameVersion}'");
+            return;
+        }
+
+        s.AppId = appId;
+        s.GameVersion = gameVersion;
+        s.NickName = nick;
+        s.Ready = true;
+        _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
+        Begin(MessageKind.Welcome);
+        _out.UShort(ProtocolInfo.Version);
+        _out.UShort((ushort)_limits.MaxStreamBytes);
+        Send(s, reliable: true);
+    }
+
+    private void SetNickName(Session s, ref NetReader r)
+    {
+        var nick = r.String(_limits.MaxNameBytes);
+        r.ExpectEnd();
+        s.NickName = nick;
+        Begin(MessageKind.NickNameChanged);
+        _out.Int(s.Number);
+        _out.String(nick);
+        if (s.Room is null)
+            Send(s, reliable: true);
+        else
+            SendRoom(s.Room, null, reliable: true);
+    }
+
+    private void JoinLobby(Session s)
+    {
+        if (s.Room is not null)
+        {
+            Fail(s, MessageKind.JoinLobby, OperationError.AlreadyInRoom, "leave the room before joining the lobby");
+            return;
+        }
+
+        if (!s.InLobby)
+        {
+            s.InLobby = true;
+            Lobby(s.LobbyKey).Add(s);
+        }
+
+        Begin(MessageKind.LobbyJoined);
+        Send(s, reliable: true);
+
+        // A newcomer gets the whole current list; later updates carry changes only.
+        _listScratch.Clear();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.IsListed && room.LobbyKey == s.LobbyKey)
+                _listScratch.Add(room);
+        }
+
+        WriteRoomList(_listScratch);
+        Send(s, reliable: true);
+    }
+
+    private void LeaveLobby(Session s)
+    {
+        ExitLobby(s);
+        Begin(MessageKind.LobbyLeft);
+        Send(s, reliable: true);
+    }
+
+    private void CreateRoom(Session s, ref NetReader r)
+    {
+        var name = r.String(_limits.MaxNameBytes);
+        var visible = r.Bool();
+        var open = r.Bool();
+        int maxPlayers = r.Byte();
+        var props = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        var lobbyKeys = r.StringArray(_limits.MaxLobbyKeys, _limits.MaxKeyBytes);
+        r.ExpectEnd();
+        if (s.Room is not null)
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.AlreadyInRoom, $"already in room '{s.Room.Name}'");
+            return;
+        }
+
+        if (name.Length == 0)
+            name = Guid.NewGuid().ToString();
+        if (maxPlayers == 0)
+            maxPlayers = _limits.MaxPlayersPerRoom;
+        if (_rooms.ContainsKey(name))
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.RoomNameTaken, $"a room named '{name}' exists already");
+            return;
+        }
+
+        if (_rooms.Count >= _limits.MaxRooms)
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.TooManyRooms, $"the service holds its maximum of {_limits.MaxRooms} rooms");
+            return;
+        }
+
+        if (maxPlayers > _limits.MaxPlayersPerRoom)
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.InvalidRoomOptions, $"a player limit of {maxPlayers} exceeds the service's {_limits.MaxPlayersPerRoom}");
+            return;
+        }
+
+        var room = new ServerRoom(name, s.AppId, s.GameVersion, maxPlayers, lobbyKeys) { Open = open, Visible = visible };
+        room.Properties.MergeFrom(props);
+        _rooms[name] = room;
+        _log.Info($"room '{name}' created by {s}, {maxPlayers} players at most{(visible ? "" : ", hidden")}");
+        Enter(s, room, created: true);
+    }
+
+    private void JoinRoom(Session s, ref NetReader r)
+    {
+        var name = r.String(_limits.MaxNameBytes);
+        r.ExpectEnd();
+        if (s.Room is not null)
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.AlreadyInRoom, $"already in room '{s.Room.Name}'");
+            return;
+        }
+
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.RoomNotFound, $"no room named '{name}'");
+            return;
+        }
+
+        if (room.AppId != s.AppId || room.GameVersion != s.GameVersion)
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.GameVersionMismatch,
+                $"room '{name}' runs game version '{room.GameVersion}', this client runs '{s.GameVersion}'");
+            return;
+        }
+
+        if (!room.Open)
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.RoomClosed, $"room '{name}' is closed");
+            return;
+        }
+
+        if (room.Members.Count >= room.MaxPlayers)
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.RoomFull, $"room '{name}' is full ({room.MaxPlayers} players)");
+            return;
+        }
+
+        Enter(s, room, created: false);
+    }
+
+    private void Enter(Session s, ServerRoom room, bool created)
+    {
+        if (s.InLobby)
+        {
+            ExitLobby(s);
+            Begin(MessageKind.LobbyLeft);
+            Send(s, reliable: true);
+        }
+
+        s.Number = room.LowestFreeNumber();
+        s.Room = room;
+        s.OwnedObjects = 0;
+        room.Members[s.Number] = s;
+        if (room.HostNumber == 0)
+            room.HostNumber = s.Number;
+        _dirtyRooms.Add(room);
+
+        Begin(MessageKind.RoomJoined);
+        _out.Bool(created);
+        _out.String(room.Name);
+        _out.Bool(room.Open);
+        _out.Bool(room.Visible);
+        _out.Byte((byte)room.MaxPlayers);
+        _out.Table(room.Properties);
+        _out.StringArray(room.LobbyKeys);
+        _out.Int(s.Number);
+        _out.Int(room.HostNumber);
+        _out.UShort((ushort)room.Members.Count);
+        foreach (var m in room.Members.Values)
+        {
+            _out.Int(m.Number);
+            _out.String(m.NickName);
+            _out.Table(m.Properties);
+        }
+
+        _out.UShort((ushort)room.Objects.Count);
+        foreach (var o in room.Objects.Values)
+            WriteObject(o);
+        Send(s, reliable: true);
+
+        if (!created)
+        {
+            _log.Info($"{s} joined room '{room.Name}' as player {s.Number}");
+            Begin(MessageKind.PlayerEntered);
+            _out.Int(s.Number);
+            _out.String(s.NickName);
+            _out.Table(s.Properties);
+            SendRoom(room, s, reliable: true);
+        }
+    }
+
+    private void LeaveRoom(Session s)
+    {
+        if (s.Room is null)
+        {
+            Fail(s, MessageKind.LeaveRoom, OperationError.NotInRoom, "not in a room");
+            return;
+        }
+
+        _log.Info($"{s} left room '{s.Room.Name}'");
+        Exit(s);
+        Begin(MessageKind.RoomLeft);
+        Send(s, reliable: true);
+    }
+
+    // Takes the player out of its room: its objects go first, then the others hear it left, then of a new host.
+    private void Exit(Session s)
+    {
+        var room = s.Room;
+        if (room is null)
+            return;
+        room.Members.Remove(s.Number);
+        s.Room = null;
+        var number = s.Number;
+        s.Number = 0;
+        s.OwnedObjects = 0;
+        _dirtyRooms.Add(room);
+
+        var owned = room.Objects.Values.Where(o => o.Owner == number).Select(o => o.Id).ToArray();
+        foreach (var id in owned)
+        {
+            room.Objects.Remove(id);
+            Begin(MessageKind.ObjectDestroyed);
+            _out.Int(id);
+            SendRoom(room, null, reliable: true);
+        }
+
+        if (room.Members.Count == 0)
+        {
+            room.Deleted = true;
+            _rooms.Remove(room.Name);
+            _log.Info($"room '{room.Name}' closed: empty");
+            return;
+        }
+
+        Begin(MessageKind.PlayerLeft);
+        _out.Int(number);
+        SendRoom(room, null, reliable: true);
+
+        if (room.HostNumber == number)
+        {
+            room.HostNumber = room.Members.Keys.First();
+            _log.Info($"room '{room.Name}': player {room.HostNumber} is the new host");
+            Begin(MessageKind.HostChanged);
+            _out.Int(room.HostNumber);
+            SendRoom(room, null, reliable: true);
+        }
+    }
+
+    private void SetPlayerProperties(Session s, ref NetReader r)
+    {
+        var target = r.Int();
+        var changes = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        r.ExpectEnd();
+        if (target != 0 && target != s.Number)
+        {
+            Refuse(s, MessageKind.SetPlayerProperties, OperationError.NotYourPlayer,
+                $"wrote properties of player {target}; a client writes only its own");
+            return;
+        }
+
+        if (!FitsStored(s.Properties, changes))
+        {
+            Violation(s, $"player properties would exceed {_limits.MaxStoredProperties} entries");
+            return;
+        }
+
+        s.Properties.MergeFrom(changes);
+        Begin(MessageKind.PlayerPropertiesChanged);
+        _out.Int(s.Number);
+        _out.Table(changes);
+        if (s.Room is null)
+            Send(s, reliable: true);
+        else
+            SendRoom(s.Room, null, reliable: true);
+    }
+
+    private void SetRoomProperties(Session s, ref NetReader r)
+    {
+        var changes = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        r.ExpectEnd();
+        if (!HostCheck(s, MessageKind.SetRoomProperties, "set room properties", out var room))
+            return;
+        if (!FitsStored(room.Properties, changes))
+        {
+            Violation(s, $"room properties would exceed {_limits.MaxStoredProperties} entries");
+            return;
+        }
+
+        room.Properties.MergeFrom(changes);
+        if (changes.Keys.Any(room.IsLobbyKey))
+        {
+            room.LobbyPropertiesVersion++;
+            _dirtyRooms.Add(room);
+        }
+
+        Begin(MessageKind.RoomPropertiesChanged);
+        _out.Table(changes);
+        SendRoom(room, null, reliable: true);
+    }
+
+    private void SetRoomFlags(Session s, ref NetReader r)
+    {
+        var mask = r.Byte();
+        var open = r.Bool();
+        var visible = r.Bool();
+        r.ExpectEnd();
+        if (mask > 3)
+            throw new MalformedMessageException($"room flag mask {mask}");
+        if (!HostCheck(s, MessageKind.SetRoomFlags, "set room flags", out var room))
+            return;
+        if ((mask & 1) != 0)
+            room.Open = open;
+        if ((mask & 2) != 0)
+            room.Visible = visible;
+        _dirtyRooms.Add(room);
+        Begin(MessageKind.RoomFlagsChanged);
+        _out.Bool(room.Open);
+        _out.Bool(room.Visible);
+        SendRoom(room, null, reliable: true);
+    }
+
+    private void RaiseEvent(Session s, ref NetReader r)
+    {
+        var code = r.Byte();
+        var receivers = ReadReceivers(r.Byte());
+        var reliable = r.Bool();
+        var contentStart = r.Position;
+        r.SkipValue();
+        var content = r.Slice(contentStart, r.Position);
+        r.ExpectEnd();
+        if (s.Room is null)
+        {
+            Fail(s, MessageKind.RaiseEvent, OperationError.NotInRoom, "events need a room");
+            return;
+        }
+
+        // The sender number comes from the connection, never from the message.
+        Begin(MessageKind.Event);
+        _out.Byte(code);
+        _out.Int(s.Number);
+        _out.Bytes(content);
+        SendRoom(s.Room, receivers == Net.Receivers.Others ? s : null, reliable);
+    }
+
+    private void Kick(Session s, ref NetReader r)
+    {
+        var number = r.Int();
+        r.ExpectEnd();
+        if (!HostCheck(s, MessageKind.KickPlayer, "remove a player", out var room))
+            return;
+        if (number == s.Number || !room.Members.TryGetValue(number, out var target))
+        {
+            Fail(s, MessageKind.KickPlayer, OperationError.PlayerNotFound, $"no other player {number} in the room");
+            return;
+        }
+
+        _log.Info($"{target} removed from room '{room.Name}' by its host {s}");
+        Drop(target, DisconnectCause.RemovedByHost, "removed by the room's host", quiet: true);
+    }
+
+    private void CreateObject(Session s, ref NetReader r)
+    {
+        var id = r.Int();
+        var template = r.String(_limits.MaxNameBytes);
+        var position = r.Vector3();
+        var rotation = r.Quaternion();
+        r.ExpectEnd();
+        if (s.Room is not { } room)
+        {
+            Fail(s, MessageKind.CreateObject, OperationError.NotInRoom, "networked objects need a room");
+            return;
+        }
+
+        if (NetObjectIds.Owner(id) != s.Number || NetObjectIds.Serial(id) == 0 || room.Objects.ContainsKey(id))
+        {
+            Refuse(s, MessageKind.CreateObject, OperationError.NotOwner, $"object id {id} is not free for player {s.Number}");
+            return;
+        }
+
+        if (s.OwnedObjects >= _limits.MaxObjectsPerPlayer)
+        {
+            Fail(s, MessageKind.CreateObject, OperationError.TooManyObjects, $"a player owns at most {_limits.MaxObjectsPerPlayer} objects");
+            return;
+        }
+
+        s.OwnedObjects++;
+        var obj = new ServerObject(id, s.Number, template, position, rotation);
+        room.Objects[id] = obj;
+        Begin(MessageKind.ObjectCreated);
+        WriteObject(obj);
+        SendRoom(room, s, reliable: true);
+    }
+
+    private void DestroyObject(Session s, ref NetReader r)
+    {
+        var id = r.Int();
+        r.ExpectEnd();
+        if (!OwnedObject(s, MessageKind.DestroyObject, id, "destroy", out var room))
+            return;
+        room.Objects.Remove(id);
+        s.OwnedObjects--;
+        Begin(MessageKind.ObjectDestroyed);
+        _out.Int(id);
+        SendRoom(room, s, reliable: true);
+    }
+
+    private void RemoteCall(Session s, ref NetReader r)
+    {
+        var id = r.Int();
+        var receivers = ReadReceivers(r.Byte());
+        var methodStart = r.Position;
+        r.String(_limits.MaxNameBytes);
+        r.SkipValues(_limits.MaxRemoteArguments);
+        var rest = r.Slice(methodStart, r.Position);
+        r.ExpectEnd();
+        if (!OwnedObject(s, MessageKind.RemoteCall, id, "call remote procedures of", out var room))
+            return;
+        Begin(MessageKind.RemoteCallReceived);
+        _out.Int(id);
+        _out.Int(s.Number);
+        _out.Bytes(rest);
+        SendRoom(room, receivers == Net.Receivers.Others ? s : null, reliable: true);
+    }
+
+    // The per-tick hot path: checked in place and relayed as received, with no allocation.
+    private void Stream(Session s, ref NetReader r, ReadOnlySpan<byte> message)
+    {
+        var id = r.Int();
+        r.UShort();
+        if (r.Remaining > _limits.MaxStreamBytes)
+        {
+            Violation(s, $"stream state of {r.Remaining} bytes, the limit is {_limits.MaxStreamBytes}");
+            return;
+        }
+
+        // A state racing a leave or a destroy is dropped quietly.
+        if (s.Room is not { } room || !room.Objects.TryGetValue(id, out var obj))
+            return;
+        if (obj.Owner != s.Number)
+        {
+            if (!s.ForgedStreamLogged)
+            {
+                s.ForgedStreamLogged = true;
+                _log.Warning($"refused stream of object {id} from {s}: only its owner, player {obj.Owner}, streams it");
+            }
+
+            return;
+        }
+
+        foreach (var m in room.Members.Values)
+        {
+            if (m == s)
+                continue;
+            _transport.Send(m.Connection, message, reliable: false);
+            _statesRelayed++;
+        }
+    }
+
+    private bool OwnedObject(Session s, MessageKind op, int id, string action, out ServerRoom room)
+    {
+        room = s.Room!;
+        if (s.Room is null)
+        {
+            Fail(s, op, OperationError.NotInRoom, "not in a room");
+            return false;
+        }
+
+        if (!room.Objects.TryGetValue(id, out var obj))
+        {
+            Fail(s, op, OperationError.ObjectNotFound, $"no object {id} in the room");
+            return false;
+        }
+
+        if (obj.Owner != s.Number)
+        {
+            Refuse(s, op, OperationError.NotOwner, $"tried to {action} object {id}; only its owner, player {obj.Owner}, may");
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool HostCheck(Session s, MessageKind op, string action, out ServerRoom room)
+    {
+        room = s.Room!;
+        if (s.Room is null)
+        {
+            Fail(s, op, OperationError.NotInRoom, "not in a room");
+            return false;
+        }
+
+        if (room.HostNumber != s.Number)
+        {
+            Refuse(s, op, OperationError.NotHost, $"tried to {action}; only the host, player {room.HostNumber}, may");
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool FitsStored(PropertyTable stored, PropertyTable changes)
+    {
+        var count = stored.Count;
+        foreach (var pair in changes)
+        {
+            if (!stored.ContainsKey(pair.Key))
+                count++;
+        }
+
+        return count <= _limits.MaxStoredProperties;
+    }
+
+    private static Receivers ReadReceivers(byte value) => value switch
+    {
+        0 => Net.Receivers.Others,
+        1 => Net.Receivers.All,
+        _ => throw new MalformedMessageException($"receiver group {value}"),
+    };
+
+    private void FlushRoomLists()
+    {
+        if (_dirtyRooms.Count == 0)
+            return;
+        foreach (var group in _dirtyRooms.GroupBy(r => r.LobbyKey))
+        {
+            _listScratch.Clear();
+            foreach (var room in group)
+            {
+                var now = room.CurrentListing;
+                if (now == room.LastReported)
+                    continue;
+                room.LastReported = now;
+                _listScratch.Add(room);
+            }
+
+            if (_listScratch.Count == 0 || !_lobbies.TryGetValue(group.Key, out var members) || members.Count == 0)
+                continue;
+            WriteRoomList(_listScratch);
+            foreach (var m in members)
+                Send(m, reliable: true);
+        }
+
+        _dirtyRooms.Clear();
+    }
+
+    private void WriteRoomList(List<ServerRoom> rooms)
+    {
+        Begin(MessageKind.RoomList);
+        _out.UShort((ushort)rooms.Count);
+        foreach (var room in rooms)
+        {
+            _out.String(room.Name);
+            var listed = room.IsListed;
+            _out.Bool(listed);
+            _out.Bool(listed && room.Open);
+            _out.Byte((byte)(listed ? room.Members.Count : 0));
+            _out.Byte((byte)room.MaxPlayers);
+            if (!listed)
+                continue;
+            var count = room.LobbyKeys.Count(room.Properties.ContainsKey);
+            _out.UShort((ushort)count);
+            foreach (var key in room.LobbyKeys)
+            {
+                if (!room.Properties.TryGetValue(key, out var value))
+                    continue;
+                _out.String(key);
+                _out.Value(value);
+            }
+        }
+    }
+
+    private void WriteObject(ServerObject o)
+    {
+        _out.Int(o.Id);
+        _out.Int(o.Owner);
+        _out.String(o.Template);
+        _out.Vector3(o.Position);
+        _out.Quaternion(o.Rotation);
+    }
+
+    private HashSet<Session> Lobby(string key)
+    {
+        if (!_lobbies.TryGetValue(key, out var set))
+            _lobbies[key] = set = new HashSet<Session>();
+        return set;
+    }
+
+    private void ExitLobby(Session s)
+    {
+        if (!s.InLobby)
+            return;
+        s.InLobby = false;
+        if (_lobbies.TryGetValue(s.LobbyKey, out var set))
+            set.Remove(s);
+    }
+
+    private void Fail(Session s, MessageKind op, OperationError code, string text)
+    {
+        Begin(MessageKind.OperationFailed);
+        _out.Byte((byte)op);
+        _out.Short((short)code);
+        _out.String(text);
+        Send(s, reliable: true);
+    }
+
+    // An authority breach: refused, logged, and reported back; the connection stays.
+    private void Refuse(Session s, MessageKind op, OperationError code, string text)
+    {
+        _log.Warning($"refused {op} from {s}: {text}");
+        Fail(s, op, code, text);
+    }
+
+    private void Violation(Session s, string reason)
+    {
+        _violations++;
+        _log.Warning($"closing {s} from {s.Remote}: {reason}");
+        Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+    }
+
+    private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false)
+    {
+        if (!quiet)
+            _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
+        Remove(s);
+        _transport.Close(s.Connection, cause, reason);
+    }
+
+    private void Remove(Session s)
+    {
+        if (!_sessions.Remove(s.Connection))
+            return;
+        Exit(s);
+        ExitLobby(s);
+    }
+
+    private void Begin(MessageKind kind)
+    {
+        _out.Reset();
+        _out.Kind(kind);
+    }
+
+    private void Send(Session s, bool reliable) => _transport.Send(s.Connection, _out.Written, reliable);
+
+    private void SendRoom(ServerRoom room, Session? except, bool reliable)
+    {
+        foreach (var m in room.Members.Values)
+        {
+            if (m != except)
+                _transport.Send(m.Connection, _out.Written, reliable);
+        }
+    }
+}

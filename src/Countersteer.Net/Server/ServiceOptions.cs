@@ -1,0 +1,20 @@
+namespace Countersteer.Net.Server;
+
+/// <summary>How a service core is configured.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Only clients of this application id are served; null serves any.</summary>
+    public string? AppId { get; init; }
+
+    /// <summary>Only clients of this game version are served; null serves any (rooms still keep versions apart).</summary>
+    public string? GameVersion { get; init; }
+
+    /// <summary>Sizes and rates.</summary>
+    public ServiceLimits Limits { get; init; } = new();
+
+    /// <summary>Seconds between room-list updates to the lobby; changes within one interval go out together.</summary>
+    public double RoomListInterval { get; init; } = 0.25;
+
+    /// <summary>Seconds a new connection has to introduce itself.</summary>
+    public double HelloTimeout { get; init; } = 5;
+}

@@ -1,0 +1,20 @@
+namespace Countersteer.Net.Transport;
+
+/// <summary>The service side of a transport: numbered client connections carrying whole messages.</summary>
+public interface IServerTransport
+{
+    /// <summary>Starts delivering connection events and messages to <paramref name="handler"/>.</summary>
+    void Start(IServerTransportHandler handler);
+
+    /// <summary>Queues a message to a client. An unreliable message too big for one packet goes reliably.</summary>
+    void Send(int connection, ReadOnlySpan<byte> message, bool reliable);
+
+    /// <summary>Closes a connection, telling the client why; no disconnect event follows for it.</summary>
+    void Close(int connection, DisconnectCause cause, string reason);
+
+    /// <summary>Pushes queued messages out now rather than at the transport's next update.</summary>
+    void Flush();
+
+    /// <summary>Closes every connection and stops.</summary>
+    void Stop();
+}

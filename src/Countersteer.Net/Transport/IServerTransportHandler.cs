@@ -1,0 +1,14 @@
+namespace Countersteer.Net.Transport;
+
+/// <summary>What a server transport reports to the service core, always on one thread at a time.</summary>
+public interface IServerTransportHandler
+{
+    /// <summary>A client connected; <paramref name="connection"/> names it until it disconnects.</summary>
+    void OnConnected(int connection, string remote);
+
+    /// <summary>A whole message arrived from a client.</summary>
+    void OnMessage(int connection, ReadOnlySpan<byte> message);
+
+    /// <summary>A client's connection ended for <paramref name="cause"/>.</summary>
+    void OnDisconnected(int connection, DisconnectCause cause);
+}

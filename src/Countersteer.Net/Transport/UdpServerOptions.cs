@@ -1,0 +1,22 @@
+using Countersteer.Net.Protocol;
+
+namespace Countersteer.Net.Transport;
+
+/// <summary>Settings of the UDP server transport.</summary>
+public sealed class UdpServerOptions
+{
+    /// <summary>Address to listen on (IPv4).</summary>
+    public string BindAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; } = ProtocolInfo.DefaultPort;
+
+    /// <summary>Clients must present this key to connect.</summary>
+    public string ConnectionKey { get; init; } = ProtocolInfo.DefaultConnectionKey;
+
+    /// <summary>Milliseconds without a packet from a client before it is dropped (client timeout).</summary>
+    public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>Milliseconds between keep-alive pings.</summary>
+    public int PingIntervalMs { get; init; } = 1000;
+}

@@ -1,0 +1,165 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Countersteer.Net.Transport;
+
+/// <summary>Server transport over UDP (LiteNetLib). Library threads deliver events straight away, each under
+/// <see cref="SyncRoot"/>, so a relayed state leaves as soon as it arrives; whoever else touches the
+/// handler takes the same lock.</summary>
+public sealed class UdpServerTransport : IServerTransport
+{
+    private readonly UdpServerOptions _options;
+    private readonly NetLog _log;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private IServerTransportHandler? _handler;
+
+    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket.</summary>
+    public UdpServerTransport(UdpServerOptions options, NetLog? log = null)
+    {
+        _options = options;
+        _log = log ?? NetLog.None;
+        LiteNetQuietLogger.Install();
+        _manager = new NetManager(_listener)
+        {
+            AutoRecycle = true,
+            UnsyncedEvents = true,
+            DisconnectTimeout = options.TimeoutMs,
+            PingInterval = options.PingIntervalMs,
+            IPv6Enabled = false,
+            EnableStatistics = true,
+        };
+        _listener.ConnectionRequestEvent += OnRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+    }
+
+    /// <summary>Lock held around every call into the handler.</summary>
+    public object SyncRoot { get; } = new();
+
+    /// <summary>The port bound, once bound.</summary>
+    public int Port => _manager.LocalPort;
+
+    /// <summary>Bytes and packets the server's socket sent and received.</summary>
+    public NetStatistics Statistics => _manager.Statistics;
+
+    /// <summary>Opens the socket; false (with <paramref name="error"/>) when the address or port is taken or invalid.</summary>
+    public bool Bind(out string error)
+    {
+        error = "";
+        if (!IPAddress.TryParse(_options.BindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            error = $"'{_options.BindAddress}' is not an IPv4 address";
+            return false;
+        }
+
+        if (_manager.Start(address, IPAddress.IPv6None, _options.Port))
+            return true;
+        error = $"could not listen on {_options.BindAddress}:{_options.Port} (in use?)";
+        return false;
+    }
+
+    /// <inheritdoc/>
+    public void Start(IServerTransportHandler handler)
+    {
+        lock (SyncRoot)
+            _handler = handler;
+    }
+
+    /// <inheritdoc/>
+    public void Send(int connection, ReadOnlySpan<byte> message, bool reliable)
+    {
+        if (!_peers.TryGetValue(connection, out var peer))
+            return;
+        var method = reliable || message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
+            ? DeliveryMethod.ReliableOrdered
+            : DeliveryMethod.Unreliable;
+        peer.Send(message, method);
+    }
+
+    /// <inheritdoc/>
+    public void Close(int connection, DisconnectCause cause, string reason)
+    {
+        if (!_peers.Remove(connection, out var peer))
+            return;
+        _manager.DisconnectPeer(peer, DisconnectData.Encode(cause, reason));
+    }
+
+    /// <inheritdoc/>
+    public void Flush() => _manager.TriggerUpdate();
+
+    /// <inheritdoc/>
+    public void Stop()
+    {
+        lock (SyncRoot)
+        {
+            _handler = null;
+            _peers.Clear();
+        }
+
+        _manager.Stop(true);
+    }
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        lock (SyncRoot)
+        {
+            if (_handler is null)
+            {
+                request.Reject();
+                return;
+            }
+        }
+
+        if (request.AcceptIfKey(_options.ConnectionKey) is null)
+            _log.Warning($"refused a connection from {request.RemoteEndPoint}: wrong connection key");
+    }
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        lock (SyncRoot)
+        {
+            if (_handler is null)
+                return;
+            _peers[peer.Id] = peer;
+            _handler.OnConnected(peer.Id, peer.ToString() ?? "?");
+        }
+
+        _manager.TriggerUpdate();
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        lock (SyncRoot)
+        {
+            if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
+                return;
+            _handler.OnMessage(peer.Id, reader.GetRemainingBytesSpan());
+        }
+
+        _manager.TriggerUpdate();
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (SyncRoot)
+        {
+            // A peer this side closed is already forgotten, and so is its session.
+            if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
+                return;
+            _peers.Remove(peer.Id);
+            var cause = info.Reason switch
+            {
+                DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
+                DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequested,
+                DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequested,
+                DisconnectReason.HostUnreachable => DisconnectCause.HostUnreachable,
+                DisconnectReason.NetworkUnreachable => DisconnectCause.NetworkUnreachable,
+                _ => DisconnectCause.TransportError,
+            };
+            _handler.OnDisconnected(peer.Id, cause);
+        }
+    }
+}
