@@ -1,0 +1,18 @@
+namespace Countersteer.Kit.Race;
+
+/// <summary>Tuning shared by every AI driver of a race (speeds in km/h, distances in metres).</summary>
+public sealed class AiConfig
+{
+    public float MaxSpeed = 200f;
+    public float MinSpeed = 40f;
+    public float AccelSensitivity = 0.04f;
+    public float BrakeSensitivity = 1f;
+    public float ReverceWaitTime = 1f;
+    public float ReverceTime = 1f;
+    public float OffsetToFirstTargetPoint = 5f;
+    public float SpeedFactorToFirstTargetPoint = 0.1f;
+    public float OffsetToSecondTargetPoint = 10f;
+    public float SpeedFactorToSecondTargetPoint = 0.2f;
+    public float LookAngleSppedFactor = 0.8f;
+    public float SetSteerAngleSensitivity = 0.5f;
+}
