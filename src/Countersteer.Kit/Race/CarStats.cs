@@ -27,10 +27,12 @@ public class CarStats
         IsLocalCar = isLocalCar;
         Progress = car.GetComponent<RaceProgress>() ?? car.SceneObject.AddComponent<RaceProgress>();
         Progress.LapCompleted += OnLapCompleted;
+        Progress.OnFinishRaceAction += OnCarFinished;
         var race = RaceControl.Current;
         if (race is not null)
         {
             race.OnStartRaceAction += OnRaceStart;
+            if (!race.IsMultiplayerRace) race.OnEndRaceAction += OnRaceEnded;
             _subscribed = true;
         }
     }
@@ -82,8 +84,23 @@ public class CarStats
     public virtual void Detach()
     {
         Progress.LapCompleted -= OnLapCompleted;
-        if (_subscribed && RaceControl.Current is { } race) race.OnStartRaceAction -= OnRaceStart;
+        Progress.OnFinishRaceAction -= OnCarFinished;
+        if (_subscribed && RaceControl.Current is { } race)
+        {
+            race.OnStartRaceAction -= OnRaceStart;
+            race.OnEndRaceAction -= OnRaceEnded;
+        }
         _subscribed = false;
+    }
+
+    /// <summary>Runs when the car crosses the line after its last lap.</summary>
+    protected virtual void OnCarFinished()
+    {
+    }
+
+    /// <summary>Runs when a single race ends.</summary>
+    protected virtual void OnRaceEnded()
+    {
     }
 
     private void OnRaceStart()

@@ -52,13 +52,25 @@ public class DriftStats : CarStats
             var dt = Car.Time.Delta;
             _scorer.Step(dt, Car.VelocityAngle, Car.SpeedInHour, Car.CurrentSpeed * dt);
         }
-        else if (Started && !_banked && IsLocalCar)
+        else if (Started)
         {
-            // The car finished or the race ended mid-drift: keep what it earned.
-            _banked = true;
-            _scorer.Bank();
+            BankOnce();
         }
     }
+
+    private void BankOnce()
+    {
+        // The car finished or the race ended mid-drift: keep what it earned.
+        if (_banked || !IsLocalCar) return;
+        _banked = true;
+        _scorer.Bank();
+    }
+
+    /// <inheritdoc />
+    protected override void OnCarFinished() => BankOnce();
+
+    /// <inheritdoc />
+    protected override void OnRaceEnded() => BankOnce();
 
     /// <summary>Sets the total from the car's owner (another player's car in a network race).</summary>
     public void SetTotalScore(float total)
