@@ -22,7 +22,8 @@ public sealed class AudioClip
     public static AudioClip FromPcm16(string name, ReadOnlySpan<short> samples, int sampleRate)
     {
         var floats = new float[samples.Length];
-        for (var i = 0; i < samples.Length; i++) floats[i] = samples[i] / 32768f;
+        // The same scale as ToPcm16, so a round trip keeps the level.
+        for (var i = 0; i < samples.Length; i++) floats[i] = MathF.Max(samples[i] / 32767f, -1f);
         return new AudioClip(name, floats, sampleRate);
     }
 

@@ -54,7 +54,6 @@ public sealed class AudioSource : Component
             if (ReferenceEquals(_clip, value)) return;
             _clip = value;
             _main = default;
-            Changed();
         }
     }
 
@@ -92,11 +91,7 @@ public sealed class AudioSource : Component
     public int Priority
     {
         get => _priority;
-        set
-        {
-            _priority = Math.Clamp(value, 0, 256);
-            Changed();
-        }
+        set => _priority = Math.Clamp(value, 0, 256);
     }
 
     /// <summary>The mixer group the source plays through ("Sfx", "UI", "Music", …).</summary>
@@ -107,7 +102,6 @@ public sealed class AudioSource : Component
         {
             _group = value;
             _mixerGroup = null;
-            Changed();
         }
     }
 
@@ -150,7 +144,6 @@ public sealed class AudioSource : Component
         Advance();
         _main = new Slot(NewVoiceId(), _clip, 1f, _loop);
         _paused = false;
-        Changed();
     }
 
     /// <summary>Plays a clip once over whatever the source plays, at the source's pitch and volume times <paramref name="volumeScale"/>.</summary>
@@ -169,7 +162,6 @@ public sealed class AudioSource : Component
             if (_shots[i].Id < _shots[slot].Id) slot = i;
         }
         _shots[slot] = new Slot(NewVoiceId(), clip, Math.Clamp(volumeScale, 0f, 1f), loop: false);
-        Changed();
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -178,7 +170,6 @@ public sealed class AudioSource : Component
         _main = default;
         Array.Clear(_shots);
         _paused = false;
-        Changed();
     }
 
     /// <summary>Holds playback where it is.</summary>
@@ -186,7 +177,6 @@ public sealed class AudioSource : Component
     {
         Advance();
         _paused = true;
-        Changed();
     }
 
     /// <summary>Goes on from where <see cref="Pause"/> held.</summary>
@@ -194,7 +184,6 @@ public sealed class AudioSource : Component
     {
         Advance();
         _paused = false;
-        Changed();
     }
 
     /// <inheritdoc />
@@ -252,8 +241,6 @@ public sealed class AudioSource : Component
         RuntimeOrNull?.Log.Warning($"Audio source '{Name}' cannot play while it is inactive or disabled");
         return false;
     }
-
-    private void Changed() => System?.MarkChanged();
 
     private static long NewVoiceId() => Interlocked.Increment(ref _nextVoiceId);
 

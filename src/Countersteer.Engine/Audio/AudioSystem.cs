@@ -18,9 +18,6 @@ public sealed class AudioSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<Voice> _voices = new();
-    private long _builtFrame = -1;
-    private int _version;
-    private int _builtVersion = -1;
     private int _maxVoices = DefaultMaxVoices;
 
     private AudioSystem(Runtime runtime)
@@ -55,11 +52,7 @@ public sealed class AudioSystem
     public int MaxVoices
     {
         get => _maxVoices;
-        set
-        {
-            _maxVoices = Math.Max(1, value);
-            MarkChanged();
-        }
+        set => _maxVoices = Math.Max(1, value);
     }
 
     /// <summary>Voices the limit dropped in the latest list.</summary>
@@ -67,13 +60,13 @@ public sealed class AudioSystem
 
     /// <summary>
     /// What should sound now, most important first: every playing clip of every active source with
-    /// its position, mixed volume, pitch and pan. Built at most once per frame unless something changed.
+    /// its position, mixed volume, pitch and pan. Worked out afresh at each read, into one reused list.
     /// </summary>
     public IReadOnlyList<Voice> Voices
     {
         get
         {
-            if (_builtFrame != _runtime.Time.FrameCount || _builtVersion != _version) Build();
+            Build();
             return _voices;
         }
     }
@@ -107,7 +100,6 @@ public sealed class AudioSystem
         source.System = this;
         source.SystemSlot = _sources.Count;
         _sources.Add(source);
-        MarkChanged();
     }
 
     internal void Remove(AudioSource source)
@@ -119,27 +111,21 @@ public sealed class AudioSystem
         last.SystemSlot = slot;
         _sources.RemoveAt(_sources.Count - 1);
         source.SystemSlot = -1;
-        MarkChanged();
     }
 
     internal void AddListener(AudioListener listener)
     {
         _listeners.Remove(listener);
         _listeners.Add(listener);
-        MarkChanged();
     }
 
     internal void RemoveListener(AudioListener listener)
     {
-        if (_listeners.Remove(listener)) MarkChanged();
+        _listeners.Remove(listener);
     }
-
-    internal void MarkChanged() => _version++;
 
     private void Build()
     {
-        _builtFrame = _runtime.Time.FrameCount;
-        _builtVersion = _version;
         _voices.Clear();
         var listener = Listener;
         for (var i = 0; i < _sources.Count; i++)
