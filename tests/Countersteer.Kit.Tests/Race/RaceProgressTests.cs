@@ -69,6 +69,7 @@ public sealed class RaceProgressTests
 
     public RaceProgressTests()
     {
+        KitContext.Attach(_host.Runtime);
         _scene = _host.Runtime.Scenes.CreateEmpty("Track");
         var pathObj = _scene.CreateObject("Path");
         pathObj.SetActive(false);
