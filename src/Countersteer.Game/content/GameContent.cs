@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Menus;
 
 namespace Countersteer.Game.Content;
 
@@ -13,5 +14,6 @@ public static class GameContent
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        MenuResources.Register(runtime);
     }
 }
