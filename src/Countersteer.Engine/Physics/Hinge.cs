@@ -95,8 +95,8 @@ public sealed class Hinge : Component
     public bool IsJoined => _joint is not null;
 
     /// <summary>
-    /// This body's turn in degrees about the axis relative to the other side since the joint was
-    /// made (positive counter-clockwise looking down the axis); 0 while not joined.
+    /// This body's turn in degrees about the axis (right-hand rule) relative to the other side since
+    /// the joint was made; 0 while not joined. Changing pivot, axis or the other body makes it anew.
     /// </summary>
     public float Angle => _joint is null ? 0f : _joint.HingeAngle.Angle.Degree;
 

@@ -160,6 +160,26 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void ClonesOfABodyTemplateAreSeparateBodies()
+    {
+        _rig.GroundBox();
+        var template = new SceneObject("crate");
+        template.AddComponent<RigidBody>().Mass = 3f;
+        template.AddComponent<CuboidCollider>().Surface = new Surface(0.1f, 0f);
+
+        var first = _rig.Runtime.Instantiate(template, position: new Vector3(-2f, 1f, 0f)).GetComponent<RigidBody>()!;
+        var second = _rig.Runtime.Instantiate(template, position: new Vector3(2f, 3f, 0f)).GetComponent<RigidBody>()!;
+        _rig.Seconds(2f);
+
+        Assert.Equal(2, _rig.World.BodyCount);
+        Assert.Equal(3f, second.Mass);
+        Assert.Same(second, second.GetComponent<CuboidCollider>()!.Body);
+        Assert.Equal(0.5f, first.Transform.Position.Y, 0.03f);
+        Assert.Equal(0.5f, second.Transform.Position.Y, 0.03f);
+        Assert.Equal(2f, second.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
     public void IdenticalRunsGiveIdenticalPositions()
     {
         var first = RunPile();

@@ -27,24 +27,24 @@ public sealed class StepCostTests(ITestOutputHelper output)
             body.NeverSleeps = true;
         }
         var caster = rig.Scene.CreateObject("caster").AddComponent<RayCaster>();
-        rig.Steps(240); // settle and warm up
+        rig.Steps(600); // settle, and let the JIT finish optimising
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
         const int steps = 1200;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
         rig.Steps(steps);
-        clock.Stop();
+        var stepTime = Stopwatch.GetElapsedTime(start);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var castBefore = GC.GetAllocatedBytesForCurrentThread();
-        var castClock = Stopwatch.StartNew();
+        var castStart = Stopwatch.GetTimestamp();
         for (var i = 0; i < 100; i++) caster.CastAll();
-        castClock.Stop();
+        var castTime = Stopwatch.GetElapsedTime(castStart);
         var castAllocated = GC.GetAllocatedBytesForCurrentThread() - castBefore;
 
         output.WriteLine($"fixed step at 120 Hz, 10 dynamic bodies awake, 8 static boxes, 1152-triangle ground, {Casts} ray casts per step:");
-        output.WriteLine($"  {clock.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per frame (one fixed step), {allocated / (double)steps:F1} bytes allocated per frame");
-        output.WriteLine($"  one ray cast: {castClock.Elapsed.TotalMilliseconds * 1000.0 / (100 * Casts):F2} us, {castAllocated} bytes allocated over {100 * Casts} casts");
+        output.WriteLine($"  {stepTime.TotalMilliseconds * 1000.0 / steps:F1} us per frame (one fixed step), {allocated / (double)steps:F1} bytes allocated per frame");
+        output.WriteLine($"  one ray cast: {castTime.TotalMilliseconds * 1000.0 / (100 * Casts):F2} us, {castAllocated} bytes allocated over {100 * Casts} casts");
     }
 
     private sealed class RayCaster : Component
