@@ -22,6 +22,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
     private OverlayDrawer? _overlay;
+    private UiDrawer? _ui;
     private bool _open;
     private long _lastTicks;
     private int _appliedFrameRate = -1;
@@ -91,6 +92,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         _fonts = new FontSet(runtime.Log);
         _renderer = new SceneRenderer(runtime.Log);
         _overlay = new OverlayDrawer(_fonts);
+        _ui = new UiDrawer(_fonts);
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
     }
@@ -115,6 +117,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         _renderer!.Render(runtime, width, height);
+        _ui!.Draw(runtime, width, height);
         _overlay!.Draw(DebugOverlay.Of(runtime), width, height);
         if (_captures.Count > 0) SaveFrame(_captures.Dequeue());
         Raylib.EndDrawing();
@@ -125,6 +128,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     {
         if (!_open) return;
         _overlay = null;
+        _ui = null;
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

@@ -35,7 +35,11 @@ internal sealed unsafe class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
+    private const int AdvanceTableSize = 0x2200;
+
     private readonly NativeText _text = new();
+    private readonly float[] _regularAdvance;
+    private readonly float[] _boldAdvance;
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
@@ -54,6 +58,8 @@ internal sealed unsafe class FontSet : IDisposable
         Bold = _ownsBold ? bold : regular;
         IsTrueType = _ownsRegular;
         FontPath = path;
+        _regularAdvance = Advances(Regular);
+        _boldAdvance = _ownsBold ? Advances(Bold) : _regularAdvance;
     }
 
     /// <summary>The font for ordinary text.</summary>
@@ -68,12 +74,26 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The file the regular font came from, or null for the built-in font.</summary>
     public string? FontPath { get; }
 
-    /// <summary>The size of a text at a letter height.</summary>
+    /// <summary>The size of a one-line text at a letter height (the same sum of advances drawing uses).</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = false)
     {
         if (text.IsEmpty) return new Vector2(0f, size);
-        return Raylib.MeasureTextEx(bold ? Bold : Regular, _text.Encode(text), size, Spacing(size));
+        var table = bold ? _boldAdvance : _regularAdvance;
+        var font = bold ? Bold : Regular;
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++) width += Advance(table, text[i]);
+        return new Vector2(width * size / font.BaseSize + Spacing(size) * (text.Length - 1), size);
     }
+
+    /// <summary>The width of one character at a letter height, spacing included.</summary>
+    public float CharWidth(char c, float size, bool bold = false)
+    {
+        var font = bold ? Bold : Regular;
+        return Advance(bold ? _boldAdvance : _regularAdvance, c) * size / font.BaseSize + Spacing(size);
+    }
+
+    /// <summary>The extra gap drawn between two characters at a letter height.</summary>
+    public float Spacing(float size) => IsTrueType ? 0f : size / 10f;
 
     /// <summary>Draws a text with its top-left corner at a point.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
@@ -89,7 +109,19 @@ internal sealed unsafe class FontSet : IDisposable
         _text.Dispose();
     }
 
-    private float Spacing(float size) => IsTrueType ? 0f : size / 10f;
+    private static float Advance(float[] table, char c) => c < table.Length && table[c] > 0f ? table[c] : table['?'];
+
+    private static float[] Advances(Font font)
+    {
+        var table = new float[AdvanceTableSize];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (g.Value < 0 || g.Value >= AdvanceTableSize) continue;
+            table[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+        }
+        return table;
+    }
 
     private static bool TryLoad(string[] candidates, int[] codepoints, out Font font, out string? loadedFrom)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
+using Countersteer.Engine.UI;
 
 namespace Countersteer.Desktop.Tests;
 
@@ -57,5 +58,55 @@ internal static class TestWorld
         var sun = scene.CreateObject("sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<SunLight>();
+
+        var tag = scene.CreateObject("tag").AddComponent<WorldLabel>();
+        tag.Transform.LocalPosition = new Vector3(-6f, 2.8f, 4f);
+        tag.Text = "P1";
+        tag.Size = 0.9f;
+        tag.Bold = true;
+        tag.Colour = new Colour(1f, 0.95f, 0.3f);
+        BuildPanel(scene);
+    }
+
+    public static readonly Colour PanelColour = new(0.1f, 0.12f, 0.16f);
+
+    /// <summary>Where the panel sits, in pixels of a 1280×720 window.</summary>
+    public static readonly (int X, int Y, int W, int H) Panel = (40, 400, 480, 280);
+
+    /// <summary>Where the disabled button sits inside the window.</summary>
+    public static readonly (int X, int Y, int W, int H) DisabledButton = (290, 480, 200, 56);
+
+    private static void BuildPanel(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene);
+        UiFactory.CreatePointerRouter(scene);
+        var panel = UiFactory.CreateImage(canvas.SceneObject, "panel", PanelColour);
+        panel.CornerRadius = 24f;
+        panel.Rect().Place(Vector2.Zero, new Vector2(Panel.X, Panel.Y), new Vector2(Panel.W, Panel.H));
+        var title = UiFactory.CreateLabel(panel.SceneObject, "title", "Garage — ready to race", 30f);
+        title.Bold = true;
+        title.Rect().Place(Vector2.Zero, new Vector2(20f, 16f), new Vector2(440f, 40f));
+        var go = UiFactory.CreateButton(panel.SceneObject, "go", "Race");
+        go.Rect().Place(Vector2.Zero, new Vector2(20f, 80f), new Vector2(200f, 56f));
+        var locked = UiFactory.CreateButton(panel.SceneObject, "locked", "Locked");
+        locked.Interactable = false;
+        locked.Rect().Place(Vector2.Zero, new Vector2(DisabledButton.X - Panel.X, DisabledButton.Y - Panel.Y), new Vector2(DisabledButton.W, DisabledButton.H));
+        var name = UiFactory.CreateTextField(panel.SceneObject, "name", "Your name");
+        name.Text = "Kimi";
+        name.CaretBlinkSeconds = 0f;
+        name.Rect().Place(Vector2.Zero, new Vector2(20f, 160f), new Vector2(440f, 44f));
+        var hint = UiFactory.CreateLabel(panel.SceneObject, "hint", "A long line that wraps inside the panel and ends with an ellipsis when it runs out of room", 18f);
+        hint.Overflow = TextOverflow.Ellipsis;
+        hint.Colour = new Colour(0.75f, 0.8f, 0.85f);
+        hint.Rect().Place(Vector2.Zero, new Vector2(20f, 216f), new Vector2(440f, 46f));
+        scene.CreateObject("focus").AddComponent<FocusOnStart>().Field = name;
+    }
+
+    /// <summary>Puts the keyboard in a field on the first frame, so the caret shows.</summary>
+    private sealed class FocusOnStart : Component
+    {
+        public TextField? Field;
+
+        protected override void OnFirstFrame() => Field?.Focus();
     }
 }

@@ -64,5 +64,17 @@ public sealed class WindowTests
         Assert.True(inLabel > 3, $"the text region looks like the background (mean difference {inLabel:F1})");
         Assert.True(elsewhere < 1, $"the scene changed outside the text (mean difference {elsewhere:F2})");
         Assert.True(text.CountNear(40, 30, 560, 70, (255, 255, 255), 30) > 800, "white letters in the text region");
+
+        // The UI panel: its fill colour inside, the scene showing through its rounded corner, and
+        // the disabled button drawn with its half-transparent grey tint over the panel.
+        var (px, py, pw, ph) = TestWorld.Panel;
+        var panel = Bytes(TestWorld.PanelColour.R, TestWorld.PanelColour.G, TestWorld.PanelColour.B);
+        Assert.Equal(panel, text.At(px + pw - 12, py + ph / 2));
+        Assert.NotEqual(panel, text.At(px + 2, py + 2));
+        var (bx, by, bw, bh) = TestWorld.DisabledButton;
+        var disabled = Bytes(0.78f * 0.5f + TestWorld.PanelColour.R * 0.5f, 0.78f * 0.5f + TestWorld.PanelColour.G * 0.5f, 0.78f * 0.5f + TestWorld.PanelColour.B * 0.5f);
+        Assert.True(text.CountNear(bx, by, bw, bh, disabled, 3) > bw * bh / 2, "the disabled button shows its disabled tint");
     }
+
+    private static (byte, byte, byte) Bytes(float r, float g, float b) => (Color.ToByte(r), Color.ToByte(g), Color.ToByte(b));
 }

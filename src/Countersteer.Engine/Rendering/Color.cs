@@ -58,6 +58,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Scales the colour channels, not alpha.</summary>
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A);
 
+    /// <summary>The UI toolkit's colour of the same channels.</summary>
+    public static implicit operator UI.Colour(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A UI toolkit colour as a render colour.</summary>
+    public static implicit operator Color(UI.Colour c) => new(c.R, c.G, c.B, c.A);
+
     /// <summary>A channel clamped to [0, 1] as a byte.</summary>
     public static byte ToByte(float channel) => (byte)(MathUtil.Clamp01(channel) * 255f + 0.5f);
 }
