@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Engine.Audio;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
@@ -23,6 +24,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     private FontSet? _fonts;
     private OverlayDrawer? _overlay;
     private UiDrawer? _ui;
+    private RaylibAudioOutput? _audio;
     private bool _open;
     private long _lastTicks;
     private int _appliedFrameRate = -1;
@@ -61,6 +63,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     /// <summary>Whether text is drawn with a TrueType font (false: the built-in fallback).</summary>
     public bool HasTrueTypeFont => _fonts?.IsTrueType ?? false;
 
+    /// <summary>Whether sound plays on a device (false: no device, or audio turned off).</summary>
+    public bool HasSound => _audio?.IsOpen ?? false;
+
     /// <summary>Raised after a requested screenshot was written, with its path.</summary>
     public event Action<string>? FrameCaptured;
 
@@ -93,6 +98,12 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         _renderer = new SceneRenderer(runtime.Log);
         _overlay = new OverlayDrawer(_fonts);
         _ui = new UiDrawer(_fonts);
+        if (_options.Audio)
+        {
+            // Without a device the audio model logs one warning and stays on its silent output.
+            _audio = new RaylibAudioOutput();
+            AudioSystem.Of(runtime).UseOutput(_audio);
+        }
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
     }
@@ -121,6 +132,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         _overlay!.Draw(DebugOverlay.Of(runtime), width, height);
         if (_captures.Count > 0) SaveFrame(_captures.Dequeue());
         Raylib.EndDrawing();
+        if (_audio is not null) runtime.GetService<AudioSystem>()?.Present();
     }
 
     /// <inheritdoc />
@@ -129,6 +141,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         if (!_open) return;
         _overlay = null;
         _ui = null;
+        if (_audio is not null && _runtime?.GetService<AudioSystem>() is { } audio && audio.Output == _audio) audio.CloseOutput();
+        else _audio?.Close();
+        _audio = null;
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
