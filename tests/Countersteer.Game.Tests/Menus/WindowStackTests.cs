@@ -210,7 +210,11 @@ public sealed class WindowStackTests
             rig.Load("Menu", (scene, canvas) =>
             {
                 // A controller made before the windows finds them still turning on.
-                if (controllerFirst) controller = WindowFactory.CreateController(scene, null);
+                if (controllerFirst)
+                {
+                    controller = WindowFactory.CreateController(scene, null);
+                    canvas = UiFactory.CreateCanvas(scene, "LaterCanvas").SceneObject;
+                }
                 main = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "Main");
                 a = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "A");
                 b = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "B");
