@@ -1,6 +1,67 @@
+using System.Runtime.InteropServices;
+using Countersteer.Net;
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Server;
+
 namespace Countersteer.Server;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var options = ServerCommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Countersteer.Server: {error}");
+            Console.Error.WriteLine(ServerCommandLine.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(ServerCommandLine.Usage);
+            return 0;
+        }
+
+        var log = NetLog.Console;
+        var limits = options.Service.Limits;
+        log.Info($"Countersteer service starting: protocol {ProtocolInfo.Version}, app {options.Service.AppId ?? "any"}, "
+            + $"game version {options.Service.GameVersion ?? "any"}, max CCU {limits.MaxConnections}, max rooms {limits.MaxRooms}, "
+            + $"max players {limits.MaxPlayersPerRoom}, max rate {limits.MaxMessagesPerSecond}/s, timeout {options.Udp.TimeoutMs} ms");
+        using var host = ServiceHost.TryStart(options.Udp, options.Service, log, out error);
+        if (host is null)
+        {
+            Console.Error.WriteLine($"Countersteer.Server: {error}");
+            return 1;
+        }
+
+        using var stop = new ManualResetEventSlim();
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Info($"{context.Signal} received, stopping");
+            stop.Set();
+        }
+
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        var last = host.Stats;
+        var lastTime = DateTime.UtcNow;
+        var wait = options.SummarySeconds > 0 ? TimeSpan.FromSeconds(options.SummarySeconds) : Timeout.InfiniteTimeSpan;
+        while (!stop.Wait(wait))
+        {
+            var now = DateTime.UtcNow;
+            var stats = host.Stats;
+            var seconds = Math.Max(0.001, (now - lastTime).TotalSeconds);
+            log.Info($"summary: {stats.Connections} connections, {stats.Rooms} rooms, {stats.PlayersInRooms} players in rooms, "
+                + $"{(stats.MessagesIn - last.MessagesIn) / seconds:0} msg/s in, {(stats.StatesRelayed - last.StatesRelayed) / seconds:0} states/s relayed, "
+                + $"{stats.ViolationsClosed} closed for violations");
+            last = stats;
+            lastTime = now;
+        }
+
+        host.Stop();
+        return 0;
+    }
 }

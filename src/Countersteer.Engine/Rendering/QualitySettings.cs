@@ -36,6 +36,15 @@ public sealed class QualitySettings
     /// <summary>Frames per second the window aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Side of the shadow map in texels for each level, lowest first (0: no shadows).</summary>
+    public IReadOnlyList<int> ShadowMapSizes { get; init; } = new[] { 0, 1024, 2048 };
+
+    /// <summary>Side of the shadow map at the current level; 0 when this level draws no shadows.</summary>
+    public int ShadowMapSize => ShadowsEnabled ? ShadowMapSizes[Math.Min(_level, ShadowMapSizes.Count - 1)] : 0;
+
+    /// <summary>How far around the camera's view shadows reach, in metres.</summary>
+    public float ShadowDistance { get; set; } = 70f;
+
     /// <summary>Highest shader detail allowed (higher levels allow costlier shading).</summary>
     public int MaxShaderDetail { get; set; } = 600;
 }

@@ -59,7 +59,8 @@ public sealed class SandboxSpawner : Component
         }
     }
 
-    private void Drop()
+    /// <summary>Drops the next crate now.</summary>
+    public void Drop()
     {
         if (Template is null) return;
         // Spread the drops around a small circle so they do not all land on one spot.

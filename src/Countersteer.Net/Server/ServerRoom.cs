@@ -34,7 +34,8 @@ internal sealed class ServerRoom
 
     public PropertyTable Properties { get; } = new();
 
-    public SortedDictionary<int, Session> Members { get; } = new();
+    // Kept in player-number order; a plain list so the per-tick relay walks it without allocating.
+    public List<Session> Members { get; } = new();
 
     public Dictionary<int, ServerObject> Objects { get; } = new();
 
@@ -53,10 +54,25 @@ internal sealed class ServerRoom
     public int LowestFreeNumber()
     {
         var n = 1;
-        while (Members.ContainsKey(n))
+        foreach (var m in Members)
+        {
+            if (m.Number != n)
+                break;
             n++;
+        }
+
         return n;
     }
+
+    public void Add(Session s)
+    {
+        var at = 0;
+        while (at < Members.Count && Members[at].Number < s.Number)
+            at++;
+        Members.Insert(at, s);
+    }
+
+    public Session? Find(int number) => Members.Find(m => m.Number == number);
 
     public bool IsLobbyKey(string key) => Array.IndexOf(LobbyKeys, key) >= 0;
 

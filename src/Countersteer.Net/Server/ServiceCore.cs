@@ -361,7 +361,7 @@ public sealed class ServiceCore : IServerTransportHandler
         s.Number = room.LowestFreeNumber();
         s.Room = room;
         s.OwnedObjects = 0;
-        room.Members[s.Number] = s;
+        room.Add(s);
         if (room.HostNumber == 0)
             room.HostNumber = s.Number;
         _dirtyRooms.Add(room);
@@ -377,7 +377,7 @@ public sealed class ServiceCore : IServerTransportHandler
         _out.Int(s.Number);
         _out.Int(room.HostNumber);
         _out.UShort((ushort)room.Members.Count);
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Members)
         {
             _out.Int(m.Number);
             _out.String(m.NickName);
@@ -420,7 +420,7 @@ public sealed class ServiceCore : IServerTransportHandler
         var room = s.Room;
         if (room is null)
             return;
-        room.Members.Remove(s.Number);
+        room.Members.Remove(s);
         s.Room = null;
         var number = s.Number;
         s.Number = 0;
@@ -450,7 +450,7 @@ public sealed class ServiceCore : IServerTransportHandler
 
         if (room.HostNumber == number)
         {
-            room.HostNumber = room.Members.Keys.First();
+            room.HostNumber = room.Members[0].Number;
             _log.Info($"room '{room.Name}': player {room.HostNumber} is the new host");
             Begin(MessageKind.HostChanged);
             _out.Int(room.HostNumber);
@@ -560,7 +560,7 @@ public sealed class ServiceCore : IServerTransportHandler
         r.ExpectEnd();
         if (!HostCheck(s, MessageKind.KickPlayer, "remove a player", out var room))
             return;
-        if (number == s.Number || !room.Members.TryGetValue(number, out var target))
+        if (number == s.Number || room.Find(number) is not { } target)
         {
             Fail(s, MessageKind.KickPlayer, OperationError.PlayerNotFound, $"no other player {number} in the room");
             return;
@@ -659,11 +659,12 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        foreach (var m in room.Members.Values)
+        var members = room.Members;
+        for (var i = 0; i < members.Count; i++)
         {
-            if (m == s)
+            if (members[i] == s)
                 continue;
-            _transport.Send(m.Connection, message, reliable: false);
+            _transport.Send(members[i].Connection, message, reliable: false);
             _statesRelayed++;
         }
     }
@@ -855,10 +856,11 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void SendRoom(ServerRoom room, Session? except, bool reliable)
     {
-        foreach (var m in room.Members.Values)
+        var members = room.Members;
+        for (var i = 0; i < members.Count; i++)
         {
-            if (m != except)
-                _transport.Send(m.Connection, _out.Written, reliable);
+            if (members[i] != except)
+                _transport.Send(members[i].Connection, _out.Written, reliable);
         }
     }
 }

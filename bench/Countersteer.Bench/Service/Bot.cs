@@ -1,0 +1,57 @@
+using Countersteer.Net.Client;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Bench.Service;
+
+/// <summary>One benchmark client: a real service client over a manual-mode UDP transport, so it needs no thread.</summary>
+internal sealed class Bot : IServiceListener
+{
+    private readonly LatencyHistogram _latency;
+    private readonly List<BotStreamer> _copies = new();
+
+    public Bot(int index, LatencyHistogram latency, double phase)
+    {
+        Index = index;
+        _latency = latency;
+        Client = new ServiceClient(new ClientSettings { GameVersion = "bench", Clock = () => BenchClock.Seconds + phase })
+        {
+            NickName = $"bot{index}",
+        };
+        Client.AddListener(this);
+    }
+
+    public int Index { get; }
+
+    public ServiceClient Client { get; }
+
+    public UdpClientTransport? Transport { get; private set; }
+
+    public int Copies => _copies.Count;
+
+    public long Received => _copies.Sum(c => c.Received);
+
+    public string? Failure { get; private set; }
+
+    public void Connect(string host, int port)
+    {
+        Transport = new UdpClientTransport(host, port, new UdpClientOptions { ManualMode = true, TimeoutMs = 10_000 });
+        Client.Connect(Transport);
+    }
+
+    public void OnObjectCreated(NetObject netObject)
+    {
+        var copy = new BotStreamer(_latency);
+        netObject.Streamer = copy;
+        _copies.Add(copy);
+    }
+
+    public void OnDisconnected(Countersteer.Net.DisconnectCause cause, string? reason)
+    {
+        if (cause != Countersteer.Net.DisconnectCause.ClientRequested)
+            Failure = $"bot {Index} disconnected: {cause} {reason}";
+    }
+
+    public void OnCreateRoomFailed(Countersteer.Net.OperationError code, string message) => Failure = $"bot {Index}: create failed {code} {message}";
+
+    public void OnJoinRoomFailed(Countersteer.Net.OperationError code, string message) => Failure = $"bot {Index}: join failed {code} {message}";
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Countersteer.Net.Client;
+
+namespace Countersteer.Bench.Service;
+
+/// <summary>A car-sized state (53 bytes, the car's layout) whose first value carries the send time.</summary>
+internal sealed class BotStreamer : IStateStreamer
+{
+    private readonly LatencyHistogram _latency;
+
+    public BotStreamer(LatencyHistogram latency) => _latency = latency;
+
+    public static volatile bool Recording;
+
+    public long Received { get; private set; }
+
+    public void WriteState(StateWriter writer)
+    {
+        writer.WriteInt(BenchClock.Micros);
+        writer.WriteFloat(1);
+        writer.WriteFloat(2);
+        writer.WriteQuaternion(Quaternion.Identity);
+        writer.WriteVector3(new Vector3(10, 0, 5));
+        writer.WriteFloat(0.1f);
+        writer.WriteFloat(-0.5f);
+        writer.WriteFloat(1);
+        writer.WriteBool(false);
+    }
+
+    public void ReadState(StateReader reader)
+    {
+        var sent = reader.ReadInt();
+        if (!Recording)
+            return;
+        Received++;
+        _latency.Record(BenchClock.Micros - sent);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Countersteer.Desktop;
+
+/// <summary>How the window opens.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The window title.</summary>
+    public string Title { get; init; } = "Countersteer";
+
+    /// <summary>Width of the window's drawing area in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Height of the window's drawing area in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Whether the player may resize the window.</summary>
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Whether frames wait for the display's refresh (besides the quality's frame-rate target).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Whether to open the audio device.</summary>
+    public bool Audio { get; init; } = true;
+}

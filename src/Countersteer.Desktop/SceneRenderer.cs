@@ -1,0 +1,410 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Countersteer.Engine.Rendering.Color;
+using RayMaterial = Raylib_cs.Material;
+
+namespace Countersteer.Desktop;
+
+/// <summary>
+/// Draws what a runtime's <see cref="RenderRegistry"/> holds: a sky gradient, then every visible mesh
+/// lit by the sun with fog towards the horizon, shadows from a shadow map on quality levels that
+/// have them, see-through surfaces last, far to near.
+/// </summary>
+/// <remarks>
+/// The engine's cameras put +X on the right of the picture while looking along +Z, the mirror image
+/// of OpenGL's habit, so the view matrix flips handedness and the front faces of our
+/// counter-clockwise triangles reach the rasteriser clockwise: the 3D pass culls the other side.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int ShadowSlot = 3;
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly Shader _sky;
+    private RayMaterial _litMaterial;
+    private RayMaterial _depthMaterial;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly Engine.Diagnostics.Log _log;
+
+    private readonly int _uColor, _uSmoothness, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
+        _uSkyColor, _uCameraPos, _uFogColor, _uFogRange, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowBias,
+        _uShadowNormalOffset, _uShadowMap, _uLightViewProj;
+    private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
+
+    private uint _shadowFbo;
+    private uint _shadowTexture;
+    private int _shadowSize;
+    private bool _shadowFailed;
+
+    private Matrix4x4[] _worlds = new Matrix4x4[256];
+    private Transparent[] _transparent = new Transparent[64];
+    private readonly TransparentOrder _transparentOrder = new();
+
+    private readonly record struct Transparent(int Index, float Distance);
+
+    private sealed class TransparentOrder : IComparer<Transparent>
+    {
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public SceneRenderer(Engine.Diagnostics.Log log)
+    {
+        _log = log;
+        _lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
+        _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
+        _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _uColor = Raylib.GetShaderLocation(_lit, "_Color");
+        _uSmoothness = Raylib.GetShaderLocation(_lit, "_Smoothness");
+        _uEmission = Raylib.GetShaderLocation(_lit, "_Emission");
+        _uUnlit = Raylib.GetShaderLocation(_lit, "_Unlit");
+        _uUseVertexColor = Raylib.GetShaderLocation(_lit, "_UseVertexColor");
+        _uSunDir = Raylib.GetShaderLocation(_lit, "_SunDir");
+        _uSunColor = Raylib.GetShaderLocation(_lit, "_SunColor");
+        _uAmbient = Raylib.GetShaderLocation(_lit, "_Ambient");
+        _uSkyColor = Raylib.GetShaderLocation(_lit, "_SkyColor");
+        _uCameraPos = Raylib.GetShaderLocation(_lit, "_CameraPos");
+        _uFogColor = Raylib.GetShaderLocation(_lit, "_FogColor");
+        _uFogRange = Raylib.GetShaderLocation(_lit, "_FogRange");
+        _uShadowOn = Raylib.GetShaderLocation(_lit, "_ShadowOn");
+        _uShadowStrength = Raylib.GetShaderLocation(_lit, "_ShadowStrength");
+        _uShadowTexel = Raylib.GetShaderLocation(_lit, "_ShadowTexel");
+        _uShadowBias = Raylib.GetShaderLocation(_lit, "_ShadowBias");
+        _uShadowNormalOffset = Raylib.GetShaderLocation(_lit, "_ShadowNormalOffset");
+        _uShadowMap = Raylib.GetShaderLocation(_lit, "_ShadowMap");
+        _uLightViewProj = Raylib.GetShaderLocation(_lit, "_LightViewProj");
+
+        _sResolution = Raylib.GetShaderLocation(_sky, "_Resolution");
+        _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
+        _sUp = Raylib.GetShaderLocation(_sky, "_CamUp");
+        _sForward = Raylib.GetShaderLocation(_sky, "_CamForward");
+        _sTan = Raylib.GetShaderLocation(_sky, "_Tan");
+        _sZenith = Raylib.GetShaderLocation(_sky, "_Zenith");
+        _sHorizon = Raylib.GetShaderLocation(_sky, "_Horizon");
+        _sGround = Raylib.GetShaderLocation(_sky, "_Ground");
+        _sSunDir = Raylib.GetShaderLocation(_sky, "_SunDir");
+        _sSunColor = Raylib.GetShaderLocation(_sky, "_SunColor");
+
+        Raylib.SetShaderValue(_lit, _uShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Meshes drawn in the last frame (all cameras, shadow pass excluded).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Meshes skipped in the last frame because they lay outside the view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    /// <summary>Whether the last frame drew shadows.</summary>
+    public bool ShadowsLastFrame { get; private set; }
+
+    /// <summary>The uploaded meshes.</summary>
+    public GpuMeshCache Meshes => _meshes;
+
+    /// <summary>Draws the world as the runtime's cameras see it, onto a picture of the given size.</summary>
+    public void Render(Runtime runtime, int width, int height)
+    {
+        var registry = RenderRegistry.Of(runtime);
+        var cameras = registry.CamerasInOrder();
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
+        ShadowsLastFrame = false;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+            _meshes.EndFrame();
+            return;
+        }
+
+        var visuals = registry.Visuals;
+        if (_worlds.Length < visuals.Count) _worlds = new Matrix4x4[Math.Max(visuals.Count, _worlds.Length * 2)];
+        for (var i = 0; i < visuals.Count; i++) _worlds[i] = visuals[i].Transform.LocalToWorld;
+
+        var sun = registry.Sun;
+        var sunDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : SafeNormalize(sun.Direction);
+        var sunColor = sun is null ? new Vector3(0.9f) : Convert.Rgb(sun.Color) * sun.Intensity;
+        var ambient = sun is null ? new Vector3(0.4f) : Convert.Rgb(sun.Ambient);
+
+        var main = cameras[0];
+        var shadowSize = runtime.Quality.ShadowMapSize;
+        var shadows = sun is not null && shadowSize > 0 && EnsureShadowMap(shadowSize);
+        var lightViewProj = Matrix4x4.Identity;
+        var shadowBias = 0f;
+        var normalOffset = 0f;
+        if (shadows)
+        {
+            lightViewProj = LightMatrix(main.Transform.Position, main.Transform.Forward, sunDir, runtime.Quality.ShadowDistance, shadowSize, out var depthRange);
+            var texel = runtime.Quality.ShadowDistance * 1.2f / shadowSize;
+            shadowBias = texel / depthRange;
+            normalOffset = texel * 1.5f;
+            DrawShadowPass(visuals, main, lightViewProj);
+            ShadowsLastFrame = true;
+        }
+
+        Raylib.SetShaderValue(_lit, _uSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowBias, shadowBias, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _uLightViewProj, Convert.ToRay(lightViewProj));
+
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (c == 0)
+            {
+                Raylib.ClearBackground(Convert.ToRay(camera.SkyColor.WithAlpha(1f)));
+                if (camera.DrawSky) DrawSky(camera, sunDir, sunColor, width, height);
+            }
+            DrawCamera(camera, visuals, width, height, shadows);
+        }
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        ReleaseShadowMap();
+        // The materials own only the default maps; the shaders are ours to unload.
+        _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _depthMaterial.Shader = _litMaterial.Shader;
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+    }
+
+    private void DrawCamera(CameraView camera, IReadOnlyList<MeshVisual> visuals, int width, int height, bool shadows)
+    {
+        var aspect = width / (float)Math.Max(height, 1);
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        var eye = camera.Transform.Position;
+
+        Raylib.SetShaderValue(_lit, _uCameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uSkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uFogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
+        var fog = camera.FogEnabled ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(_lit, _uFogRange, fog, ShaderUniformDataType.Vec2);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Convert.ToRay(projection));
+        Rlgl.SetMatrixModelView(Convert.ToRay(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        var tanY = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var frustum = new Frustum(tanY * aspect, tanY, camera.Near, camera.Far);
+        var transparentCount = 0;
+        for (var i = 0; i < visuals.Count; i++)
+        {
+            var v = visuals[i];
+            if (!v.Visible || v.Mesh is null || v.Material is null || !camera.SeesLayer(v.SceneObject.Layer)) continue;
+            if (!frustum.MaySee(v.Mesh.Bounds, _worlds[i], view))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            if (v.DrawnColor.A < 0.999f)
+            {
+                if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                var centre = Vector3.Transform(v.Mesh.Bounds.Center, _worlds[i]);
+                _transparent[transparentCount++] = new Transparent(i, Vector3.DistanceSquared(centre, eye));
+                continue;
+            }
+            DrawVisual(v, i);
+        }
+        if (transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, transparentCount, _transparentOrder);
+            Rlgl.DisableDepthMask();
+            for (var k = 0; k < transparentCount; k++) DrawVisual(visuals[_transparent[k].Index], _transparent[k].Index);
+            Rlgl.EnableDepthMask();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawVisual(MeshVisual v, int index)
+    {
+        var material = v.Material!;
+        Raylib.SetShaderValue(_lit, _uColor, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _uSmoothness, v.DrawnSmoothness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uEmission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uUseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
+        var world = Convert.ToRay(_worlds[index]);
+        var parts = _meshes.Get(v.Mesh!);
+        for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _litMaterial, world);
+        DrawnLastFrame++;
+    }
+
+    private void DrawShadowPass(IReadOnlyList<MeshVisual> visuals, CameraView main, Matrix4x4 lightViewProj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Convert.ToRay(lightViewProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        // Both sides write depth, so open meshes (the ground, thin panels) still cast.
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < visuals.Count; i++)
+        {
+            var v = visuals[i];
+            if (!v.Visible || !v.CastsShadow || v.Mesh is null || v.Material is null || !main.SeesLayer(v.SceneObject.Layer)) continue;
+            if (v.DrawnColor.A < 0.5f) continue;
+            var world = Convert.ToRay(_worlds[i]);
+            var parts = _meshes.Get(v.Mesh);
+            for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawSky(CameraView camera, Vector3 sunDir, Vector3 sunColor, int width, int height)
+    {
+        var t = camera.Transform;
+        var tanY = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sRight, t.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sUp, t.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sForward, t.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sTan, new Vector2(tanY * width / Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sZenith, Convert.Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sHorizon, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(EngineColor.Lerp(camera.FogColor, EngineColor.Black, 0.35f)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// An orthographic view along the sun around a point ahead of the camera, moved in whole texels so
+    /// that shadow edges do not crawl as the camera moves.
+    /// </summary>
+    private static Matrix4x4 LightMatrix(Vector3 eye, Vector3 forward, Vector3 sunDir, float distance, int size, out float depthRange)
+    {
+        var radius = distance * 0.6f;
+        var flatForward = new Vector3(forward.X, 0f, forward.Z);
+        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.Zero;
+        var focus = eye + flatForward * (distance * 0.45f);
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, sunDir));
+        var lightUp = Vector3.Cross(sunDir, right);
+        var texel = radius * 2f / size;
+        var x = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
+        var y = MathF.Floor(Vector3.Dot(focus, lightUp) / texel) * texel;
+        var z = Vector3.Dot(focus, sunDir);
+        var snapped = right * x + lightUp * y + sunDir * z;
+        const float lift = 150f; // keeps tall casters behind the focus inside the map
+        var origin = snapped - sunDir * (radius + lift);
+        depthRange = radius * 2f + lift;
+        var view = CameraView.ViewFrom(origin, right, lightUp, sunDir);
+        var projection = CameraView.Orthographic(-radius, radius, -radius, radius, 0f, depthRange);
+        return view * projection;
+    }
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (_shadowFailed) return false;
+        if (_shadowSize == size && _shadowFbo != 0) return true;
+        ReleaseShadowMap();
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (_shadowFbo == 0 || _shadowTexture == 0 || !Rlgl.FramebufferComplete(_shadowFbo))
+        {
+            ReleaseShadowMap();
+            _shadowFailed = true;
+            _log.Warning($"Shadows are off: a {size}×{size} shadow map could not be made on this graphics driver");
+            return false;
+        }
+        _shadowSize = size;
+        return true;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowTexture = 0;
+        _shadowFbo = 0;
+        _shadowSize = 0;
+    }
+
+    private Shader Load(string vertex, string fragment, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader did not compile on this graphics driver");
+        return shader;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
+
+    /// <summary>The view's side, top and depth limits, for sphere tests in view space.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _rightPlane, _leftPlane, _topPlane, _bottomPlane;
+        private readonly float _near, _far;
+
+        public Frustum(float tanX, float tanY, float near, float far)
+        {
+            _rightPlane = Vector3.Normalize(new Vector3(1f, 0f, tanX));
+            _leftPlane = Vector3.Normalize(new Vector3(-1f, 0f, tanX));
+            _topPlane = Vector3.Normalize(new Vector3(0f, 1f, tanY));
+            _bottomPlane = Vector3.Normalize(new Vector3(0f, -1f, tanY));
+            _near = near;
+            _far = far;
+        }
+
+        public bool MaySee(Bounds bounds, in Matrix4x4 world, in Matrix4x4 view)
+        {
+            var centre = Vector3.Transform(Vector3.Transform(bounds.Center, world), view);
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var r = bounds.Radius * scale;
+            var depth = -centre.Z;
+            if (depth + r < _near || depth - r > _far) return false;
+            return Vector3.Dot(_rightPlane, centre) <= r && Vector3.Dot(_leftPlane, centre) <= r
+                && Vector3.Dot(_topPlane, centre) <= r && Vector3.Dot(_bottomPlane, centre) <= r;
+        }
+    }
+}

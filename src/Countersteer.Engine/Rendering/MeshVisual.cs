@@ -1,0 +1,58 @@
+namespace Countersteer.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with a shared material at its object's transform. Per-visual overrides of "_Color"
+/// and "_Smoothness" leave the shared material untouched. Joins the runtime's
+/// <see cref="RenderRegistry"/> while active.
+/// </summary>
+public sealed class MeshVisual : Component
+{
+    private Color? _color;
+    private float? _smoothness;
+
+    [NotCloned] internal int RegistrySlot = -1;
+
+    /// <summary>The triangles to draw.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The shared material.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Whether the mesh throws a shadow (on quality levels that draw shadows).</summary>
+    public bool CastsShadow { get; set; } = true;
+
+    /// <summary>Whether the mesh is drawn at all; an invisible visual still casts no shadow.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Copies the block's values into this visual's overrides (an empty block clears them).</summary>
+    public void SetOverrides(MaterialOverrides block)
+    {
+        _color = block.Color;
+        _smoothness = block.Smoothness;
+    }
+
+    /// <summary>Fills the block with this visual's overrides.</summary>
+    public void GetOverrides(MaterialOverrides block) => block.Load(_color, _smoothness);
+
+    /// <summary>Drops every override; the shared material shows again.</summary>
+    public void ClearOverrides()
+    {
+        _color = null;
+        _smoothness = null;
+    }
+
+    /// <summary>Whether any property is overridden here.</summary>
+    public bool HasOverrides => _color is not null || _smoothness is not null;
+
+    /// <summary>The base colour drawn: the override or the material's.</summary>
+    public Color DrawnColor => _color ?? Material?.Color ?? Color.White;
+
+    /// <summary>The smoothness drawn: the override or the material's.</summary>
+    public float DrawnSmoothness => _smoothness ?? Material?.Smoothness ?? 0f;
+
+    /// <inheritdoc />
+    protected internal override void OnActivated() => RenderRegistry.Of(Runtime).Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDeactivated() => RenderRegistry.Of(Runtime).Remove(this);
+}

@@ -1,0 +1,98 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Net;
+using Countersteer.Net.Client;
+using Countersteer.Net.Server;
+
+namespace Countersteer.Kit.Network;
+
+/// <summary>
+/// The game's one connection to the multiplayer service. With no service address configured the
+/// first copy of the game hosts an embedded service on 127.0.0.1 and later copies join it.
+/// </summary>
+public static class NetworkAccess
+{
+    /// <summary>The port of the embedded service and the default port of a remote one.</summary>
+    public const int DefaultPort = 27960;
+
+    private static ServiceHost? _embedded;
+
+    /// <summary>The client, or null before the game first asks for one.</summary>
+    public static ServiceClient? Client { get; private set; }
+
+    /// <summary>A "host:port" of a service to use instead of the embedded one (the --server option).</summary>
+    public static string? ServerAddress { get; set; }
+
+    /// <summary>The client, made on first use with the application's version as the game version.</summary>
+    public static ServiceClient GetClient(Runtime runtime)
+    {
+        if (Client is not null) return Client;
+        var log = runtime.Log;
+        var client = new ServiceClient(new ClientSettings { GameVersion = runtime.App.Version }, ToNetLog(log));
+        Use(client, runtime);
+        return client;
+    }
+
+    /// <summary>Makes <paramref name="client"/> the game's connection (tests pass one on an in-memory network).</summary>
+    public static void Use(ServiceClient? client, Runtime runtime)
+    {
+        Client = client;
+        if (runtime.FindComponent<NetworkPump>() is null)
+        {
+            var pump = runtime.Scenes.Survivors.CreateObject("NetworkPump");
+            pump.AddComponent<NetworkPump>();
+        }
+    }
+
+    /// <summary>Connects the client: to <see cref="ServerAddress"/> when set, else to the embedded service.</summary>
+    public static bool Connect(Runtime runtime)
+    {
+        var client = GetClient(runtime);
+        if (client.IsConnected) return true;
+        if (ServerAddress is { } address)
+        {
+            if (!TryParseAddress(address, out var host, out var port))
+            {
+                runtime.Log.Error($"Bad service address '{address}', expected HOST:PORT");
+                return false;
+            }
+            return client.ConnectUdp(host, port);
+        }
+        if (_embedded is null && EmbeddedService.TryStart(DefaultPort, out var started, log: ToNetLog(runtime.Log)))
+        {
+            _embedded = started;
+            runtime.Log.Info($"Hosting the multiplayer service on 127.0.0.1:{DefaultPort}");
+        }
+        return client.ConnectUdp("127.0.0.1", DefaultPort);
+    }
+
+    /// <summary>Splits "host:port"; false when it is not of that form.</summary>
+    public static bool TryParseAddress(string address, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || colon == address.Length - 1) return false;
+        host = address[..colon];
+        return int.TryParse(address[(colon + 1)..], out port) && port is > 0 and < 65536;
+    }
+
+    /// <summary>Stops the embedded service and forgets the client (at exit, and between tests).</summary>
+    public static void Shutdown()
+    {
+        if (Client is { IsConnected: true }) Client.Disconnect();
+        Client = null;
+        _embedded?.Dispose();
+        _embedded = null;
+    }
+
+    private static NetLog ToNetLog(Log log) => new((level, text) =>
+    {
+        switch (level)
+        {
+            case NetLogLevel.Error: log.Error(text); break;
+            case NetLogLevel.Warning: log.Warning(text); break;
+            default: log.Info(text); break;
+        }
+    });
+}

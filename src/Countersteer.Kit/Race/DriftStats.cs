@@ -1,0 +1,95 @@
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Vehicles;
+
+namespace Countersteer.Kit.Race;
+
+/// <summary>
+/// A car's drift statistics: the running drift, its multiplier, the race's total and best drift.
+/// Hitting an object tagged "ResetDriftCollision" cancels the running drift; a finished car banks it.
+/// </summary>
+public class DriftStats : CarStats
+{
+    /// <summary>Where the drift rules come from: every car reads the game's one drift regime.</summary>
+    public static Func<DriftRules> RulesSource = static () =>
+        SettingsAccess.GameSettings.DriftRegimeSettings?.Rules ?? DriftRules.Default;
+
+    private readonly DriftScorer _scorer;
+    private bool _banked;
+
+    /// <summary>Binds statistics to a car with the game's drift rules.</summary>
+    public DriftStats(Vehicle car, string playerName, bool isLocalCar) : base(car, playerName, isLocalCar)
+    {
+        _scorer = new DriftScorer(RulesSource());
+        _scorer.DriftBanked += OnBanked;
+        car.CollisionAction += OnCarHit;
+    }
+
+    /// <summary>Banked points of the race.</summary>
+    public float TotalScore => _scorer.TotalScore;
+
+    /// <summary>Points of the running drift before the multiplier.</summary>
+    public float CurrentScore => _scorer.CurrentScore;
+
+    /// <summary>Multiplier of the running drift.</summary>
+    public int Multiplier => _scorer.Multiplier;
+
+    /// <summary>Best single drift of the race.</summary>
+    public float BestScore => _scorer.BestScore;
+
+    /// <summary>Whether the car is drifting right now.</summary>
+    public bool IsDrift => _scorer.IsDrifting;
+
+    /// <summary>Raised each time the total changes (a drift banked, or a network total arrived).</summary>
+    public Action? TotalScoreChanged;
+
+    /// <inheritdoc />
+    public override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (Counting)
+        {
+            var dt = Car.Time.Delta;
+            _scorer.Step(dt, Car.VelocityAngle, Car.SpeedInHour, Car.CurrentSpeed * dt);
+        }
+        else if (Started)
+        {
+            BankOnce();
+        }
+    }
+
+    private void BankOnce()
+    {
+        // The car finished or the race ended mid-drift: keep what it earned.
+        if (_banked || !IsLocalCar) return;
+        _banked = true;
+        _scorer.Bank();
+    }
+
+    /// <inheritdoc />
+    protected override void OnCarFinished() => BankOnce();
+
+    /// <inheritdoc />
+    protected override void OnRaceEnded() => BankOnce();
+
+    /// <summary>Sets the total from the car's owner (another player's car in a network race).</summary>
+    public void SetTotalScore(float total)
+    {
+        if (total == _scorer.TotalScore) return;
+        _scorer.SetTotal(total);
+        TotalScoreChanged?.Invoke();
+    }
+
+    /// <inheritdoc />
+    public override void Detach()
+    {
+        base.Detach();
+        Car.CollisionAction -= OnCarHit;
+    }
+
+    private void OnBanked(DriftScorer _) => TotalScoreChanged?.Invoke();
+
+    private void OnCarHit(VehicleHit hit)
+    {
+        if (hit.Tag == C.ResetDriftTag) _scorer.Cancel();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Server;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Server;
+
+/// <summary>The standalone server's options, parsed from the command line.</summary>
+internal sealed class ServerCommandLine
+{
+    public const string Usage = """
+        usage: Countersteer.Server [options]
+          --bind ADDR            IPv4 address to listen on (default 0.0.0.0)
+          --port N               UDP port (default 27960)
+          --key TEXT             connection key clients must present
+          --app-id TEXT          serve only this application id (default: any)
+          --game-version TEXT    serve only this game version (default: any; rooms keep versions apart)
+          --max-ccu N            concurrent connections (default 4096)
+          --max-rooms N          rooms open at once (default 1024)
+          --max-players N        highest player limit of a room, 1-255 (default 16)
+          --max-rate N           messages per second one client may send (default 200)
+          --timeout-ms N         drop a silent client after N ms (default 5000)
+          --summary-seconds N    seconds between summary lines, 0 for none (default 30)
+          --help                 show this text
+        """;
+
+    public UdpServerOptions Udp { get; private set; } = new();
+
+    public ServiceOptions Service { get; private set; } = new();
+
+    public int SummarySeconds { get; private set; } = 30;
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> on a bad option.</summary>
+    public static ServerCommandLine? Parse(string[] args, out string error)
+    {
+        error = "";
+        var bind = "0.0.0.0";
+        var port = ProtocolInfo.DefaultPort;
+        var key = ProtocolInfo.DefaultConnectionKey;
+        string? appId = null;
+        string? gameVersion = null;
+        var defaults = new ServiceLimits();
+        var (ccu, rooms, players, rate) = (defaults.MaxConnections, defaults.MaxRooms, defaults.MaxPlayersPerRoom, defaults.MaxMessagesPerSecond);
+        var timeout = 5000;
+        var summary = 30;
+        var help = false;
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                help = true;
+                continue;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                error = name.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value" : $"unknown argument '{name}'";
+                return null;
+            }
+
+            var value = args[++i];
+            var ok = name switch
+            {
+                "--bind" => Text(value, out bind),
+                "--port" => Number(value, 0, 65535, out port),
+                "--key" => Text(value, out key),
+                "--app-id" => Optional(value, out appId),
+                "--game-version" => Optional(value, out gameVersion),
+                "--max-ccu" => Number(value, 1, 1_000_000, out ccu),
+                "--max-rooms" => Number(value, 1, 1_000_000, out rooms),
+                "--max-players" => Number(value, 1, 255, out players),
+                "--max-rate" => Number(value, 1, 100_000, out rate),
+                "--timeout-ms" => Number(value, 100, 600_000, out timeout),
+                "--summary-seconds" => Number(value, 0, 86_400, out summary),
+                _ => Unknown(),
+            };
+            if (!ok)
+            {
+                error = name.StartsWith("--", StringComparison.Ordinal) && Known(name)
+                    ? $"bad value '{value}' for {name}"
+                    : $"unknown option '{name}'";
+                return null;
+            }
+        }
+
+        if (!System.Net.IPAddress.TryParse(bind, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            error = $"bad value '{bind}' for --bind: not an IPv4 address";
+            return null;
+        }
+
+        return new ServerCommandLine
+        {
+            Help = help,
+            SummarySeconds = summary,
+            Udp = new UdpServerOptions { BindAddress = bind, Port = port, ConnectionKey = key, TimeoutMs = timeout },
+            Service = new ServiceOptions
+            {
+                AppId = appId,
+                GameVersion = gameVersion,
+                Limits = new ServiceLimits { MaxConnections = ccu, MaxRooms = rooms, MaxPlayersPerRoom = players, MaxMessagesPerSecond = rate },
+            },
+        };
+    }
+
+    private static bool Known(string name) => Usage.Contains(name + " ", StringComparison.Ordinal);
+
+    private static bool Unknown() => false;
+
+    private static bool Text(string value, out string result)
+    {
+        result = value;
+        return value.Length > 0;
+    }
+
+    private static bool Optional(string value, out string? result)
+    {
+        result = value;
+        return value.Length > 0;
+    }
+
+    private static bool Number(string value, int min, int max, out int result) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= min && result <= max;
+}
