@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Kit;
 
 namespace Countersteer.Game.Content;
 
@@ -12,6 +13,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
+        KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
     }
 }
