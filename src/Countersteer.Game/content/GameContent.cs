@@ -1,5 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Game.Menus;
+using Countersteer.Kit;
 
 namespace Countersteer.Game.Content;
 
@@ -13,6 +14,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
+        KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         MenuResources.Register(runtime);
     }

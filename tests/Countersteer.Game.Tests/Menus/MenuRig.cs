@@ -3,18 +3,16 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
-using Countersteer.Kit;
 
 namespace Countersteer.Game.Tests.Menus;
 
-/// <summary>A headless runtime with the game's content registered and the kit attached to it.</summary>
+/// <summary>A headless runtime with the game's content registered (which attaches the kit to it).</summary>
 internal sealed class MenuRig
 {
     public MenuRig()
     {
         Host = new HeadlessHost();
         GameContent.Register(Runtime);
-        KitContext.Attach(Runtime);
     }
 
     public HeadlessHost Host { get; }

@@ -3,7 +3,7 @@ using Countersteer.Game.Menus;
 
 namespace Countersteer.Game.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection("Game statics")]
 public sealed class MessageBoxTests
 {
     [Fact]

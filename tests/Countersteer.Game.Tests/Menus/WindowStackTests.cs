@@ -6,7 +6,7 @@ using Countersteer.Game.Menus;
 
 namespace Countersteer.Game.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection("Game statics")]
 public sealed class WindowStackTests
 {
     // Past the first-show wait and the hide delay (both 0.3 s).
