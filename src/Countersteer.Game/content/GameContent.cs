@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus;
 using Countersteer.Kit;
 
@@ -16,6 +17,9 @@ public static class GameContent
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
+        runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         MenuResources.Register(runtime);
     }
 }

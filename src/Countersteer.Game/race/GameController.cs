@@ -13,7 +13,6 @@ using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 using Countersteer.Net;
 using Countersteer.Net.Client;
-using Countersteer.Net.Protocol;
 
 namespace Countersteer.Game.Race;
 
@@ -179,7 +178,7 @@ public class GameController : Component, IRaceController, IServiceListener
     {
         CountdownObject?.SetActive(false);
         if (RaceLaunchParams.IsMultiplayer && NetworkAccess.Client is { } client)
-            client.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true, C.IsReady, false));
+            client.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
         while (!SceneLoader.IsLoaded) yield return null;
         CountdownObject?.SetActive(true);
         yield return new WaitSeconds(CountdownTime);
@@ -219,12 +218,9 @@ public class GameController : Component, IRaceController, IServiceListener
     }
 
     /// <summary>The connection was lost: tell the player, then go back to the main menu.</summary>
-    public void OnDisconnected(DisconnectCause cause)
-    {
-        // The message box arrives with the window stack; until then the cause goes to the log.
-        if (cause != DisconnectCause.ClientRequested) Log.Info($"Disconnected: {cause}");
-        SceneLoader.LoadScene(SettingsAccess.GameSettings.MainMenuSceneName);
-    }
+    public void OnDisconnected(DisconnectCause cause) =>
+        SettingsAccess.MultiplayerSettings.ShowDisconnectCause(cause,
+            () => SceneLoader.LoadScene(SettingsAccess.GameSettings.MainMenuSceneName));
 
     private IEnumerator StartFinishRaceTimer()
     {
