@@ -1,3 +1,4 @@
+using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Kit.Race;
@@ -8,11 +9,9 @@ namespace Countersteer.Kit.Race;
 /// </summary>
 public class DriftStats : CarStats
 {
-    /// <summary>The tag of objects whose hit cancels a running drift.</summary>
-    public const string ResetDriftTag = "ResetDriftCollision";
-
-    /// <summary>Where the drift rules come from; the game points this at its drift regime settings.</summary>
-    public static Func<DriftRules> RulesSource = static () => DriftRules.Default;
+    /// <summary>Where the drift rules come from: every car reads the game's one drift regime.</summary>
+    public static Func<DriftRules> RulesSource = static () =>
+        SettingsAccess.GameSettings.DriftRegimeSettings?.Rules ?? DriftRules.Default;
 
     private readonly DriftScorer _scorer;
     private bool _banked;
@@ -91,6 +90,6 @@ public class DriftStats : CarStats
 
     private void OnCarHit(VehicleHit hit)
     {
-        if (hit.Tag == ResetDriftTag) _scorer.Cancel();
+        if (hit.Tag == C.ResetDriftTag) _scorer.Cancel();
     }
 }

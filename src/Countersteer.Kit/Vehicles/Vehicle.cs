@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit.Vehicles;
 
@@ -47,6 +48,24 @@ public sealed class Vehicle : Component
 
     /// <summary>Raised when the car's body hits something.</summary>
     public event Action<VehicleHit>? CollisionAction;
+
+    private readonly List<IColorMask> _masks = new();
+
+    /// <summary>The car's drivetrain, steering and brake figures.</summary>
+    public CarConfig CarConfig { get; set; } = new();
+
+    /// <summary>The colour the car was last painted with.</summary>
+    public CarColorPreset? Color { get; private set; }
+
+    /// <summary>Paints every colour-mask part of the car.</summary>
+    public void SetColor(CarColorPreset? color)
+    {
+        if (color is null) return;
+        Color = color;
+        _masks.Clear();
+        SceneObject.GetComponentsInChildren(_masks, includeInactive: true);
+        foreach (var mask in _masks) mask.SetColor(color);
+    }
 
     /// <summary>Sets the inputs the car uses until the next call.</summary>
     public void UpdateControls(float horizontal, float vertical, bool brake)

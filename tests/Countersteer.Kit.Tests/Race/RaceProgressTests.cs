@@ -69,6 +69,7 @@ public sealed class RaceProgressTests
 
     public RaceProgressTests()
     {
+        KitContext.Attach(_host.Runtime);
         _scene = _host.Runtime.Scenes.CreateEmpty("Track");
         var pathObj = _scene.CreateObject("Path");
         pathObj.SetActive(false);
@@ -143,9 +144,4 @@ public sealed class RaceProgressTests
         Assert.True(_host.RunUntil(() => player.IsFinished, maxFrames: 60 * 30));
         Assert.Equal((0, 1), (ended, _race.FinishEvents));
     }
-}
-
-[CollectionDefinition("Kit statics", DisableParallelization = true)]
-public sealed class KitStaticsCollection
-{
 }

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Countersteer.Engine.Storage;
+using Countersteer.Kit.Settings;
+
+namespace Countersteer.Kit;
+
+/// <summary>The player's profile in the preferences store: nickname, money, records, bought and completed presets, car colours.</summary>
+public static class ProfileStore
+{
+    private const string BestScoreCarKey = "BestScore_car";
+    private const string NoBestScoreCar = "--";
+
+    private static Preferences Prefs => KitContext.Runtime.Preferences;
+
+    /// <summary>Raised with the new money before it is stored.</summary>
+    public static event Action<int>? OnMoneyChanged;
+
+    /// <summary>The player's nickname; a first read stores a generated "Player {n}". Empty names are ignored.</summary>
+    public static string NickName
+    {
+        get
+        {
+            if (!Prefs.HasKey(C.NickName))
+                Prefs.SetString(C.NickName, string.Format(CultureInfo.InvariantCulture, "Player {0}", KitContext.Random.Next(0, 99999)));
+            return Prefs.GetString(C.NickName);
+        }
+        set
+        {
+            if (string.IsNullOrEmpty(value)) return;
+            Prefs.SetString(C.NickName, value);
+        }
+    }
+
+    /// <summary>In-game money; a change notifies <see cref="OnMoneyChanged"/> first, then is stored.</summary>
+    public static int Money
+    {
+        get => Prefs.GetInt(C.Money);
+        set
+        {
+            if (value == Money) return;
+            OnMoneyChanged?.Invoke(value);
+            Prefs.SetInt(C.Money, value);
+        }
+    }
+
+    /// <summary>Lifetime score.</summary>
+    public static int TotalScore
+    {
+        get => Prefs.GetInt(C.TotalScorePrefName);
+        set => Prefs.SetInt(C.TotalScorePrefName, value);
+    }
+
+    /// <summary>Best race score.</summary>
+    public static int BestScore
+    {
+        get => Prefs.GetInt(C.BestScorePrefName);
+        set => Prefs.SetInt(C.BestScorePrefName, value);
+    }
+
+    /// <summary>The car of the best score ("--" before any).</summary>
+    public static string BestScoreCar
+    {
+        get => Prefs.GetString(BestScoreCarKey, NoBestScoreCar);
+        set => Prefs.SetString(BestScoreCarKey, value);
+    }
+
+    /// <summary>Lifetime race time, seconds.</summary>
+    public static float RaceTime
+    {
+        get => Prefs.GetFloat(C.RaceTimePrefName);
+        set => Prefs.SetFloat(C.RaceTimePrefName, value);
+    }
+
+    /// <summary>Lifetime distance.</summary>
+    public static float TotalDistance
+    {
+        get => Prefs.GetFloat(C.TotalDistance);
+        set => Prefs.SetFloat(C.TotalDistance, value);
+    }
+
+    /// <summary>Marks a preset bought.</summary>
+    public static void SetObjectAsBought(UnlockRule preset) => Prefs.SetInt(FlagKey(preset, C.Bought), 0);
+
+    /// <summary>Whether a preset was bought.</summary>
+    public static bool ObjectIsBought(UnlockRule preset) => Prefs.HasKey(FlagKey(preset, C.Bought));
+
+    /// <summary>Marks a track completed.</summary>
+    public static void SetTrackAsComplited(TrackPreset track) => Prefs.SetInt(FlagKey(track, C.Comleted), 0);
+
+    /// <summary>Whether a track was completed (false for no track).</summary>
+    public static bool TrackIsComplited(TrackPreset? track) => track is not null && Prefs.HasKey(FlagKey(track, C.Comleted));
+
+    /// <summary>Stores the colour choice of a car as the index of the equal entry of its colours.</summary>
+    public static void SetCarColor(CarPreset car, CarColorPreset color)
+    {
+        var colors = car.AvailibleColors;
+        for (var i = 0; i < colors.Count; i++)
+        {
+            if (!colors[i].Equals(color)) continue;
+            Prefs.SetInt(ColorKey(car), i);
+            return;
+        }
+        KitContext.Log.ErrorFormat("Color is not one of the colors of car '{0}'", car.Name);
+    }
+
+    /// <summary>The stored colour index of a car (0 when none was stored).</summary>
+    public static int GetCarColorIndex(CarPreset car) => Prefs.GetInt(ColorKey(car));
+
+    /// <summary>The car's chosen colour: its first colour when none was chosen or the choice no longer exists; null for a car without colours.</summary>
+    public static CarColorPreset? GetCarColor(CarPreset car)
+    {
+        var colors = car.AvailibleColors;
+        if (colors.Count == 0) return null;
+        var index = GetCarColorIndex(car);
+        return colors[index >= 0 && index < colors.Count ? index : 0];
+    }
+
+    private static string FlagKey(SettingsAsset preset, string suffix) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", preset.InstanceId, suffix);
+
+    private static string ColorKey(CarPreset car) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", C.CarColorIndex, car.Name);
+}

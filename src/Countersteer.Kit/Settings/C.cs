@@ -1,0 +1,80 @@
+namespace Countersteer.Kit.Settings;
+
+/// <summary>Every preference key, network property key, animator trigger and scene tag the game shares.</summary>
+public static class C
+{
+    /// <summary>Label of the version text.</summary>
+    public const string VersionPrefix = "Version";
+
+    /// <summary>Tag of objects whose hit cancels a car's running drift without scoring it.</summary>
+    public const string ResetDriftTag = "ResetDriftCollision";
+
+    /// <summary>Tag of trigger zones that put a car back on the track.</summary>
+    public const string ResetCarTriggerTag = "ResetCarTrigger";
+
+    /// <summary>Option key: 1 = muted.</summary>
+    public const string MutePrefName = "Mute";
+
+    /// <summary>Option key: 1 = AI opponents on.</summary>
+    public const string EnableAIName = "EnableAI";
+
+    /// <summary>Option key: quality level.</summary>
+    public const string QualityPrefName = "Quality";
+
+    /// <summary>Option key: <see cref="ControlType"/>.</summary>
+    public const string ControlPrefName = "Control";
+
+    /// <summary>Option key: race camera preset.</summary>
+    public const string CameraIndexPrefName = "CameraIndex";
+
+    /// <summary>Profile key: lifetime score.</summary>
+    public const string TotalScorePrefName = "TotalScore";
+
+    /// <summary>Profile key: best race score.</summary>
+    public const string BestScorePrefName = "BestScore";
+
+    /// <summary>Profile key: lifetime race time.</summary>
+    public const string RaceTimePrefName = "RaceTime";
+
+    /// <summary>Profile key: lifetime distance.</summary>
+    public const string TotalDistance = "TotalDistance";
+
+    /// <summary>Profile key: money.</summary>
+    public const string Money = "Money";
+
+    /// <summary>Suffix of the bought-flag key.</summary>
+    public const string Bought = "Bought";
+
+    /// <summary>Suffix of the completed-flag key.</summary>
+    public const string Comleted = "Comleted";
+
+    /// <summary>Animator trigger that shows a window.</summary>
+    public const string ShowTrigger = "Show";
+
+    /// <summary>Animator trigger that hides a window.</summary>
+    public const string HideTrigger = "Hide";
+
+    /// <summary>Prefix of the colour key; player property: colour index.</summary>
+    public const string CarColorIndex = "cci";
+
+    /// <summary>Metres per second to kilometres per hour.</summary>
+    public const float KPHMult = 3.6f;
+
+    /// <summary>Nickname key (never a network property).</summary>
+    public const string NickName = "nn";
+
+    /// <summary>Player property: the chosen car's caption.</summary>
+    public const string CarName = "cn";
+
+    /// <summary>Player property: ready to race.</summary>
+    public const string IsReady = "ir";
+
+    /// <summary>Player property: the race scene has loaded.</summary>
+    public const string IsLoaded = "il";
+
+    /// <summary>Room property: the host's nickname.</summary>
+    public const string RoomCreator = "rc";
+
+    /// <summary>Room property: the chosen track's name.</summary>
+    public const string TrackName = "tn";
+}

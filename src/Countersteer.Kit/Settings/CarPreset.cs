@@ -1,0 +1,57 @@
+using Countersteer.Engine;
+
+// The m_ fields are filled from the settings file by the loader.
+#pragma warning disable CS0649
+
+namespace Countersteer.Kit.Settings;
+
+/// <summary>
+/// A car of the garage: its caption, templates, colours and description; the kit adds the
+/// drivetrain and mass its template is built with.
+/// </summary>
+public sealed class CarPreset : UnlockRule
+{
+    private string? m_CarCaption;
+    private ResourceRef<SceneObject>? m_CarPrefabForSelectMenu;
+    private ResourceRef<SceneObject>? m_CarPrefab;
+    private List<CarColorPreset> m_AvailibleColors = new();
+    private string? m_Description;
+    private CarConfig m_CarConfig = new();
+    private float m_Mass = 1200f;
+
+    /// <summary>The car's display name; also its "cn" player property.</summary>
+    public string? CarCaption => m_CarCaption;
+
+    /// <summary>The model shown in the garage.</summary>
+    public SceneObject? CarPrefabForSelectMenu => m_CarPrefabForSelectMenu?.Value;
+
+    /// <summary>The car that races; its object name is its network template name.</summary>
+    public SceneObject? CarPrefab => m_CarPrefab?.Value;
+
+    /// <summary>The name of the racing template (no lookup).</summary>
+    public string? CarPrefabName => m_CarPrefab?.Name;
+
+    /// <summary>Colours offered for this car.</summary>
+    public IReadOnlyList<CarColorPreset> AvailibleColors => m_AvailibleColors;
+
+    /// <summary>Text of the car parameters panel.</summary>
+    public string? Description => m_Description;
+
+    /// <summary>The drivetrain the car's template is built with.</summary>
+    public CarConfig CarConfig => m_CarConfig;
+
+    /// <summary>Mass in kilograms the car's template is built with.</summary>
+    public float Mass => m_Mass;
+
+    /// <summary>Peak engine torque, for the car parameters panel.</summary>
+    public float GetPower => m_CarConfig.MaxMotorTorque;
+
+    /// <summary>Full-lock steering angle, for the car parameters panel.</summary>
+    public float GetControl => m_CarConfig.MaxSteerAngle;
+
+    /// <summary>Mass in kilograms, for the car parameters panel.</summary>
+    public float GetMass => m_Mass;
+
+    /// <summary>One of the car's colours at random; null (with an error line) when it has none.</summary>
+    public CarColorPreset? GetRandomColor() => m_AvailibleColors.RandomChoice();
+}

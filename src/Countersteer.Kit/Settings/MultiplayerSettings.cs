@@ -1,0 +1,71 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Input;
+using Countersteer.Net;
+
+// The m_ fields are filled from the settings file by the loader.
+#pragma warning disable CS0649
+
+namespace Countersteer.Kit.Settings;
+
+/// <summary>Network race tuning: room size, car synchronisation, name labels and disconnect texts.</summary>
+public sealed class MultiplayerSettings : SettingsAsset
+{
+    private byte m_MaxPlayersInRoom = 4;
+    private float m_WaitOtherPlayersTime = 3f;
+    private int m_SecondsToEndGame = 20;
+    private float m_SlowSyncSpeed = 2f;
+    private float m_FastSyncSpeed = 6f;
+    private float m_DistanceFastSync = 2f;
+    private float m_DistanceTeleport = 5f;
+    private Key m_ShowNickNameCode = Key.Tab;
+    private ResourceRef<SceneObject>? m_NickNameInWorld;
+    private float m_NickNameY = 2.3f;
+    private List<Vector4> m_NickNameColors = new();
+    private bool m_EnableAiForDebug;
+
+    /// <summary>Player limit of a created room.</summary>
+    public byte MaxPlayersInRoom => m_MaxPlayersInRoom;
+
+    /// <summary>Extra seconds the scene loader waits after every player reported loaded.</summary>
+    public float WaitOtherPlayersTime => m_WaitOtherPlayersTime;
+
+    /// <summary>Length of the end-of-race countdown, seconds.</summary>
+    public int SecondsToEndGame => m_SecondsToEndGame;
+
+    /// <summary>Catch-up rate of a remote car near its reported place, per second.</summary>
+    public float SlowSyncSpeed => m_SlowSyncSpeed;
+
+    /// <summary>Catch-up rate of a remote car farther away, per second.</summary>
+    public float FastSyncSpeed => m_FastSyncSpeed;
+
+    /// <summary>Distance, metres, from which the fast rate applies.</summary>
+    public float DistanceFastSync => m_DistanceFastSync;
+
+    /// <summary>Distance, metres, from which a remote car jumps to its reported place.</summary>
+    public float DistanceTeleport => m_DistanceTeleport;
+
+    /// <summary>Key that shows and hides the name labels over the cars.</summary>
+    public Key ShowNickNameCode => m_ShowNickNameCode;
+
+    /// <summary>The label template created over every networked car.</summary>
+    public SceneObject? NickNameInWorld => m_NickNameInWorld?.Value;
+
+    /// <summary>Height of that label above the car's origin, metres.</summary>
+    public float NickNameY => m_NickNameY;
+
+    /// <summary>Label colour of player n at index n − 1 (RGBA as x, y, z, w).</summary>
+    public IReadOnlyList<Vector4> NickNameColors => m_NickNameColors;
+
+    /// <summary>Whether the local networked car is driven by the AI.</summary>
+    public bool EnableAiForDebug => m_EnableAiForDebug;
+
+    /// <summary>The text shown for a disconnect cause; causes without an entry show their own name.</summary>
+    public IReadOnlyDictionary<DisconnectCause, string> DisconnectCauseStrings { get; private set; } =
+        new Dictionary<DisconnectCause, string>
+        {
+            [DisconnectCause.ServerTimeout] = "Server timeout",
+            [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
+            [DisconnectCause.ClientTimeout] = "Client timeout",
+        };
+}

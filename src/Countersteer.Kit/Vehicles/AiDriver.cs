@@ -1,0 +1,142 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Track;
+
+namespace Countersteer.Kit.Vehicles;
+
+/// <summary>
+/// Drives a car round the track path with the race's shared AI tuning: it steers for a point ahead,
+/// slows for the turn beyond it, backs out when stuck, and flicks the handbrake into sharp turns so
+/// that it drifts them.
+/// </summary>
+public sealed class AiDriver : CarControlInput
+{
+    /// <summary>Turn angle (degrees, to the far target) above which the AI kicks the rear out with the handbrake.</summary>
+    public float HandbrakeTurnAngle = 35f;
+
+    /// <summary>How long one handbrake flick lasts, in seconds.</summary>
+    public float HandbrakeTime = 0.25f;
+
+    /// <summary>Speed in km/h above which the AI starts drifts.</summary>
+    public float DriftEntrySpeed = 45f;
+
+    private AiConfig? _config;
+    private TrackPath? _path;
+    private float _distance;
+    private bool _located;
+    private float _steer;
+    private float _stuckTime;
+    private float _reverseLeft;
+    private float _lastSpeedKmh;
+    private float _handbrakeLeft;
+    private float _handbrakeCooldown;
+
+    /// <summary>The tuning in use (shared by every AI car of the race).</summary>
+    public AiConfig? Config => _config;
+
+    /// <summary>Whether the car is backing out of a jam.</summary>
+    public bool IsReversing => _reverseLeft > 0f;
+
+    protected override void OnFirstFrame()
+    {
+        _config = RaceControl.Current?.GetAiConfig;
+        if (_config is null)
+        {
+            Log.Error("The GameController is not DriftController");
+            Destroy();
+            return;
+        }
+        _path = Runtime.FindComponent<TrackPath>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_config is null || Car is null) return;
+        if (!RaceControl.RaceIsStarted || _path is null || !_path.IsBuilt)
+        {
+            Car.UpdateControls(0f, 0f, true); // hold still on the grid
+            return;
+        }
+        var dt = Time.Delta;
+        var c = _config;
+        var position = Transform.Position;
+        _distance = _located ? _path.ClosestDistance(position, _distance) : _path.ClosestDistance(position);
+        _located = true;
+
+        var speedMs = Car.CurrentSpeed;
+        var speedKmh = speedMs * 3.6f;
+        var near = _path.PointAt(_distance + c.OffsetToFirstTargetPoint + c.SpeedFactorToFirstTargetPoint * speedMs);
+        var far = _path.PointAt(_distance + c.OffsetToSecondTargetPoint + c.SpeedFactorToSecondTargetPoint * speedMs);
+        var steerAngle = AngleTo(near);
+        var turnAngle = AngleTo(far);
+
+        var lookFactor = MathF.Max(c.LookAngleSppedFactor, 1e-3f);
+        var target = c.MinSpeed + (1f - MathF.Min(MathF.Abs(turnAngle), lookFactor) / lookFactor) * (c.MaxSpeed - c.MinSpeed);
+        var gain = speedKmh <= target ? c.AccelSensitivity : c.BrakeSensitivity;
+        var throttle = Math.Clamp(gain * (target - speedKmh), -1f, 1f);
+
+        var maxSteer = MathF.Max(Car.CarConfig.MaxSteerAngle, 1f);
+        var wanted = Math.Clamp(steerAngle / maxSteer, -1f, 1f);
+        _steer = MathUtil.MoveTowards(_steer, wanted, c.SetSteerAngleSensitivity * dt);
+
+        UpdateStuck(dt, throttle, speedKmh);
+        var brake = UpdateHandbrake(dt, turnAngle, speedKmh);
+        if (IsReversing)
+        {
+            throttle = -throttle;
+            Horizontal = -_steer;
+            brake = false;
+        }
+        else
+        {
+            Horizontal = _steer;
+        }
+        Vertical = throttle;
+        Brake = brake;
+        Apply();
+    }
+
+    private void UpdateStuck(float dt, float throttle, float speedKmh)
+    {
+        var c = _config!;
+        if (_reverseLeft > 0f)
+        {
+            _reverseLeft -= dt;
+            _lastSpeedKmh = speedKmh;
+            return;
+        }
+        var stuck = MathF.Abs(throttle) > 0.05f && speedKmh < 10f && MathF.Abs(speedKmh - _lastSpeedKmh) < 1f;
+        _lastSpeedKmh = speedKmh;
+        _stuckTime = stuck ? _stuckTime + dt : 0f;
+        if (_stuckTime < c.ReverceWaitTime) return;
+        _stuckTime = 0f;
+        _reverseLeft = c.ReverceTime;
+    }
+
+    private bool UpdateHandbrake(float dt, float turnAngle, float speedKmh)
+    {
+        _handbrakeCooldown -= dt;
+        if (_handbrakeLeft > 0f)
+        {
+            _handbrakeLeft -= dt;
+            return true;
+        }
+        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || MathF.Abs(turnAngle) < HandbrakeTurnAngle) return false;
+        _handbrakeLeft = HandbrakeTime;
+        _handbrakeCooldown = HandbrakeTime * 6f;
+        return true;
+    }
+
+    /// <summary>Signed horizontal angle in degrees from the car's heading to a point (positive to the right).</summary>
+    private float AngleTo(Vector3 point)
+    {
+        var to = point - Transform.Position;
+        to.Y = 0f;
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f) return 0f;
+        // About +Y, forward +Z turning towards +X (the car's right) comes out positive.
+        return MathUtil.SignedAngle(forward, to, Vector3.UnitY);
+    }
+}

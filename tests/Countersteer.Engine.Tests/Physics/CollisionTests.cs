@@ -1,0 +1,120 @@
+using System.Numerics;
+using Countersteer.Engine.Physics;
+
+namespace Countersteer.Engine.Tests.Physics;
+
+public sealed class CollisionTests : IDisposable
+{
+    private readonly PhysicsRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void ImpactReportsTheSpeedOfTheFallToBothSides()
+    {
+        var ground = _rig.GroundBox();
+        var groundLog = ground.SceneObject.AddComponent<ContactLog>();
+        var ball = _rig.Ball("ball", new Vector3(0f, 5.5f, 0f));
+        var ballLog = ball.SceneObject.AddComponent<ContactLog>();
+
+        _rig.Seconds(2f);
+
+        var expected = MathF.Sqrt(2f * 9.81f * 5f);
+        var hit = Assert.Single(ballLog.Began);
+        Assert.Equal(expected, hit.RelativeSpeed, expected * 0.04f);
+        Assert.Equal(expected, hit.ImpactSpeed, expected * 0.04f);
+        Assert.True(hit.Normal.Y > 0.99f, $"the ball is pushed up, normal {hit.Normal}");
+        Assert.Equal("Ground", hit.OtherTag);
+        Assert.Null(hit.OtherBody);
+        Assert.Equal(0f, hit.Point.Y, 0.05f);
+
+        var felt = Assert.Single(groundLog.Began);
+        Assert.Same(ball, felt.OtherBody);
+        Assert.True(felt.Normal.Y < -0.99f);
+        Assert.Equal(hit.RelativeSpeed, felt.RelativeSpeed, 1e-4f);
+        Assert.True(ballLog.Stays > 30, "resting contact should be reported every step");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.1f)]
+    [InlineData(0.9f, 2f, 5f)]
+    public void BounceOfTheSurfacesSetsTheRebound(float bounce, float minRebound, float maxRebound)
+    {
+        var ground = _rig.GroundBox();
+        ground.Surface = new Surface(0.5f, bounce);
+        var ball = _rig.Ball("ball", new Vector3(0f, 5.5f, 0f));
+        var landed = false;
+        var highest = 0f;
+
+        for (var i = 0; i < 150; i++)
+        {
+            _rig.Steps(1);
+            var y = ball.Transform.Position.Y - 0.5f;
+            if (y < 0.05f) landed = true;
+            else if (landed) highest = MathF.Max(highest, y);
+        }
+
+        Assert.True(landed);
+        Assert.InRange(highest, minRebound, maxRebound);
+    }
+
+    [Theory]
+    [InlineData("lifted away")]
+    [InlineData("destroyed")]
+    [InlineData("body off")]
+    [InlineData("collider off")]
+    public void TouchEndsWhenTheBodyLeavesOrGoesAway(string change)
+    {
+        var ground = _rig.GroundBox();
+        var groundLog = ground.SceneObject.AddComponent<ContactLog>();
+        var crate = _rig.Box("crate", new Vector3(0f, 0.6f, 0f));
+        _rig.Seconds(1f);
+        Assert.Equal(new[] { "began crate" }, groundLog.Lines);
+
+        switch (change)
+        {
+            case "lifted away": crate.Transform.Position = new Vector3(0f, 10f, 0f); break;
+            case "destroyed": _rig.Runtime.Destroy(crate.SceneObject); break;
+            case "body off": crate.Enabled = false; break;
+            case "collider off": crate.GetComponent<CuboidCollider>()!.Enabled = false; break;
+        }
+        _rig.Steps(5);
+
+        Assert.Equal(new[] { "began crate", "ended crate" }, groundLog.Lines);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LayerMatrixDecidesWhetherTwoLayersCollide(bool collide)
+    {
+        _rig.GroundBox(layer: 9);
+        var crate = _rig.Box("crate", new Vector3(0f, 2f, 0f), layer: 8);
+        _rig.World.SetLayerCollision(8, 9, collide);
+
+        _rig.Seconds(1.5f);
+
+        Assert.Equal(collide, _rig.World.LayersCollide(9, 8));
+        if (collide) Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+        else Assert.True(crate.Transform.Position.Y < -2f, $"it should fall through, it is at {crate.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void CompoundBodyReportsTheChildColliderToTheBodyObject()
+    {
+        _rig.GroundBox();
+        var root = _rig.Scene.CreateObject("car");
+        root.Transform.Position = new Vector3(0f, 2f, 0f);
+        var bumper = _rig.Scene.CreateObject("bumper", root);
+        bumper.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var bumperBox = bumper.AddComponent<CuboidCollider>();
+        root.AddComponent<RigidBody>();
+        var log = root.AddComponent<ContactLog>();
+
+        _rig.Seconds(2f);
+
+        var hit = Assert.Single(log.Began);
+        Assert.Same(bumperBox, hit.Self);
+        Assert.Equal("ground", hit.OtherObject.Name);
+    }
+}
