@@ -58,6 +58,8 @@ internal static class Program
         var preferences = new Preferences(DataFolders.UserData("countersteer", options.Profile), log);
         var runtime = new Runtime(log, preferences);
         runtime.App.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        // A desktop starts on the best level; the player's stored choice replaces it after the first load.
+        runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
