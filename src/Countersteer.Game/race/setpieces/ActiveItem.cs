@@ -1,0 +1,52 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+
+namespace Countersteer.Game.Race.Setpieces;
+
+/// <summary>
+/// A bridge zone: while a car is inside, the race camera shows the bridge view and the title is up; the
+/// first car in lets the bridge go, and it stays under physics from then on.
+/// </summary>
+public sealed class ActiveItem : Component, ITriggerHandler
+{
+    /// <summary>The camera preset reserved for the bridge view.</summary>
+    public const int BridgeCameraIndex = 3;
+
+    /// <summary>The race camera's first preset, where leaving the zone puts it back.</summary>
+    public const int InitialCameraIndex = 0;
+
+    /// <summary>Title shown while a car is in the zone.</summary>
+    public SceneObject? Titulo;
+
+    /// <summary>Text hidden when a car leaves the zone.</summary>
+    public SceneObject? TextTiempo;
+
+    /// <summary>Activated when a car enters the zone.</summary>
+    public SceneObject? ObjectoActivar;
+
+    /// <summary>The bridge, held in place (kinematic) until a car enters.</summary>
+    public SceneObject? Puente;
+
+    public void TriggerEntered(in TriggerContact contact)
+    {
+        if (contact.OtherTag != SetPieceScene.CarTag) return;
+        BridgeCamera.Select(Runtime, BridgeCameraIndex);
+        Titulo?.SetActive(true);
+        ObjectoActivar?.SetActive(true);
+        if (Puente?.GetComponent<RigidBody>() is not { } bridge)
+        {
+            Log.Error("ActiveItem: Puente has no RigidBody to let go");
+            return;
+        }
+        bridge.Kinematic = false;
+        bridge.AffectedByGravity = true;
+    }
+
+    public void TriggerExited(in TriggerContact contact)
+    {
+        if (contact.OtherTag != SetPieceScene.CarTag) return;
+        BridgeCamera.Select(Runtime, InitialCameraIndex);
+        Titulo?.SetActive(false);
+        TextTiempo?.SetActive(false);
+    }
+}
