@@ -66,6 +66,7 @@ public sealed class ServiceHost : IDisposable
         _loop.Join();
         lock (_transport.SyncRoot)
             _core.Stop();
+        _transport.CompleteStop();
         _log.Info("service stopped");
     }
 
@@ -80,6 +81,7 @@ public sealed class ServiceHost : IDisposable
         {
             lock (_transport.SyncRoot)
                 _core.Tick(Now());
+            _transport.CompleteCloses();
             Thread.Sleep(10);
         }
     }
