@@ -17,6 +17,8 @@ public sealed class UdpServerTransport : IServerTransport
     private IServerTransportHandler? _handler;
     private bool _stopped;
     private bool _closingPending;
+    private long _lastTrigger;
+    private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
     /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket.</summary>
     public UdpServerTransport(UdpServerOptions options, NetLog? log = null)
@@ -183,6 +185,18 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         CompleteCloses();
+        TriggerSoon();
+    }
+
+    // Every wake of the library's update thread walks all peers, so waking it once per received
+    // message grows with players squared. Wake it at most every half millisecond from here; the
+    // host's loop flushes what is left within a millisecond.
+    private void TriggerSoon()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref _lastTrigger);
+        if (now - last < TriggerSpacing || Interlocked.CompareExchange(ref _lastTrigger, now, last) != last)
+            return;
         _manager.TriggerUpdate();
     }
 
