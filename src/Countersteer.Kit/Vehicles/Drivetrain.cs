@@ -39,6 +39,9 @@ internal sealed class Drivetrain
 
     public float Rpm { get; private set; }
 
+    /// <summary>Rpm the fastest driven wheel would turn the engine at in this gear (0 in neutral).</summary>
+    public float WheelRpm { get; private set; }
+
     public int GearCount => _ratios.Length;
 
     public bool IsCut => _cutLeft > 0f;
@@ -55,6 +58,7 @@ internal sealed class Drivetrain
     {
         Gear = 0;
         Rpm = _config.MinRPM;
+        WheelRpm = 0f;
         _cutLeft = _shiftLeft = 0f;
     }
 
@@ -70,7 +74,8 @@ internal sealed class Drivetrain
     public float CrankTorque(float throttle)
     {
         if (Gear == 0 || _shiftLeft > 0f) return 0f;
-        if (throttle < 0.02f || _cutLeft > 0f)
+        // The wheels cannot run the engine past its highest rpm while the shown rpm catches up.
+        if (throttle < 0.02f || _cutLeft > 0f || WheelRpm >= _config.MaxRPM)
         {
             var span = MathF.Max(_config.MaxRPM - _config.MinRPM, 1f);
             return -EngineBrakeShare * _config.MaxMotorTorque * Math.Clamp((Rpm - _config.MinRPM) / span, 0f, 1f);
@@ -83,7 +88,7 @@ internal sealed class Drivetrain
     /// Picks the gear for the driver's pedal and the car's forward speed (m/s): first gear or reverse
     /// from a stop, and by rpm while driving unless the driven wheels slip too much.
     /// </summary>
-    public void Shift(float vertical, float forwardSpeed, float forwardSlip, bool automatic)
+    public void Shift(float vertical, float forwardSpeed, float wheelRadius, float forwardSlip, bool automatic)
     {
         if (_shiftLeft > 0f) return;
         if (Gear == 0)
@@ -103,15 +108,18 @@ internal sealed class Drivetrain
             return;
         }
         if (!automatic || MathF.Abs(forwardSlip) > _config.MaxForwardSlipToBlockChangeGear) return;
-        if (Rpm >= _config.RpmToNextGear && Gear < _ratios.Length)
+        // Shift points are judged on the car's speed, so a wheel that flares up does not change gear.
+        var groundRpm = MathF.Max(forwardSpeed, 0f) / MathF.Max(wheelRadius, 0.05f) * MathF.Abs(TotalRatio) * (60f / MathF.Tau);
+        if (groundRpm >= _config.RpmToNextGear && Gear < _ratios.Length)
         {
             SetGear(Gear + 1);
         }
-        else if (Rpm <= _config.RpmToPrevGear && Gear > 1)
+        else if (groundRpm <= _config.RpmToPrevGear && Gear > 1)
         {
-            // Only when the lower gear would not send the engine straight back past the up-shift point.
-            var after = Rpm * _ratios[Gear - 2] / _ratios[Gear - 1];
-            if (after < _config.RpmToNextGear * 0.95f) SetGear(Gear - 1);
+            // Only when the lower gear lands below the middle of the shift band: gearing whose up-shift
+            // ends under the down-shift point would otherwise hunt between two gears.
+            var after = groundRpm * _ratios[Gear - 2] / _ratios[Gear - 1];
+            if (after < (_config.RpmToNextGear + _config.RpmToPrevGear) * 0.5f) SetGear(Gear - 1);
         }
     }
 
@@ -125,14 +133,15 @@ internal sealed class Drivetrain
         var c = _config;
         var span = MathF.Max(c.MaxRPM - c.MinRPM, 1f);
         float target;
+        WheelRpm = 0f;
         if (Gear == 0)
         {
             target = c.MinRPM + throttle * span * 0.9f;
         }
         else
         {
-            var wheelRpm = MathF.Abs(drivenSpin * TotalRatio) * (60f / MathF.Tau);
-            target = MathF.Max(wheelRpm, c.MinRPM + throttle * span * ClutchRpmShare);
+            WheelRpm = MathF.Abs(drivenSpin * TotalRatio) * (60f / MathF.Tau);
+            target = MathF.Max(WheelRpm, c.MinRPM + throttle * span * ClutchRpmShare);
         }
         if (_cutLeft > 0f) target = MathF.Min(target, c.CutOffRPM - c.CutOffOffsetRPM);
         Rpm = Math.Clamp(Rpm + (target - Rpm) * MathUtil.Clamp01(c.RpmEngineToRpmWheelsLerpSpeed * dt), c.MinRPM, c.MaxRPM);

@@ -96,6 +96,9 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// <summary>Mass of one wheel, kilograms (its spin inertia is that of a disc).</summary>
     public float WheelMass = 16f;
 
+    /// <summary>Spin inertia of the engine, kg·m²; in gear it turns with the driven wheels through the ratio.</summary>
+    public float EngineInertia = 0.2f;
+
     /// <summary>Share of the engine torque that reaches the wheels.</summary>
     public float DrivetrainEfficiency = 0.9f;
 
@@ -261,12 +264,19 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         }
         else
         {
-            d.Shift(Vertical, forwardSpeed, DrivenSlip(), automatic: CarConfig.AutomaticGearBox);
+            d.Shift(Vertical, forwardSpeed, DrivenRadius(), DrivenSlip(), automatic: CarConfig.AutomaticGearBox);
             // Pressing back while rolling forward is braking, not reversing.
             if (d.Gear > 0 && Vertical < 0f) throttle = 0f;
         }
 
-        var wheelTorque = _drivenCount > 0 ? d.CrankTorque(throttle) * d.TotalRatio * DrivetrainEfficiency / _drivenCount : 0f;
+        var axleTorque = d.CrankTorque(throttle) * d.TotalRatio * DrivetrainEfficiency;
+        // A limited-slip split: each driven wheel pulls in proportion to its load, so a light inside wheel
+        // does not flare up alone.
+        // In gear the engine's inertia, seen through the ratio, is shared by the driven wheels.
+        var engineInertia = _drivenCount > 0 ? EngineInertia * d.TotalRatio * d.TotalRatio / _drivenCount : 0f;
+        var drivenLoad = 0f;
+        foreach (var w in _wheels)
+            if (w.IsDriven) drivenLoad += w.Load;
         var position = Transform.Position;
         var brakingWheels = 0;
         var drivenSpin = 0f;
@@ -275,11 +285,12 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var w = _wheels[i];
             var brake = pedalBrake * CarConfig.MaxBrakeTorque * (w.Settings.IsFront ? 1f : RearBrakeShare);
             var locked = held || (Brake && w.Settings.Handbrake);
-            StepWheel(w, body, position, rotation, up, forward, dt, w.IsDriven ? wheelTorque : 0f, brake, locked, abs: !held);
-            if (w.IsDriven) drivenSpin += w.AngularVelocity;
+            var share = !w.IsDriven ? 0f : drivenLoad > 1f ? w.Load / drivenLoad : 1f / _drivenCount;
+            StepWheel(w, body, position, rotation, up, forward, dt, axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, abs: !held);
+            // The engine sees the fastest driven wheel (the limiter must catch one that flares up).
+            if (w.IsDriven && MathF.Abs(w.AngularVelocity) > MathF.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
             if (w.IsGrounded && _brakingGroundMask.LayerInMask(w.ContactLayer)) brakingWheels++;
         }
-        if (_drivenCount > 0) drivenSpin /= _drivenCount;
 
         ApplyDrag(body, velocity);
         ApplyBrakingGround(body, velocity, brakingWheels);
@@ -323,6 +334,13 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, SteerAssist.BaseSteerRate * a.SteerAngleChangeSpeed * dt);
     }
 
+    private float DrivenRadius()
+    {
+        foreach (var w in _wheels)
+            if (w.IsDriven) return w.Settings.Radius;
+        return 0.33f;
+    }
+
     private float DrivenSlip()
     {
         var slip = 0f;
@@ -332,11 +350,11 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     }
 
     private void StepWheel(Wheel w, RigidBody body, Vector3 position, Quaternion rotation, Vector3 up, Vector3 forward,
-        float dt, float driveTorque, float brakeTorque, bool locked, bool abs)
+        float dt, float driveTorque, float extraInertia, float brakeTorque, bool locked, bool abs)
     {
         var s = w.Settings;
         var curve = s.IsFront ? FrontTyres : RearTyres;
-        var inertia = 0.5f * WheelMass * s.Radius * s.Radius;
+        var inertia = 0.5f * WheelMass * s.Radius * s.Radius + extraInertia;
         w.SteerAngle = s.Steers ? _steerAngle : 0f;
         var mount = position + Vector3.Transform(s.Mount, rotation);
         if (!_world!.CastRay(mount, -up, s.RestLength + s.Radius, _groundLayers, out var hit, ignore: body))
