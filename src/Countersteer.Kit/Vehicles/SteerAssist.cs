@@ -34,17 +34,17 @@ public readonly record struct SteerAssist(
             regime.AngularVelocityHelpPower, regime.MaxAngularVelocityHelpAngle, regime.AngularVelucityInMaxAngle,
             regime.AngularVelucityInMinAngle);
 
-    /// <summary>The yaw rate (rad/s) allowed at a slip angle (degrees).</summary>
-    public float AllowedYawRate(float slipAngle)
+    /// <summary>How strongly slip-angle growth is damped at a slip angle (degrees): power × a blend of the two end values.</summary>
+    public float YawCorrection(float slipAngle)
     {
         var t = MaxAngularVelocityHelpAngle > 0f ? Math.Clamp(MathF.Abs(slipAngle) / MaxAngularVelocityHelpAngle, 0f, 1f) : 1f;
-        return AngularVelucityInMinAngle + (AngularVelucityInMaxAngle - AngularVelucityInMinAngle) * t;
+        return AngularVelocityHelpPower * (AngularVelucityInMaxAngle + (AngularVelucityInMinAngle - AngularVelucityInMaxAngle) * t);
     }
 
-    /// <summary>Share of the excess yaw rate removed over <paramref name="dt"/> seconds.</summary>
-    public float YawCorrectionShare(float dt)
+    /// <summary>Share of the slip-angle growth taken out over <paramref name="dt"/> seconds (the correction is per sixtieth of a second).</summary>
+    public float YawCorrectionShare(float slipAngle, float dt)
     {
-        var power = Math.Clamp(AngularVelocityHelpPower, 0f, 1f);
-        return 1f - MathF.Pow(1f - power, dt * 60f);
+        var perFrame = Math.Clamp(YawCorrection(slipAngle), 0f, 1f);
+        return 1f - MathF.Pow(1f - perFrame, dt * 60f);
     }
 }

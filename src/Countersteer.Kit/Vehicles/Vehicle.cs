@@ -99,6 +99,12 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// <summary>Spin inertia of the engine, kg·m²; in gear it turns with the driven wheels through the ratio.</summary>
     public float EngineInertia = 0.2f;
 
+    /// <summary>
+    /// Slip ratio past which a driven wheel's torque is eased off (0 turns this off). It keeps a
+    /// power slide sliding rather than letting the tyres spin up to the limiter and lose all side grip.
+    /// </summary>
+    public float DriveSlipLimit = 0.6f;
+
     /// <summary>Share of the engine torque that reaches the wheels.</summary>
     public float DrivetrainEfficiency = 0.9f;
 
@@ -120,6 +126,8 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     [NotCloned] private int _brakingGroundMask;
     [NotCloned] private float _steerAngle;
     [NotCloned] private int _drivenCount;
+    [NotCloned] private float _lastCourse;
+    [NotCloned] private bool _hasCourse;
 
     /// <summary>The running wheels (empty until the car is created in a scene).</summary>
     public IReadOnlyList<Wheel> Wheels => _wheels;
@@ -294,7 +302,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
         ApplyDrag(body, velocity);
         ApplyBrakingGround(body, velocity, brakingWheels);
-        ApplyYawAssist(body, up);
+        ApplyYawAssist(body, up, dt);
         if (d.Update(drivenSpin, throttle, dt)) BackFireAction?.Invoke();
         EngineRPM = d.Rpm;
         CurrentGear = d.Gear;
@@ -400,6 +408,11 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
         // Wheel spin, implicit in the tyre's pull so that a stiff tyre cannot make it ring.
         var omega = w.AngularVelocity;
+        if (DriveSlipLimit > 0f && driveTorque * omega > 0f)
+        {
+            var spinning = (omega * r - vx) / floor * MathF.Sign(omega);
+            if (spinning > DriveSlipLimit) driveTorque *= MathF.Max(0f, 1f - (spinning - DriveSlipLimit) / DriveSlipLimit);
+        }
         if (locked)
         {
             omega = 0f;
@@ -480,15 +493,20 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         body.ApplyForce(-velocity / speed * (body.Mass * (speed - target) * rate));
     }
 
-    private void ApplyYawAssist(RigidBody body, Vector3 up)
+    private void ApplyYawAssist(RigidBody body, Vector3 up, float dt)
     {
         var a = _assist;
-        if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded()) return;
+        var heading = MathF.Atan2(Velocity.X, Velocity.Z);
+        var courseRate = _hasCourse ? MathUtil.DeltaAngle(_lastCourse * MathUtil.Rad2Deg, heading * MathUtil.Rad2Deg) * MathUtil.Deg2Rad / dt : 0f;
+        _lastCourse = heading;
+        _hasCourse = CurrentSpeed > MinSpeedForAngle;
+        if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded() || MathF.Abs(VelocityAngle) >= 90f) return;
+        // The slip angle grows at the course's turn rate less the yaw rate; past the allowed rate for
+        // this angle the excess is taken out of the yaw, so a slide settles instead of spinning.
         var yawRate = Vector3.Dot(body.AngularVelocity, up);
-        var excess = MathF.Abs(yawRate) - a.AllowedYawRate(VelocityAngle);
-        if (excess <= 0f) return;
-        var dt = Time.Delta;
-        var change = -MathF.Sign(yawRate) * excess * a.YawCorrectionShare(dt);
+        var slipRate = courseRate - yawRate;
+        if (MathF.Sign(slipRate) != MathF.Sign(VelocityAngle)) return;
+        var change = slipRate * a.YawCorrectionShare(VelocityAngle, dt);
         var yawInertia = body.InertiaOverride?.Y ?? body.Mass;
         body.ApplyTorque(up * (yawInertia * change / dt));
     }
