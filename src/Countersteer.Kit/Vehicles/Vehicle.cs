@@ -19,7 +19,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// <summary>The fixed step the tyres are tuned for.</summary>
     public const float FixedStep = 0.01f;
 
-    /// <summary>Height above the track the reset puts the car at, metres.</summary>
+    /// <summary>World height the reset puts the car at, metres (the tracks are laid at height 0).</summary>
     public const float ResetHeight = 0.5f;
 
     /// <summary>Below this speed (m/s) the velocity angle reads 0.</summary>
@@ -178,7 +178,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
     /// <summary>
     /// Puts the car back on the road: neutral gear, idle rpm, no motion, at the last valid point of its
-    /// race progress, <see cref="ResetHeight"/> above the track, facing along it.
+    /// race progress at world height <see cref="ResetHeight"/>, facing along the track.
     /// </summary>
     public void ResetPosition()
     {
@@ -187,7 +187,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position, Transform.Forward);
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
-        Transform.Position = new Vector3(point.X, point.Y + ResetHeight, point.Z);
+        Transform.Position = new Vector3(point.X, ResetHeight, point.Z);
         Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
         if (_body is not null)
         {
