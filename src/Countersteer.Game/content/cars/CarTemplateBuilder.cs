@@ -5,6 +5,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content.Cars;
 
@@ -60,6 +61,10 @@ public static class CarTemplateBuilder
             vehicle.WheelVisuals.Add(wheels[i]);
         }
         car.AddComponent<RaceProgress>();
+        // A network race drives the same template: the view and the networked-car part remove
+        // themselves in a single race.
+        car.AddComponent<NetworkView>();
+        car.AddComponent<MultiplayerCarController>();
         return car;
     }
 
