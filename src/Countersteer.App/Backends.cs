@@ -1,3 +1,4 @@
+using Countersteer.Desktop;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
 
@@ -6,17 +7,27 @@ namespace Countersteer.App;
 /// <summary>Picks the platform backend the options ask for.</summary>
 internal static class Backends
 {
-    public static IPlatformBackend? Create(LaunchOptions options, Runtime runtime, InputScript? script)
+    public static IPlatformBackend Create(LaunchOptions options, InputScript? script)
     {
         if (options.Headless) return new HeadlessBackend { Script = script };
-        runtime.Log.Error("The window backend is not available in this build; run with --headless");
-        return null;
+        IPlatformBackend window = new DesktopBackend();
+        return script is null ? window : new ScriptedBackend(window, script);
     }
 
+    /// <summary>Saves a frame at each requested time of the game clock, in the order asked.</summary>
     public static void ScheduleScreenshots(GameLoop loop, IPlatformBackend backend, List<(string Path, double At)> shots)
     {
-        _ = loop;
-        _ = backend;
-        _ = shots;
+        if (backend is ScriptedBackend scripted) backend = scripted.Inner;
+        if (shots.Count == 0 || backend is not DesktopBackend window) return;
+        var pending = new Queue<(string Path, double At)>(shots.OrderBy(s => s.At));
+        loop.AfterEachFrame(runtime =>
+        {
+            while (pending.Count > 0 && runtime.Time.RealNow >= pending.Peek().At - 1e-9)
+            {
+                var shot = pending.Dequeue();
+                window.CaptureFrame(shot.Path);
+                runtime.Log.Info($"Screenshot at {runtime.Time.RealNow:0.00} s: {shot.Path}");
+            }
+        });
     }
 }

@@ -14,6 +14,14 @@ internal sealed class LaunchOptions
     public string? InputScript { get; private set; }
     public List<(string Path, double At)> Screenshots { get; } = new();
     public bool ShowHelp { get; private set; }
+    public bool List { get; private set; }
+    public string? Race { get; private set; }
+    public string? Car { get; private set; }
+    public int? Ai { get; private set; }
+    public int? Seed { get; private set; }
+    public bool AutoDrive { get; private set; }
+    public bool UntilFinished { get; private set; }
+    public string? Server { get; private set; }
 
     public const string Usage = """
         Usage: Countersteer [options]
@@ -24,6 +32,14 @@ internal sealed class LaunchOptions
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
           --input-script FILE   timed key presses: lines 'SECONDS down|up KEY'
+          --list                print the tracks and cars as one JSON line and exit
+          --race TRACK          start a single race on TRACK (a track or scene name)
+          --car CAR             race with CAR (a caption or asset name; default the first car)
+          --ai N                race against N AI drivers instead of the track's number
+          --seed N              seed the race's random choices (grid, AI cars, colours)
+          --autodrive           the AI drives the player's car
+          --until-finished      stop once the race has ended and every car has finished
+          --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
           --profile DIR         keep the player's data in DIR instead of the user's data folder
           --report              print one JSON summary line at exit
           --help                show this text
@@ -48,6 +64,18 @@ internal sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--list": o.List = true; break;
+                case "--autodrive": o.AutoDrive = true; break;
+                case "--until-finished": o.UntilFinished = true; break;
+                case "--race": o.Race = Value(); break;
+                case "--car": o.Car = Value(); break;
+                case "--ai": o.Ai = NonNegativeInt(arg, Value()); break;
+                case "--seed": o.Seed = NonNegativeInt(arg, Value()); break;
+                case "--server":
+                    o.Server = Value();
+                    if (!Countersteer.Kit.Network.NetworkAccess.TryParseAddress(o.Server, out _, out _))
+                        throw new ArgumentException($"--server needs HOST:PORT, got '{o.Server}'");
+                    break;
                 case "--scene": o.Scene = Value(); break;
                 case "--profile": o.Profile = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
@@ -67,12 +95,19 @@ internal sealed class LaunchOptions
             }
         }
         if (pendingShot is not null) throw new ArgumentException("--screenshot needs --at S");
+        if (o.Race is not null && o.Scene is not null) throw new ArgumentException("--race and --scene cannot go together");
+        if (o.Car is not null && o.Race is null) throw new ArgumentException("--car needs --race TRACK");
+        if (o.Ai is not null && o.Race is null) throw new ArgumentException("--ai needs --race TRACK");
         return o;
     }
 
     private static long PositiveLong(string option, string text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
             ? v : throw new ArgumentException($"{option} needs a whole number above 0, got '{text}'");
+
+    private static int NonNegativeInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v : throw new ArgumentException($"{option} needs a whole number of at least 0, got '{text}'");
 
     private static double PositiveDouble(string option, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)

@@ -4,12 +4,19 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Content;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Network;
+using Countersteer.Kit.Scenes;
 
 namespace Countersteer.App;
 
 internal static class Program
 {
     private const int BadUsage = 2;
+
+    /// <summary>How long --until-finished waits at most when no --seconds is given (simulated seconds).</summary>
+    private const double FinishCap = 900;
 
     private static int Main(string[] args)
     {
@@ -20,16 +27,28 @@ internal static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"countersteer: {ex.Message}");
-            Console.Error.WriteLine("Try --help for the list of options.");
-            return BadUsage;
+            return Usage(ex.Message);
         }
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        return Run(options);
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            NetworkAccess.Shutdown();
+        }
+    }
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine($"countersteer: {message}");
+        Console.Error.WriteLine("Try --help for the list of options.");
+        return BadUsage;
     }
 
     private static int Run(LaunchOptions options)
@@ -39,19 +58,18 @@ internal static class Program
         var preferences = new Preferences(DataFolders.UserData("countersteer", options.Profile), log);
         var runtime = new Runtime(log, preferences);
         runtime.App.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        // A desktop starts on the best level; the player's stored choice replaces it after the first load.
+        runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
+        if (options.Seed is { } seed) KitContext.Random = new Random(seed);
+        NetworkAccess.ServerAddress = options.Server;
 
-        var scene = options.Scene ?? GameContent.StartScene;
-        if (!runtime.Scenes.IsRegistered(scene))
+        if (options.List)
         {
-            Console.Error.WriteLine($"countersteer: unknown scene '{scene}'; known scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order())}");
-            return BadUsage;
+            Console.WriteLine(RaceLaunch.ListJson());
+            return 0;
         }
-        if (options.Headless && options.Screenshots.Count > 0)
-        {
-            Console.Error.WriteLine("countersteer: --screenshot needs a window; drop --headless");
-            return BadUsage;
-        }
+        if (!Prepare(options, runtime, out var start, out var error)) return Usage(error);
 
         InputScript? script = null;
         if (options.InputScript is { } scriptPath)
@@ -62,19 +80,97 @@ internal static class Program
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
-                Console.Error.WriteLine($"countersteer: input script '{scriptPath}': {ex.Message}");
-                return BadUsage;
+                return Usage($"input script '{scriptPath}': {ex.Message}");
             }
         }
 
-        using var backend = Backends.Create(options, runtime, script);
-        if (backend is null) return 1;
-        var loop = new GameLoop(runtime, backend) { MaxFrames = options.Frames, MaxSeconds = options.Seconds };
+        using var backend = Backends.Create(options, script);
+        GameLoop loop;
+        try
+        {
+            loop = new GameLoop(runtime, backend) { MaxFrames = options.Frames, MaxSeconds = options.Seconds };
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"countersteer: {ex.Message}");
+            return 1;
+        }
         Backends.ScheduleScreenshots(loop, backend, options.Screenshots);
-        runtime.Scenes.Load(scene);
+        if (options.AutoDrive) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+        if (options.UntilFinished)
+        {
+            loop.StopWhen = RaceSummary.EveryCarFinished;
+            if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
+        }
+        ApplyOptionsAfterFirstLoad(loop);
+        start();
         var code = loop.Run();
+        if (options.UntilFinished && code == 0 && !RaceSummary.EveryCarFinished())
+        {
+            log.Error("The race did not finish in time");
+            code = 3;
+        }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Array.Empty<KeyValuePair<string, JsonNode?>>()));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra()));
         return code;
+    }
+
+    /// <summary>Works out what to open; false with a message for names that match nothing.</summary>
+    private static bool Prepare(LaunchOptions options, Runtime runtime, out Action start, out string error)
+    {
+        error = "";
+        start = () => { };
+        if (options.Headless && options.Screenshots.Count > 0)
+        {
+            error = "--screenshot needs a window; drop --headless";
+            return false;
+        }
+        if (options.Race is { } trackName)
+        {
+            var track = RaceLaunch.FindTrack(trackName);
+            if (track is null)
+            {
+                error = $"unknown track '{trackName}'; tracks: {RaceLaunch.TrackNames()}";
+                return false;
+            }
+            var car = options.Car is null ? SettingsAccess.GameSettings.Cars.FirstOrDefault() : RaceLaunch.FindCar(options.Car);
+            if (car is null)
+            {
+                error = $"unknown car '{options.Car}'; cars: {RaceLaunch.CarNames()}";
+                return false;
+            }
+            RaceLaunchParams.LoadingTrack = track;
+            RaceLaunchParams.PlayerCar = car;
+            RaceLaunchParams.IsMultiplayer = false;
+            RaceLaunchParams.AIsCountOverride = options.Ai;
+            var regime = track.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name;
+            start = () => SceneLoader.LoadScene(track.SceneName!, regime);
+            return true;
+        }
+        var scene = options.Scene ?? GameContent.StartScene;
+        if (!runtime.Scenes.IsRegistered(scene))
+        {
+            error = $"unknown scene '{scene}'; known scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order())}";
+            return false;
+        }
+        start = () => runtime.Scenes.Load(scene);
+        return true;
+    }
+
+    /// <summary>The stored quality and mix are applied once the first scene has loaded.</summary>
+    private static void ApplyOptionsAfterFirstLoad(GameLoop loop)
+    {
+        var applied = false;
+        loop.AfterEachFrame(runtime =>
+        {
+            if (applied || runtime.Scenes.IsLoading || runtime.Scenes.Open.Count == 0) return;
+            applied = true;
+            OptionsStore.ApplyStoredOptions();
+        });
+    }
+
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra()
+    {
+        if (RaceSummary.ToJson() is { } race) yield return new("race", race);
     }
 }

@@ -102,6 +102,14 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.DrawTextEx(bold ? Bold : Regular, _text.Encode(text), topLeft, size, Spacing(size), color);
     }
 
+    /// <summary>Draws a text turned by <paramref name="degrees"/> about its centre, which sits at a point.</summary>
+    public void DrawTurned(ReadOnlySpan<char> text, Vector2 centre, float size, float degrees, Raylib_cs.Color color, bool bold = false)
+    {
+        if (text.IsEmpty) return;
+        var extent = Measure(text, size, bold);
+        Raylib.DrawTextPro(bold ? Bold : Regular, _text.Encode(text), centre, extent * 0.5f, degrees, size, Spacing(size), color);
+    }
+
     public void Dispose()
     {
         if (_ownsBold) Raylib.UnloadFont(Bold);

@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly Engine.Diagnostics.Log _log;
 
-    private readonly int _uColor, _uSmoothness, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
+    private readonly int _uColor, _uSmoothness, _uShininess, _uSpecularScale, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
         _uSkyColor, _uCameraPos, _uFogColor, _uFogRange, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowBias,
         _uShadowNormalOffset, _uShadowMap, _uLightViewProj;
     private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
@@ -65,6 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _uColor = Raylib.GetShaderLocation(_lit, "_Color");
         _uSmoothness = Raylib.GetShaderLocation(_lit, "_Smoothness");
+        _uShininess = Raylib.GetShaderLocation(_lit, "_Shininess");
+        _uSpecularScale = Raylib.GetShaderLocation(_lit, "_SpecularScale");
         _uEmission = Raylib.GetShaderLocation(_lit, "_Emission");
         _uUnlit = Raylib.GetShaderLocation(_lit, "_Unlit");
         _uUseVertexColor = Raylib.GetShaderLocation(_lit, "_UseVertexColor");
@@ -256,7 +258,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var material = v.Material!;
         Raylib.SetShaderValue(_lit, _uColor, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _uSmoothness, v.DrawnSmoothness, ShaderUniformDataType.Float);
+        var smoothness = v.DrawnSmoothness;
+        // Glossier surfaces get a tighter, brighter highlight; the scale keeps its energy roughly even.
+        var shininess = 4f + 176f * smoothness * smoothness;
+        Raylib.SetShaderValue(_lit, _uSmoothness, smoothness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShininess, shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uSpecularScale, smoothness * (shininess + 8f) / 64f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _uEmission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _uUseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);

@@ -37,6 +37,8 @@ internal static class ShaderSources
         in vec4 lightPos;
         uniform vec4 _Color;
         uniform float _Smoothness;
+        uniform float _Shininess;
+        uniform float _SpecularScale;
         uniform vec3 _Emission;
         uniform int _Unlit;
         uniform int _UseVertexColor;
@@ -83,18 +85,23 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(worldNormal);
                 vec3 l = -_SunDir;
-                vec3 v = normalize(_CameraPos - worldPos);
                 float ndl = max(dot(n, l), 0.0);
                 float visible = sunVisibility(n, l);
                 float direct = ndl * mix(1.0 - _ShadowStrength, 1.0, visible);
                 // Sky light from above, a little less from the ground.
                 vec3 ambient = _Ambient * (0.75 + 0.25 * n.y);
-                float s = _Smoothness;
-                vec3 h = normalize(l + v);
-                float shininess = mix(4.0, 180.0, s * s);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * s * (shininess + 8.0) / 64.0 * ndl * visible;
-                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                color = base.rgb * (ambient + _SunColor * direct) + _SunColor * spec + _SkyColor * fresnel * s * 0.35;
+                vec3 lit = base.rgb * (ambient + _SunColor * direct);
+                // Matte surfaces (most of the ground) skip the highlight; it would be too faint to see.
+                if (_Smoothness >= 0.1)
+                {
+                    vec3 v = normalize(_CameraPos - worldPos);
+                    vec3 h = normalize(l + v);
+                    float spec = pow(max(dot(n, h), 0.0), _Shininess) * _SpecularScale * ndl * visible;
+                    float f = 1.0 - max(dot(n, v), 0.0);
+                    f *= f;
+                    lit += _SunColor * spec + _SkyColor * (f * f * _Smoothness * 0.35);
+                }
+                color = lit;
             }
             color += _Emission;
             float distance = length(_CameraPos - worldPos);

@@ -147,8 +147,7 @@ internal sealed class UiDrawer
             if (!camera.WorldToScreen(at + label.Transform.Right, screen, out var rightEnd, out _)) continue;
             var along = rightEnd - centre;
             var angle = MathF.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
-            var font = label.Bold ? _fonts.Bold : _fonts.Regular;
-            Raylib.DrawTextPro(font, label.Text, centre, extent * 0.5f, angle, size, _fonts.Spacing(size), colour);
+            _fonts.DrawTurned(label.Text, centre, size, angle, colour, label.Bold);
         }
     }
 
@@ -173,39 +172,23 @@ internal sealed class UiDrawer
         return line.TrimEnd();
     }
 
-    /// <summary>Splits the text into lines at newlines and, within <paramref name="maxWidth"/>, at spaces.</summary>
-    private void BreakLines(string text, float size, bool bold, float maxWidth)
+    private void BreakLines(string text, float size, bool bold, float maxWidth) =>
+        TextLines.Break(text, maxWidth, new FontWidths(_fonts, size, bold), _lines);
+
+    private readonly struct FontWidths : ICharWidth
     {
-        _lines.Clear();
-        var start = 0;
-        var width = 0f;
-        var lastSpace = -1;
-        for (var i = 0; i < text.Length; i++)
+        private readonly FontSet _fonts;
+        private readonly float _size;
+        private readonly bool _bold;
+
+        public FontWidths(FontSet fonts, float size, bool bold)
         {
-            var c = text[i];
-            if (c == '\n')
-            {
-                _lines.Add((start, i - start));
-                start = i + 1;
-                width = 0f;
-                lastSpace = -1;
-                continue;
-            }
-            var w = _fonts.CharWidth(c, size, bold);
-            if (c == ' ') lastSpace = i;
-            if (width + w > maxWidth && i > start && c != ' ')
-            {
-                // Break at the last space of the line, or inside a word too long for a line of its own.
-                var end = lastSpace > start ? lastSpace : i;
-                _lines.Add((start, end - start));
-                start = lastSpace > start ? lastSpace + 1 : i;
-                width = 0f;
-                for (var k = start; k < i; k++) width += _fonts.CharWidth(text[k], size, bold);
-                lastSpace = -1;
-            }
-            width += w;
+            _fonts = fonts;
+            _size = size;
+            _bold = bold;
         }
-        _lines.Add((start, text.Length - start));
+
+        public float Of(char c) => _fonts.CharWidth(c, _size, _bold);
     }
 
     private static int HorizontalAlign(TextAlign align) => align switch

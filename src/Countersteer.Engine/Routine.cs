@@ -58,7 +58,8 @@ public sealed class Routine
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                // The step may have stopped its own routine (it turned its object off): the stack is gone.
+                if (_stack.Count > 0) _stack.Pop();
                 continue;
             }
             var yielded = top.Current;

@@ -1,4 +1,8 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content.Tracks;
+using Countersteer.Game.Menus;
+using Countersteer.Kit;
+using Countersteer.Kit.Scenes;
 
 namespace Countersteer.Game.Content;
 
@@ -6,12 +10,18 @@ namespace Countersteer.Game.Content;
 public static class GameContent
 {
     /// <summary>The scene a plain start opens.</summary>
-    public static string StartScene => SandboxScene.Name;
+    public static string StartScene => MainMenuScene.Name;
 
     /// <summary>Registers every scene builder and resource.</summary>
     public static void Register(Runtime runtime)
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
+        KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
+        runtime.Scenes.Register(Track01.SceneName, Track01.Build);
+        MenuResources.Register(runtime);
+        runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
     }
 }

@@ -30,7 +30,10 @@ public static class RaceLaunchParams
     public static int LapsCount => HasLoadingParams && LoadingTrack is not null ? LoadingTrack.LapsCount : DebugLapsCount;
 
     /// <summary>AI opponents of a single race: the track's count when the AI option is on, else 0.</summary>
-    public static int AIsCount => OptionsStore.EnableAI && LoadingTrack is not null ? LoadingTrack.AIsCount : 0;
+    public static int AIsCount => AIsCountOverride ?? (OptionsStore.EnableAI && LoadingTrack is not null ? LoadingTrack.AIsCount : 0);
+
+    /// <summary>A fixed number of AI opponents chosen from the command line, or null for the track's.</summary>
+    public static int? AIsCountOverride { get; set; }
 
     /// <summary>The regime of the race: the track's, or the game's default one for a scene opened directly.</summary>
     public static RegimeSettings? RegimeSettings =>
@@ -45,5 +48,6 @@ public static class RaceLaunchParams
         PlayerCar = null;
         LoadingTrack = null;
         IsMultiplayer = false;
+        AIsCountOverride = null;
     }
 }

@@ -20,14 +20,6 @@ public sealed class ResourceRef<T> : IResourceRef where T : class
         _library = library;
     }
 
-    /// <summary>A reference to an asset that already exists.</summary>
-    public ResourceRef(T value, string name)
-    {
-        Name = name;
-        _value = value;
-        _resolved = true;
-    }
-
     /// <summary>The asset's name.</summary>
     public string Name { get; }
 

@@ -160,6 +160,25 @@ public sealed class AudioModelTests
         Assert.False(source.IsPlaying);
     }
 
+    [Fact]
+    public void AClonedTemplateSourcePlaysOnItsOwnAndStopsAtTheClipEnd()
+    {
+        var template = new SceneObject("ui-source");
+        var templateSource = template.AddComponent<AudioSource>();
+        templateSource.Clip = ClipGenerator.Click("click", 0.1f);
+        templateSource.Group = "UI";
+        templateSource.PlayOnStart = true;
+
+        var clone = _host.Runtime.Instantiate(template).GetComponent<AudioSource>()!;
+        Assert.False(templateSource.IsPlaying);
+        Assert.True(clone.IsPlaying);
+        Assert.Same(clone, Assert.Single(_audio.Voices).Source);
+
+        _host.RunSeconds(0.12f);
+        Assert.False(clone.IsPlaying);
+        Assert.Empty(_audio.Voices);
+    }
+
     private sealed class NoDevice : IAudioOutput
     {
         public bool TryOpen(out string problem)

@@ -145,8 +145,3 @@ public sealed class RaceProgressTests
         Assert.Equal((0, 1), (ended, _race.FinishEvents));
     }
 }
-
-[CollectionDefinition("Kit statics", DisableParallelization = true)]
-public sealed class KitStaticsCollection
-{
-}

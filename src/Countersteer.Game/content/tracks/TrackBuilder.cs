@@ -1,0 +1,264 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race;
+using Countersteer.Game.Raceview;
+using Countersteer.Kit;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Track;
+
+namespace Countersteer.Game.Content.Tracks;
+
+/// <summary>
+/// Builds a drift circuit scene from its layout: grass (braking ground), the road ribbon with kerbs,
+/// barriers that cancel drifts, reset zones off the track, an eight-slot grid behind the start line,
+/// the AI path, props, the camera and light, the countdown and end-of-race texts, and the race
+/// controller on "GameControllerPort01".
+/// </summary>
+public static class TrackBuilder
+{
+    /// <summary>Layer of the grass (braking ground).</summary>
+    public const int GrassLayer = 9;
+
+    /// <summary>Layer of the barriers.</summary>
+    public const int BarrierLayer = 10;
+
+    /// <summary>Layer of the props.</summary>
+    public const int PropLayer = 12;
+
+    /// <summary>Grid slots behind the start line.</summary>
+    public const int GridSlots = 8;
+
+    /// <summary>Builds the scene.</summary>
+    public static void Build(Scene scene, TrackLayout layout)
+    {
+        var path = BuildPath(scene, layout);
+        BuildGround(scene, layout, path);
+        BuildRoad(scene, layout, path);
+        BuildBarriers(scene, layout, path);
+        BuildResetZones(scene, path);
+        BuildProps(scene, layout, path);
+        BuildLightAndCamera(scene, layout, path);
+        var ui = BuildRaceTexts(scene);
+        scene.CreateObject("NetworkObjects").AddComponent<NetworkObjects>();
+        var standings = scene.CreateObject("RaceStandings").AddComponent<RaceStandings>();
+        standings.Path = path;
+        standings.LapsCount = RaceLaunchParams.LapsCount;
+        // The controller is built last: objects activate in order and it must find the scene's cars.
+        var grid = BuildGrid(scene, path);
+        var controller = scene.CreateObject("GameControllerPort01").AddComponent<DriftController>();
+        controller.CarPositions.AddRange(grid);
+        controller.PositioningSystem = standings;
+        controller.CountdownObject = ui.Countdown;
+        controller.EndGameTimerHolder = ui.TimerHolder;
+        controller.EndGameTimerText = ui.TimerText;
+        controller.RegimeUISceneForDebugStart = "DriftRegimeUI";
+        controller.GetAiConfig = layout.Ai;
+    }
+
+    private static TrackPath BuildPath(Scene scene, TrackLayout layout)
+    {
+        var obj = scene.CreateObject("AIPath");
+        var path = obj.AddComponent<TrackPath>();
+        foreach (var p in layout.ControlPoints) path.ControlPoints.Add(new Vector3(p.X, 0f, p.Y));
+        path.Build();
+        return path;
+    }
+
+    private static void BuildGround(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        var (min, max) = Extent(path, 120f);
+        var size = max - min;
+        var centre = (min + max) * 0.5f;
+        var ground = scene.CreateObject("Grass");
+        ground.Layer = GrassLayer;
+        ground.Transform.Position = new Vector3(centre.X, 0f, centre.Y);
+        var mesh = MeshFactory.Grid(size.X, size.Y, (int)(size.X / 10f), (int)(size.Y / 10f), layout.Grass, layout.GrassAlt, "grass");
+        ground.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "grass") { Smoothness = 0.05f });
+        var collider = ground.AddComponent<CuboidCollider>();
+        collider.Size = new Vector3(size.X, 1f, size.Y);
+        collider.Centre = new Vector3(0f, -0.5f, 0f);
+    }
+
+    private static void BuildRoad(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        var points = new List<Vector3>();
+        foreach (var p in path.Samples) points.Add(p + new Vector3(0f, 0.03f, 0f));
+        var mesh = MeshFactory.Ribbon(new RibbonSettings
+        {
+            Points = points,
+            Closed = true,
+            Width = layout.RoadWidth,
+            Step = 1f,
+            KerbWidth = layout.KerbWidth,
+            StripeLength = 2.5f,
+        }, "road");
+        var road = scene.CreateObject("Road");
+        road.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "asphalt") { Smoothness = 0.25f }, castsShadow: false);
+        road.AddComponent<TriangleMeshCollider>().SetMesh(mesh.Positions, mesh.Indices);
+
+        // A start line across the road at distance 0.
+        var line = scene.CreateObject("StartLine");
+        line.Transform.Position = path.PointAt(0f) + new Vector3(0f, 0.045f, 0f);
+        line.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(0f), Vector3.UnitY);
+        line.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(layout.RoadWidth, 0.01f, 1.2f), Color.White, "line"),
+            new Material(Color.White, "paint"), castsShadow: false);
+    }
+
+    private static void BuildBarriers(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        var root = scene.CreateObject("Barriers");
+        var offset = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff;
+        var keepClear = layout.RoadWidth * 0.5f + layout.KerbWidth + 3f;
+        const float length = 4f;
+        var boxA = MeshFactory.Box(new Vector3(0.6f, 1f, length), layout.BarrierA, "barrierA");
+        var boxB = MeshFactory.Box(new Vector3(0.6f, 1f, length), layout.BarrierB, "barrierB");
+        var material = new Material(Color.White, "barrier") { Smoothness = 0.4f };
+        var n = 0;
+        for (var d = 0f; d < path.Length; d += length)
+        {
+            var centre = path.PointAt(d);
+            var dir = path.DirectionAt(d);
+            var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var at = centre + right * (side * offset) + new Vector3(0f, 0.5f, 0f);
+                // Tight bends bring another part of the track close: keep its road and run-off clear.
+                var nearest = path.ClosestDistance(at);
+                if (MathF.Abs(path.LateralOffset(at, nearest)) < keepClear) continue;
+                var barrier = scene.CreateObject($"Barrier{n}", root);
+                barrier.Tag = C.ResetDriftTag;
+                barrier.Layer = BarrierLayer;
+                barrier.Transform.Position = at;
+                barrier.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+                barrier.AddComponent<MeshVisual>().Set((n / 2 % 2) == 0 ? boxA : boxB, material);
+                barrier.AddComponent<CuboidCollider>().Size = new Vector3(0.6f, 1f, length);
+                n++;
+            }
+        }
+    }
+
+    private static void BuildResetZones(Scene scene, TrackPath path)
+    {
+        var (min, max) = Extent(path, 60f);
+        var centre = (min + max) * 0.5f;
+        var size = max - min;
+        // Below the world, and a ring beyond the barriers: a car that gets there goes back on the road.
+        AddZone(scene, "ResetBelow", new Vector3(centre.X, -8f, centre.Y), new Vector3(size.X + 400f, 2f, size.Y + 400f));
+        AddZone(scene, "ResetNorth", new Vector3(centre.X, 0f, max.Y + 20f), new Vector3(size.X + 80f, 20f, 10f));
+        AddZone(scene, "ResetSouth", new Vector3(centre.X, 0f, min.Y - 20f), new Vector3(size.X + 80f, 20f, 10f));
+        AddZone(scene, "ResetEast", new Vector3(max.X + 20f, 0f, centre.Y), new Vector3(10f, 20f, size.Y + 80f));
+        AddZone(scene, "ResetWest", new Vector3(min.X - 20f, 0f, centre.Y), new Vector3(10f, 20f, size.Y + 80f));
+    }
+
+    private static void AddZone(Scene scene, string name, Vector3 position, Vector3 size)
+    {
+        var zone = scene.CreateObject(name);
+        zone.Tag = C.ResetCarTriggerTag;
+        zone.Transform.Position = position;
+        var collider = zone.AddComponent<CuboidCollider>();
+        collider.Size = size;
+        collider.IsTrigger = true;
+    }
+
+    private static List<Transform> BuildGrid(Scene scene, TrackPath path)
+    {
+        var root = scene.CreateObject("CarPositions");
+        var slots = new List<Transform>();
+        for (var i = 0; i < GridSlots; i++)
+        {
+            var d = path.Wrap(-8f - i * 5f);
+            var dir = path.DirectionAt(d);
+            var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+            var slot = scene.CreateObject($"Slot{i}", root);
+            slot.Transform.Position = path.PointAt(d) + right * (i % 2 == 0 ? -3f : 3f) + new Vector3(0f, 0.6f, 0f);
+            slot.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            slots.Add(slot.Transform);
+        }
+        return slots;
+    }
+
+    private static void BuildProps(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        var root = scene.CreateObject("Props");
+        var random = new Random(layout.PropSeed);
+        var (min, max) = Extent(path, 90f);
+        var trunk = MeshFactory.Cylinder(0.35f, 3f, 10, new Color(0.4f, 0.27f, 0.15f), "trunk");
+        var crowns = new[]
+        {
+            MeshFactory.Cylinder(2.2f, 3.5f, 10, new Color(0.18f, 0.42f, 0.2f), "crown1"),
+            MeshFactory.Cylinder(1.8f, 4.2f, 10, new Color(0.24f, 0.5f, 0.18f), "crown2"),
+        };
+        var material = new Material(Color.White, "tree") { Smoothness = 0.1f };
+        var clear = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff + 6f;
+        for (int placed = 0, tries = 0; placed < layout.Trees && tries < layout.Trees * 20; tries++)
+        {
+            var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), 0f, min.Y + (float)random.NextDouble() * (max.Y - min.Y));
+            var d = path.ClosestDistance(at);
+            if (MathF.Abs(path.LateralOffset(at, d)) < clear) continue;
+            var tree = scene.CreateObject($"Tree{placed}", root);
+            tree.Layer = PropLayer;
+            tree.Transform.Position = at;
+            var t = scene.CreateObject("Trunk", tree);
+            t.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            t.AddComponent<MeshVisual>().Set(trunk, material);
+            var c = scene.CreateObject("Crown", tree);
+            c.Transform.LocalPosition = new Vector3(0f, 4.5f, 0f);
+            c.AddComponent<MeshVisual>().Set(crowns[placed % crowns.Length], material);
+            tree.AddComponent<CuboidCollider>().Size = new Vector3(0.8f, 3f, 0.8f);
+            placed++;
+        }
+    }
+
+    private static void BuildLightAndCamera(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), Vector3.UnitZ);
+        sun.AddComponent<SunLight>();
+        var camera = scene.CreateObject("Camera");
+        var start = path.PointAt(path.Wrap(-30f));
+        camera.Transform.Position = start + new Vector3(0f, 6f, 0f);
+        camera.Transform.LookAt(path.PointAt(0f));
+        var view = camera.AddComponent<CameraView>();
+        view.FieldOfView = 62f;
+        view.SkyColor = layout.Sky;
+        camera.AddComponent<ChaseCamera>();
+    }
+
+    private static (SceneObject Countdown, SceneObject TimerHolder, TextLabel TimerText) BuildRaceTexts(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "RaceCanvas", sortOrder: 10);
+        var countdownBox = UiFactory.CreateElement(canvas.SceneObject, "Countdown");
+        countdownBox.Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(400f, 200f));
+        var number = UiFactory.CreateLabel(countdownBox.SceneObject, "Number", "3", 150f, TextAlign.Centre);
+        number.Bold = true;
+        number.Colour = new Colour(1f, 0.85f, 0.2f);
+        number.Rect().Stretch();
+        var display = countdownBox.SceneObject.AddComponent<CountdownDisplay>();
+        display.Text = number;
+
+        var holder = UiFactory.CreateImage(canvas.SceneObject, "EndGameTimer", new Colour(0f, 0f, 0f, 0.55f));
+        holder.CornerRadius = 10f;
+        holder.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(640f, 90f));
+        var text = UiFactory.CreateLabel(holder.SceneObject, "Text", "", 28f, TextAlign.Centre);
+        text.Colour = Colour.White;
+        text.Rect().Stretch();
+        return (countdownBox.SceneObject, holder.SceneObject, text);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Extent(TrackPath path, float margin)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in path.Samples)
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        return (min - new Vector2(margin), max + new Vector2(margin));
+    }
+}

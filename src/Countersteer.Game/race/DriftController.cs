@@ -1,0 +1,100 @@
+using System.Globalization;
+using Countersteer.Game.Multiplayer;
+using Countersteer.Kit;
+using Countersteer.Kit.Race;
+
+namespace Countersteer.Game.Race;
+
+/// <summary>
+/// The race controller of drift tracks: every car gets drift statistics, stepped once per fixed step
+/// in the order they were added, and the statistics are kept in rating order (highest total first).
+/// </summary>
+public sealed class DriftController : GameController
+{
+    private AiConfig m_AiConfog = new();
+
+    /// <summary>The tuning every AI driver of the race shares.</summary>
+    public AiConfig GetAiConfig
+    {
+        get => m_AiConfog;
+        set => m_AiConfog = value;
+    }
+
+    /// <summary>Statistics of the local player's car.</summary>
+    public DriftStats? PlayerCarStatistics { get; set; }
+
+    /// <summary>Statistics of every car in rating order; replaced (not changed) when the order changes.</summary>
+    public List<DriftStats> AllCarsStatistics { get; set; } = new();
+
+    /// <summary>Invoked after every rating check.</summary>
+    public Action? RatingOfPlayersChanged;
+
+    /// <summary>Invoked after a networked car's statistics were added.</summary>
+    public Action? MultiplayerCarAdded;
+
+    /// <summary>The chained per-step updates of all statistics.</summary>
+    public Action? FixedUpdateAction;
+
+    /// <inheritdoc />
+    protected override AiConfig? AiConfigOrNull => m_AiConfog;
+
+    protected override void OnCreated()
+    {
+        AllCarsStatistics = new List<DriftStats>();
+        base.OnCreated();
+        var cars = AllCars;
+        for (var i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            DriftStats stats;
+            if (car == PlayerCar)
+            {
+                stats = new DriftStats(car, RaceLaunchParams.PlayerName, isLocalCar: true);
+                PlayerCarStatistics = stats;
+            }
+            else
+            {
+                var name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", RaceLaunchParams.BotName, i);
+                stats = new DriftStats(car, name, isLocalCar: true);
+            }
+            FixedUpdateAction += stats.FixedUpdate;
+            stats.TotalScoreChanged += CheckRatingOfPlayers;
+            AllCarsStatistics.Add(stats);
+        }
+    }
+
+    /// <inheritdoc />
+    public override void AddMultiplayerCar(MultiplayerCarController multiplayerController)
+    {
+        base.AddMultiplayerCar(multiplayerController);
+        if (multiplayerController.Car is not { } car) return;
+        var stats = new DriftStats(car, multiplayerController.NickName, multiplayerController.IsMine);
+        AllCarsStatistics.Add(stats);
+        if (multiplayerController.IsMine) PlayerCarStatistics = stats;
+        FixedUpdateAction += stats.FixedUpdate;
+        stats.TotalScoreChanged += CheckRatingOfPlayers;
+        MultiplayerCarAdded?.Invoke();
+    }
+
+    protected override void OnFixedStep() => FixedUpdateAction?.Invoke();
+
+    protected override void OnDestroying()
+    {
+        foreach (var stats in AllCarsStatistics) stats.Detach();
+        base.OnDestroying();
+    }
+
+    /// <summary>Puts the statistics back in rating order if a score moved, then tells the listeners.</summary>
+    public void CheckRatingOfPlayers()
+    {
+        var list = AllCarsStatistics;
+        for (var i = 0; i + 1 < list.Count; i++)
+        {
+            if (list[i + 1].TotalScore <= list[i].TotalScore) continue;
+            // A stable sort keeps equal scores in their previous order.
+            AllCarsStatistics = list.OrderByDescending(s => s.TotalScore).ToList();
+            break;
+        }
+        RatingOfPlayersChanged?.Invoke();
+    }
+}

@@ -1,0 +1,86 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Animation;
+using Countersteer.Engine.Hosting;
+using Countersteer.Game.Menus;
+
+namespace Countersteer.Game.Tests.Menus;
+
+public sealed class AnimatorHelperTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void SwitchBoolState_writes_the_bool_on_the_edges_it_is_set_for(bool onEnter, bool onExit)
+    {
+        var animator = AnimatorWith(new SwitchBoolState
+        {
+            SwitchOnStateEnter = onEnter,
+            SwitchOnStateExit = onExit,
+            BoolStateName = "IsOpen",
+            NewValue = true,
+        });
+
+        animator.Jump("Open");
+        Assert.Equal(onEnter, animator.GetBool("IsOpen"));
+        animator.SetBool("IsOpen", false);
+        animator.Jump("Idle");
+        Assert.Equal(onExit, animator.GetBool("IsOpen"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ResetTriggerState_clears_the_trigger_on_the_edges_it_is_set_for(bool onEnter, bool onExit)
+    {
+        var animator = AnimatorWith(new ResetTriggerState
+        {
+            ResetOnStateEnter = onEnter,
+            ResetOnStateExit = onExit,
+            TriggerName = "Pulse",
+        });
+
+        animator.SetTrigger("Pulse");
+        animator.Jump("Open");
+        Assert.Equal(!onEnter, animator.IsTriggerSet("Pulse"));
+        animator.SetTrigger("Pulse");
+        animator.Jump("Idle");
+        Assert.Equal(!onExit, animator.IsTriggerSet("Pulse"));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_raycast_filter_accepts_hits_only_while_its_object_is_active_in_the_hierarchy(
+        bool parentActive, bool selfActive, bool accepts)
+    {
+        var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.CreateEmpty("UI");
+        var parent = scene.CreateObject("Panel");
+        var filter = scene.CreateObject("Row", parent).AddComponent<IgnoreUiRaycastWhenInactive>();
+
+        parent.SetActive(parentActive);
+        filter.SceneObject.SetActive(selfActive);
+
+        Assert.Equal(accepts, filter.AcceptsPointer(default));
+    }
+
+    private static Animator AnimatorWith(IStateHook hook)
+    {
+        var graph = new AnimGraph();
+        graph.AddBool("IsOpen");
+        graph.AddTrigger("Pulse");
+        graph.AddState("Idle");
+        graph.AddState("Open").AddHook(hook);
+
+        var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.CreateEmpty("UI");
+        var animator = scene.CreateObject("Panel").AddComponent<Animator>();
+        animator.Graph = graph;
+        return animator;
+    }
+}

@@ -1,0 +1,49 @@
+using Countersteer.Engine;
+using Countersteer.Kit.Network;
+using Countersteer.Net;
+using Countersteer.Net.Client;
+using Countersteer.Net.Server;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Game.Tests.Race;
+
+/// <summary>
+/// The multiplayer service inside a test: a service core on the in-memory network, ticked every frame
+/// on the runtime's clock, with the game's own client and any number of bare clients for the other players.
+/// </summary>
+public sealed class InMemoryService : Component
+{
+    private readonly InMemoryNetwork _network = new();
+    private InMemoryServerTransport? _server;
+    private ServiceCore? _core;
+    private readonly List<ServiceClient> _others = new();
+
+    /// <summary>Starts a service in the runtime's survivors and makes the game's client connect to it.</summary>
+    public static InMemoryService Start(Runtime runtime, string nick)
+    {
+        var service = runtime.Scenes.Survivors.CreateObject("InMemoryService").AddComponent<InMemoryService>();
+        service._server = service._network.CreateServer();
+        service._core = new ServiceCore(service._server, new ServiceOptions());
+        service._core.Start(runtime.Time.RealNow);
+        var client = new ServiceClient(new ClientSettings { GameVersion = runtime.App.Version, Clock = () => runtime.Time.RealNow }) { NickName = nick };
+        NetworkAccess.Use(client, runtime);
+        client.Connect(service._network.CreateClient());
+        return service;
+    }
+
+    /// <summary>A bare client standing for another player's machine.</summary>
+    public ServiceClient AddOther(string nick)
+    {
+        var client = new ServiceClient(new ClientSettings { GameVersion = Runtime.App.Version, Clock = () => Runtime.Time.RealNow }) { NickName = nick };
+        client.Connect(_network.CreateClient());
+        _others.Add(client);
+        return client;
+    }
+
+    protected override void OnFrame()
+    {
+        _server!.Poll();
+        _core!.Tick(Time.RealNow);
+        foreach (var other in _others) other.Service();
+    }
+}

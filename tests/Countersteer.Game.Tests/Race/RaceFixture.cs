@@ -1,0 +1,95 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Hosting;
+using Countersteer.Game.Content;
+using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Track;
+using Countersteer.Kit.Vehicles;
+
+namespace Countersteer.Game.Tests.Race;
+
+/// <summary>
+/// A small race scene for controller tests: a circular track path, a grid of slots, the drift race
+/// controller, and car templates without physics registered under the settings file's names.
+/// </summary>
+public sealed class RaceFixture
+{
+    public const string TrackScene = "TestTrack";
+
+    public RaceFixture(int slots = 8, Action<Scene>? extra = null, int seed = 7)
+    {
+        Host = new HeadlessHost();
+        GameContent.Register(Host.Runtime);
+        KitContext.Random = new Random(seed);
+        SceneLoader.Reset();
+        foreach (var name in new[] { "Car01Vehicle", "Car02Vehicle", "Car03Vehicle" })
+            Host.Runtime.Resources.Register(name, () => CarTemplate(name));
+        Host.Runtime.Scenes.Register(TrackScene, scene => BuildTrack(scene, slots, extra));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public DriftController Controller => (DriftController)GameController.Instance!;
+
+    /// <summary>Loads the track scene and runs one frame so creation handlers have run.</summary>
+    public void Load()
+    {
+        Runtime.Scenes.LoadNow(TrackScene);
+        Host.Step();
+    }
+
+    /// <summary>Chooses the first car and track of the settings, as the menus would.</summary>
+    public static void LaunchSingleRace()
+    {
+        RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
+        RaceLaunchParams.LoadingTrack = SettingsAccess.GameSettings.Tracks[0];
+        RaceLaunchParams.IsMultiplayer = false;
+    }
+
+    public static SceneObject CarTemplate(string name)
+    {
+        var car = new SceneObject(name) { Tag = "Car" };
+        car.AddComponent<Vehicle>();
+        car.AddComponent<RaceProgress>();
+        car.AddComponent<NetworkView>();
+        car.AddComponent<MultiplayerCarController>();
+        return car;
+    }
+
+    private static void BuildTrack(Scene scene, int slots, Action<Scene>? extra)
+    {
+        var pathObj = new SceneObject("AIPath");
+        var path = pathObj.AddComponent<TrackPath>();
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16;
+            path.ControlPoints.Add(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 60f);
+        }
+        scene.Runtime.Instantiate(pathObj);
+
+        var standings = scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        var grid = scene.CreateObject("Grid");
+        var countdown = scene.CreateObject("Countdown");
+        var timer = scene.CreateObject("EndGameTimer");
+        var timerText = Countersteer.Engine.UI.UiFactory.CreateLabel(timer, "Text", "");
+        extra?.Invoke(scene);
+        // The controller goes in last: the scene's objects activate in order, and its creation must see the cars.
+        var controller = scene.CreateObject("GameControllerPort01").AddComponent<DriftController>();
+        for (var i = 0; i < slots; i++)
+        {
+            var slot = scene.CreateObject($"Slot{i}", grid);
+            slot.Transform.Position = new Vector3(60f + (i % 2) * 4f, 0.5f, -6f - i * 6f);
+            controller.CarPositions.Add(slot.Transform);
+        }
+        controller.PositioningSystem = standings;
+        controller.CountdownObject = countdown;
+        controller.EndGameTimerHolder = timer;
+        controller.EndGameTimerText = timerText;
+    }
+}

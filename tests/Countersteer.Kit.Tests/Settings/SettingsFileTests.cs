@@ -1,0 +1,164 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Audio;
+using Countersteer.Engine.Input;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Tests.Common;
+using Countersteer.Net;
+using Xunit.Abstractions;
+using DriveType = Countersteer.Kit.Settings.DriveType;
+
+namespace Countersteer.Kit.Tests.Settings;
+
+[Collection("Kit statics")]
+public sealed class SettingsFileTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void TheShippedFileLoadsCleanAndItsRecordsHangTogether()
+    {
+        var rig = new KitRig();
+        var game = SettingsAccess.GameSettings;
+
+        Assert.Empty(rig.Errors);
+        Assert.Equal(new[] { "Car01", "Car02", "Car03" }, game.Cars.Select(c => c.Name));
+        var track = Assert.Single(game.Tracks);
+        Assert.Equal(("Track01", "Track01", 2, 3), (track.Name, track.SceneName, track.LapsCount, track.AIsCount));
+        var regime = Assert.IsType<DriftRegimeSettings>(track.RegimeSettings);
+        Assert.Same(regime, game.DefaultRegimeSettings);
+        Assert.Same(regime, game.DriftRegimeSettings);
+        Assert.Equal("DriftRegimeUI", regime.RegimeSceneName);
+        Assert.Equal(game.Cars, regime.CarsForThisRegime);
+        Assert.Same(track, game.Cars[2].CompleteTrackForUnlock);
+
+        var sound = SettingsAccess.SoundSettings;
+        Assert.Equal(new[] { "Standart", "Pause", "Mute" }, new[] { sound.StandartSnapshot, sound.PauseSnapshot, sound.MuteSnapshot }.Select(s => s?.Name));
+        Assert.Equal(sound.Layers.Count, sound.AudioClips.Count);
+        Assert.True(MaskExtentions.LayerInMask(SettingsAccess.LayerSettings.BrakingGroundMask, 9));
+
+        foreach (var car in game.Cars)
+        {
+            Assert.False(string.IsNullOrEmpty(car.CarCaption));
+            Assert.True(car.AvailibleColors.Count >= 5, $"{car.Name} has {car.AvailibleColors.Count} colours");
+            Assert.Equal(car.AvailibleColors.Count, car.AvailibleColors.Distinct().Count());
+            Assert.NotNull(car.CarPrefabName);
+        }
+        Assert.Equal(new[] { DriveType.RWD, DriveType.RWD, DriveType.AWD }, game.Cars.Select(c => c.CarConfig.DriveType));
+        Assert.True(game.Cars[1].GetPower > game.Cars[0].GetPower, "the strong car has more torque than the light one");
+        Assert.True(game.Cars[0].GetMass < game.Cars[1].GetMass, "the light car is lighter");
+    }
+
+    [Fact]
+    public void EveryCarHasAPlausibleDrivetrain()
+    {
+        _ = new KitRig();
+        foreach (var car in SettingsAccess.GameSettings.Cars)
+        {
+            var config = car.CarConfig;
+            var gears = config.GearsRatio!;
+            Assert.InRange(gears.Count, 4, 6);
+            Assert.True(gears.Zip(gears.Skip(1)).All(p => p.First > p.Second), $"{car.Name}: gear ratios must fall");
+            Assert.InRange(config.MainRatio, 3.5f, 4.3f);
+            Assert.InRange(car.Mass, 1000f, 1600f);
+            Assert.True(config.MinRPM < config.RpmToPrevGear && config.RpmToPrevGear < config.RpmToNextGear
+                && config.RpmToNextGear < config.CutOffRPM && config.CutOffRPM <= config.MaxRPM, $"{car.Name}: rpm thresholds out of order");
+            var curve = config.MotorTorqueFromRpmCurve!;
+            var peak = Enumerable.Range(0, 100).Max(i => curve.Evaluate(config.MinRPM + i * (config.MaxRPM - config.MinRPM) / 99f));
+            Assert.InRange(peak, 0.99f, 1.01f);
+        }
+    }
+
+    [Fact]
+    public void FieldsTheFileLeavesOutKeepTheirDefaults()
+    {
+        _ = new KitRig();
+        var drift = SettingsAccess.GameSettings.DriftRegimeSettings!;
+        Assert.Equal((1f, 1f, 10f, 90f, 20f, 100f, 5, 2000f, 0.008f),
+            (drift.WaitDriftTime, drift.WaitEndDriftTime, drift.MinAngle, drift.MaxAngle, drift.MinSpeed,
+             drift.ScorePerMeter, drift.MaxMultiplier, drift.MinScoreForIncMultiplier, drift.MoneyMultiplier));
+        Assert.Equal((1f, 20f, 0.8f, 0.1f, 90f, 0.5f, 4f),
+            (drift.SteerAngleChangeSpeed, drift.MinSpeedForSteerHelp, drift.HelpSteerPower, drift.AngularVelocityHelpPower,
+             drift.MaxAngularVelocityHelpAngle, drift.AngularVelucityInMaxAngle, drift.AngularVelucityInMinAngle));
+
+        var graphics = SettingsAccess.GraphicsSettings;
+        Assert.Equal((60, 30, 0.05f, 60), (graphics.TargetFPSStandalone, graphics.TargetFPSMobile, graphics.TrailOffsetY, graphics.TargetFPS));
+
+        var net = SettingsAccess.MultiplayerSettings;
+        Assert.Equal(((byte)4, 3f, 20, 2f, 6f, 2f, 5f, Key.Tab, 2.3f, false),
+            (net.MaxPlayersInRoom, net.WaitOtherPlayersTime, net.SecondsToEndGame, net.SlowSyncSpeed, net.FastSyncSpeed,
+             net.DistanceFastSync, net.DistanceTeleport, net.ShowNickNameCode, net.NickNameY, net.EnableAiForDebug));
+        Assert.Equal(4, net.NickNameColors.Count);
+        Assert.Equal(new Dictionary<DisconnectCause, string>
+        {
+            [DisconnectCause.ServerTimeout] = "Server timeout",
+            [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
+            [DisconnectCause.ClientTimeout] = "Client timeout",
+        }, net.DisconnectCauseStrings);
+
+        Assert.Equal(40f, SettingsAccess.SoundSettings.CollisionSoundMultiplayer);
+        Assert.Equal("MainMenuScene", SettingsAccess.GameSettings.MainMenuSceneName);
+
+        var light = SettingsAccess.GameSettings.Cars[0];
+        Assert.Equal((UnlockType.Unlocked, 0, (TrackPreset?)null), (light.Unlock, light.Price, light.CompleteTrackForUnlock));
+        var c = light.CarConfig;
+        Assert.Equal((true, 500f, 0.1f, 0.2f, 0.5f, 15f, 20f, 2f),
+            (c.AutomaticGearBox, c.CutOffOffsetRPM, c.CutOffTime, c.ProbabilityBackfire, c.MaxForwardSlipToBlockChangeGear,
+             c.RpmEngineToRpmWheelsLerpSpeed, c.TargetSpeedIfBrakingGround, c.BrakingSpeedOneWheelTime));
+    }
+
+    [Fact]
+    public void FreshRecordsCarryTheTableDefaults()
+    {
+        var rig = new KitRig();
+        var log = rig.Runtime.Log;
+        var config = SettingsLoader.ReadRecord<CarConfig>("{}", log);
+        Assert.Equal((25f, DriveType.RWD, true, 150f, (Curve?)null, 7000f, 700f, 6800f, 500f, 0.1f, 0.2f, 6500f, 4500f, 0.5f, 15f),
+            (config.MaxSteerAngle, config.DriveType, config.AutomaticGearBox, config.MaxMotorTorque, config.MotorTorqueFromRpmCurve,
+             config.MaxRPM, config.MinRPM, config.CutOffRPM, config.CutOffOffsetRPM, config.CutOffTime, config.ProbabilityBackfire,
+             config.RpmToNextGear, config.RpmToPrevGear, config.MaxForwardSlipToBlockChangeGear, config.RpmEngineToRpmWheelsLerpSpeed));
+        Assert.Equal(((IReadOnlyList<float>?)null, 0f, 0f, 1000f, 20f, 2f),
+            (config.GearsRatio, config.MainRatio, config.ReversGearRatio, config.MaxBrakeTorque, config.TargetSpeedIfBrakingGround,
+             config.BrakingSpeedOneWheelTime));
+
+        var track = SettingsLoader.ReadRecord<TrackPreset>("{}", log);
+        Assert.Equal((UnlockType.Unlocked, 0, 1, 3, (string?)null, (RegimeSettings?)null),
+            (track.Unlock, track.Price, track.LapsCount, track.AIsCount, track.SceneName, track.RegimeSettings));
+
+        var regime = SettingsLoader.ReadRecord<RegimeSettings>("{}", log);
+        Assert.Null(regime.RegimeSceneName);
+        Assert.Empty(regime.CarsForThisRegime);
+
+        var game = SettingsLoader.ReadRecord<GameSettings>("{}", log);
+        Assert.Equal(("MainMenuScene", 0, 0), (game.MainMenuSceneName, game.Tracks.Count, game.Cars.Count));
+
+        var sound = SettingsLoader.ReadRecord<SoundSettings>("{}", log);
+        Assert.Equal((40f, 0, 0), (sound.CollisionSoundMultiplayer, sound.Layers.Count, sound.AudioClips.Count));
+        Assert.Null(sound.StandartSnapshot);
+        Assert.Equal(0, SettingsLoader.ReadRecord<LayerSettings>("{}", log).BrakingGroundMask);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void ContentCheckListsTheResourcesThatAreNotRegistered()
+    {
+        var rig = new KitRig();
+        var settings = SettingsAccess.Settings;
+        var before = SettingsLoader.FindMissingResources(settings);
+        output.WriteLine("Resources the settings file names:");
+        foreach (var line in before) output.WriteLine("  " + line);
+        Assert.Contains("Car01.m_CarPrefab: 'Car01Vehicle' (SceneObject)", before);
+        Assert.Contains("SoundSettings.m_AudioClips[1]: 'HitCar' (AudioClip)", before);
+
+        // Once content registers everything under those names, the check passes.
+        var fresh = new KitRig();
+        foreach (var line in before)
+        {
+            var name = line.Split('\'')[1];
+            object asset = line.EndsWith("(AudioClip)", StringComparison.Ordinal) ? ClipGenerator.Click(name)
+                : line.EndsWith("(SceneObject)", StringComparison.Ordinal) ? new SceneObject(name) : new object();
+            fresh.Runtime.Resources.Register(name, () => asset);
+        }
+        Assert.Empty(SettingsLoader.FindMissingResources(SettingsAccess.Settings));
+        Assert.Equal("Car01Vehicle", SettingsAccess.GameSettings.Cars[0].CarPrefab!.Name);
+        Assert.Empty(fresh.Errors);
+        Assert.NotEmpty(rig.Errors); // the first run looked up names nobody had registered
+    }
+}
