@@ -19,8 +19,7 @@ internal static class Program
             case "service":
                 return ServiceBenchmark.Run(args[1..]);
             case "race":
-                Console.Error.WriteLine("race mode not built yet");
-                return 2;
+                return Race.RaceBenchmark.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown mode '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -18,7 +18,8 @@ internal sealed class ServerCommandLine
           --max-ccu N            concurrent connections (default 4096)
           --max-rooms N          rooms open at once (default 1024)
           --max-players N        highest player limit of a room, 1-255 (default 16)
-          --max-rate N           messages per second one client may send (default 200)
+          --max-rate N           messages per second one client may send, per-tick states aside (default 200)
+          --max-state-rate N     per-tick states per second one client may send (default 240)
           --timeout-ms N         drop a silent client after N ms (default 5000)
           --summary-seconds N    seconds between summary lines, 0 for none (default 30)
           --help                 show this text
@@ -43,6 +44,7 @@ internal sealed class ServerCommandLine
         string? gameVersion = null;
         var defaults = new ServiceLimits();
         var (ccu, rooms, players, rate) = (defaults.MaxConnections, defaults.MaxRooms, defaults.MaxPlayersPerRoom, defaults.MaxMessagesPerSecond);
+        var stateRate = defaults.MaxStatesPerSecond;
         var timeout = 5000;
         var summary = 30;
         var help = false;
@@ -74,6 +76,7 @@ internal sealed class ServerCommandLine
                 "--max-rooms" => Number(value, 1, 1_000_000, out rooms),
                 "--max-players" => Number(value, 1, 255, out players),
                 "--max-rate" => Number(value, 1, 100_000, out rate),
+                "--max-state-rate" => Number(value, 1, 100_000, out stateRate),
                 "--timeout-ms" => Number(value, 100, 600_000, out timeout),
                 "--summary-seconds" => Number(value, 0, 86_400, out summary),
                 _ => Unknown(),
@@ -102,7 +105,7 @@ internal sealed class ServerCommandLine
             {
                 AppId = appId,
                 GameVersion = gameVersion,
-                Limits = new ServiceLimits { MaxConnections = ccu, MaxRooms = rooms, MaxPlayersPerRoom = players, MaxMessagesPerSecond = rate },
+                Limits = new ServiceLimits { MaxConnections = ccu, MaxRooms = rooms, MaxPlayersPerRoom = players, MaxMessagesPerSecond = rate, MaxStatesPerSecond = stateRate },
             },
         };
     }

@@ -37,7 +37,7 @@ public sealed class HotPathAllocationTests
     public void Relaying_a_stream_state_allocates_nothing()
     {
         var transport = new NullServerTransport();
-        var core = new ServiceCore(transport, new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 1_000_000 } });
+        var core = new ServiceCore(transport, new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 1_000_000, MaxStatesPerSecond = 1_000_000 } });
         core.Start(0);
         for (var c = 1; c <= 4; c++)
         {

@@ -65,25 +65,37 @@ public sealed class LimitTests
         Assert.Equal("event 5 from 1", bystander.Seen.Lines[^1]);
     }
 
-    [Fact]
-    public void Sending_more_messages_per_second_than_allowed_closes_the_connection()
+    [Theory]
+    [InlineData(false, 50, "more than 50 messages in one second")]
+    [InlineData(true, 80, "more than 80 states in one second")]
+    public void Sending_more_per_second_than_allowed_closes_the_connection(bool states, int limit, string reason)
     {
-        var rig = new Rig(new ServiceOptions { Limits = Small });
+        var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 50, MaxStatesPerSecond = 80 } });
         var a = rig.Connect("A");
         rig.Room("r", a);
+        var id = Rig.Spawn(a).Id;
+        void Burst(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (states)
+                    a.Transport.Send(Messages.Stream(id, (ushort)i, 8), reliable: false);
+                else
+                    a.Client.RaiseEvent(1, null, Receivers.Others, reliable: false);
+            }
+
+            rig.Settle();
+        }
+
         rig.Advance(1.0);
-        for (var i = 0; i < 50; i++)
-            a.Client.RaiseEvent(1, null, Receivers.Others, reliable: false);
-        rig.Settle();
+        Burst(limit);
         Assert.True(a.Client.IsReady);
 
         rig.Advance(1.0);
-        for (var i = 0; i < 51; i++)
-            a.Client.RaiseEvent(1, null, Receivers.Others, reliable: false);
-        rig.Settle();
+        Burst(limit + 1);
 
         Assert.Equal(DisconnectCause.ProtocolViolation, a.Seen.Disconnected);
-        Assert.True(rig.Logged("more than 50 messages in one second"));
+        Assert.True(rig.Logged(reason));
     }
 
     [Fact]

@@ -119,6 +119,26 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
+    public void The_embedded_service_starts_on_a_free_port_and_serves_on_127_0_0_1()
+    {
+        Assert.True(EmbeddedService.TryStart(0, out var host));
+        using (host)
+        {
+            var client = new ServiceClient();
+            client.ConnectUdp("127.0.0.1", host!.Port);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!client.IsReady && DateTime.UtcNow < deadline)
+            {
+                client.Service();
+                Thread.Sleep(1);
+            }
+
+            Assert.True(client.IsReady);
+            client.Disconnect();
+        }
+    }
+
+    [Fact]
     public void Connecting_with_the_wrong_key_or_to_nobody_is_reported()
     {
         using var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0 }, null, null, out _)!;

@@ -102,6 +102,7 @@ internal static class ServiceBenchmark
         Console.WriteLine($"set-up: {setup.Elapsed.TotalSeconds:0.0} s");
 
         var running = true;
+        var passes = new long[o.Threads];
         var threads = Enumerable.Range(0, o.Threads).Select(t => new Thread(() =>
         {
             var mine = bots.Where(b => b.Index % o.Threads == t).ToArray();
@@ -109,6 +110,8 @@ internal static class ServiceBenchmark
             {
                 foreach (var bot in mine)
                     bot.Client.Service();
+                if (BotStreamer.Recording)
+                    passes[t]++;
                 Thread.Yield();
             }
         }) { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
@@ -134,6 +137,8 @@ internal static class ServiceBenchmark
         var expected = (double)clients * o.Rate * seconds * (o.Players - 1);
 
         Console.WriteLine($"rooms: {o.Rooms}");
+        // A state waits up to one pass of its receiver's thread before it is read: part of the latency is the bots'.
+        Console.WriteLine($"bot loop: {seconds * 1000 / Math.Max(1.0, passes.Average()):0.00} ms per pass over {clients / o.Threads} bots");
         Console.WriteLine($"clients: {clients}");
         Console.WriteLine($"states received by clients: {received / seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / seconds:0}/s expected at the send rate)");
         if (host is not null)

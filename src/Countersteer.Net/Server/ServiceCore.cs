@@ -128,9 +128,19 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             s.RateWindowStart = _now;
             s.RateCount = 0;
+            s.StateCount = 0;
         }
 
-        if (++s.RateCount > _limits.MaxMessagesPerSecond)
+        // States have their own budget: their rate follows the send rate and the objects owned.
+        if (message.Length > 0 && message[0] == (byte)MessageKind.StreamState)
+        {
+            if (++s.StateCount > _limits.MaxStatesPerSecond)
+            {
+                Violation(s, $"more than {_limits.MaxStatesPerSecond} states in one second");
+                return;
+            }
+        }
+        else if (++s.RateCount > _limits.MaxMessagesPerSecond)
         {
             Violation(s, $"more than {_limits.MaxMessagesPerSecond} messages in one second");
             return;

@@ -66,6 +66,7 @@ public sealed class ServiceHost : IDisposable
         _loop.Join();
         lock (_transport.SyncRoot)
             _core.Stop();
+        _transport.CompleteStop();
         _log.Info("service stopped");
     }
 
@@ -74,13 +75,27 @@ public sealed class ServiceHost : IDisposable
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    // Flushes every millisecond what the receive thread queued but did not push out, and ticks the
+    // core every ten.
     private void Loop()
     {
+        var nextTick = 0.0;
         while (_running)
         {
-            lock (_transport.SyncRoot)
-                _core.Tick(Now());
-            Thread.Sleep(10);
+            var now = Now();
+            if (now >= nextTick)
+            {
+                nextTick = now + 0.01;
+                lock (_transport.SyncRoot)
+                    _core.Tick(now);
+                _transport.CompleteCloses();
+            }
+            else
+            {
+                _transport.Flush();
+            }
+
+            Thread.Sleep(1);
         }
     }
 }

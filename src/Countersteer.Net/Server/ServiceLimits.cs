@@ -42,8 +42,11 @@ public sealed class ServiceLimits
     /// <summary>One object's per-tick state; small enough never to need fragmenting.</summary>
     public int MaxStreamBytes { get; init; } = 256;
 
-    /// <summary>Messages one client may send in one second.</summary>
+    /// <summary>Messages other than per-tick states one client may send in one second.</summary>
     public int MaxMessagesPerSecond { get; init; } = 200;
+
+    /// <summary>Per-tick states one client may send in one second, over all its objects.</summary>
+    public int MaxStatesPerSecond { get; init; } = 240;
 
     /// <summary>Networked objects one player may own.</summary>
     public int MaxObjectsPerPlayer { get; init; } = 16;
@@ -61,7 +64,7 @@ public sealed class ServiceLimits
         if (MaxTableEntries < 1 || MaxStoredProperties < MaxTableEntries) return "table limits must be at least 1, stored at least per table";
         if (MaxMessageBytes < 256) return "max message bytes must be at least 256";
         if (MaxStreamBytes is < 16 or > 900) return "max stream bytes must be between 16 and 900";
-        if (MaxMessagesPerSecond < 1) return "max messages per second must be at least 1";
+        if (MaxMessagesPerSecond < 1 || MaxStatesPerSecond < 1) return "max messages and states per second must be at least 1";
         if (MaxObjectsPerPlayer is < 1 or > 0xFFFF) return "max objects per player must be between 1 and 65535";
         return null;
     }

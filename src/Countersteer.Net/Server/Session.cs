@@ -41,6 +41,8 @@ internal sealed class Session
 
     public int RateCount { get; set; }
 
+    public int StateCount { get; set; }
+
     public bool ForgedStreamLogged { get; set; }
 
     public string LobbyKey => ServerRoom.LobbyKeyOf(AppId, GameVersion);

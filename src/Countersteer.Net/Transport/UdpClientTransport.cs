@@ -97,8 +97,8 @@ public sealed class UdpClientTransport : IClientTransport
             return;
         }
 
+        // In manual mode the library's update runs in Flush, which the client calls after every poll.
         _manager?.PollEvents();
-        Update();
     }
 
     /// <inheritdoc/>

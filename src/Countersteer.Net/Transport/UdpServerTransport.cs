@@ -13,7 +13,12 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
     private IServerTransportHandler? _handler;
+    private bool _stopped;
+    private bool _closingPending;
+    private long _lastTrigger;
+    private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
     /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket.</summary>
     public UdpServerTransport(UdpServerOptions options, NetLog? log = null)
@@ -82,13 +87,36 @@ public sealed class UdpServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Close(int connection, DisconnectCause cause, string reason)
     {
-        if (!_peers.Remove(connection, out var peer))
-            return;
-        _manager.DisconnectPeer(peer, DisconnectData.Encode(cause, reason));
+        if (_peers.Remove(connection, out var peer))
+        {
+            _closing.Add((peer, DisconnectData.Encode(cause, reason)));
+            Volatile.Write(ref _closingPending, true);
+        }
     }
 
     /// <inheritdoc/>
     public void Flush() => _manager.TriggerUpdate();
+
+    /// <summary>Carries out the closes asked for under <see cref="SyncRoot"/>. Call without holding it: the library
+    /// raises events from its own threads while holding its own locks, so calling into it under ours could deadlock.</summary>
+    public void CompleteCloses()
+    {
+        if (!Volatile.Read(ref _closingPending))
+            return;
+        (NetPeer Peer, byte[] Data)[] closing;
+        lock (SyncRoot)
+        {
+            _closingPending = false;
+            if (_closing.Count == 0)
+                return;
+            closing = _closing.ToArray();
+            _closing.Clear();
+        }
+
+        foreach (var (peer, data) in closing)
+            _manager.DisconnectPeer(peer, data);
+        _manager.TriggerUpdate();
+    }
 
     /// <inheritdoc/>
     public void Stop()
@@ -97,9 +125,24 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _handler = null;
             _peers.Clear();
+            _stopped = true;
         }
 
-        _manager.Stop(true);
+        // Joining the library's threads while holding the lock would deadlock with a callback waiting for it;
+        // a stop asked for under the lock finishes in the host's next CompleteStop.
+        if (!Monitor.IsEntered(SyncRoot))
+            CompleteStop();
+    }
+
+    /// <summary>Sends the pending goodbyes and stops the library; call without holding <see cref="SyncRoot"/>.</summary>
+    public void CompleteStop()
+    {
+        CompleteCloses();
+        bool stopped;
+        lock (SyncRoot)
+            stopped = _stopped;
+        if (stopped && _manager.IsRunning)
+            _manager.Stop(true);
     }
 
     private void OnRequest(ConnectionRequest request)
@@ -117,6 +160,7 @@ public sealed class UdpServerTransport : IServerTransport
             _log.Warning($"refused a connection from {request.RemoteEndPoint}: wrong connection key");
     }
 
+
     private void OnPeerConnected(NetPeer peer)
     {
         lock (SyncRoot)
@@ -127,6 +171,7 @@ public sealed class UdpServerTransport : IServerTransport
             _handler.OnConnected(peer.Id, peer.ToString() ?? "?");
         }
 
+        CompleteCloses();
         _manager.TriggerUpdate();
     }
 
@@ -139,6 +184,19 @@ public sealed class UdpServerTransport : IServerTransport
             _handler.OnMessage(peer.Id, reader.GetRemainingBytesSpan());
         }
 
+        CompleteCloses();
+        TriggerSoon();
+    }
+
+    // Every wake of the library's update thread walks all peers, so waking it once per received
+    // message grows with players squared. Wake it at most every half millisecond from here; the
+    // host's loop flushes what is left within a millisecond.
+    private void TriggerSoon()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref _lastTrigger);
+        if (now - last < TriggerSpacing || Interlocked.CompareExchange(ref _lastTrigger, now, last) != last)
+            return;
         _manager.TriggerUpdate();
     }
 
@@ -161,5 +219,7 @@ public sealed class UdpServerTransport : IServerTransport
             };
             _handler.OnDisconnected(peer.Id, cause);
         }
+
+        CompleteCloses();
     }
 }

@@ -116,4 +116,20 @@ public sealed class RoutineTests
         _host.Step(2);
         Assert.Equal(new[] { "p.fixed", "p.frame", "routine", "p.late" }, journal.TakeLast(4));
     }
+
+    [Fact]
+    public void ARoutineMayTurnItsOwnObjectOffAsItsLastStep()
+    {
+        IEnumerator HideSelf()
+        {
+            yield return null;
+            _log.Add("hiding");
+            _owner.SceneObject.SetActive(false); // stops this very routine from inside its step
+        }
+        var routine = _owner.StartRoutine(HideSelf());
+        _host.Step(2);
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "hiding" }, _log);
+        Assert.Empty(_host.LogCapture.Entries);
+    }
 }
