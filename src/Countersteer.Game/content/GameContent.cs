@@ -22,6 +22,8 @@ public static class GameContent
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
+        runtime.Scenes.Register(Track02.SceneName, Track02.Build);
+        runtime.Scenes.Register(Track03.SceneName, Track03.Build);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);

@@ -37,13 +37,20 @@ public static class TrackBuilder
     public static void Build(Scene scene, TrackLayout layout)
     {
         var path = BuildPath(scene, layout);
+        var lane = layout.Level is { } level
+            ? LaneCutting.Place(level, path, SetPieceBuilder.BarrierOffset(layout), SetPieceBuilder.LaneHeight)
+            : null;
         BuildGround(scene, layout, path);
+        BuildPatches(scene, layout);
         BuildRoad(scene, layout, path);
-        BuildBarriers(scene, layout, path);
+        BuildDeck(scene, layout, path);
+        BuildBarriers(scene, layout, path, lane);
         BuildResetZones(scene, path);
-        BuildProps(scene, layout, path);
+        BuildProps(scene, layout, path, lane);
         BuildLightAndCamera(scene, layout, path);
+        ApplyAtmosphere(scene, layout);
         var ui = BuildRaceTexts(scene);
+        SetPieceBuilder.Build(scene, layout, path, lane);
         scene.CreateObject("NetworkObjects").AddComponent<NetworkObjects>();
         var standings = scene.CreateObject("RaceStandings").AddComponent<RaceStandings>();
         standings.Path = path;
@@ -64,7 +71,12 @@ public static class TrackBuilder
     {
         var obj = scene.CreateObject("AIPath");
         var path = obj.AddComponent<TrackPath>();
-        foreach (var p in layout.ControlPoints) path.ControlPoints.Add(new Vector3(p.X, 0f, p.Y));
+        for (var i = 0; i < layout.ControlPoints.Length; i++)
+        {
+            var p = layout.ControlPoints[i];
+            var height = layout.Heights is { } heights && i < heights.Length ? heights[i] : 0f;
+            path.ControlPoints.Add(new Vector3(p.X, height, p.Y));
+        }
         path.Build();
         return path;
     }
@@ -94,8 +106,11 @@ public static class TrackBuilder
             Closed = true,
             Width = layout.RoadWidth,
             Step = 1f,
+            RoadColor = layout.Road,
             KerbWidth = layout.KerbWidth,
             StripeLength = 2.5f,
+            KerbColorA = layout.KerbA,
+            KerbColorB = layout.KerbB,
         }, "road");
         var road = scene.CreateObject("Road");
         road.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "asphalt") { Smoothness = 0.25f }, castsShadow: false);
@@ -109,7 +124,7 @@ public static class TrackBuilder
             new Material(Color.White, "paint"), castsShadow: false);
     }
 
-    private static void BuildBarriers(Scene scene, TrackLayout layout, TrackPath path)
+    private static void BuildBarriers(Scene scene, TrackLayout layout, TrackPath path, LaneCutting? lane)
     {
         var root = scene.CreateObject("Barriers");
         var offset = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff;
@@ -130,6 +145,8 @@ public static class TrackBuilder
                 // Tight bends bring another part of the track close: keep its road and run-off clear.
                 var nearest = path.ClosestDistance(at);
                 if (MathF.Abs(path.LateralOffset(at, nearest)) < keepClear) continue;
+                // The side lane leaves and rejoins the circuit through gaps in its barriers.
+                if (lane is not null && lane.OpensBarrier(at)) continue;
                 var barrier = scene.CreateObject($"Barrier{n}", root);
                 barrier.Tag = C.ResetDriftTag;
                 barrier.Layer = BarrierLayer;
@@ -182,35 +199,111 @@ public static class TrackBuilder
         return slots;
     }
 
-    private static void BuildProps(Scene scene, TrackLayout layout, TrackPath path)
+    private static void BuildProps(Scene scene, TrackLayout layout, TrackPath path, LaneCutting? lane)
     {
         var root = scene.CreateObject("Props");
+        var kit = new PropKit(scene, root);
         var random = new Random(layout.PropSeed);
         var (min, max) = Extent(path, 90f);
-        var trunk = MeshFactory.Cylinder(0.35f, 3f, 10, new Color(0.4f, 0.27f, 0.15f), "trunk");
-        var crowns = new[]
-        {
-            MeshFactory.Cylinder(2.2f, 3.5f, 10, new Color(0.18f, 0.42f, 0.2f), "crown1"),
-            MeshFactory.Cylinder(1.8f, 4.2f, 10, new Color(0.24f, 0.5f, 0.18f), "crown2"),
-        };
-        var material = new Material(Color.White, "tree") { Smoothness = 0.1f };
         var clear = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff + 6f;
         for (int placed = 0, tries = 0; placed < layout.Trees && tries < layout.Trees * 20; tries++)
         {
             var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), 0f, min.Y + (float)random.NextDouble() * (max.Y - min.Y));
             var d = path.ClosestDistance(at);
             if (MathF.Abs(path.LateralOffset(at, d)) < clear) continue;
-            var tree = scene.CreateObject($"Tree{placed}", root);
-            tree.Layer = PropLayer;
-            tree.Transform.Position = at;
-            var t = scene.CreateObject("Trunk", tree);
-            t.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-            t.AddComponent<MeshVisual>().Set(trunk, material);
-            var c = scene.CreateObject("Crown", tree);
-            c.Transform.LocalPosition = new Vector3(0f, 4.5f, 0f);
-            c.AddComponent<MeshVisual>().Set(crowns[placed % crowns.Length], material);
-            tree.AddComponent<CuboidCollider>().Size = new Vector3(0.8f, 3f, 0.8f);
+            if (!OffSetPieces(layout, lane, at)) continue;
+            kit.Scatter(layout.PropStyle, at, random);
             placed++;
+        }
+        foreach (var landmark in layout.Landmarks) kit.Place(landmark);
+        if (layout.PropStyle == PropStyle.Harbour) BuildLampPosts(layout, path, lane, kit);
+    }
+
+    /// <summary>Lamp posts along the outside of the barriers, alternating sides, leaning over the road.</summary>
+    private static void BuildLampPosts(TrackLayout layout, TrackPath path, LaneCutting? lane, PropKit kit)
+    {
+        var offset = SetPieceBuilder.BarrierOffset(layout) + 2.5f;
+        var side = 1f;
+        for (var d = 10f; d < path.Length; d += 32f, side = -side)
+        {
+            var dir = path.DirectionAt(d);
+            var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+            var centre = path.PointAt(d);
+            if (centre.Y > 0.3f) continue; // no posts under a bridge
+            var at = new Vector3(centre.X, 0f, centre.Z) + right * (side * offset);
+            var nearest = path.ClosestDistance(at);
+            if (MathF.Abs(path.LateralOffset(at, nearest)) < offset - 0.5f) continue;
+            if (!OffSetPieces(layout, lane, at)) continue;
+            kit.LampPost(at, -right * side);
+        }
+    }
+
+    /// <summary>Whether a prop at a ground point keeps off the water, the side lane and the bridge's old span.</summary>
+    private static bool OffSetPieces(TrackLayout layout, LaneCutting? lane, Vector3 at)
+    {
+        foreach (var patch in layout.Patches)
+        {
+            var half = patch.Size * 0.5f + new Vector2(3f);
+            if (MathF.Abs(at.X - patch.Centre.X) < half.X && MathF.Abs(at.Z - patch.Centre.Y) < half.Y) return false;
+        }
+        if (lane is not null && lane.NearLane(at, 8f)) return false;
+        return true;
+    }
+
+    private static void BuildPatches(Scene scene, TrackLayout layout)
+    {
+        if (layout.Patches.Length == 0) return;
+        var root = scene.CreateObject("GroundPatches");
+        for (var i = 0; i < layout.Patches.Length; i++)
+        {
+            var patch = layout.Patches[i];
+            var obj = scene.CreateObject($"Patch{i}", root);
+            obj.Transform.Position = new Vector3(patch.Centre.X, 0.015f, patch.Centre.Y);
+            var cells = new Vector2(MathF.Max(1f, MathF.Round(patch.Size.X / 8f)), MathF.Max(1f, MathF.Round(patch.Size.Y / 8f)));
+            var mesh = MeshFactory.Grid(patch.Size.X, patch.Size.Y, (int)cells.X, (int)cells.Y, patch.Color, patch.Color * 0.94f, "patch");
+            obj.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "patch") { Smoothness = patch.Smoothness }, castsShadow: false);
+        }
+    }
+
+    /// <summary>
+    /// Under every raised part of the road: a deck out to the barriers (solid, so the run-off is there
+    /// too) on piers down to the ground.
+    /// </summary>
+    private static void BuildDeck(Scene scene, TrackLayout layout, TrackPath path)
+    {
+        if (layout.Heights is null) return;
+        const float step = 4f;
+        const float thickness = 0.9f;
+        var width = SetPieceBuilder.BarrierOffset(layout) * 2f + 1.2f;
+        var slab = MeshFactory.Box(new Vector3(width, thickness, step + 0.3f), new Color(0.5f, 0.5f, 0.5f), "deck");
+        var pier = MeshFactory.Box(new Vector3(1.6f, 1f, 1.6f), new Color(0.42f, 0.42f, 0.44f), "pier");
+        var material = new Material(Color.White, "concrete") { Smoothness = 0.1f };
+        SceneObject? root = null;
+        var n = 0;
+        for (var d = 0f; d < path.Length; d += step)
+        {
+            var centre = path.PointAt(d + step * 0.5f);
+            if (centre.Y < 0.4f) continue;
+            root ??= scene.CreateObject("BridgeDeck");
+            var dir = path.DirectionAt(d + step * 0.5f);
+            var deck = scene.CreateObject($"Deck{n}", root);
+            deck.Transform.Position = centre - new Vector3(0f, thickness * 0.5f + 0.02f, 0f);
+            deck.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            deck.AddComponent<MeshVisual>().Set(slab, material);
+            deck.AddComponent<CuboidCollider>().Size = new Vector3(width, thickness, step + 0.3f);
+            if (n % 3 == 0 && centre.Y > 1.5f)
+            {
+                var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+                var height = centre.Y - thickness;
+                foreach (var side in new[] { -0.35f, 0.35f })
+                {
+                    var p = scene.CreateObject("Pier", root);
+                    p.Transform.Position = new Vector3(centre.X, height * 0.5f, centre.Z) + right * (side * width);
+                    p.Transform.LocalScale = new Vector3(1f, height, 1f);
+                    p.AddComponent<MeshVisual>().Set(pier, material);
+                }
+            }
+            n++;
         }
     }
 
@@ -227,6 +320,26 @@ public static class TrackBuilder
         view.FieldOfView = 62f;
         view.SkyColor = layout.Sky;
         camera.AddComponent<ChaseCamera>();
+    }
+
+    /// <summary>The layout's light and haze on the sun and on every camera the scene has.</summary>
+    private static void ApplyAtmosphere(Scene scene, TrackLayout layout)
+    {
+        scene.ForEachObject(obj =>
+        {
+            if (obj.GetComponent<SunLight>() is { } sun)
+            {
+                if (layout.SunDirection is { } direction)
+                    obj.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitZ);
+                if (layout.SunColor is { } colour) sun.Color = colour;
+                if (layout.Ambient is { } ambient) sun.Ambient = ambient;
+            }
+            if (obj.GetComponent<CameraView>() is { } view && layout.Haze is { } haze)
+            {
+                view.HorizonColor = haze;
+                view.FogColor = haze;
+            }
+        });
     }
 
     private static (SceneObject Countdown, SceneObject TimerHolder, TextLabel TimerText) BuildRaceTexts(Scene scene)

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+
+namespace Countersteer.Game.Content.Tracks;
+
+/// <summary>
+/// Builds the props of one track scene: scattered ones by style and the landmarks placed by hand.
+/// Meshes and materials are made once per scene and shared by every prop of a kind.
+/// </summary>
+internal sealed class PropKit
+{
+    private static readonly Color[] ContainerColours =
+    [
+        new(0.62f, 0.2f, 0.13f), new(0.13f, 0.32f, 0.58f), new(0.2f, 0.45f, 0.3f), new(0.85f, 0.45f, 0.12f),
+        new(0.55f, 0.57f, 0.6f), new(0.75f, 0.65f, 0.2f),
+    ];
+
+    private static readonly Color[] SandstoneColours =
+    [
+        new(0.72f, 0.5f, 0.3f), new(0.62f, 0.4f, 0.24f), new(0.8f, 0.62f, 0.4f), new(0.55f, 0.36f, 0.25f),
+    ];
+
+    private readonly Scene _scene;
+    private readonly SceneObject _root;
+    private readonly Material _matte = new(Color.White, "prop") { Smoothness = 0.15f };
+    private readonly Material _painted = new(Color.White, "painted prop") { Smoothness = 0.45f };
+    private readonly Material _lamp = new(new Color(1f, 0.85f, 0.55f), "lamp") { Emission = new Color(1f, 0.75f, 0.4f) };
+    private readonly Dictionary<string, Mesh> _meshes = new();
+    private int _count;
+
+    public PropKit(Scene scene, SceneObject root)
+    {
+        _scene = scene;
+        _root = root;
+    }
+
+    /// <summary>One scattered prop of the style at a ground point.</summary>
+    public void Scatter(PropStyle style, Vector3 at, Random random)
+    {
+        switch (style)
+        {
+            case PropStyle.Harbour:
+                ContainerStack(at, random);
+                break;
+            case PropStyle.Quarry:
+                if (random.NextDouble() < 0.7) Boulder(at, random);
+                else Cactus(at, random);
+                break;
+            default:
+                Tree(at);
+                break;
+        }
+    }
+
+    /// <summary>A landmark.</summary>
+    public void Place(Landmark landmark)
+    {
+        var at = new Vector3(landmark.At.X, 0f, landmark.At.Y);
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, landmark.Heading * MathUtil.Deg2Rad);
+        var s = landmark.Scale;
+        switch (landmark.Kind)
+        {
+            case LandmarkKind.Crane:
+                Crane(at, heading, s);
+                break;
+            case LandmarkKind.Lighthouse:
+                Lighthouse(at, s);
+                break;
+            case LandmarkKind.Warehouse:
+                Warehouse(at, heading, s);
+                break;
+            case LandmarkKind.Cliff:
+                Cliff(at, heading, s);
+                break;
+            case LandmarkKind.Silo:
+                Silo(at, s);
+                break;
+        }
+    }
+
+    /// <summary>A lamp post with a lit head leaning over the road.</summary>
+    public void LampPost(Vector3 at, Vector3 towardsRoad)
+    {
+        var post = Root("LampPost", at, MathUtil.LookRotation(towardsRoad, Vector3.UnitY));
+        Upright(post, "Pole", 0.12f, 7f, Vector3.Zero, new Color(0.25f, 0.26f, 0.28f));
+        Box(post, "Arm", new Vector3(0.12f, 0.12f, 1.6f), new Vector3(0f, 7f, 0.7f), new Color(0.25f, 0.26f, 0.28f));
+        var head = Child(post, "Lamp", new Vector3(0f, 6.85f, 1.4f));
+        head.AddComponent<MeshVisual>().Set(Mesh("lamp", () => MeshFactory.Box(new Vector3(0.5f, 0.2f, 0.8f), Color.White, "lamp")), _lamp, castsShadow: false);
+        Solid(post, new Vector3(0.35f, 7f, 0.35f), new Vector3(0f, 3.5f, 0f));
+    }
+
+    private void Tree(Vector3 at)
+    {
+        var big = _count % 2 == 0;
+        var tree = Root("Tree", at, Quaternion.Identity);
+        var trunk = Child(tree, "Trunk", new Vector3(0f, 1.5f, 0f));
+        trunk.AddComponent<MeshVisual>().Set(Mesh("trunk", () => MeshFactory.Cylinder(0.35f, 3f, 10, new Color(0.4f, 0.27f, 0.15f), "trunk")), _matte);
+        var crown = Child(tree, "Crown", new Vector3(0f, 4.5f, 0f));
+        crown.AddComponent<MeshVisual>().Set(big
+            ? Mesh("crown1", () => MeshFactory.Cylinder(2.2f, 3.5f, 10, new Color(0.18f, 0.42f, 0.2f), "crown1"))
+            : Mesh("crown2", () => MeshFactory.Cylinder(1.8f, 4.2f, 10, new Color(0.24f, 0.5f, 0.18f), "crown2")), _matte);
+        tree.AddComponent<CuboidCollider>().Size = new Vector3(0.8f, 3f, 0.8f);
+    }
+
+    private void ContainerStack(Vector3 at, Random random)
+    {
+        var yaw = random.Next(4) * 90f + (float)(random.NextDouble() * 10.0 - 5.0);
+        var stack = Root("Containers", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        var length = random.NextDouble() < 0.5 ? 6.1f : 12.2f;
+        var high = 1 + random.Next(3);
+        for (var level = 0; level < high; level++)
+        {
+            var colour = ContainerColours[random.Next(ContainerColours.Length)];
+            var size = new Vector3(2.45f, 2.6f, length);
+            var box = Child(stack, "Container", new Vector3((float)(random.NextDouble() * 0.3 - 0.15), 1.3f + level * 2.6f, 0f));
+            box.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, "container"), _painted);
+        }
+        Solid(stack, new Vector3(2.6f, 2.6f * high, length), new Vector3(0f, 1.3f * high, 0f));
+    }
+
+    private void Boulder(Vector3 at, Random random)
+    {
+        var size = new Vector3(1.2f + (float)random.NextDouble() * 3f, 0.8f + (float)random.NextDouble() * 2f, 1.2f + (float)random.NextDouble() * 3f);
+        var tilt = MathUtil.FromEulerDegrees(new Vector3((float)random.NextDouble() * 30f - 15f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 30f - 15f));
+        var rock = Root("Boulder", at + new Vector3(0f, size.Y * 0.3f, 0f), tilt);
+        var colour = SandstoneColours[random.Next(SandstoneColours.Length)];
+        rock.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, "boulder"), _matte);
+        rock.AddComponent<CuboidCollider>().Size = size;
+    }
+
+    private void Cactus(Vector3 at, Random random)
+    {
+        var height = 2.5f + (float)random.NextDouble() * 2.5f;
+        var green = new Color(0.3f, 0.48f, 0.25f);
+        var cactus = Root("Cactus", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.Tau));
+        Upright(cactus, "Stem", 0.35f, height, Vector3.Zero, green);
+        Upright(cactus, "ArmLeft", 0.22f, 1.4f, new Vector3(-0.75f, height * 0.45f, 0f), green);
+        Box(cactus, "ElbowLeft", new Vector3(0.8f, 0.35f, 0.35f), new Vector3(-0.4f, height * 0.45f, 0f), green);
+        Upright(cactus, "ArmRight", 0.2f, 1.1f, new Vector3(0.7f, height * 0.6f, 0f), green);
+        Box(cactus, "ElbowRight", new Vector3(0.7f, 0.3f, 0.3f), new Vector3(0.35f, height * 0.6f, 0f), green);
+        Solid(cactus, new Vector3(0.7f, height, 0.7f), new Vector3(0f, height * 0.5f, 0f));
+    }
+
+    private void Crane(Vector3 at, Quaternion heading, float s)
+    {
+        var yellow = new Color(0.92f, 0.7f, 0.12f);
+        var crane = Root("Crane", at, heading);
+        var legHeight = 24f * s;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i % 2 == 0 ? -5f : 5f) * s;
+            var z = (i < 2 ? -4f : 4f) * s;
+            Box(crane, "Leg", new Vector3(0.9f, legHeight, 0.9f), new Vector3(x, legHeight * 0.5f, z), yellow);
+            var leg = Child(crane, "LegCollider", new Vector3(x, legHeight * 0.5f, z));
+            leg.AddComponent<CuboidCollider>().Size = new Vector3(0.9f, legHeight, 0.9f);
+        }
+        Box(crane, "Beam", new Vector3(11f * s, 1.6f, 1.2f), new Vector3(0f, legHeight, -4f * s), yellow);
+        Box(crane, "Beam", new Vector3(11f * s, 1.6f, 1.2f), new Vector3(0f, legHeight, 4f * s), yellow);
+        // The boom reaches out over the water in front of the crane.
+        Box(crane, "Boom", new Vector3(1.4f, 1.4f, 40f * s), new Vector3(0f, legHeight + 1.5f, 12f * s), yellow);
+        Box(crane, "Cab", new Vector3(3f, 2.5f, 3f), new Vector3(0f, legHeight - 1.8f, 8f * s), new Color(0.85f, 0.85f, 0.82f));
+        var light = Child(crane, "Warning", new Vector3(0f, legHeight + 2.6f, 31f * s));
+        light.AddComponent<MeshVisual>().Set(Mesh("crane light", () => MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f), Color.White, "crane light")),
+            new Material(new Color(1f, 0.2f, 0.15f), "crane light") { Emission = new Color(1f, 0.15f, 0.1f) }, castsShadow: false);
+    }
+
+    private void Lighthouse(Vector3 at, float s)
+    {
+        var tower = Root("Lighthouse", at, Quaternion.Identity);
+        var white = new Color(0.93f, 0.93f, 0.9f);
+        var red = new Color(0.75f, 0.12f, 0.12f);
+        for (var i = 0; i < 5; i++)
+            Upright(tower, "Band", (2.2f - i * 0.15f) * s, 3.6f * s, new Vector3(0f, i * 3.6f * s, 0f), i % 2 == 0 ? white : red);
+        var lantern = Child(tower, "Lantern", new Vector3(0f, 18.6f * s, 0f));
+        lantern.AddComponent<MeshVisual>().Set(Mesh("lantern", () => MeshFactory.Box(new Vector3(2f, 1.6f, 2f), Color.White, "lantern")),
+            new Material(new Color(1f, 0.95f, 0.7f), "lantern") { Emission = new Color(1f, 0.9f, 0.6f) }, castsShadow: false);
+        Box(tower, "Cap", new Vector3(2.4f * s, 0.6f, 2.4f * s), new Vector3(0f, 19.7f * s, 0f), red);
+        Solid(tower, new Vector3(4.4f * s, 18f * s, 4.4f * s), new Vector3(0f, 9f * s, 0f));
+    }
+
+    private void Warehouse(Vector3 at, Quaternion heading, float s)
+    {
+        var size = new Vector3(18f, 8f, 34f) * s;
+        var shed = Root("Warehouse", at, heading);
+        Box(shed, "Walls", size, new Vector3(0f, size.Y * 0.5f, 0f), new Color(0.5f, 0.52f, 0.55f));
+        Box(shed, "Roof", new Vector3(size.X + 1f, 0.6f, size.Z + 1f), new Vector3(0f, size.Y + 0.3f, 0f), new Color(0.32f, 0.2f, 0.18f));
+        Box(shed, "Door", new Vector3(6f * s, 5f * s, 0.2f), new Vector3(0f, 2.5f * s, size.Z * 0.5f + 0.1f), new Color(0.2f, 0.3f, 0.42f));
+        var window = Child(shed, "Windows", new Vector3(0f, size.Y * 0.75f, size.Z * 0.5f + 0.12f));
+        window.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(size.X * 0.8f, 0.8f, 0.1f), Color.White, "windows"), _lamp, castsShadow: false);
+        Solid(shed, size, new Vector3(0f, size.Y * 0.5f, 0f));
+    }
+
+    private void Cliff(Vector3 at, Quaternion heading, float s)
+    {
+        var cliff = Root("Cliff", at, heading);
+        Vector3[] tiers = [new(60f, 7f, 26f), new(48f, 6f, 18f), new(34f, 6f, 11f), new(20f, 5f, 5f)];
+        var y = 0f;
+        for (var i = 0; i < tiers.Length; i++)
+        {
+            var size = tiers[i] * new Vector3(s, 1f, s);
+            // Each tier steps back from the face, like the benches of a worked quarry.
+            var z = (tiers[0].Z - tiers[i].Z) * 0.5f * s;
+            Box(cliff, "Tier", size, new Vector3(0f, y + size.Y * 0.5f, z), SandstoneColours[i % SandstoneColours.Length]);
+            y += size.Y;
+        }
+        Solid(cliff, tiers[0] * new Vector3(s, 1f, s), new Vector3(0f, tiers[0].Y * 0.5f, 0f));
+    }
+
+    private void Silo(Vector3 at, float s)
+    {
+        var silo = Root("Silo", at, Quaternion.Identity);
+        Upright(silo, "Tank", 4f * s, 16f * s, Vector3.Zero, new Color(0.75f, 0.74f, 0.7f));
+        Upright(silo, "Top", 2.5f * s, 2f * s, new Vector3(0f, 16f * s, 0f), new Color(0.6f, 0.6f, 0.58f));
+        Box(silo, "Chute", new Vector3(1f, 1f, 9f * s), new Vector3(0f, 13f * s, 7f * s), new Color(0.55f, 0.35f, 0.2f));
+        Solid(silo, new Vector3(8f * s, 16f * s, 8f * s), new Vector3(0f, 8f * s, 0f));
+    }
+
+    private SceneObject Root(string name, Vector3 at, Quaternion rotation)
+    {
+        var obj = _scene.CreateObject($"{name}{_count++}", _root);
+        obj.Layer = TrackBuilder.PropLayer;
+        obj.Transform.Position = at;
+        obj.Transform.Rotation = rotation;
+        return obj;
+    }
+
+    private SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var obj = _scene.CreateObject(name, parent);
+        obj.Layer = TrackBuilder.PropLayer;
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+
+    private void Box(SceneObject parent, string name, Vector3 size, Vector3 centre, Color colour) =>
+        Child(parent, name, centre).AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, name), _painted);
+
+    /// <summary>A vertical cylinder standing on <paramref name="foot"/>.</summary>
+    private void Upright(SceneObject parent, string name, float radius, float height, Vector3 foot, Color colour)
+    {
+        var obj = Child(parent, name, foot + new Vector3(0f, height * 0.5f, 0f));
+        // Cylinders lie along X; a quarter turn about Z stands them up.
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, 14, colour, name), _painted);
+    }
+
+    private static void Solid(SceneObject obj, Vector3 size, Vector3 centre)
+    {
+        var collider = obj.AddComponent<CuboidCollider>();
+        collider.Size = size;
+        collider.Centre = centre;
+    }
+
+    private Mesh Mesh(string key, Func<Mesh> build)
+    {
+        if (!_meshes.TryGetValue(key, out var mesh)) _meshes[key] = mesh = build();
+        return mesh;
+    }
+}

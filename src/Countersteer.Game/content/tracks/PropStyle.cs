@@ -1,0 +1,14 @@
+namespace Countersteer.Game.Content.Tracks;
+
+/// <summary>What a circuit's scattered props are.</summary>
+public enum PropStyle
+{
+    /// <summary>Trees on grass.</summary>
+    Trees,
+
+    /// <summary>Stacked shipping containers and lamp posts along the road.</summary>
+    Harbour,
+
+    /// <summary>Boulders and cacti on sand.</summary>
+    Quarry,
+}
