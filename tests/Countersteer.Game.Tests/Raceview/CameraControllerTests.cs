@@ -1,5 +1,4 @@
 using System.Numerics;
-using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Game.Race;
 using Countersteer.Game.Raceview;
@@ -10,29 +9,9 @@ namespace Countersteer.Game.Tests.Raceview;
 [Collection("Game statics")]
 public sealed class CameraControllerTests
 {
-    // A rig named "Camera" with four presets; preset 0 leads the car by half a second of its velocity.
-    private static void AddRig(Scene scene)
-    {
-        var rig = scene.CreateObject(CameraController.RigName);
-        var controller = rig.AddComponent<CameraController>();
-        for (var i = 0; i < 4; i++)
-        {
-            var holder = scene.CreateObject($"Holder{i}", rig);
-            scene.CreateObject($"View{i}", holder);
-            controller.CamerasPreset.Add(new CameraPreset
-            {
-                CameraHolder = holder.Transform,
-                SetPositionSpeed = 5f,
-                VelocityMultiplier = i == 0 ? 0.5f : 0f,
-                EnableRotation = true,
-                SetRotationSpeed = 3f,
-            });
-        }
-    }
-
     private static RaceViewRig Start(int storedIndex)
     {
-        var rig = new RaceViewRig(extra: AddRig);
+        var rig = new RaceViewRig(extra: CameraRig.Add);
         OptionsStore.ActiveCameraIndex = storedIndex;
         return rig.Load();
     }
