@@ -46,7 +46,7 @@ public sealed class DriftPanel : Component
     public Func<DriftStats?>? StatisticsSource;
 
     private static readonly NumberTexts ScoreTexts = new(0, 100_000);
-    private static readonly NumberTexts MultiplierTexts = new(0, 100, "x0");
+    private static readonly NumberTexts MultiplierTexts = new(0, 100, "'x'0");
 
     private int _total = int.MinValue;
     private int _current = -1;

@@ -96,13 +96,17 @@ public sealed class SettingsPanel : Component
     /// </summary>
     public static SettingsPanel Create(SceneObject parent, float width = 420f, float rowHeight = 60f)
     {
-        var list = UiFactory.CreateList(parent, "SettingsList", spacing: 14f);
-        list.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 4 * rowHeight + 3 * 14f));
-        var panel = list.SceneObject.AddComponent<SettingsPanel>();
+        // Built off-scene and hung under the parent when complete, so the panel's handlers see its buttons.
+        var root = new SceneObject("SettingsPanel");
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 4 * rowHeight + 3 * 14f));
+        var list = UiFactory.CreateList(root, "SettingsList", spacing: 14f);
+        list.Rect().Stretch();
+        var panel = root.AddComponent<SettingsPanel>();
         panel.QualityButton = Row(list, "QualityButton", rowHeight, out panel.QualityText);
         panel.ControlButton = Row(list, "ControlButton", rowHeight, out panel.ControlText);
         panel.SoundButton = Row(list, "SoundButton", rowHeight, out panel.SoundText);
         panel.AiButton = Row(list, "AiButton", rowHeight, out panel.AiText);
+        root.Transform.SetParent(parent.Transform, keepWorld: false);
         return panel;
     }
 
