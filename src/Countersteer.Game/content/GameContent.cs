@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus;
 using Countersteer.Kit;
@@ -22,6 +23,7 @@ public static class GameContent
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         MenuResources.Register(runtime);
+        CarTemplates.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
     }
 }

@@ -18,6 +18,9 @@ public sealed class AiDriver : CarControlInput
     /// <summary>How long one handbrake flick lasts, in seconds.</summary>
     public float HandbrakeTime = 0.25f;
 
+    /// <summary>Below 10 km/h, gaining less than this (km/h per second) with the pedal down counts as stuck.</summary>
+    public float StuckGainPerSecond = 3f;
+
     /// <summary>Speed in km/h above which the AI starts drifts.</summary>
     public float DriftEntrySpeed = 45f;
 
@@ -106,7 +109,8 @@ public sealed class AiDriver : CarControlInput
             _lastSpeedKmh = speedKmh;
             return;
         }
-        var stuck = MathF.Abs(throttle) > 0.05f && speedKmh < 10f && MathF.Abs(speedKmh - _lastSpeedKmh) < 1f;
+        // Judged as a rate: at the car's 100 Hz step even a hard launch gains under 1 km/h a step.
+        var stuck = MathF.Abs(throttle) > 0.05f && speedKmh < 10f && MathF.Abs(speedKmh - _lastSpeedKmh) < StuckGainPerSecond * dt;
         _lastSpeedKmh = speedKmh;
         _stuckTime = stuck ? _stuckTime + dt : 0f;
         if (_stuckTime < c.ReverceWaitTime) return;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit.Vehicles;
@@ -7,9 +9,25 @@ namespace Countersteer.Kit.Vehicles;
 /// <summary>
 /// A drivable car. Read-outs are refreshed every fixed step; inputs given through
 /// <see cref="UpdateControls"/> hold until the next call.
+/// Things to be aware of: the car needs a <see cref="RigidBody"/> on its object (without one it only
+/// carries read-outs set from outside); each wheel is a ray cast down from its mount, a spring and
+/// damper along the contact normal and a tyre whose grip falls past its peak slip; the car sets the
+/// runtime's fixed step to 100 Hz when it is coarser, because the tyres need it.
 /// </summary>
-public sealed class Vehicle : Component
+public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 {
+    /// <summary>The fixed step the tyres are tuned for.</summary>
+    public const float FixedStep = 0.01f;
+
+    /// <summary>World height the reset puts the car at, metres (the tracks are laid at height 0).</summary>
+    public const float ResetHeight = 0.5f;
+
+    /// <summary>Below this speed (m/s) the velocity angle reads 0.</summary>
+    private const float MinSpeedForAngle = 0.5f;
+
+    /// <summary>Speeds under this (m/s) divide slip ratios instead of the real one, so slip stays finite at rest.</summary>
+    private const float LowSpeedSlipFloor = 1f;
+
     /// <summary>Speed in metres per second.</summary>
     public float CurrentSpeed { get; private set; }
 
@@ -57,6 +75,89 @@ public sealed class Vehicle : Component
     /// <summary>The colour the car was last painted with.</summary>
     public CarColorPreset? Color { get; private set; }
 
+    /// <summary>The wheels as authored, in order (front left, front right, rear left, rear right by convention).</summary>
+    public List<WheelSettings> WheelSetup = new();
+
+    /// <summary>The visual wheel of each entry of <see cref="WheelSetup"/> (null for none); a child of the car.</summary>
+    public List<SceneObject?> WheelVisuals = new();
+
+    /// <summary>Front tyres' grip curve.</summary>
+    public TyreCurve FrontTyres = TyreCurve.Road;
+
+    /// <summary>Rear tyres' grip curve.</summary>
+    public TyreCurve RearTyres = TyreCurve.Road;
+
+    /// <summary>Air drag, newtons per (m/s)².</summary>
+    public float DragCoefficient = 0.45f;
+
+    /// <summary>Rolling resistance as a share of each wheel's load.</summary>
+    public float RollingResistance = 0.012f;
+
+    /// <summary>Mass of one wheel, kilograms (its spin inertia is that of a disc).</summary>
+    public float WheelMass = 16f;
+
+    /// <summary>Spin inertia of the engine, kg·m²; in gear it turns with the driven wheels through the ratio.</summary>
+    public float EngineInertia = 0.2f;
+
+    /// <summary>
+    /// Slip ratio past which a driven wheel's torque is eased off (0 turns this off). It keeps a
+    /// power slide sliding rather than letting the tyres spin up to the limiter and lose all side grip.
+    /// </summary>
+    public float DriveSlipLimit = 0.6f;
+
+    /// <summary>Share of the engine torque that reaches the wheels.</summary>
+    public float DrivetrainEfficiency = 0.9f;
+
+    /// <summary>Share of full lock left at <see cref="SteerReductionSpeed"/> and above.</summary>
+    public float HighSpeedSteerFactor = 0.4f;
+
+    /// <summary>Speed, km/h, from which steering is reduced to <see cref="HighSpeedSteerFactor"/>.</summary>
+    public float SteerReductionSpeed = 160f;
+
+    /// <summary>Share of the brake torque on the rear wheels (the fronts take the full torque).</summary>
+    public float RearBrakeShare = 0.6f;
+
+    [NotCloned] private RigidBody? _body;
+    [NotCloned] private PhysicsWorld? _world;
+    [NotCloned] private Wheel[] _wheels = Array.Empty<Wheel>();
+    [NotCloned] private Drivetrain? _drivetrain;
+    [NotCloned] private SteerAssist _assist = SteerAssist.Default;
+    [NotCloned] private LayerSet _groundLayers = LayerSet.All;
+    [NotCloned] private int _brakingGroundMask;
+    [NotCloned] private float _steerAngle;
+    [NotCloned] private int _drivenCount;
+    [NotCloned] private float _lastCourse;
+    [NotCloned] private bool _hasCourse;
+
+    /// <summary>The running wheels (empty until the car is created in a scene).</summary>
+    public IReadOnlyList<Wheel> Wheels => _wheels;
+
+    /// <summary>The steering assist taken from the race's regime when the car was created.</summary>
+    public SteerAssist Assist => _assist;
+
+    /// <summary>The front wheels' steering angle now, degrees (positive to the right).</summary>
+    public float SteerAngle => _steerAngle;
+
+    /// <summary>The chassis body, or null when the car has none.</summary>
+    public RigidBody? Body => _body;
+
+    /// <summary>Whether the race holds the car on the grid (a race exists and has not started).</summary>
+    public static bool IsHeldOnGrid => RaceControl.Current is { RaceIsStarted: false };
+
+    /// <summary>
+    /// Sets a chassis body up the way cars want it: the mass, the centre of mass low and slightly forward
+    /// of the body box's centre, the inertia of a box a bit smaller than the body, and never sleeping.
+    /// </summary>
+    public static void ConfigureChassis(RigidBody body, float mass, Vector3 bodySize, Vector3 bodyCentre)
+    {
+        body.Mass = mass;
+        body.CentreOfMassOverride = bodyCentre + new Vector3(0f, -0.3f * bodySize.Y, 0.04f * bodySize.Z);
+        body.InertiaOverride = RigidBody.BoxInertia(mass, bodySize * 0.85f);
+        body.NeverSleeps = true;
+        body.AngularDamping = 0.1f;
+        body.ContinuousCollision = true;
+    }
+
     /// <summary>Paints every colour-mask part of the car.</summary>
     public void SetColor(CarColorPreset? color)
     {
@@ -73,6 +174,383 @@ public sealed class Vehicle : Component
         Horizontal = Math.Clamp(horizontal, -1f, 1f);
         Vertical = Math.Clamp(vertical, -1f, 1f);
         Brake = brake;
+    }
+
+    /// <summary>
+    /// Puts the car back on the road: neutral gear, idle rpm, no motion, at the last valid point of its
+    /// race progress at world height <see cref="ResetHeight"/>, facing along the track.
+    /// </summary>
+    public void ResetPosition()
+    {
+        _drivetrain?.Reset();
+        var progress = GetComponent<RaceProgress>();
+        var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position, Transform.Forward);
+        direction.Y = 0f;
+        if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
+        Transform.Position = new Vector3(point.X, ResetHeight, point.Z);
+        Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        if (_body is not null)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+        _steerAngle = 0f;
+        foreach (var w in _wheels) w.Reset();
+        SetReadouts(Vector3.Zero, 0f, CarConfig.MinRPM, 0, 0f, 0);
+    }
+
+    /// <summary>Changes up one gear (for a car without the automatic box).</summary>
+    public void ShiftUp()
+    {
+        if (_drivetrain is { } d && d.Gear < d.GearCount) d.SetGear(d.Gear + 1);
+    }
+
+    /// <summary>Changes down one gear, through neutral to reverse (for a car without the automatic box).</summary>
+    public void ShiftDown()
+    {
+        if (_drivetrain is { } d && d.Gear > -1) d.SetGear(d.Gear - 1);
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        _body = GetComponent<RigidBody>();
+        _world = PhysicsWorld.For(Runtime);
+        if (Time.FixedDelta > FixedStep) Time.FixedDelta = FixedStep;
+        if (KitContext.IsAttached)
+        {
+            _assist = SteerAssist.From(RaceLaunchParams.RegimeSettings);
+            _brakingGroundMask = SettingsAccess.LayerSettings.BrakingGroundMask;
+        }
+        // Wheels see the ground, never their own car or other cars on its layer.
+        _groundLayers = LayerSet.All.Without(SceneObject.Layer);
+        var config = CarConfig;
+        _drivetrain = new Drivetrain(config, (uint)config.GetHashCode());
+        if (_body is not null && (config.GearsRatio is not { Count: > 0 } || config.MainRatio <= 0f))
+            Log.Error($"Vehicle '{Name}': its CarConfig has no gears or main ratio, so it cannot drive");
+        BuildWheels();
+        SetReadouts(Vector3.Zero, 0f, config.MinRPM, 0, 0f, 0);
+    }
+
+    private void BuildWheels()
+    {
+        _wheels = new Wheel[WheelSetup.Count];
+        _drivenCount = 0;
+        var drive = CarConfig.DriveType;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var s = WheelSetup[i];
+            var driven = drive == Settings.DriveType.AWD || (drive == Settings.DriveType.FWD) == s.IsFront;
+            if (driven) _drivenCount++;
+            _wheels[i] = new Wheel(s, i < WheelVisuals.Count ? WheelVisuals[i] : null, driven);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnFixedStep()
+    {
+        _body ??= GetComponent<RigidBody>();
+        if (_body is not { IsSimulated: true } body || _world is null || _drivetrain is null || body.Kinematic) return;
+        var dt = Time.Delta;
+        var rotation = Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var velocity = body.Velocity;
+        var forwardSpeed = Vector3.Dot(velocity, forward);
+        UpdateReadouts(velocity, forward, up);
+
+        UpdateSteering(dt);
+        var held = IsHeldOnGrid;
+        var d = _drivetrain;
+        var reversing = d.Gear < 0;
+        var throttle = MathF.Max(reversing ? -Vertical : Vertical, 0f);
+        var pedalBrake = MathF.Max(reversing ? Vertical : -Vertical, 0f);
+        if (held)
+        {
+            if (d.Gear != 0) d.SetGear(0);
+            pedalBrake = 1f;
+        }
+        else
+        {
+            d.Shift(Vertical, forwardSpeed, DrivenRadius(), DrivenSlip(), automatic: CarConfig.AutomaticGearBox);
+            // Pressing back while rolling forward is braking, not reversing.
+            if (d.Gear > 0 && Vertical < 0f) throttle = 0f;
+        }
+
+        var axleTorque = d.CrankTorque(throttle) * d.TotalRatio * DrivetrainEfficiency;
+        // A limited-slip split: each driven wheel pulls in proportion to its load, so a light inside wheel
+        // does not flare up alone.
+        // In gear the engine's inertia, seen through the ratio, is shared by the driven wheels.
+        var engineInertia = _drivenCount > 0 ? EngineInertia * d.TotalRatio * d.TotalRatio / _drivenCount : 0f;
+        var drivenLoad = 0f;
+        foreach (var w in _wheels)
+            if (w.IsDriven) drivenLoad += w.Load;
+        var position = Transform.Position;
+        var brakingWheels = 0;
+        var drivenSpin = 0f;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            var brake = pedalBrake * CarConfig.MaxBrakeTorque * (w.Settings.IsFront ? 1f : RearBrakeShare);
+            var locked = held || (Brake && w.Settings.Handbrake);
+            var share = !w.IsDriven ? 0f : drivenLoad > 1f ? w.Load / drivenLoad : 1f / _drivenCount;
+            StepWheel(w, body, position, rotation, up, forward, dt, axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, abs: !held);
+            // The engine sees the fastest driven wheel (the limiter must catch one that flares up).
+            if (w.IsDriven && MathF.Abs(w.AngularVelocity) > MathF.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
+            if (w.IsGrounded && _brakingGroundMask.LayerInMask(w.ContactLayer)) brakingWheels++;
+        }
+
+        ApplyDrag(body, velocity);
+        ApplyBrakingGround(body, velocity, brakingWheels);
+        ApplyYawAssist(body, up, dt);
+        if (d.Update(drivenSpin, throttle, dt)) BackFireAction?.Invoke();
+        EngineRPM = d.Rpm;
+        CurrentGear = d.Gear;
+    }
+
+    private void UpdateReadouts(Vector3 velocity, Vector3 forward, Vector3 up)
+    {
+        Velocity = velocity;
+        CurrentSpeed = velocity.Length();
+        var flat = velocity - up * Vector3.Dot(velocity, up);
+        var heading = forward - up * Vector3.Dot(forward, up);
+        VelocityAngle = flat.LengthSquared() > MinSpeedForAngle * MinSpeedForAngle && heading.LengthSquared() > 1e-6f
+            ? MathUtil.SignedAngle(heading, flat, up)
+            : 0f;
+        var maxSlip = 0f;
+        var maxIndex = 0;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            if (_wheels[i].CombinedSlip <= maxSlip) continue;
+            maxSlip = _wheels[i].CombinedSlip;
+            maxIndex = i;
+        }
+        CurrentMaxSlip = maxSlip;
+        CurrentMaxSlipWheelIndex = maxIndex;
+    }
+
+    private void UpdateSteering(float dt)
+    {
+        var a = _assist;
+        var kmh = SpeedInHour;
+        var max = CarConfig.MaxSteerAngle;
+        var reduce = MathUtil.InverseLerp(a.MinSpeedForSteerHelp, MathF.Max(SteerReductionSpeed, a.MinSpeedForSteerHelp + 1f), kmh);
+        var target = Horizontal * max * MathUtil.Lerp(1f, HighSpeedSteerFactor, reduce);
+        // Sliding forwards: pull the wheels towards where the car is going, the counter-steer a key cannot give.
+        if (kmh > a.MinSpeedForSteerHelp && MathF.Abs(VelocityAngle) < 90f) target += a.HelpSteerPower * VelocityAngle;
+        target = Math.Clamp(target, -max, max);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, target, SteerAssist.BaseSteerRate * a.SteerAngleChangeSpeed * dt);
+    }
+
+    private float DrivenRadius()
+    {
+        foreach (var w in _wheels)
+            if (w.IsDriven) return w.Settings.Radius;
+        return 0.33f;
+    }
+
+    private float DrivenSlip()
+    {
+        var slip = 0f;
+        foreach (var w in _wheels)
+            if (w.IsDriven && w.IsGrounded && MathF.Abs(w.SlipRatio) > MathF.Abs(slip)) slip = w.SlipRatio;
+        return slip;
+    }
+
+    private void StepWheel(Wheel w, RigidBody body, Vector3 position, Quaternion rotation, Vector3 up, Vector3 forward,
+        float dt, float driveTorque, float extraInertia, float brakeTorque, bool locked, bool abs)
+    {
+        var s = w.Settings;
+        var curve = s.IsFront ? FrontTyres : RearTyres;
+        var inertia = 0.5f * WheelMass * s.Radius * s.Radius + extraInertia;
+        w.SteerAngle = s.Steers ? _steerAngle : 0f;
+        var mount = position + Vector3.Transform(s.Mount, rotation);
+        if (!_world!.CastRay(mount, -up, s.RestLength + s.Radius, _groundLayers, out var hit, ignore: body))
+        {
+            w.LeaveGround();
+            SpinFree(w, inertia, dt, driveTorque, brakeTorque, locked);
+            return;
+        }
+
+        // Suspension: spring and damper along the contact normal, never pulling the car down.
+        var normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+        var length = MathF.Max(hit.Distance - s.Radius, 0f);
+        var compression = s.RestLength - length;
+        var pointVelocity = body.VelocityAt(hit.Point);
+        var load = s.Spring * compression - s.Damper * Vector3.Dot(pointVelocity, normal);
+        // Bottomed out: a stiff bump stop keeps the rim off the road.
+        if (hit.Distance < s.Radius) load += s.Spring * 20f * (s.Radius - hit.Distance);
+        load = MathF.Max(load, 0f);
+        body.ApplyForce(normal * load, hit.Point);
+        w.IsGrounded = true;
+        w.ContactPoint = hit.Point;
+        w.ContactNormal = normal;
+        w.ContactCollider = hit.Collider;
+        w.SuspensionLength = length;
+        w.Load = load;
+
+        // The wheel's own frame on the ground.
+        var steer = w.SteerAngle * MathUtil.Deg2Rad;
+        var pointing = s.Steers ? Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rotation) : forward;
+        var along = pointing - normal * Vector3.Dot(pointing, normal);
+        if (along.LengthSquared() < 1e-8f) return;
+        along = Vector3.Normalize(along);
+        var side = Vector3.Cross(normal, along);
+        var vx = Vector3.Dot(pointVelocity, along);
+        var vy = Vector3.Dot(pointVelocity, side);
+        var absVx = MathF.Abs(vx);
+        var floor = MathF.Max(absVx, LowSpeedSlipFloor);
+        var alpha = MathF.Atan2(vy, MathF.Max(absVx, 0.3f));
+        var sy = alpha / (curve.PeakSlipAngle * MathUtil.Deg2Rad);
+        var r = s.Radius;
+        // A damper spike on landing must not turn into a grip spike.
+        var fz = MathF.Min(load, s.Spring * s.RestLength * 1.5f);
+
+        // Wheel spin, implicit in the tyre's pull so that a stiff tyre cannot make it ring.
+        var omega = w.AngularVelocity;
+        if (DriveSlipLimit > 0f && driveTorque * omega > 0f)
+        {
+            var spinning = (omega * r - vx) / floor * MathF.Sign(omega);
+            if (spinning > DriveSlipLimit) driveTorque *= MathF.Max(0f, 1f - (spinning - DriveSlipLimit) / DriveSlipLimit);
+        }
+        if (locked)
+        {
+            omega = 0f;
+        }
+        else
+        {
+            var sx0 = (omega * r - vx) / floor / curve.PeakSlipRatio;
+            var ks = fz * curve.GripPerSlip(MathF.Sqrt(sx0 * sx0 + sy * sy)) / (floor * curve.PeakSlipRatio);
+            var free = Spin(omega, driveTorque, ks, vx, r, inertia, dt);
+            if (brakeTorque > 0f)
+            {
+                if (abs) brakeTorque = MathF.Min(brakeTorque, 0.95f * fz * curve.PeakGrip * r);
+                var sign = omega > 0.01f ? 1f : omega < -0.01f ? -1f : 0f;
+                var braked = sign == 0f ? 0f : Spin(omega, driveTorque - sign * brakeTorque, ks, vx, r, inertia, dt);
+                // A brake stops the wheel; it never turns it the other way.
+                free = sign * braked <= 0f ? 0f : braked;
+            }
+            omega = free;
+        }
+        w.AngularVelocity = omega;
+        w.SpinAngle = (w.SpinAngle + omega * dt) % MathF.Tau;
+
+        // Tyre forces: both slips on one friction circle.
+        var rimSlip = omega * r - vx;
+        var kappa = rimSlip / floor;
+        var sx = kappa / curve.PeakSlipRatio;
+        var perSlip = fz * curve.GripPerSlip(MathF.Sqrt(sx * sx + sy * sy));
+        var fx = perSlip * sx;
+        var fy = -perSlip * sy;
+        // Never more than would stop the slip within this step (no jitter at walking pace).
+        var cornerMass = body.Mass * 0.5f / MathF.Max(_wheels.Length, 1);
+        var maxFy = cornerMass * MathF.Abs(vy) / dt;
+        fy = Math.Clamp(fy, -maxFy, maxFy);
+        var maxFx = (cornerMass + inertia / (r * r)) * MathF.Abs(rimSlip) / dt;
+        fx = Math.Clamp(fx, -maxFx, maxFx);
+        fx -= MathF.Sign(vx) * RollingResistance * fz * MathF.Min(absVx, 1f);
+        body.ApplyForce(along * fx + side * fy, hit.Point);
+
+        w.SlipRatio = kappa;
+        w.SlipAngle = alpha * MathUtil.Rad2Deg;
+        var speed = MathF.Max(MathF.Sqrt(vx * vx + vy * vy), LowSpeedSlipFloor);
+        w.SideSlip = vy / speed;
+        w.CombinedSlip = MathF.Sqrt(kappa * kappa + w.SideSlip * w.SideSlip);
+    }
+
+    /// <summary>The wheel's spin after one step under a torque, with the tyre's pull taken at the end of the step.</summary>
+    private static float Spin(float omega, float torque, float ks, float vx, float r, float inertia, float dt) =>
+        (inertia * omega / dt + torque + r * ks * vx) / (inertia / dt + r * r * ks);
+
+    private static void SpinFree(Wheel w, float inertia, float dt, float driveTorque, float brakeTorque, bool locked)
+    {
+        if (locked)
+        {
+            w.AngularVelocity = 0f;
+            return;
+        }
+        var omega = w.AngularVelocity + driveTorque / inertia * dt;
+        // Bearings and brakes slow a wheel in the air.
+        omega = MathUtil.MoveTowards(omega, 0f, (brakeTorque + 2f) / inertia * dt);
+        w.AngularVelocity = omega;
+        w.SpinAngle = (w.SpinAngle + omega * dt) % MathF.Tau;
+    }
+
+    private void ApplyDrag(RigidBody body, Vector3 velocity)
+    {
+        var speed = velocity.Length();
+        if (speed > 0.01f) body.ApplyForce(-velocity * (DragCoefficient * speed));
+    }
+
+    private void ApplyBrakingGround(RigidBody body, Vector3 velocity, int wheels)
+    {
+        if (wheels == 0) return;
+        var target = CarConfig.TargetSpeedIfBrakingGround / 3.6f;
+        var speed = velocity.Length();
+        if (speed <= target) return;
+        // Each wheel off the road takes the car towards the target speed over BrakingSpeedOneWheelTime.
+        var rate = wheels / MathF.Max(CarConfig.BrakingSpeedOneWheelTime, 0.05f);
+        body.ApplyForce(-velocity / speed * (body.Mass * (speed - target) * rate));
+    }
+
+    private void ApplyYawAssist(RigidBody body, Vector3 up, float dt)
+    {
+        var a = _assist;
+        var heading = MathF.Atan2(Velocity.X, Velocity.Z);
+        var courseRate = _hasCourse ? MathUtil.DeltaAngle(_lastCourse * MathUtil.Rad2Deg, heading * MathUtil.Rad2Deg) * MathUtil.Deg2Rad / dt : 0f;
+        _lastCourse = heading;
+        _hasCourse = CurrentSpeed > MinSpeedForAngle;
+        if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded() || MathF.Abs(VelocityAngle) >= 90f) return;
+        // The slip angle grows at the course's turn rate less the yaw rate; past the allowed rate for
+        // this angle the excess is taken out of the yaw, so a slide settles instead of spinning.
+        var yawRate = Vector3.Dot(body.AngularVelocity, up);
+        var slipRate = courseRate - yawRate;
+        if (MathF.Sign(slipRate) != MathF.Sign(VelocityAngle)) return;
+        var change = slipRate * a.YawCorrectionShare(VelocityAngle, dt);
+        var yawInertia = body.InertiaOverride?.Y ?? body.Mass;
+        body.ApplyTorque(up * (yawInertia * change / dt));
+    }
+
+    private bool AnyGrounded()
+    {
+        foreach (var w in _wheels)
+            if (w.IsGrounded) return true;
+        return false;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            if (w.Visual is not { } visual) continue;
+            var s = w.Settings;
+            var t = visual.Transform;
+            t.LocalPosition = s.Mount - new Vector3(0f, w.SuspensionLength, 0f);
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
+        }
+    }
+
+    /// <inheritdoc />
+    public void TriggerEntered(in TriggerContact contact)
+    {
+        if (contact.OtherTag == C.ResetCarTriggerTag) ResetPosition();
+    }
+
+    /// <inheritdoc />
+    public void TriggerExited(in TriggerContact contact)
+    {
+    }
+
+    /// <inheritdoc />
+    public void CollisionBegan(in CollisionContact contact) =>
+        CollisionAction?.Invoke(new VehicleHit(contact.OtherObject, contact.OtherLayer, contact.OtherTag, contact.RelativeSpeed));
+
+    /// <inheritdoc />
+    public void CollisionEnded(in CollisionContact contact)
+    {
     }
 
     internal void RaiseBackFire() => BackFireAction?.Invoke();

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Vehicles;
+using Countersteer.Game.Multiplayer;
+
+namespace Countersteer.Game.Content.Cars;
+
+/// <summary>
+/// Builds a car template (an object tree outside any scene) from a body spec and the car's drivetrain
+/// and mass. The racing template carries the chassis body, colliders, the vehicle and its race
+/// progress; the garage model is the same look without the physics.
+/// </summary>
+public static class CarTemplateBuilder
+{
+    /// <summary>The layer cars are on (the settings file's layer list).</summary>
+    public const int CarLayer = 11;
+
+    /// <summary>The tag of every car object.</summary>
+    public const string CarTag = "Car";
+
+    private static readonly Material Glass = new(new Color(0.12f, 0.16f, 0.2f, 0.85f), "car glass") { Smoothness = 0.95f };
+    private static readonly Material Tyre = new(new Color(0.06f, 0.06f, 0.06f), "tyre") { Smoothness = 0.1f };
+    private static readonly Material Rim = new(new Color(0.72f, 0.74f, 0.76f), "rim") { Smoothness = 0.8f };
+    private static readonly Material HeadLight = new(new Color(1f, 0.97f, 0.85f), "head light") { Emission = new Color(0.9f, 0.85f, 0.7f) };
+    private static readonly Material TailLight = new(new Color(0.8f, 0.05f, 0.05f), "tail light") { Emission = new Color(0.5f, 0.02f, 0.02f) };
+
+    /// <summary>The racing template: body, wheels, chassis body and colliders, vehicle and race progress.</summary>
+    public static SceneObject BuildVehicle(CarBodySpec spec, CarConfig config, float mass)
+    {
+        var car = new SceneObject(spec.TemplateName) { Tag = CarTag, Layer = CarLayer };
+        var wheels = BuildLook(car, spec);
+
+        var (size, centre) = ChassisBox(spec);
+        var body = car.AddComponent<RigidBody>();
+        Vehicle.ConfigureChassis(body, mass, size, centre);
+        var lower = car.AddComponent<CuboidCollider>();
+        lower.Size = spec.BodySize;
+        lower.Centre = new Vector3(0f, spec.GroundClearance + spec.BodySize.Y * 0.5f, 0f);
+        var cabin = car.AddComponent<CuboidCollider>();
+        cabin.Size = spec.CabinSize;
+        cabin.Centre = CabinCentre(spec);
+
+        var vehicle = car.AddComponent<Vehicle>();
+        vehicle.CarConfig = config;
+        var frontZ = spec.Wheelbase * 0.5f;
+        var rearZ = -frontZ;
+        var centreOfMassZ = centre.Z + 0.04f * size.Z;
+        var frontShare = Math.Clamp((centreOfMassZ - rearZ) / (frontZ - rearZ), 0.2f, 0.8f);
+        var mountY = spec.WheelRadius + spec.SuspensionRest * 2f / 3f; // a third of the travel used at rest
+        for (var i = 0; i < 4; i++)
+        {
+            var front = i < 2;
+            var x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
+            var corner = mass * 0.5f * (front ? frontShare : 1f - frontShare);
+            var mount = new Vector3(x, mountY, front ? frontZ : rearZ);
+            vehicle.WheelSetup.Add(WheelSettings.ForCorner(mount, spec.WheelRadius, spec.SuspensionRest, corner, front));
+            vehicle.WheelVisuals.Add(wheels[i]);
+        }
+        car.AddComponent<RaceProgress>();
+        // A network race drives the same template: the view and the networked-car part remove
+        // themselves in a single race.
+        car.AddComponent<NetworkView>();
+        car.AddComponent<MultiplayerCarController>();
+        return car;
+    }
+
+    /// <summary>The garage model: the same body and wheels, painted through the same colour masks, without physics.</summary>
+    public static SceneObject BuildDisplay(CarBodySpec spec, string name)
+    {
+        var car = new SceneObject(name) { Tag = CarTag, Layer = CarLayer };
+        BuildLook(car, spec);
+        return car;
+    }
+
+    /// <summary>The box the chassis' mass and inertia are taken from: body and cabin together.</summary>
+    public static (Vector3 Size, Vector3 Centre) ChassisBox(CarBodySpec spec)
+    {
+        var height = spec.BodySize.Y + spec.CabinSize.Y;
+        return (new Vector3(spec.BodySize.X, height, spec.BodySize.Z), new Vector3(0f, spec.GroundClearance + height * 0.5f, 0f));
+    }
+
+    private static Vector3 CabinCentre(CarBodySpec spec) =>
+        new(0f, spec.GroundClearance + spec.BodySize.Y + spec.CabinSize.Y * 0.5f, spec.CabinOffset);
+
+    private static SceneObject[] BuildLook(SceneObject car, CarBodySpec spec)
+    {
+        var paint = new Material(spec.DefaultPaint, spec.PresetName + " paint") { Smoothness = 0.7f };
+        var trim = new Material(spec.Trim, spec.PresetName + " trim") { Smoothness = 0.3f };
+        var b = spec.BodySize;
+        var c = spec.CabinSize;
+        var bodyY = spec.GroundClearance + b.Y * 0.5f;
+        var top = spec.GroundClearance + b.Y;
+
+        // Everything that rolls with the body hangs under "Body", so body roll can tilt it as one.
+        var shell = Child(car, "Body", Vector3.Zero);
+        Painted(shell, "Panels", new Vector3(b.X, b.Y, b.Z), new Vector3(0f, bodyY, 0f), paint);
+        Part(shell, "Glass", new Vector3(c.X, c.Y, c.Z), CabinCentre(spec), Glass);
+        Painted(shell, "Roof", new Vector3(c.X * 0.96f, 0.05f, c.Z * 0.8f), new Vector3(0f, top + c.Y + 0.025f, spec.CabinOffset - c.Z * 0.05f), paint);
+        Part(shell, "FrontBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, spec.GroundClearance + b.Y * 0.18f, b.Z * 0.5f), trim);
+        Part(shell, "RearBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, spec.GroundClearance + b.Y * 0.18f, -b.Z * 0.5f), trim);
+        Part(shell, "Sills", new Vector3(b.X * 1.02f, 0.08f, b.Z * 0.7f), new Vector3(0f, spec.GroundClearance + 0.04f, 0f), trim);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var x = side * b.X * 0.34f;
+            Part(shell, side < 0 ? "HeadLightL" : "HeadLightR", new Vector3(b.X * 0.22f, 0.1f, 0.04f), new Vector3(x, top - 0.12f, b.Z * 0.5f + 0.01f), HeadLight);
+            Part(shell, side < 0 ? "TailLightL" : "TailLightR", new Vector3(b.X * 0.24f, 0.1f, 0.04f), new Vector3(x, top - 0.1f, -b.Z * 0.5f - 0.01f), TailLight);
+        }
+        if (spec.Scoop)
+            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top + 0.04f, b.Z * 0.28f), paint);
+        if (spec.Spoiler)
+        {
+            var z = -b.Z * 0.5f + 0.18f;
+            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, top + 0.11f, z), trim);
+            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, top + 0.11f, z), trim);
+            Painted(shell, "Wing", new Vector3(b.X * 0.95f, 0.04f, 0.3f), new Vector3(0f, top + 0.24f, z - 0.04f), paint);
+        }
+
+        var wheels = new SceneObject[4];
+        string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
+            var z = (i < 2 ? 0.5f : -0.5f) * spec.Wheelbase;
+            var wheel = Child(car, names[i], new Vector3(x, spec.WheelRadius, z));
+            wheel.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(spec.WheelRadius, spec.WheelWidth, 20, name: "tyre"), Tyre);
+            // An off-centre spoke so the spin shows.
+            var spoke = Child(wheel, "Spoke", new Vector3(Math.Sign(x) * spec.WheelWidth * 0.51f, spec.WheelRadius * 0.35f, 0f));
+            spoke.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(0.02f, spec.WheelRadius * 0.7f, 0.08f), name: "spoke"), Rim);
+            wheels[i] = wheel;
+        }
+        return wheels;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    {
+        var obj = new SceneObject(name) { Tag = parent.Tag, Layer = parent.Layer };
+        obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        obj.Transform.LocalPosition = position;
+        return obj;
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material)
+    {
+        var obj = Child(parent, name, centre);
+        obj.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, name: name), material);
+        return obj;
+    }
+
+    private static void Painted(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material) =>
+        Part(parent, name, size, centre, material).AddComponent<SetColorForMaskMaterial>();
+
+    private static void Set(this MeshVisual visual, Mesh mesh, Material material)
+    {
+        visual.Mesh = mesh;
+        visual.Material = material;
+    }
+}

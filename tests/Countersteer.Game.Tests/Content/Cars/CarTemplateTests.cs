@@ -1,0 +1,132 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Game.Content.Cars;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Vehicles;
+using Xunit.Abstractions;
+using SettingsRoot = Countersteer.Kit.Settings.Settings;
+
+namespace Countersteer.Game.Tests.Content.Cars;
+
+public sealed class CarTemplateTests(ITestOutputHelper output)
+{
+    private readonly HeadlessHost _host = NewHost();
+
+    private static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(frameTime: Vehicle.FixedStep);
+        var runtime = host.Runtime;
+        runtime.Resources.AddAssembly(typeof(CarTemplates).Assembly);
+        runtime.Resources.Register(SettingsLoader.AssetName, () => SettingsLoader.LoadFromResources(runtime));
+        CarTemplates.Register(runtime);
+        return host;
+    }
+
+    private Runtime Runtime => _host.Runtime;
+
+    private CarPreset Preset(string name) =>
+        Runtime.Resources.Load<SettingsRoot>(SettingsLoader.AssetName)!.GameSettings.Cars.First(c => c.Name == name);
+
+    private Vehicle Spawn(string template, Scene scene, Vector3 at)
+    {
+        var obj = Runtime.Instantiate(Runtime.Resources.Load<SceneObject>(template)!, null, at);
+        return obj.GetComponent<Vehicle>()!;
+    }
+
+    private static List<SetColorForMaskMaterial> Masks(SceneObject car)
+    {
+        var masks = new List<SetColorForMaskMaterial>();
+        car.GetComponentsInChildren(masks, includeInactive: true);
+        return masks;
+    }
+
+    [Theory]
+    [InlineData("Car01", "Car01Vehicle")]
+    [InlineData("Car02", "Car02Vehicle")]
+    [InlineData("Car03", "Car03Vehicle")]
+    public void EachTemplateIsBuiltFromItsCarRecordAndTheSettingsNamesResolve(string presetName, string template)
+    {
+        var preset = Preset(presetName);
+        Assert.Equal(template, preset.CarPrefabName);
+        var car = preset.CarPrefab; // through the settings' own reference
+        Assert.NotNull(car);
+        Assert.Null(car!.Scene);
+        Assert.Equal(("Car", 11), (car.Tag, car.Layer));
+        var vehicle = car.GetComponent<Vehicle>()!;
+        Assert.Same(preset.CarConfig, vehicle.CarConfig);
+        Assert.Equal(preset.Mass, car.GetComponent<RigidBody>()!.Mass);
+        Assert.NotNull(car.GetComponent<RaceProgress>());
+        Assert.Equal(4, vehicle.WheelSetup.Count);
+        Assert.All(vehicle.WheelVisuals, w => Assert.True(w is not null && w.Transform.IsChildOf(car.Transform)));
+        Assert.True(Masks(car).Count >= 2);
+        Assert.NotNull(preset.CarPrefabForSelectMenu?.GetComponentInChildren<SetColorForMaskMaterial>(includeInactive: true));
+        Assert.Empty(_host.LogCapture.Texts(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
+    public void PaintGoesOnTheMaskPartsOfOneCloneOnlyAndClonesMoveApart()
+    {
+        var scene = Runtime.Scenes.CreateEmpty("Garage");
+        GroundBox(scene);
+        var a = Spawn("Car02Vehicle", scene, new Vector3(-5f, 0.2f, 0f));
+        var b = Spawn("Car02Vehicle", scene, new Vector3(5f, 0.2f, 0f));
+        var colour = Preset("Car02").AvailibleColors[4];
+
+        a.SetColor(colour);
+
+        var expected = new Color(colour.Color.X, colour.Color.Y, colour.Color.Z, colour.Color.W);
+        foreach (var mask in Masks(a.SceneObject))
+        {
+            var visual = mask.GetComponent<MeshVisual>()!;
+            Assert.Equal((expected, colour.Smoothness), (visual.DrawnColor, visual.DrawnSmoothness));
+            Assert.NotEqual(expected, visual.Material!.Color); // the shared material is untouched
+        }
+        Assert.All(Masks(b.SceneObject), m => Assert.False(m.GetComponent<MeshVisual>()!.HasOverrides));
+        var glass = a.SceneObject.Transform.FindChild("Body")!.FindChild("Glass")!.SceneObject.GetComponent<MeshVisual>()!;
+        Assert.False(glass.HasOverrides);
+
+        a.UpdateControls(0f, 1f, false);
+        _host.RunSeconds(2f);
+        Assert.True(a.SpeedInHour > 20f);
+        Assert.True(b.SpeedInHour < 0.5f, "the other clone stays parked");
+        Assert.NotSame(a.Wheels[0], b.Wheels[0]);
+        Assert.NotSame(a.WheelVisuals[0], b.WheelVisuals[0]);
+        Assert.True(a.WheelVisuals[0]!.Transform.IsChildOf(a.Transform));
+    }
+
+    [Theory]
+    [InlineData("Car01Vehicle")]
+    [InlineData("Car02Vehicle")]
+    [InlineData("Car03Vehicle")]
+    public void TheCarSettlesLevelOnItsSprings(string template)
+    {
+        var scene = Runtime.Scenes.CreateEmpty("Track");
+        GroundBox(scene);
+        var car = Spawn(template, scene, new Vector3(0f, 0.15f, 0f));
+        _host.RunSeconds(3f);
+        var up = car.Transform.Up;
+        var pitch = MathF.Asin(up.Z) * 57.3f;
+        var roll = MathF.Asin(up.X) * 57.3f;
+        var y = car.Transform.Position.Y;
+        output.WriteLine($"{template}: height {y:F3} m, pitch {pitch:F2}°, roll {roll:F2}°, springs {string.Join(", ", car.Wheels.Select(w => w.SuspensionLength.ToString("F3")))} m");
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.InRange(y, -0.03f, 0.03f);
+        Assert.InRange(pitch, -0.5f, 0.5f);
+        Assert.InRange(roll, -0.1f, 0.1f);
+        Assert.True(car.CurrentSpeed < 0.05f);
+        // The wheel visuals sit on the ground under their mounts.
+        var wheel = car.WheelVisuals[0]!.Transform;
+        Assert.InRange(wheel.Position.Y, car.WheelSetup[0].Radius - 0.03f, car.WheelSetup[0].Radius + 0.03f);
+    }
+
+    private static void GroundBox(Scene scene)
+    {
+        var ground = scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<CuboidCollider>().Size = new Vector3(400f, 1f, 400f);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Track;
+using Countersteer.Kit.Vehicles;
+using Xunit.Abstractions;
+
+namespace Countersteer.Kit.Tests.Vehicles;
+
+/// <summary>AI cars on an oval test circuit: they lap without getting stuck and drift the turns.</summary>
+[Collection("Kit statics")]
+public sealed class AiDriverTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AnAiCarLapsTheOvalAndScoresDriftPoints(int index)
+    {
+        using var rig = new CarRig();
+        var path = Oval(rig, straight: 160f, radius: 45f);
+        var standings = rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        standings.LapsCount = 2;
+        // Full speed only with the path ahead straight within 30°.
+        rig.Race.Ai.LookAngleSppedFactor = 30f;
+        rig.Race.Ai.MaxSpeed = 150f;
+        rig.Race.Ai.MinSpeed = 55f;
+        rig.Race.Ai.SetSteerAngleSensitivity = 3f;
+        var car = rig.AddCar(index, path.PointAt(0f) + new Vector3(0f, 0.05f, 0f));
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        var stats = new DriftStats(car, "Bot_0", isLocalCar: true);
+        rig.Race.Stats.Add(stats);
+        rig.Seconds(0.5f);
+        rig.Race.Begin();
+        var progress = car.GetComponent<RaceProgress>()!;
+        var reversals = 0;
+        var wasReversing = false;
+        var t = 0f;
+        var laps = new List<float>();
+        progress.LapCompleted += _ => laps.Add(t);
+        rig.Host.RunUntil(() =>
+        {
+            t += Vehicle.FixedStep;
+            if (ai.IsReversing && !wasReversing) reversals++;
+            wasReversing = ai.IsReversing;
+            return progress.IsFinished;
+        }, maxFrames: 18000);
+        output.WriteLine($"AI in car {index}: laps at {string.Join(", ", laps.Select(l => l.ToString("F1")))} s of a {path.Length:F0} m oval, drift score {stats.TotalScore:F0}, best drift {stats.BestScore:F0}, reversals {reversals}");
+        Assert.True(progress.IsFinished, "two laps within three minutes");
+        Assert.Equal(0, reversals);
+        Assert.True(stats.TotalScore > 0f, "the AI drifts");
+    }
+
+    private static TrackPath Oval(CarRig rig, float straight, float radius)
+    {
+        var obj = rig.Scene.CreateObject("Path");
+        obj.SetActive(false);
+        var path = obj.AddComponent<TrackPath>();
+        // Counter-clockwise seen from above: up the right-hand straight (+Z), back down the left one.
+        var half = straight * 0.5f;
+        for (var i = 0; i <= 4; i++) path.ControlPoints.Add(new Vector3(radius, 0f, -half + i * straight / 4f));
+        for (var i = 1; i < 8; i++)
+        {
+            var a = i * MathF.PI / 8f;
+            path.ControlPoints.Add(new Vector3(radius * MathF.Cos(a), 0f, half + radius * MathF.Sin(a)));
+        }
+        for (var i = 0; i <= 4; i++) path.ControlPoints.Add(new Vector3(-radius, 0f, half - i * straight / 4f));
+        for (var i = 1; i < 8; i++)
+        {
+            var a = MathF.PI + i * MathF.PI / 8f;
+            path.ControlPoints.Add(new Vector3(radius * MathF.Cos(a), 0f, -half + radius * MathF.Sin(a)));
+        }
+        obj.SetActive(true);
+        return path;
+    }
+}
