@@ -11,10 +11,11 @@ namespace Countersteer.Game.Tests.Raceview;
 /// <summary>The small race scene of the race tests with the drift regime's UI scene loaded on top, as a race loads it.</summary>
 internal sealed class RaceViewRig
 {
-    public RaceViewRig(int ais = 0, Action<Scene>? extra = null, int slots = 8)
+    /// <summary>A single race as the menus launch it, or with <paramref name="launched"/> false a track scene opened directly.</summary>
+    public RaceViewRig(int ais = 0, Action<Scene>? extra = null, int slots = 8, bool launched = true)
     {
         Race = new RaceFixture(slots, extra);
-        RaceFixture.LaunchSingleRace();
+        if (launched) RaceFixture.LaunchSingleRace();
         RaceLaunchParams.AIsCountOverride = ais;
     }
 

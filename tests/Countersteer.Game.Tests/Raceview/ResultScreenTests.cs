@@ -2,10 +2,12 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Game.Raceview;
+using Countersteer.Game.Tests.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Panels;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Game.Tests.Raceview;
 
@@ -125,6 +127,31 @@ public sealed class ResultScreenTests
         {
             ProfileStore.OnMoneyChanged -= OnMoney;
         }
+    }
+
+    [Fact]
+    public void ATrackOpenedDirectlyPaysNothingCompletesNothingAndCountsThreeLaps()
+    {
+        var rig = new RaceViewRig(launched: false, extra: scene =>
+        {
+            var car = scene.Runtime.Instantiate(RaceFixture.CarTemplate("SceneCar"));
+            car.AddComponent<PlayerInput>();
+        }).Load();
+        var screen = rig.Find<DriftEndGameStatisticsUI>();
+        ProfileStore.Money = 300;
+        rig.Controller.PlayerCarStatistics!.SetTotalScore(50000f);
+
+        GameController.OnEndRaceAction!.Invoke();
+        GameController.PlayerCar!.GetComponent<RaceProgress>()!.ForceFinish();
+        rig.Host.Step();
+
+        Assert.True(screen.IsFilled);
+        Assert.Equal("+$0", screen.MoneyCaptionText!.Text);
+        Assert.Equal(300, ProfileStore.Money);
+        Assert.All(SettingsAccess.GameSettings.Tracks, track => Assert.False(ProfileStore.TrackIsComplited(track)));
+        var distance = 3 * (int)rig.Controller.PositioningSystem!.Path!.Length;
+        Assert.Equal(distance.ToString(), screen.TotalDistanceText!.Text);
+        Assert.Equal(50000, ProfileStore.TotalScore);
     }
 
     [Fact]
