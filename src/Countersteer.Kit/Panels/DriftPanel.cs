@@ -45,7 +45,17 @@ public sealed class DriftPanel : Component
     /// <summary>Where the local player's statistics come from (the race controller knows them).</summary>
     public Func<DriftStats?>? StatisticsSource;
 
-    private static readonly NumberTexts ScoreTexts = new(0, 100_000);
+    // A running drift climbs through a new number every frame: it is shown in tens, from texts made
+    // once up front (to 199 990), so a long drift allocates nothing.
+    private const int ScoreStep = 10;
+
+    private static readonly Lazy<string[]> TensTexts = new(() =>
+    {
+        var texts = new string[20_000];
+        for (var i = 0; i < texts.Length; i++) texts[i] = Text(i * ScoreStep);
+        return texts;
+    });
+
     private static readonly NumberTexts MultiplierTexts = new(0, 100, "'x'0");
 
     private int _total = int.MinValue;
@@ -54,6 +64,11 @@ public sealed class DriftPanel : Component
     private bool _wasDrifting;
     private float _totalAtStart;
     private float _afterDrift;
+
+    protected override void OnCreated() => _ = TensTexts.Value;
+
+    /// <summary>The running score as shown: to the nearest ten (ties to even tens).</summary>
+    public static int ShownRunningScore(float score) => (int)MathF.Round(score / ScoreStep) * ScoreStep;
 
     protected override void OnFirstFrame()
     {
@@ -69,7 +84,7 @@ public sealed class DriftPanel : Component
         if (total != _total && TotalScoreText is not null)
         {
             _total = total;
-            TotalScoreText.Text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            TotalScoreText.Text = Text(total); // changes only when a drift is banked
         }
         if (stats.IsDrift) ShowRunning(stats);
         else if (_wasDrifting) ShowEnded(stats);
@@ -89,11 +104,13 @@ public sealed class DriftPanel : Component
             CurrentScoreText?.SceneObject.SetActive(true);
             MultiplierText?.SceneObject.SetActive(true);
         }
-        var current = (int)MathF.Round(stats.CurrentScore);
+        var current = ShownRunningScore(stats.CurrentScore);
         if (current != _current && CurrentScoreText is not null)
         {
             _current = current;
-            CurrentScoreText.Text = ScoreTexts.Get(current);
+            var tens = current / ScoreStep;
+            var table = TensTexts.Value;
+            CurrentScoreText.Text = tens >= 0 && tens < table.Length ? table[tens] : Text(current);
         }
         if (stats.Multiplier != _multiplier && MultiplierText is not null)
         {
@@ -111,7 +128,7 @@ public sealed class DriftPanel : Component
         if (LastDriftText is null) return;
         // The scorer banks in the step the drift ends, so the total already holds it.
         var banked = (int)MathF.Round(stats.TotalScore - _totalAtStart);
-        LastDriftText.Text = banked > 0 ? "+" + ScoreTexts.Get(banked) : LostText;
+        LastDriftText.Text = banked > 0 ? "+" + Text(banked) : LostText;
         LastDriftText.Colour = banked > 0 ? BankedColour : LostColour;
         LastDriftText.SceneObject.SetActive(true);
     }
@@ -131,4 +148,6 @@ public sealed class DriftPanel : Component
         if (DriftHolder.ActiveSelf != shown) DriftHolder.SetActive(shown);
         if (DriftHolder.GetComponent<FadeGroup>() is { } group) group.Alpha = alpha;
     }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -60,7 +60,7 @@ public sealed class DriftPanelTests
         Assert.True(host.RunUntil(() => stats.IsDrift && stats.CurrentScore > 50f, 300));
         host.Step();
         Assert.True(holder.ActiveSelf);
-        Assert.Equal(((int)MathF.Round(stats.CurrentScore)).ToString(), panel.CurrentScoreText.Text);
+        Assert.Equal(DriftPanel.ShownRunningScore(stats.CurrentScore).ToString(), panel.CurrentScoreText.Text);
         Assert.Equal("x" + stats.Multiplier, panel.MultiplierText.Text);
         Assert.False(panel.LastDriftText.SceneObject.ActiveSelf);
 
