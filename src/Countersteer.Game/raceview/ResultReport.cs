@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Countersteer.Engine.UI;
+using Countersteer.Kit;
 
 namespace Countersteer.Game.Raceview;
 
@@ -42,8 +43,9 @@ public static class ResultReport
         return json;
     }
 
+    // Only the screen of the runtime the game runs on: a test may leave another runtime's behind.
     private static DriftEndGameStatisticsUI? Screen =>
-        DriftEndGameStatisticsUI.Current is { IsAlive: true } screen ? screen : null;
+        DriftEndGameStatisticsUI.Current is { IsAlive: true } screen && ReferenceEquals(screen.RuntimeOrNull, KitContext.Runtime) ? screen : null;
 
     private static string? TextOf(TextLabel? label) => label?.Text;
 }

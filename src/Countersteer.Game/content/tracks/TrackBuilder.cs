@@ -225,17 +225,17 @@ public static class TrackBuilder
         rig.Transform.Position = path.PointAt(path.Wrap(-10f));
         var facing = MathUtil.LookRotation(path.DirectionAt(0f), Vector3.UnitY);
         var controller = rig.AddComponent<CameraController>();
-        controller.CamerasPreset.Add(AddCameraPreset(scene, rig, layout, facing, "Chase", new Vector3(0f, 2.6f, -7f), new Vector3(0f, 1f, 2f), 62f,
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Chase", new Vector3(0f, 2.6f, -7f), new Vector3(0f, 1f, 2f), 62f,
             new CameraPreset { SetPositionSpeed = 10f, VelocityMultiplier = 0.15f, EnableRotation = true, SetRotationSpeed = 4f }));
-        controller.CamerasPreset.Add(AddCameraPreset(scene, rig, layout, facing, "Far", new Vector3(0f, 4.5f, -11f), new Vector3(0f, 1f, 3f), 58f,
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Far", new Vector3(0f, 4.5f, -11f), new Vector3(0f, 1f, 3f), 58f,
             new CameraPreset { SetPositionSpeed = 6f, VelocityMultiplier = 0.2f, EnableRotation = true, SetRotationSpeed = 2.5f }));
-        controller.CamerasPreset.Add(AddCameraPreset(scene, rig, layout, facing, "Low", new Vector3(0f, 1.15f, -4.5f), new Vector3(0f, 0.9f, 3f), 70f,
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Low", new Vector3(0f, 1.15f, -4.5f), new Vector3(0f, 0.9f, 3f), 70f,
             new CameraPreset { SetPositionSpeed = 14f, VelocityMultiplier = 0.1f, EnableRotation = true, SetRotationSpeed = 6f }));
-        controller.CamerasPreset.Add(AddCameraPreset(scene, rig, layout, facing, "Bridge", new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 6f), 50f,
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Bridge", new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 6f), 50f,
             new CameraPreset { SetPositionSpeed = 3f, VelocityMultiplier = 0.5f, EnableRotation = true, SetRotationSpeed = 1.5f }));
     }
 
-    private static CameraPreset AddCameraPreset(Scene scene, SceneObject rig, TrackLayout layout, Quaternion facing,
+    private static CameraPreset PresetWithCamera(Scene scene, SceneObject rig, TrackLayout layout, Quaternion facing,
         string name, Vector3 offset, Vector3 lookAt, float fieldOfView, CameraPreset preset)
     {
         var holder = scene.CreateObject(name + "Holder", rig);
