@@ -15,11 +15,12 @@ public static class StaticBatch
     public static int Combine(SceneObject root, Scene scene)
     {
         var visuals = new List<MeshVisual>();
-        root.GetComponentsInChildren(visuals, includeInactive: false);
+        // Scene builders batch before the scene is loaded, when nothing is active yet: go by the own flags.
+        root.GetComponentsInChildren(visuals, includeInactive: true);
         var groups = new Dictionary<(Material, bool), List<MeshVisual>>();
         foreach (var v in visuals)
         {
-            if (!v.Visible || v.Mesh is null || v.Material is null) continue;
+            if (!v.Visible || v.Mesh is null || v.Material is null || !SwitchedOn(v.SceneObject, root)) continue;
             var key = (v.Material, v.CastsShadow);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshVisual>();
             list.Add(v);
@@ -40,6 +41,16 @@ public static class StaticBatch
             merged += list.Count;
         }
         return merged;
+    }
+
+    private static bool SwitchedOn(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveSelf) return false;
+            if (o == root) break;
+        }
+        return true;
     }
 
     private static Mesh Merge(List<MeshVisual> parts, Material material, string name)

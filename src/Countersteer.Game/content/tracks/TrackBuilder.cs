@@ -58,6 +58,14 @@ public static class TrackBuilder
         controller.EndGameTimerText = ui.TimerText;
         controller.RegimeUISceneForDebugStart = "DriftRegimeUI";
         controller.GetAiConfig = layout.Ai;
+        BatchScenery(scene);
+    }
+
+    /// <summary>Barriers and props never move: draw each kind in a few calls.</summary>
+    private static void BatchScenery(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            if (root.Name is "Barriers" or "Props") StaticBatch.Combine(root, scene);
     }
 
     private static TrackPath BuildPath(Scene scene, TrackLayout layout)
