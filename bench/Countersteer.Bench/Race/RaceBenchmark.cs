@@ -47,7 +47,8 @@ internal static class RaceBenchmark
         RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
         RaceLaunchParams.AIsCountOverride = cars - 1;
         runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
-        SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+        // The track alone: the race's simulation without the HUD on top.
+        SceneLoader.LoadScene(preset.SceneName!);
         host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is not null, 600);
         host.FrameTime = runtime.Time.FixedDelta;
         host.RunSeconds(4f); // countdown and JIT warm-up

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Countersteer.App.Tests;
+
+public sealed class HeadlessRaceTests
+{
+    [Fact]
+    public void AutodrivenRacesFinishWithEveryCarScoringAndAPaidResultAcrossTwentySeeds()
+    {
+        var failures = new ConcurrentBag<string>();
+        Parallel.For(1, 21, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, seed =>
+        {
+            var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", "Track01", "--car", "Kestrel", "--ai", "3",
+                "--autodrive", "--until-finished", "--report", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--profile", AppProcess.TempProfile());
+            if (code != 0)
+            {
+                failures.Add($"seed {seed}: exit {code}: {stderr}");
+                return;
+            }
+            using var report = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last());
+            var cars = report.RootElement.GetProperty("race").GetProperty("cars").EnumerateArray().ToArray();
+            if (cars.Length != 4) failures.Add($"seed {seed}: {cars.Length} cars");
+            foreach (var car in cars)
+            {
+                var name = car.GetProperty("name").GetString();
+                if (!car.GetProperty("finished").GetBoolean()) failures.Add($"seed {seed}: {name} did not finish");
+                if (car.GetProperty("totalScore").GetDouble() <= 0) failures.Add($"seed {seed}: {name} scored nothing");
+            }
+            var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
+            if (!money.StartsWith("+$", StringComparison.Ordinal)) failures.Add($"seed {seed}: result money '{money}'");
+            var places = cars.Select(c => c.GetProperty("place").GetInt32()).ToArray();
+            if (!places.SequenceEqual(new[] { 1, 2, 3, 4 })) failures.Add($"seed {seed}: places {string.Join(",", places)}");
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void ListingNamesTheTracksAndCars()
+    {
+        var (code, stdout, _) = AppProcess.Run("--list");
+        Assert.Equal(0, code);
+        using var list = JsonDocument.Parse(stdout.Trim());
+        var tracks = list.RootElement.GetProperty("tracks").EnumerateArray().Select(t => t.GetProperty("scene").GetString()).ToArray();
+        Assert.Contains("Track01", tracks);
+        Assert.Equal(3, list.RootElement.GetProperty("cars").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("unknown track 'Moon'", "--headless", "--race", "Moon")]
+    [InlineData("unknown car 'Cart'", "--headless", "--race", "Track01", "--car", "Cart")]
+    [InlineData("--car needs --race TRACK", "--headless", "--car", "Kestrel")]
+    [InlineData("--server needs HOST:PORT", "--server", "nowhere")]
+    public void BadRaceOptionsEndWithAMessageAndCodeTwo(string message, params string[] args)
+    {
+        var (code, _, stderr) = AppProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+    }
+}
