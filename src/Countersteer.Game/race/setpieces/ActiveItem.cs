@@ -1,5 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Physics;
+using Countersteer.Game.Raceview;
+using Countersteer.Kit;
 
 namespace Countersteer.Game.Race.Setpieces;
 
@@ -10,7 +12,7 @@ namespace Countersteer.Game.Race.Setpieces;
 public sealed class ActiveItem : Component, ITriggerHandler
 {
     /// <summary>The camera preset reserved for the bridge view.</summary>
-    public const int BridgeCameraIndex = 3;
+    public const int BridgeCameraIndex = CameraController.PuenteIndex;
 
     /// <summary>The race camera's first preset, where leaving the zone puts it back.</summary>
     public const int InitialCameraIndex = 0;
@@ -30,7 +32,7 @@ public sealed class ActiveItem : Component, ITriggerHandler
     public void TriggerEntered(in TriggerContact contact)
     {
         if (contact.OtherTag != SetPieceScene.CarTag) return;
-        BridgeCamera.Select(Runtime, BridgeCameraIndex);
+        SelectCamera(BridgeCameraIndex);
         Titulo?.SetActive(true);
         ObjectoActivar?.SetActive(true);
         if (Puente?.GetComponent<RigidBody>() is not { } bridge)
@@ -45,8 +47,23 @@ public sealed class ActiveItem : Component, ITriggerHandler
     public void TriggerExited(in TriggerContact contact)
     {
         if (contact.OtherTag != SetPieceScene.CarTag) return;
-        BridgeCamera.Select(Runtime, InitialCameraIndex);
+        SelectCamera(InitialCameraIndex);
         Titulo?.SetActive(false);
         TextTiempo?.SetActive(false);
+    }
+
+    /// <summary>The race camera's own bridge steps: the preset, the stored index, then the switch.</summary>
+    private void SelectCamera(int index)
+    {
+        var camera = Runtime.FindByName(CameraController.RigName)?.GetComponent<CameraController>();
+        if (camera is null)
+        {
+            OptionsStore.ActiveCameraIndex = index;
+            Log.Error("ActiveItem: no CameraController on \"Camera\"; only the camera index is stored");
+            return;
+        }
+        camera.ActivePresetIndex = index;
+        OptionsStore.ActiveCameraIndex = index;
+        camera.UpdateActiveCamera();
     }
 }

@@ -8,7 +8,4 @@ internal static class SetPieceScene
 
     /// <summary>The object with the race controller.</summary>
     public const string RaceControllerName = "GameControllerPort01";
-
-    /// <summary>The race camera rig.</summary>
-    public const string CameraName = "Camera";
 }
