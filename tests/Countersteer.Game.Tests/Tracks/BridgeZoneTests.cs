@@ -63,7 +63,7 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         var clearance = MathF.Abs(path.LateralOffset(rest, path.ClosestDistance(rest)));
         output.WriteLine($"the span came to rest at {rest}, {clearance:F1} m from the centre line");
         Assert.InRange(rest.Y, 0f, 1f);
-        Assert.True(clearance - bridge.SpanWidth * 0.5f > SetPieceClear(Track02.Layout), "the span must land clear of the barriers");
+        Assert.True(clearance - bridge.SpanWidth * 0.5f > BarrierOffset(Track02.Layout), "the span must land clear of the barriers");
         Assert.False(span.Kinematic);
         Assert.Empty(rig.Errors);
     }
@@ -83,5 +83,5 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         Assert.Empty(rig.Errors);
     }
 
-    private static float SetPieceClear(TrackLayout layout) => layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff;
+    private static float BarrierOffset(TrackLayout layout) => layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff;
 }

@@ -1,0 +1,35 @@
+using Countersteer.Game.Race;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Vehicles;
+using Xunit.Abstractions;
+
+namespace Countersteer.Game.Tests.Tracks;
+
+[Collection("Game statics")]
+public sealed class AiLapTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("Track02")]
+    [InlineData("Track03")]
+    public void EveryAiCarGetsRoundALapPastTheSetPieces(string scene)
+    {
+        var rig = new TrackRig(scene, aiCars: 3);
+        rig.Start();
+        var startedAt = rig.Runtime.Time.Now;
+        var ai = GameController.AllCars.Where(c => c.GetComponent<AiDriver>() is not null).ToList();
+        Assert.Equal(3, ai.Count);
+        var laps = new double?[ai.Count];
+        var done = rig.Host.RunUntil(() =>
+        {
+            for (var i = 0; i < ai.Count; i++)
+                if (laps[i] is null && ai[i].GetComponent<RaceProgress>()!.CompletedLaps >= 1) laps[i] = rig.Runtime.Time.Now - startedAt;
+            return laps.All(l => l is not null);
+        }, maxFrames: 18_000);
+        for (var i = 0; i < ai.Count; i++)
+        {
+            var progress = ai[i].GetComponent<RaceProgress>()!;
+            output.WriteLine($"{scene} AI {i}: first lap {(laps[i] is { } t ? $"{t:F1} s" : "not done")}, progress {progress.Progress:F0} of {rig.Path.Length:F0} m");
+        }
+        Assert.True(done, "an AI car did not complete a lap in three minutes");
+    }
+}
