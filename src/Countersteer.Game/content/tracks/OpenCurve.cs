@@ -80,8 +80,8 @@ internal sealed class OpenCurve
         return MathF.Sqrt(best);
     }
 
-    /// <summary>Where a point is beside the curve: metres along it to the nearest sample, and metres to its right (horizontal).</summary>
-    public (float Distance, float Lateral) Locate(Vector3 position)
+    /// <summary>Metres along the curve to the sample nearest a point (horizontally).</summary>
+    public float DistanceAlong(Vector3 position)
     {
         var best = 0;
         var bestSq = float.MaxValue;
@@ -94,13 +94,7 @@ internal sealed class OpenCurve
             bestSq = sq;
             best = i;
         }
-        var distance = best * _step;
-        var dir = DirectionAt(distance);
-        var right = new Vector3(dir.Z, 0f, -dir.X);
-        var offset = position - _points[best];
-        offset.Y = 0f;
-        var lateral = right.LengthSquared() > 1e-12f ? Vector3.Dot(offset, Vector3.Normalize(right)) : 0f;
-        return (distance, lateral);
+        return best * _step;
     }
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)

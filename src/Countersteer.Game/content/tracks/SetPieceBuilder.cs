@@ -198,7 +198,7 @@ internal static class SetPieceBuilder
         challenge.bloqueadorNivelador = gate;
 
         var sign = scene.CreateObject("LevelSign", root);
-        sign.Transform.Position = lane.PointAt(MathF.Max(cutting.LeftFrom, cutting.RightFrom) + 2f) + new Vector3(0f, 4.5f, 0f);
+        sign.Transform.Position = lane.PointAt(MathF.Max(cutting.Left.From, cutting.Right.From) + 2f) + new Vector3(0f, 4.5f, 0f);
         var label = sign.AddComponent<WorldLabel>();
         label.Text = "HOLD THE PLATFORM LEVEL FOR 10 SECONDS\nTO OPEN THE SHORTCUT";
         label.Colour = new Colour(1f, 0.85f, 0.3f);
@@ -206,7 +206,7 @@ internal static class SetPieceBuilder
         label.Bold = true;
     }
 
-    /// <summary>Walls along both sides of the lane from the circuit's barrier line to past the gate, so the gate is the only way on.</summary>
+    /// <summary>Walls along both sides of the lane from the circuit's barrier line to the barrier line again, so the gate is the only way on.</summary>
     private static void BuildCutting(Scene scene, SceneObject root, LaneCutting cutting)
     {
         const float step = 2.5f;
@@ -218,8 +218,8 @@ internal static class SetPieceBuilder
         var n = 0;
         foreach (var side in new[] { -1f, 1f })
         {
-            var from = side < 0f ? cutting.LeftFrom : cutting.RightFrom;
-            for (var d = from + step * 0.5f; d <= level.GateAt + step; d += step)
+            var (from, to) = side < 0f ? cutting.Left : cutting.Right;
+            for (var d = from + step * 0.5f; d <= to - step * 0.5f + 0.01f; d += step)
             {
                 var dir = lane.DirectionAt(d);
                 var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));

@@ -142,29 +142,42 @@ public static class TrackBuilder
         var boxB = MeshFactory.Box(new Vector3(0.6f, 1f, length), layout.BarrierB, "barrierB");
         var material = new Material(Color.White, "barrier") { Smoothness = 0.4f };
         var n = 0;
-        for (var d = 0f; d < path.Length; d += length)
+        foreach (var side in new[] { -1f, 1f })
         {
-            var centre = path.PointAt(d);
-            var dir = path.DirectionAt(d);
-            var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
-            foreach (var side in new[] { -1f, 1f })
+            // Boxes go every 4 m along the barrier line itself, so the outside of a bend has no gaps
+            // and the inside no pile-up.
+            var previous = BarrierPoint(path, 0f, side * offset);
+            var along = 0f;
+            var next = length * 0.5f;
+            var k = 0;
+            for (var d = 0.25f; d <= path.Length; d += 0.25f)
             {
-                var at = centre + right * (side * offset) + new Vector3(0f, 0.5f, 0f);
+                var at = BarrierPoint(path, d, side * offset);
+                along += Vector3.Distance(at, previous);
+                previous = at;
+                if (along < next) continue;
+                next += length;
                 // Tight bends bring another part of the track close: keep its road and run-off clear.
                 var nearest = path.ClosestDistance(at);
                 if (MathF.Abs(path.LateralOffset(at, nearest)) < keepClear) continue;
                 // The side lane leaves and rejoins the circuit through gaps in its barriers.
                 if (lane is not null && lane.OpensBarrier(at)) continue;
-                var barrier = scene.CreateObject($"Barrier{n}", root);
+                var barrier = scene.CreateObject($"Barrier{n++}", root);
                 barrier.Tag = C.ResetDriftTag;
                 barrier.Layer = BarrierLayer;
                 barrier.Transform.Position = at;
-                barrier.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
-                barrier.AddComponent<MeshVisual>().Set((n / 2 % 2) == 0 ? boxA : boxB, material);
+                barrier.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), Vector3.UnitY);
+                barrier.AddComponent<MeshVisual>().Set(k++ % 2 == 0 ? boxA : boxB, material);
                 barrier.AddComponent<CuboidCollider>().Size = new Vector3(0.6f, 1f, length);
-                n++;
             }
         }
+    }
+
+    private static Vector3 BarrierPoint(TrackPath path, float d, float offset)
+    {
+        var dir = path.DirectionAt(d);
+        var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+        return path.PointAt(d) + right * offset + new Vector3(0f, 0.5f, 0f);
     }
 
     private static void BuildResetZones(Scene scene, TrackPath path)
