@@ -15,6 +15,9 @@ namespace Countersteer.Game.Content.Tracks;
 /// </summary>
 internal static class SetPieceBuilder
 {
+    /// <summary>The root of the lane's walls, which never move.</summary>
+    public const string LaneWallsName = "LaneWalls";
+
     /// <summary>How high the time pick-ups float above the road.</summary>
     public const float PickUpHeight = 1.2f;
 
@@ -188,7 +191,7 @@ internal static class SetPieceBuilder
         road.AddComponent<MeshVisual>().Set(laneMesh, new Material(Color.White, "dirt road") { Smoothness = 0.1f }, castsShadow: false);
         road.AddComponent<TriangleMeshCollider>().SetMesh(laneMesh.Positions, laneMesh.Indices);
 
-        BuildCutting(scene, root, cutting);
+        BuildCutting(scene, cutting);
         var (light, seconds) = BuildLevelPanel(canvas);
         var platform = BuildPlatform(scene, root, level, lane);
         var gate = BuildGate(scene, root, level, lane);
@@ -207,8 +210,9 @@ internal static class SetPieceBuilder
     }
 
     /// <summary>Walls along both sides of the lane from the circuit's barrier line to the barrier line again, so the gate is the only way on.</summary>
-    private static void BuildCutting(Scene scene, SceneObject root, LaneCutting cutting)
+    private static void BuildCutting(Scene scene, LaneCutting cutting)
     {
+        var root = scene.CreateObject(LaneWallsName);
         const float step = 2.5f;
         var level = cutting.Level;
         var lane = cutting.Lane;

@@ -68,11 +68,11 @@ public static class TrackBuilder
         BatchScenery(scene);
     }
 
-    /// <summary>Barriers and props never move: draw each kind in a few calls.</summary>
+    /// <summary>Barriers, props, bridge decks and lane walls never move: draw each kind in a few calls.</summary>
     private static void BatchScenery(Scene scene)
     {
         foreach (var root in scene.Roots.ToArray())
-            if (root.Name is "Barriers" or "Props") StaticBatch.Combine(root, scene);
+            if (root.Name is "Barriers" or "Props" or "BridgeDeck" or SetPieceBuilder.LaneWallsName) StaticBatch.Combine(root, scene);
     }
 
     private static TrackPath BuildPath(Scene scene, TrackLayout layout)
