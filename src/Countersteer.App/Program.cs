@@ -99,13 +99,13 @@ internal static class Program
         if (options.AutoDrive) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
         if (options.UntilFinished)
         {
-            loop.StopWhen = RaceSummary.EveryCarFinished;
+            loop.StopWhen = RaceSummary.ResultShown;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
         }
         ApplyOptionsAfterFirstLoad(loop);
         start();
         var code = loop.Run();
-        if (options.UntilFinished && code == 0 && !RaceSummary.EveryCarFinished())
+        if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
         {
             log.Error("The race did not finish in time");
             code = 3;
@@ -172,5 +172,6 @@ internal static class Program
     private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra()
     {
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
+        if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
     }
 }

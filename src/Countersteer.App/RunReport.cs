@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
@@ -23,6 +25,7 @@ internal static class RunReport
             ["allocBytesPerFrame"] = Math.Round(loop.Stats.AllocBytesPerFrame, 1),
         };
         foreach (var (key, value) in extra) report[key] = value;
-        return report.ToJsonString();
+        // Plain "+" and quotes in label texts read better than escapes; the line is for people and scripts, not HTML.
+        return report.ToJsonString(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

@@ -6,7 +6,7 @@ namespace Countersteer.App.Tests;
 public sealed class HeadlessRaceTests
 {
     [Fact]
-    public void AutodrivenRacesFinishWithEveryCarScoringAcrossTwentySeeds()
+    public void AutodrivenRacesFinishWithEveryCarScoringAndAPaidResultAcrossTwentySeeds()
     {
         var failures = new ConcurrentBag<string>();
         Parallel.For(1, 21, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, seed =>
@@ -28,6 +28,8 @@ public sealed class HeadlessRaceTests
                 if (!car.GetProperty("finished").GetBoolean()) failures.Add($"seed {seed}: {name} did not finish");
                 if (car.GetProperty("totalScore").GetDouble() <= 0) failures.Add($"seed {seed}: {name} scored nothing");
             }
+            var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
+            if (!money.StartsWith("+$", StringComparison.Ordinal)) failures.Add($"seed {seed}: result money '{money}'");
             var places = cars.Select(c => c.GetProperty("place").GetInt32()).ToArray();
             if (!places.SequenceEqual(new[] { 1, 2, 3, 4 })) failures.Add($"seed {seed}: places {string.Join(",", places)}");
         });

@@ -6,6 +6,9 @@ namespace Countersteer.Game.Race;
 /// <summary>The state of the race for reports: every car in place order, and whether all have finished.</summary>
 public static class RaceSummary
 {
+    /// <summary>Whether the race is over as the result screen sees it: every car finished and the screen filled.</summary>
+    public static bool ResultShown() => EveryCarFinished() && Raceview.ResultReport.IsFilled;
+
     /// <summary>Whether the end callback has run and every car of the race has finished.</summary>
     public static bool EveryCarFinished()
     {

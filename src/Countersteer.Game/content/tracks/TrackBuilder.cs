@@ -58,6 +58,14 @@ public static class TrackBuilder
         controller.EndGameTimerText = ui.TimerText;
         controller.RegimeUISceneForDebugStart = "DriftRegimeUI";
         controller.GetAiConfig = layout.Ai;
+        BatchScenery(scene);
+    }
+
+    /// <summary>Barriers and props never move: draw each kind in a few calls.</summary>
+    private static void BatchScenery(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            if (root.Name is "Barriers" or "Props") StaticBatch.Combine(root, scene);
     }
 
     private static TrackPath BuildPath(Scene scene, TrackLayout layout)
@@ -219,14 +227,35 @@ public static class TrackBuilder
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), Vector3.UnitZ);
         sun.AddComponent<SunLight>();
-        var camera = scene.CreateObject("Camera");
-        var start = path.PointAt(path.Wrap(-30f));
-        camera.Transform.Position = start + new Vector3(0f, 6f, 0f);
-        camera.Transform.LookAt(path.PointAt(0f));
+        // The rig chases the car; each preset's holder turns with the direction of travel and
+        // carries its camera at an offset. Index 3 is the bridge view.
+        var rig = scene.CreateObject(CameraController.RigName);
+        rig.Transform.Position = path.PointAt(path.Wrap(-10f));
+        var facing = MathUtil.LookRotation(path.DirectionAt(0f), Vector3.UnitY);
+        var controller = rig.AddComponent<CameraController>();
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Chase", new Vector3(0f, 2.6f, -7f), new Vector3(0f, 1f, 2f), 62f,
+            new CameraPreset { SetPositionSpeed = 10f, VelocityMultiplier = 0.15f, EnableRotation = true, SetRotationSpeed = 4f }));
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Far", new Vector3(0f, 4.5f, -11f), new Vector3(0f, 1f, 3f), 58f,
+            new CameraPreset { SetPositionSpeed = 6f, VelocityMultiplier = 0.2f, EnableRotation = true, SetRotationSpeed = 2.5f }));
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Low", new Vector3(0f, 1.15f, -4.5f), new Vector3(0f, 0.9f, 3f), 70f,
+            new CameraPreset { SetPositionSpeed = 14f, VelocityMultiplier = 0.1f, EnableRotation = true, SetRotationSpeed = 6f }));
+        controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Bridge", new Vector3(0f, 14f, -16f), new Vector3(0f, 0f, 6f), 50f,
+            new CameraPreset { SetPositionSpeed = 3f, VelocityMultiplier = 0.5f, EnableRotation = true, SetRotationSpeed = 1.5f }));
+    }
+
+    private static CameraPreset PresetWithCamera(Scene scene, SceneObject rig, TrackLayout layout, Quaternion facing,
+        string name, Vector3 offset, Vector3 lookAt, float fieldOfView, CameraPreset preset)
+    {
+        var holder = scene.CreateObject(name + "Holder", rig);
+        holder.Transform.Rotation = facing;
+        var camera = scene.CreateObject(name + "Camera", holder);
+        camera.Transform.LocalPosition = offset;
+        camera.Transform.LocalRotation = MathUtil.LookRotation(lookAt - offset, Vector3.UnitY);
         var view = camera.AddComponent<CameraView>();
-        view.FieldOfView = 62f;
+        view.FieldOfView = fieldOfView;
         view.SkyColor = layout.Sky;
-        camera.AddComponent<ChaseCamera>();
+        preset.CameraHolder = holder.Transform;
+        return preset;
     }
 
     private static (SceneObject Countdown, SceneObject TimerHolder, TextLabel TimerText) BuildRaceTexts(Scene scene)

@@ -1,0 +1,81 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.UI;
+using Countersteer.Kit.Panels;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Tests.Race;
+using Countersteer.Kit.Vehicles;
+
+namespace Countersteer.Kit.Tests.Panels;
+
+[Collection("Kit statics")]
+public sealed class DriftPanelTests
+{
+    private sealed class ResultScreen : IDriftResultScreen
+    {
+        public int Inits;
+
+        public void Init() => Inits++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a hit cancels the drift: nothing is banked
+    public void ARunningDriftShowsItsScoreAndMultiplierThenWhatItBroughtThenFades(bool crash)
+    {
+        var host = new HeadlessHost();
+        KitContext.Attach(host.Runtime);
+        var scene = host.Runtime.Scenes.CreateEmpty("Track");
+        var race = scene.CreateObject("Race").AddComponent<FakeRace>();
+        RaceControl.Current = race;
+        var carObj = scene.CreateObject("Car");
+        var driver = carObj.AddComponent<CircleDriver>();
+        var car = carObj.AddComponent<Vehicle>();
+        race.Cars.Add(car);
+        race.Player = car;
+        var stats = new DriftStats(car, "Ana", isLocalCar: true);
+        race.Stats.Add(stats);
+
+        var canvas = UiFactory.CreateCanvas(scene, "Hud").SceneObject;
+        var holder = UiFactory.CreateElement(canvas, "Drift").SceneObject;
+        holder.AddComponent<FadeGroup>();
+        var screen = new ResultScreen();
+        var panel = canvas.AddComponent<DriftPanel>();
+        panel.TotalScoreText = UiFactory.CreateLabel(canvas, "Total", "");
+        panel.DriftHolder = holder;
+        panel.CurrentScoreText = UiFactory.CreateLabel(holder, "Current", "");
+        panel.MultiplierText = UiFactory.CreateLabel(holder, "Multiplier", "");
+        panel.LastDriftText = UiFactory.CreateLabel(holder, "Last", "");
+        panel.EndGameStatistics = screen;
+        panel.StatisticsSource = () => stats;
+
+        host.Step();
+        Assert.Equal(1, screen.Inits);
+        Assert.False(holder.ActiveSelf);
+        Assert.Equal("0", panel.TotalScoreText.Text);
+
+        race.Begin();
+        driver.Driving = true;
+        Assert.True(host.RunUntil(() => stats.IsDrift && stats.CurrentScore > 50f, 300));
+        host.Step();
+        Assert.True(holder.ActiveSelf);
+        Assert.Equal(DriftPanel.ShownRunningScore(stats.CurrentScore).ToString(), panel.CurrentScoreText.Text);
+        Assert.Equal("x" + stats.Multiplier, panel.MultiplierText.Text);
+        Assert.False(panel.LastDriftText.SceneObject.ActiveSelf);
+
+        if (crash) car.RaiseCollision(new VehicleHit(carObj, 0, C.ResetDriftTag, 5f));
+        driver.SlipAngle = 0f;
+        Assert.True(host.RunUntil(() => !stats.IsDrift, 300));
+        host.Step();
+        var total = (int)MathF.Round(stats.TotalScore);
+        Assert.Equal(crash ? 0 : total, total);
+        Assert.Equal(crash ? "CRASH" : "+" + total, panel.LastDriftText.Text);
+        Assert.Equal(crash ? panel.LostColour : panel.BankedColour, panel.LastDriftText.Colour);
+        Assert.Equal(total.ToString(), panel.TotalScoreText.Text);
+        Assert.False(panel.CurrentScoreText.SceneObject.ActiveSelf);
+
+        host.RunSeconds(panel.ShowAfterDriftSeconds + 0.1f);
+        Assert.False(holder.ActiveSelf);
+    }
+}

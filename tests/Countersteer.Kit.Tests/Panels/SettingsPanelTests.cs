@@ -1,0 +1,47 @@
+using Countersteer.Engine.UI;
+using Countersteer.Kit.Panels;
+using Countersteer.Kit.Settings;
+using Countersteer.Kit.Tests.Common;
+
+namespace Countersteer.Kit.Tests.Panels;
+
+[Collection("Kit statics")]
+public sealed class SettingsPanelTests
+{
+    [Fact]
+    public void EachButtonStepsItsStoredOptionAndShowsTheNewValue()
+    {
+        var rig = new KitRig();
+        var scene = rig.Runtime.Scenes.CreateEmpty("Menu");
+        var canvas = UiFactory.CreateCanvas(scene).SceneObject;
+        UiFactory.CreatePointerRouter(scene);
+        rig.Runtime.Quality.Level = 2;
+        var panel = SettingsPanel.Create(canvas);
+        var clicks = 0;
+        panel.ClickAction = () => clicks++;
+        rig.Host.Step();
+        Assert.Equal("Quality: High", panel.QualityText!.Text);
+        Assert.Equal("Controls: Arrows", panel.ControlText!.Text);
+        Assert.Equal("Sound: On", panel.SoundText!.Text);
+        Assert.Equal("AI opponents: On", panel.AiText!.Text);
+
+        rig.Host.ClickOn(panel.QualityButton!);
+        Assert.Equal(0, OptionsStore.CurrentQuality); // wraps to the lowest
+        Assert.Equal(0, rig.Runtime.Quality.Level);
+        Assert.Equal("Quality: Low", panel.QualityText.Text);
+
+        rig.Host.ClickOn(panel.ControlButton!);
+        Assert.Equal(ControlType.SteerWheel, OptionsStore.CurrentControl);
+        Assert.Equal("Controls: Steering wheel", panel.ControlText.Text);
+
+        rig.Host.ClickOn(panel.SoundButton!);
+        Assert.True(OptionsStore.SoundIsMute);
+        Assert.Equal("Sound: Off", panel.SoundText.Text);
+
+        rig.Host.ClickOn(panel.AiButton!);
+        Assert.False(OptionsStore.EnableAI);
+        Assert.Equal("AI opponents: Off", panel.AiText.Text);
+        Assert.Equal(4, clicks);
+        Assert.Empty(rig.Errors);
+    }
+}
