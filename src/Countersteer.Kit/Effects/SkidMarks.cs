@@ -24,6 +24,7 @@ public sealed class SkidMarks : Component
     public int Capacity = 4096;
 
     [NotCloned] private Mesh[]? _chunks;
+    [NotCloned] private MeshVisual[] _visuals = Array.Empty<MeshVisual>();
     [NotCloned] private bool[] _dirty = Array.Empty<bool>();
     [NotCloned] private int _next;
     [NotCloned] private int _count;
@@ -87,6 +88,7 @@ public sealed class SkidMarks : Component
         if (Capacity < 1) Capacity = 1;
         var chunks = (Capacity + SegmentsPerChunk - 1) / SegmentsPerChunk;
         _chunks = new Mesh[chunks];
+        _visuals = new MeshVisual[chunks];
         _dirty = new bool[chunks];
         for (var i = 0; i < chunks; i++)
         {
@@ -96,6 +98,9 @@ public sealed class SkidMarks : Component
             visual.Mesh = _chunks[i];
             visual.Material = MarkMaterial;
             visual.CastsShadow = false;
+            // Nothing to draw until the first segment lands in it.
+            visual.Visible = false;
+            _visuals[i] = visual;
         }
     }
 
@@ -108,6 +113,7 @@ public sealed class SkidMarks : Component
             if (!_dirty[i]) continue;
             _dirty[i] = false;
             _chunks[i].MarkChanged();
+            _visuals[i].Visible = true;
         }
     }
 

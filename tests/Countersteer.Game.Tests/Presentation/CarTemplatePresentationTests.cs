@@ -52,15 +52,18 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
         _rig.Host.RunSeconds(5f);
         var (maxRoll, squealFrames, maxPuffs) = (0f, 0, 0);
         car.UpdateControls(1f, 0.6f, true);
+        var allocated = 0L;
         for (var i = 0; i < 150; i++)
         {
             if (i == 30) car.UpdateControls(1f, 1f, false); // the handbrake threw it; power holds the slide
+            var before = GC.GetAllocatedBytesForCurrentThread();
             _rig.Host.Step();
+            if (i >= 50) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             maxRoll = MathF.Max(maxRoll, MathF.Abs(tilt.Angle));
             if (sound.SlipSource.IsPlaying && sound.SlipSource.Clip?.Name == CarSounds.AsphaltSlipName) squealFrames++;
             maxPuffs = Math.Max(maxPuffs, effects.LiveSmokePuffs);
         }
-        output.WriteLine($"after the throw: {car.SpeedInHour:F0} km/h at {car.VelocityAngle:F0}°; largest roll {maxRoll:F1}°, squeal on {squealFrames} of 150 frames, {effects.Marks!.SegmentCount} mark segments, up to {maxPuffs} puffs");
+        output.WriteLine($"after the throw: {car.SpeedInHour:F0} km/h at {car.VelocityAngle:F0}°; largest roll {maxRoll:F1}°, squeal on {squealFrames} of 150 frames, {effects.Marks!.SegmentCount} mark segments, up to {maxPuffs} puffs; {allocated / 100.0:F1} bytes a frame over the last 100");
         Assert.InRange(maxRoll, 2f, tilt.MaxAngle);
         Assert.True(squealFrames > 20);
         Assert.True(effects.Marks.SegmentCount > 10);
