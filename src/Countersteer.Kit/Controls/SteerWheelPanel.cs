@@ -96,7 +96,8 @@ public sealed class SteerWheelPanel : Component, IControlPanel
                 if (offset.LengthSquared() < CentreDeadRadius * CentreDeadRadius) break;
                 var angle = PointerAngle(offset);
                 // Step by the change since the last frame, so a wheel can go past half a turn.
-                WheelAngle = Math.Clamp(WheelAngle + MathUtil.DeltaAngle(_lastPointerAngle, angle), -MaxWheelAngle, MaxWheelAngle);
+                var max = MathF.Abs(MaxWheelAngle);
+                WheelAngle = Math.Clamp(WheelAngle + MathUtil.DeltaAngle(_lastPointerAngle, angle), -max, max);
                 _lastPointerAngle = angle;
                 break;
             }

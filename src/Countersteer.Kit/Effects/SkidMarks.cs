@@ -26,10 +26,11 @@ public sealed class SkidMarks : Component
     [NotCloned] private Mesh[]? _chunks;
     [NotCloned] private MeshVisual[] _visuals = Array.Empty<MeshVisual>();
     [NotCloned] private bool[] _dirty = Array.Empty<bool>();
+    [NotCloned] private int _ring;
     [NotCloned] private int _next;
     [NotCloned] private int _count;
 
-    /// <summary>How many segments are laid now (at most <see cref="Capacity"/>).</summary>
+    /// <summary>How many segments are laid now (at most the capacity the marks were made with).</summary>
     public int SegmentCount => _count;
 
     /// <summary>How many segments were ever laid, the overwritten ones included.</summary>
@@ -77,16 +78,17 @@ public sealed class SkidMarks : Component
         var c = mesh.Colors!;
         c[v] = c[v + 1] = c[v + 2] = c[v + 3] = new Color(1f, 1f, 1f, MathUtil.Clamp01(opacity));
         _dirty[chunk] = true;
-        _next = (_next + 1) % Capacity;
-        if (_count < Capacity) _count++;
+        _next = (_next + 1) % _ring;
+        if (_count < _ring) _count++;
         SegmentsLaid++;
     }
 
     /// <inheritdoc />
     protected override void OnCreated()
     {
-        if (Capacity < 1) Capacity = 1;
-        var chunks = (Capacity + SegmentsPerChunk - 1) / SegmentsPerChunk;
+        // The ring keeps the size it was made with, whatever the field says later.
+        _ring = Math.Max(Capacity, 1);
+        var chunks = (_ring + SegmentsPerChunk - 1) / SegmentsPerChunk;
         _chunks = new Mesh[chunks];
         _visuals = new MeshVisual[chunks];
         _dirty = new bool[chunks];
