@@ -24,6 +24,7 @@ public static class GameContent
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
+        Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
     }
 }
