@@ -74,6 +74,18 @@ public static class CarSounds
         runtime.Resources.Register(HitPropName, () => HitProp);
     }
 
+    /// <summary>Makes every clip now, so the first slide or hit of a race does not pay for it mid-frame.</summary>
+    public static void Prepare()
+    {
+        _ = Engine;
+        _ = Backfire;
+        _ = AsphaltSlip;
+        _ = GroundSlip;
+        _ = HitBarrier;
+        _ = HitCar;
+        _ = HitProp;
+    }
+
     private static AudioClip BuildEngine()
     {
         // A buzzy saw over a half-speed square (the uneven beat of the cylinders), a little breath
