@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Countersteer.App.Tests;
 
 namespace Countersteer.Desktop.Tests;
 
@@ -6,29 +6,12 @@ namespace Countersteer.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameWindowTests
 {
-    private static (int Code, string Out, string Err) RunGame(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Countersteer.App.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [WindowFact]
     public void TheSandboxDrawsItsLitSceneAndItsPanelText()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cs-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(folder, "sandbox.png");
-        var (code, stdout, stderr) = RunGame("--scene", "Sandbox", "--screenshot", shot, "--at", "2", "--seconds", "3",
+        var (code, stdout, stderr) = AppProcess.Run("--scene", "Sandbox", "--screenshot", shot, "--at", "2", "--seconds", "3",
             "--report", "--profile", Path.Combine(folder, "profile"));
         Assert.True(code == 0, stderr);
         Assert.Contains("\"frames\":", stdout);

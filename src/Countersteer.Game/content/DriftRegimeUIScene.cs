@@ -33,6 +33,7 @@ public static class DriftRegimeUIScene
     {
         UiFactory.CreatePointerRouter(scene);
         var hud = UiFactory.CreateCanvas(scene, "HudCanvas", sortOrder: 5).SceneObject;
+        Race.Presentation.ControlPanels.Build(hud);
         BuildCarState(hud);
         BuildRating(hud);
         var driftPanel = BuildDriftPanel(hud);

@@ -26,6 +26,7 @@ public static class GameContent
         runtime.Scenes.Register(Track03.SceneName, Track03.Build);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
+        Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
     }
 }

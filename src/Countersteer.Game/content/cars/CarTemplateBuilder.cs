@@ -1,18 +1,23 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Engine.Audio;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Content.Sounds;
+using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race.Presentation;
+using Countersteer.Kit.Effects;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
-using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content.Cars;
 
 /// <summary>
 /// Builds a car template (an object tree outside any scene) from a body spec and the car's drivetrain
 /// and mass. The racing template carries the chassis body, colliders, the vehicle and its race
-/// progress; the garage model is the same look without the physics.
+/// progress, body roll, its sounds and its tyre marks and smoke; the garage model is the same look
+/// without the physics. Both have a painted shadow that shows only while real shadows are off.
 /// </summary>
 public static class CarTemplateBuilder
 {
@@ -27,6 +32,7 @@ public static class CarTemplateBuilder
     private static readonly Material Rim = new(new Color(0.72f, 0.74f, 0.76f), "rim") { Smoothness = 0.8f };
     private static readonly Material HeadLight = new(new Color(1f, 0.97f, 0.85f), "head light") { Emission = new Color(0.9f, 0.85f, 0.7f) };
     private static readonly Material TailLight = new(new Color(0.8f, 0.05f, 0.05f), "tail light") { Emission = new Color(0.5f, 0.02f, 0.02f) };
+    private static readonly Material PaintedShadow = new(new Color(0f, 0f, 0f, 0.55f), "painted shadow") { Unlit = true };
 
     /// <summary>The racing template: body, wheels, chassis body and colliders, vehicle and race progress.</summary>
     public static SceneObject BuildVehicle(CarBodySpec spec, CarConfig config, float mass)
@@ -61,6 +67,7 @@ public static class CarTemplateBuilder
             vehicle.WheelVisuals.Add(wheels[i]);
         }
         car.AddComponent<RaceProgress>();
+        AddPresentation(car, spec);
         // A network race drives the same template: the view and the networked-car part remove
         // themselves in a single race.
         car.AddComponent<NetworkView>();
@@ -74,6 +81,33 @@ public static class CarTemplateBuilder
         var car = new SceneObject(name) { Tag = CarTag, Layer = CarLayer };
         BuildLook(car, spec);
         return car;
+    }
+
+    /// <summary>Body roll, the engine, slip and collision sounds, and the tyre marks and smoke.</summary>
+    private static void AddPresentation(SceneObject car, CarBodySpec spec)
+    {
+        car.AddComponent<BodyTilt>().Body = car.Transform.FindChild("Body");
+        var engine = Sound(car, "EngineSound", CarSounds.Engine, loop: true);
+        engine.PlayOnStart = true;
+        var sound = car.AddComponent<CarSoundController>();
+        sound.EngineSource = engine;
+        sound.SlipSource = Sound(car, "SlipSound", null, loop: true);
+        sound.EngineBackFireClip = CarSounds.Backfire;
+        var effects = car.AddComponent<CarEffects>();
+        effects.CollisionSource = Sound(car, "HitSound", null, loop: false);
+        effects.MarkWidth = spec.WheelWidth;
+    }
+
+    private static AudioSource Sound(SceneObject car, string name, AudioClip? clip, bool loop)
+    {
+        var source = Child(car, name, new Vector3(0f, 0.5f, 0f)).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        // Heard from where the car is: the player's own car sits at the listener, the others fade with distance.
+        source.Spatial = true;
+        source.NearDistance = 8f;
+        source.FarDistance = 140f;
+        return source;
     }
 
     /// <summary>The box the chassis' mass and inertia are taken from: body and cabin together.</summary>
@@ -119,6 +153,13 @@ public static class CarTemplateBuilder
             Painted(shell, "Wing", new Vector3(b.X * 0.95f, 0.04f, 0.3f), new Vector3(0f, top + 0.24f, z - 0.04f), paint);
         }
 
+        // Under the car, not the body: the painted shadow stays flat on the road while the body rolls.
+        var shadow = Child(car, "BlobShadow", new Vector3(0f, 0.02f, 0f));
+        var shadowVisual = shadow.AddComponent<MeshVisual>();
+        shadowVisual.Set(BlobMesh(b.X * 0.62f, b.Z * 0.56f), PaintedShadow);
+        shadowVisual.CastsShadow = false;
+        shadow.AddComponent<HideObjectIfShadowsEnabled>();
+
         var wheels = new SceneObject[4];
         string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         for (var i = 0; i < 4; i++)
@@ -133,6 +174,37 @@ public static class CarTemplateBuilder
             wheels[i] = wheel;
         }
         return wheels;
+    }
+
+    /// <summary>A flat ellipse facing up, dark in the middle and fading to nothing at its rim.</summary>
+    private static Mesh BlobMesh(float halfWidth, float halfLength)
+    {
+        const int segments = 24;
+        var ring = segments + 1;
+        var positions = new Vector3[1 + ring * 2];
+        var colors = new Color[positions.Length];
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, Vector3.UnitY);
+        colors[0] = Color.White;
+        for (var i = 0; i < ring; i++)
+        {
+            var a = MathF.Tau * i / segments;
+            var (x, z) = (MathF.Cos(a) * halfWidth, MathF.Sin(a) * halfLength);
+            positions[1 + i] = new Vector3(x * 0.7f, 0f, z * 0.7f);
+            colors[1 + i] = new Color(1f, 1f, 1f, 0.85f);
+            positions[1 + ring + i] = new Vector3(x, 0f, z);
+            colors[1 + ring + i] = new Color(1f, 1f, 1f, 0f);
+        }
+        var indices = new List<int>(segments * 9);
+        for (var i = 0; i < segments; i++)
+        {
+            int inner = 1 + i, innerNext = 2 + i, outer = 1 + ring + i, outerNext = 2 + ring + i;
+            // Seen from above the angle runs clockwise, so each triangle lists its next corner first.
+            indices.AddRange([0, innerNext, inner]);
+            indices.AddRange([inner, innerNext, outerNext]);
+            indices.AddRange([inner, outerNext, outer]);
+        }
+        return new Mesh(positions, normals, indices.ToArray(), colors, name: "painted shadow");
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 position)

@@ -36,6 +36,7 @@ public static class TrackBuilder
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene, TrackLayout layout)
     {
+        Sounds.CarSounds.Prepare();
         var path = BuildPath(scene, layout);
         var lane = layout.Level is { } level
             ? LaneCutting.Place(level, path, SetPieceBuilder.BarrierOffset(layout), SetPieceBuilder.LaneHeight)
