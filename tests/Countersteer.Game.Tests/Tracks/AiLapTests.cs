@@ -31,5 +31,11 @@ public sealed class AiLapTests(ITestOutputHelper output)
             output.WriteLine($"{scene} AI {i}: first lap {(laps[i] is { } t ? $"{t:F1} s" : "not done")}, progress {progress.Progress:F0} of {rig.Path.Length:F0} m");
         }
         Assert.True(done, "an AI car did not complete a lap in three minutes");
+
+        // A figure, not a check: what a racing frame of the whole scene allocates, set pieces included.
+        const int frames = 300;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(frames);
+        output.WriteLine($"{scene}: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames:F0} bytes per frame while racing");
     }
 }
