@@ -54,7 +54,7 @@ internal static class SetPieceBuilder
         var text = UiFactory.CreateLabel(canvas.SceneObject, "SecText", "-5 SEC", 64f, TextAlign.Centre);
         text.Bold = true;
         text.Colour = Gold;
-        text.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(500f, 80f));
+        text.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(500f, 80f));
         text.SceneObject.SetActive(false);
 
         var burst = new SceneObject("PickUpBurst");
@@ -109,7 +109,7 @@ internal static class SetPieceBuilder
         var title = UiFactory.CreateLabel(canvas.SceneObject, "BridgeTitle", bridge.Title, 56f, TextAlign.Centre);
         title.Bold = true;
         title.Colour = new Colour(1f, 0.55f, 0.2f);
-        title.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 80f));
+        title.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(1000f, 80f));
         title.SceneObject.SetActive(false);
 
         // The old span stands beside the new road on two towers, held until a car drives on.
