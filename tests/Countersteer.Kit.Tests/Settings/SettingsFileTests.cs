@@ -20,7 +20,8 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
 
         Assert.Empty(rig.Errors);
         Assert.Equal(new[] { "Car01", "Car02", "Car03" }, game.Cars.Select(c => c.Name));
-        var track = Assert.Single(game.Tracks);
+        Assert.Equal(new[] { "Track01", "Track02", "Track03" }, game.Tracks.Select(t => t.Name));
+        var track = game.Tracks[0];
         Assert.Equal(("Track01", "Track01", 2, 3), (track.Name, track.SceneName, track.LapsCount, track.AIsCount));
         var regime = Assert.IsType<DriftRegimeSettings>(track.RegimeSettings);
         Assert.Same(regime, game.DefaultRegimeSettings);
