@@ -24,6 +24,12 @@ public sealed class AiDriver : CarControlInput
     /// <summary>Speed in km/h above which the AI starts drifts.</summary>
     public float DriftEntrySpeed = 45f;
 
+    /// <summary>Seconds without 5 m of progress after which the AI car is put back on the road a little ahead.</summary>
+    public float StuckRespawnSeconds = 8f;
+
+    /// <summary>How far ahead of where it got stuck the car is put back, in metres.</summary>
+    public float RespawnAhead = 8f;
+
     private AiConfig? _config;
     private TrackPath? _path;
     private float _distance;
@@ -34,6 +40,8 @@ public sealed class AiDriver : CarControlInput
     private float _lastSpeedKmh;
     private float _handbrakeLeft;
     private float _handbrakeCooldown;
+    private float _markDistance;
+    private float _sinceProgress;
 
     /// <summary>The tuning in use (shared by every AI car of the race).</summary>
     public AiConfig? Config => _config;
@@ -64,8 +72,10 @@ public sealed class AiDriver : CarControlInput
         var dt = Time.Delta;
         var c = _config;
         var position = Transform.Position;
+        if (!_located) _markDistance = _path.ClosestDistance(position);
         _distance = _located ? _path.ClosestDistance(position, _distance) : _path.ClosestDistance(position);
         _located = true;
+        if (Unstick(dt)) return;
 
         var speedMs = Car.CurrentSpeed;
         var speedKmh = speedMs * 3.6f;
@@ -98,6 +108,36 @@ public sealed class AiDriver : CarControlInput
         Vertical = throttle;
         Brake = brake;
         Apply();
+    }
+
+    /// <summary>
+    /// Reversing frees most jams; a car wedged for longer (against a prop, under another car) is put
+    /// back on the centre line a few metres on, so no race waits for it forever.
+    /// </summary>
+    private bool Unstick(float dt)
+    {
+        var path = _path!;
+        var ahead = path.DistanceAhead(_markDistance, _distance);
+        if (ahead > 5f && ahead < path.Length * 0.5f)
+        {
+            _markDistance = _distance;
+            _sinceProgress = 0f;
+            return false;
+        }
+        _sinceProgress += dt;
+        if (_sinceProgress < StuckRespawnSeconds) return false;
+        var d = path.Wrap(_distance + RespawnAhead);
+        Car!.ResetPosition();
+        var point = path.PointAt(d);
+        Transform.Position = point + new Vector3(0f, Vehicle.ResetHeight, 0f);
+        Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), Vector3.UnitY);
+        _distance = d;
+        _markDistance = d;
+        _sinceProgress = 0f;
+        _stuckTime = 0f;
+        _reverseLeft = 0f;
+        _steer = 0f;
+        return true;
     }
 
     private void UpdateStuck(float dt, float throttle, float speedKmh)
