@@ -6,32 +6,36 @@ namespace Countersteer.App.Tests;
 public sealed class HeadlessRaceTests
 {
     [Fact]
-    public void AutodrivenRacesFinishWithEveryCarScoringAndAPaidResultAcrossTwentySeeds()
+    public void AutodrivenRacesFinishWithEveryCarScoringAndAResultOnEveryTrack()
     {
         var failures = new ConcurrentBag<string>();
-        Parallel.For(1, 21, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, seed =>
+        // Twenty seeds on the first circuit, three on each of the others.
+        var runs = Enumerable.Range(1, 20).Select(s => ("Track01", s))
+            .Concat(Enumerable.Range(1, 3).SelectMany(s => new[] { ("Track02", s), ("Track03", s) })).ToArray();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, run =>
         {
-            var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", "Track01", "--car", "Kestrel", "--ai", "3",
+            var (track, seed) = run;
+            var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", track, "--car", "Kestrel", "--ai", "3",
                 "--autodrive", "--until-finished", "--report", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--profile", AppProcess.TempProfile());
             if (code != 0)
             {
-                failures.Add($"seed {seed}: exit {code}: {stderr}");
+                failures.Add($"{track} seed {seed}: exit {code}: {stderr}");
                 return;
             }
             using var report = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last());
             var cars = report.RootElement.GetProperty("race").GetProperty("cars").EnumerateArray().ToArray();
-            if (cars.Length != 4) failures.Add($"seed {seed}: {cars.Length} cars");
+            if (cars.Length != 4) failures.Add($"{track} seed {seed}: {cars.Length} cars");
             foreach (var car in cars)
             {
                 var name = car.GetProperty("name").GetString();
-                if (!car.GetProperty("finished").GetBoolean()) failures.Add($"seed {seed}: {name} did not finish");
-                if (car.GetProperty("totalScore").GetDouble() <= 0) failures.Add($"seed {seed}: {name} scored nothing");
+                if (!car.GetProperty("finished").GetBoolean()) failures.Add($"{track} seed {seed}: {name} did not finish");
+                if (car.GetProperty("totalScore").GetDouble() <= 0) failures.Add($"{track} seed {seed}: {name} scored nothing");
             }
             var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
-            if (!money.StartsWith("+$", StringComparison.Ordinal)) failures.Add($"seed {seed}: result money '{money}'");
+            if (!money.StartsWith("+$", StringComparison.Ordinal)) failures.Add($"{track} seed {seed}: result money '{money}'");
             var places = cars.Select(c => c.GetProperty("place").GetInt32()).ToArray();
-            if (!places.SequenceEqual(new[] { 1, 2, 3, 4 })) failures.Add($"seed {seed}: places {string.Join(",", places)}");
+            if (!places.SequenceEqual(new[] { 1, 2, 3, 4 })) failures.Add($"{track} seed {seed}: places {string.Join(",", places)}");
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
     }
