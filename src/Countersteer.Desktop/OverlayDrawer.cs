@@ -15,7 +15,7 @@ internal sealed class OverlayDrawer
     {
         var lines = overlay.Lines;
         if (lines.Count == 0) return;
-        var scale = MathF.Min(width / 1280f, height / 720f);
+        var scale = Maths.Min(width / 1280f, height / 720f);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

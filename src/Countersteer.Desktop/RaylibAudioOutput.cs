@@ -104,7 +104,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static void Apply(Playing playing, in Voice voice)
     {
         if (voice.Volume != playing.Volume) Raylib.SetSoundVolume(playing.Sound, playing.Volume = voice.Volume);
-        if (voice.Pitch != playing.Pitch) Raylib.SetSoundPitch(playing.Sound, playing.Pitch = MathF.Max(voice.Pitch, 0.01f));
+        if (voice.Pitch != playing.Pitch) Raylib.SetSoundPitch(playing.Sound, playing.Pitch = Maths.Max(voice.Pitch, 0.01f));
         // Raylib 5.5 pans from 1 (left) through 0.5 (centre) to 0 (right); the model's pan runs -1 to 1.
         if (voice.Pan != playing.Pan) Raylib.SetSoundPan(playing.Sound, 0.5f - Math.Clamp(playing.Pan = voice.Pan, -1f, 1f) * 0.5f);
     }
@@ -115,7 +115,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         var samples = clip.Samples;
         var data = (short*)Raylib.MemAlloc((uint)(Math.Max(samples.Length, 1) * sizeof(short)));
         for (var i = 0; i < samples.Length; i++)
-            data[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+            data[i] = (short)Math.Clamp(Maths.Round(samples[i] * 32767f), -32768f, 32767f);
         var wave = new Wave
         {
             SampleCount = (uint)samples.Length, // frames: one sample per frame in mono

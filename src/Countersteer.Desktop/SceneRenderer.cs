@@ -213,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        var tanY = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var frustum = new Frustum(tanY * aspect, tanY, camera.Near, camera.Far);
         var transparentCount = 0;
         for (var i = 0; i < visuals.Count; i++)
@@ -306,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(CameraView camera, Vector3 sunDir, Vector3 sunColor, int width, int height)
     {
         var t = camera.Transform;
-        var tanY = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         Raylib.SetShaderValue(_sky, _sResolution, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sRight, t.Right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sUp, t.Up, ShaderUniformDataType.Vec3);
@@ -332,12 +332,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var flatForward = new Vector3(forward.X, 0f, forward.Z);
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.Zero;
         var focus = eye + flatForward * (distance * 0.45f);
-        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = Maths.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f);
         var right = Vector3.Normalize(Vector3.Cross(up, sunDir));
         var lightUp = Vector3.Cross(sunDir, right);
         var texel = radius * 2f / size;
-        var x = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        var y = MathF.Floor(Vector3.Dot(focus, lightUp) / texel) * texel;
+        var x = Maths.Floor(Vector3.Dot(focus, right) / texel) * texel;
+        var y = Maths.Floor(Vector3.Dot(focus, lightUp) / texel) * texel;
         var z = Vector3.Dot(focus, sunDir);
         var snapped = right * x + lightUp * y + sunDir * z;
         const float lift = 150f; // keeps tall casters behind the focus inside the map
@@ -384,7 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
-    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -new Vector3(0f, 1f, 0f);
 
     /// <summary>The view's side, top and depth limits, for sphere tests in view space.</summary>
     private readonly struct Frustum
@@ -405,8 +405,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool MaySee(Bounds bounds, in Matrix4x4 world, in Matrix4x4 view)
         {
             var centre = Vector3.Transform(Vector3.Transform(bounds.Center, world), view);
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var scale = Maths.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                Maths.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             var r = bounds.Radius * scale;
             var depth = -centre.Z;
             if (depth + r < _near || depth - r > _far) return false;

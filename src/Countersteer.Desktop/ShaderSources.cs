@@ -96,10 +96,10 @@ internal static class ShaderSources
                 {
                     vec3 v = normalize(_CameraPos - worldPos);
                     vec3 h = normalize(l + v);
-                    float spec = pow(max(dot(n, h), 0.0), _Shininess) * _SpecularScale * ndl * visible;
+                    float shine = pow(max(dot(n, h), 0.0), _Shininess) * _SpecularScale * ndl * visible;
                     float f = 1.0 - max(dot(n, v), 0.0);
                     f *= f;
-                    lit += _SunColor * spec + _SkyColor * (f * f * _Smoothness * 0.35);
+                    lit += _SunColor * shine + _SkyColor * (f * f * _Smoothness * 0.35);
                 }
                 color = lit;
             }

@@ -42,14 +42,14 @@ internal sealed class UiDrawer
         if (part.Width <= 0f || part.Height <= 0f) return;
         var rect = new Rectangle(part.X, part.Y, part.Width, part.Height);
         var colour = ToRay(item.Colour);
-        var radius = MathF.Min(item.CornerPixels, MathF.Min(part.Width, part.Height) * 0.5f);
+        var radius = Maths.Min(item.CornerPixels, Maths.Min(part.Width, part.Height) * 0.5f);
         if (radius < 0.5f)
         {
             Raylib.DrawRectangleRec(rect, colour);
             return;
         }
         // Raylib's roundness is the corner's share of the shorter side's half.
-        var roundness = radius * 2f / MathF.Min(part.Width, part.Height);
+        var roundness = radius * 2f / Maths.Min(part.Width, part.Height);
         Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 2f), 4, 16), colour);
     }
 
@@ -85,7 +85,7 @@ internal sealed class UiDrawer
             _ => rect.Y + rect.Height - blockHeight,
         };
         var colour = ToRay(item.Colour);
-        if (cut) Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (cut) Raylib.BeginScissorMode((int)Maths.Floor(rect.X), (int)Maths.Floor(rect.Y), (int)Maths.Ceiling(rect.Width), (int)Maths.Ceiling(rect.Height));
         for (var l = 0; l < visibleLines; l++)
         {
             var (start, length) = _lines[l];
@@ -106,13 +106,13 @@ internal sealed class UiDrawer
             if (caret >= start && caret <= start + length && (caret < start + length || l == _lines.Count - 1 || caret == text.Length))
             {
                 var caretX = x + _fonts.Measure(text.AsSpan(start, caret - start), size, bold).X;
-                Raylib.DrawRectangleRec(new Rectangle(caretX, y, MathF.Max(1f, size / 14f), size), colour);
+                Raylib.DrawRectangleRec(new Rectangle(caretX, y, Maths.Max(1f, size / 14f), size), colour);
             }
         }
         if (text.Length == 0 && label.CaretIndex >= 0)
         {
             var x = HorizontalAlign(label.Align) switch { 0 => rect.X, 1 => rect.X + rect.Width * 0.5f, _ => rect.X + rect.Width };
-            Raylib.DrawRectangleRec(new Rectangle(x, top, MathF.Max(1f, size / 14f), size), colour);
+            Raylib.DrawRectangleRec(new Rectangle(x, top, Maths.Max(1f, size / 14f), size), colour);
         }
         if (cut) Raylib.EndScissorMode();
     }
@@ -125,7 +125,7 @@ internal sealed class UiDrawer
         if (cameras.Count == 0) return;
         var camera = cameras[0];
         var screen = new Vector2(width, height);
-        var pixelsPerMetreAtOne = height * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var pixelsPerMetreAtOne = height * 0.5f / Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
@@ -146,7 +146,7 @@ internal sealed class UiDrawer
             if (Vector3.Dot(label.Transform.Forward, camera.Transform.Position - at) > 0f) continue;
             if (!camera.WorldToScreen(at + label.Transform.Right, screen, out var rightEnd, out _)) continue;
             var along = rightEnd - centre;
-            var angle = MathF.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
+            var angle = Maths.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
             _fonts.DrawTurned(label.Text, centre, size, angle, colour, label.Bold);
         }
     }

@@ -55,7 +55,7 @@ public sealed class GameTime
         FrameCount++;
         RealDelta = realDelta;
         RealNow += realDelta;
-        FrameDelta = MathF.Min(realDelta, MaxFrameDelta) * _scale;
+        FrameDelta = Maths.Min(realDelta, MaxFrameDelta) * _scale;
         Now += FrameDelta;
         FixedAccumulator += FrameDelta;
     }

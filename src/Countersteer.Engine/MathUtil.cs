@@ -6,10 +6,10 @@ namespace Countersteer.Engine;
 public static class MathUtil
 {
     /// <summary>Degrees to radians.</summary>
-    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Deg2Rad = Maths.PI / 180f;
 
     /// <summary>Radians to degrees.</summary>
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Rad2Deg = 180f / Maths.PI;
 
     /// <summary>Clamps to [0, 1].</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
@@ -22,14 +22,14 @@ public static class MathUtil
 
     /// <summary>Moves towards a target by at most <paramref name="maxStep"/>.</summary>
     public static float MoveTowards(float current, float target, float maxStep) =>
-        MathF.Abs(target - current) <= maxStep ? target : current + MathF.Sign(target - current) * maxStep;
+        Maths.Abs(target - current) <= maxStep ? target : current + Maths.Sign(target - current) * maxStep;
 
     /// <summary>Signed angle in degrees from one direction to another about an axis.</summary>
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
         var f = Vector3.Normalize(from);
         var t = Vector3.Normalize(to);
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(f, t), -1f, 1f)) * Rad2Deg;
+        var angle = Maths.Acos(Math.Clamp(Vector3.Dot(f, t), -1f, 1f)) * Rad2Deg;
         return Vector3.Dot(axis, Vector3.Cross(f, t)) < 0f ? -angle : angle;
     }
 
@@ -68,9 +68,9 @@ public static class MathUtil
     {
         // Inverse of CreateFromYawPitchRoll (Y-X-Z order).
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
-        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        float pitch = Maths.Abs(sinPitch) >= 1f ? Maths.CopySign(Maths.PI / 2f, sinPitch) : Maths.Asin(sinPitch);
+        float yaw = Maths.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = Maths.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
     }
 

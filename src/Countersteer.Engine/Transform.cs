@@ -74,7 +74,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The object's up direction in the world (+Y locally).</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0f, 1f, 0f), Rotation);
 
     /// <summary>Scale in the world, ignoring rotation (enough for uniform scales).</summary>
     public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
@@ -87,7 +87,7 @@ public sealed class Transform
     {
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up ?? Vector3.UnitY);
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up ?? new Vector3(0f, 1f, 0f));
     }
 
     /// <summary>A point from local space into the world.</summary>

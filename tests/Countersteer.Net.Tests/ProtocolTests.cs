@@ -14,7 +14,7 @@ public sealed class ProtocolTests
         null, true, false, (byte)200, -123456, 3.25f, "", "Grüße 🚗",
         new Vector2(1, -2), new Vector3(1, 2, 3), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new[] { true, false }, new byte[] { 1, 2, 3 }, new[] { 1, -1 }, new[] { 0.5f }, new[] { "a", "" },
-        new[] { Vector2.One }, new[] { Vector3.UnitY }, new[] { Quaternion.Identity },
+        new[] { Vector2.One }, new[] { new Vector3(0f, 1f, 0f) }, new[] { Quaternion.Identity },
         new object?[] { 1, "x", null, new object?[] { true, new[] { 2f } } },
     };
 

@@ -35,10 +35,10 @@ public sealed class AnimState
         {
             if (_length is { } set) return set;
             var end = 0f;
-            for (var i = 0; i < _tweens.Count; i++) end = MathF.Max(end, _tweens[i].End);
+            for (var i = 0; i < _tweens.Count; i++) end = Maths.Max(end, _tweens[i].End);
             return end;
         }
-        set => _length = MathF.Max(0f, value);
+        set => _length = Maths.Max(0f, value);
     }
 
     /// <summary>The tweens played in this state.</summary>

@@ -117,7 +117,7 @@ public sealed class Animator : Component
         EnsureValues();
         EnsureBound();
         var before = _time;
-        _time += MathF.Max(0f, seconds);
+        _time += Maths.Max(0f, seconds);
         ApplyTweens(before);
         for (var hop = 0; hop < MaxTransitionsPerStep; hop++)
         {

@@ -21,7 +21,7 @@ public abstract class Tween
     public Ease Ease { get; init; } = Ease.OutCubic;
 
     /// <summary>When the tween has reached its end value, in seconds from the state's start.</summary>
-    public float End => Delay + MathF.Max(0f, Duration);
+    public float End => Delay + Maths.Max(0f, Duration);
 
     internal int Slot { get; set; } = -1;
 

@@ -23,7 +23,7 @@ public sealed class AudioClip
     {
         var floats = new float[samples.Length];
         // The same scale as ToPcm16, so a round trip keeps the level.
-        for (var i = 0; i < samples.Length; i++) floats[i] = MathF.Max(samples[i] / 32767f, -1f);
+        for (var i = 0; i < samples.Length; i++) floats[i] = Maths.Max(samples[i] / 32767f, -1f);
         return new AudioClip(name, floats, sampleRate);
     }
 
@@ -47,7 +47,7 @@ public sealed class AudioClip
     {
         var pcm = new short[_samples.Length];
         for (var i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(_samples[i] * 32767f), -32768f, 32767f);
+            pcm[i] = (short)Math.Clamp(Maths.Round(_samples[i] * 32767f), -32768f, 32767f);
         return pcm;
     }
 
@@ -55,7 +55,7 @@ public sealed class AudioClip
     public float Peak()
     {
         var peak = 0f;
-        foreach (var s in _samples) peak = MathF.Max(peak, MathF.Abs(s));
+        foreach (var s in _samples) peak = Maths.Max(peak, Maths.Abs(s));
         return peak;
     }
 

@@ -150,8 +150,8 @@ public sealed class AudioSystem
     {
         var offset = source.Transform.Position - listener.Position;
         var distance = offset.Length();
-        var near = MathF.Max(source.NearDistance, 0f);
-        var far = MathF.Max(source.FarDistance, near + 1e-3f);
+        var near = Maths.Max(source.NearDistance, 0f);
+        var far = Maths.Max(source.FarDistance, near + 1e-3f);
         gain = distance <= near ? 1f : distance >= far ? 0f : 1f - (distance - near) / (far - near);
         if (distance < 1e-4f)
         {

@@ -76,11 +76,11 @@ public static class ClipGenerator
         int sampleRate = DefaultSampleRate)
     {
         var samples = new float[SampleCount(seconds, sampleRate)];
-        var decay = MathF.Max(seconds, 1e-3f) / 5f;
+        var decay = Maths.Max(seconds, 1e-3f) / 5f;
         for (var i = 0; i < samples.Length; i++)
         {
             var t = (float)i / sampleRate;
-            samples[i] = MathF.Sin(MathF.Tau * frequency * t) * MathF.Exp(-t / decay);
+            samples[i] = Maths.Sin(Maths.Tau * frequency * t) * Maths.Exp(-t / decay);
         }
         return Finish(name, samples, peak, sampleRate);
     }
@@ -91,14 +91,14 @@ public static class ClipGenerator
     {
         var samples = new float[SampleCount(seconds, sampleRate)];
         var random = new Noise32(seed);
-        var decay = MathF.Max(seconds, 1e-3f) / 6f;
+        var decay = Maths.Max(seconds, 1e-3f) / 6f;
         var low = 0f;
         for (var i = 0; i < samples.Length; i++)
         {
             var t = (float)i / sampleRate;
             low += 0.25f * (random.NextSigned() - low); // one-pole low-pass: a bang, not a hiss
-            var thud = MathF.Sin(MathF.Tau * 70f * t) * 0.6f;
-            samples[i] = (low * 2.5f + thud) * MathF.Exp(-t / decay);
+            var thud = Maths.Sin(Maths.Tau * 70f * t) * 0.6f;
+            samples[i] = (low * 2.5f + thud) * Maths.Exp(-t / decay);
         }
         return Finish(name, samples, peak, sampleRate);
     }
@@ -109,21 +109,21 @@ public static class ClipGenerator
     {
         var samples = new float[SampleCount(seconds, sampleRate)];
         var random = new Noise32(seed);
-        var decay = MathF.Max(seconds, 1e-3f) / 4f;
+        var decay = Maths.Max(seconds, 1e-3f) / 4f;
         var phase = 0.0;
         for (var i = 0; i < samples.Length; i++)
         {
             var t = (float)i / sampleRate;
-            var f = frequency * (1f + MathF.Exp(-t / (decay * 0.3f)));
+            var f = frequency * (1f + Maths.Exp(-t / (decay * 0.3f)));
             phase += f / sampleRate;
-            var grit = random.NextSigned() * MathF.Exp(-t / 0.01f) * 0.4f;
-            samples[i] = ((float)Math.Sin(Math.Tau * phase) + grit) * MathF.Exp(-t / decay);
+            var grit = random.NextSigned() * Maths.Exp(-t / 0.01f) * 0.4f;
+            samples[i] = ((float)Math.Sin(Math.Tau * phase) + grit) * Maths.Exp(-t / decay);
         }
         return Finish(name, samples, peak, sampleRate);
     }
 
     private static int SampleCount(float seconds, int sampleRate) =>
-        seconds > 0f && float.IsFinite(seconds) ? (int)MathF.Round(seconds * sampleRate) : 0;
+        seconds > 0f && float.IsFinite(seconds) ? (int)Maths.Round(seconds * sampleRate) : 0;
 
     private static float[] BuildPeriod(Waveform waveform, ReadOnlySpan<float> harmonics, double frequency, int sampleRate)
     {
@@ -174,7 +174,7 @@ public static class ClipGenerator
     private static void Normalise(float[] samples, float peak)
     {
         var max = 0f;
-        foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
+        foreach (var s in samples) max = Maths.Max(max, Maths.Abs(s));
         if (max <= 0f) return;
         var gain = Math.Clamp(peak, 0f, 1f) / max;
         for (var i = 0; i < samples.Length; i++) samples[i] *= gain;

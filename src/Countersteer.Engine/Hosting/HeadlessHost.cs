@@ -48,7 +48,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time passed.</summary>
-    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)Maths.Ceiling(seconds / FrameTime - 1e-4f)));
 
     /// <summary>Runs frames until the condition holds or <paramref name="maxFrames"/> ran; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)

@@ -36,7 +36,7 @@ public sealed class BallCollider : Collider
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         var scale = Vector3.Abs(frame.Scale);
-        var radius = _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var radius = _radius * Maths.Max(scale.X, Maths.Max(scale.Y, scale.Z));
         if (!(radius > 0f) || !float.IsFinite(radius))
         {
             Report($"radius {_radius} must be positive; the sphere is left out");

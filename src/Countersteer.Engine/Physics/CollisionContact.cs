@@ -37,7 +37,7 @@ public readonly struct CollisionContact
     public float RelativeSpeed => RelativeVelocity.Length();
 
     /// <summary>How fast the two approach along the normal (0 when separating).</summary>
-    public float ImpactSpeed => MathF.Max(0f, -Vector3.Dot(RelativeVelocity, Normal));
+    public float ImpactSpeed => Maths.Max(0f, -Vector3.Dot(RelativeVelocity, Normal));
 
     /// <summary>The other collider's object.</summary>
     public SceneObject OtherObject => Other.SceneObject;

@@ -156,7 +156,7 @@ public sealed class Hinge : Component
     }
 
     private AngularLimit Limit() =>
-        _limited ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle)) : AngularLimit.Full;
+        _limited ? AngularLimit.FromDegree(Maths.Min(_minAngle, _maxAngle), Maths.Max(_minAngle, _maxAngle)) : AngularLimit.Full;
 
     private void ApplyLimit()
     {

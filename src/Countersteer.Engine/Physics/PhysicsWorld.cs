@@ -130,7 +130,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             return false;
         }
-        var along = direction / MathF.Sqrt(lengthSquared);
+        var along = direction / Maths.Sqrt(lengthSquared);
         _rayLayers = layers;
         _rayTriggers = hitTriggers;
         _rayIgnored = ignore;
@@ -615,7 +615,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             // A predicted contact with no point yet: take the line between the bodies.
             point = ((Vector3)body1.Position + (Vector3)body2.Position) * 0.5f;
             var between = (Vector3)body2.Position - (Vector3)body1.Position;
-            normal = between.LengthSquared() > 1e-12f ? Vector3.Normalize(between) : Vector3.UnitY;
+            normal = between.LengthSquared() > 1e-12f ? Vector3.Normalize(between) : new Vector3(0f, 1f, 0f);
             return;
         }
         ref var contact = ref data.Contact0;

@@ -480,7 +480,7 @@ public sealed class RigidBody : Component
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         var sinHalf = axis.Length();
         if (sinHalf < 1e-7f) return Vector3.Zero;
-        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var angle = 2f * Maths.Atan2(sinHalf, delta.W);
         return axis / sinHalf * (angle / dt);
     }
 
@@ -497,7 +497,7 @@ public sealed class RigidBody : Component
             Log.Error($"RigidBody on '{Name}': {which} damping {perSecond} must be 0 or more; using 0");
             perSecond = 0f;
         }
-        return 1f - MathF.Exp(-perSecond * dt);
+        return 1f - Maths.Exp(-perSecond * dt);
     }
 
     private void ApplyMass()

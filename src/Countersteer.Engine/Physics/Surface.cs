@@ -15,9 +15,9 @@ public readonly record struct Surface(float Friction, float Bounce)
     internal float UsableFriction => Friction >= 0f && float.IsFinite(Friction) ? Friction : 0f;
 
     /// <summary>The bounce the solver can take, within 0 to 1.</summary>
-    internal float UsableBounce => Bounce >= 0f ? MathF.Min(Bounce, 1f) : 0f;
+    internal float UsableBounce => Bounce >= 0f ? Maths.Min(Bounce, 1f) : 0f;
 
-    internal static float CombineFriction(Surface a, Surface b) => MathF.Sqrt(a.UsableFriction * b.UsableFriction);
+    internal static float CombineFriction(Surface a, Surface b) => Maths.Sqrt(a.UsableFriction * b.UsableFriction);
 
-    internal static float CombineBounce(Surface a, Surface b) => MathF.Max(a.UsableBounce, b.UsableBounce);
+    internal static float CombineBounce(Surface a, Surface b) => Maths.Max(a.UsableBounce, b.UsableBounce);
 }

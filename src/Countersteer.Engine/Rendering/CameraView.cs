@@ -70,7 +70,7 @@ public sealed class CameraView : Component
     /// </summary>
     public bool WorldToScreen(Vector3 world, Vector2 screenSize, out Vector2 screen, out float distance)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screenSize.X / MathF.Max(screenSize.Y, 1f)));
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screenSize.X / Maths.Max(screenSize.Y, 1f)));
         distance = clip.W;
         if (clip.W <= 1e-5f)
         {
@@ -85,8 +85,8 @@ public sealed class CameraView : Component
     public (Vector3 Origin, Vector3 Direction) ScreenRay(Vector2 screen, Vector2 screenSize)
     {
         var t = Transform;
-        var tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        var aspect = screenSize.X / MathF.Max(screenSize.Y, 1f);
+        var tan = Maths.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var aspect = screenSize.X / Maths.Max(screenSize.Y, 1f);
         var x = (screen.X / screenSize.X * 2f - 1f) * tan * aspect;
         var y = (1f - screen.Y / screenSize.Y * 2f) * tan;
         return (t.Position, Vector3.Normalize(t.Forward + t.Right * x + t.Up * y));
@@ -102,7 +102,7 @@ public sealed class CameraView : Component
     /// <summary>An OpenGL-style perspective projection in row-vector order.</summary>
     public static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
     {
-        var f = 1f / MathF.Tan(fovY * 0.5f);
+        var f = 1f / Maths.Tan(fovY * 0.5f);
         return new Matrix4x4(
             f / aspect, 0f, 0f, 0f,
             0f, f, 0f, 0f,

@@ -17,12 +17,12 @@ public static class MeshFactory
         var normals = new Vector3[24];
         var uvs = new Vector2[24];
         var indices = new int[36];
-        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, new Vector3(0f, 1f, 0f), -new Vector3(0f, 1f, 0f), Vector3.UnitZ, -Vector3.UnitZ };
         for (var f = 0; f < 6; f++)
         {
             var n = axes[f];
             // Two directions in the face such that u × v = n, so corners in u, v order run counter-clockwise.
-            var u = MathF.Abs(n.Y) > 0.5f ? new Vector3(n.Y, 0f, 0f) : Vector3.Cross(Vector3.UnitY, n);
+            var u = Maths.Abs(n.Y) > 0.5f ? new Vector3(n.Y, 0f, 0f) : Vector3.Cross(new Vector3(0f, 1f, 0f), n);
             var v = Vector3.Cross(n, u);
             var centre = n * h;
             var du = u * h;
@@ -54,8 +54,8 @@ public static class MeshFactory
         var hx = length * 0.5f;
         for (var i = 0; i < ring; i++)
         {
-            var a = MathF.Tau * i / segments;
-            var radial = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var a = Maths.Tau * i / segments;
+            var radial = new Vector3(0f, Maths.Cos(a), Maths.Sin(a));
             var p = radial * radius;
             // side: ring at -X then ring at +X
             positions[i] = p + new Vector3(-hx, 0, 0);
@@ -123,7 +123,7 @@ public static class MeshFactory
                     t += 6;
                     v += 4;
                 }
-            return new Mesh(positions, Fill(positions.Length, Vector3.UnitY), indices, colors, uvs, name);
+            return new Mesh(positions, Fill(positions.Length, new Vector3(0f, 1f, 0f)), indices, colors, uvs, name);
         }
         return Terrain(static (_, _) => 0f, new Vector2(-sizeX * 0.5f, -sizeZ * 0.5f), new Vector2(sizeX, sizeZ), cellsX, cellsZ,
             color is { } only ? (_, _, _) => only : null, name);
@@ -199,7 +199,7 @@ public static class MeshFactory
             positions[2 * i + 1] = s.Position + s.Side * half;
             normals[2 * i] = normals[2 * i + 1] = s.Normal;
             colors[2 * i] = colors[2 * i + 1] = settings.RoadColor;
-            var v = s.Distance / MathF.Max(settings.Width, 1e-3f);
+            var v = s.Distance / Maths.Max(settings.Width, 1e-3f);
             uvs[2 * i] = new(0f, v);
             uvs[2 * i + 1] = new(1f, v);
         }
@@ -214,7 +214,7 @@ public static class MeshFactory
         if (kerbs)
         {
             var w = settings.KerbWidth;
-            var stripe = MathF.Max(settings.StripeLength, 1e-3f);
+            var stripe = Maths.Max(settings.StripeLength, 1e-3f);
             var b = n * 2;
             for (var i = 0; i < spans; i++)
             {
@@ -222,7 +222,7 @@ public static class MeshFactory
                 var s0 = sections[i];
                 var s1 = sections[j];
                 var mid = s0.Distance + settings.Step * 0.5f;
-                var c = ((int)MathF.Floor(mid / stripe) & 1) == 0 ? settings.KerbColorA : settings.KerbColorB;
+                var c = ((int)Maths.Floor(mid / stripe) & 1) == 0 ? settings.KerbColorA : settings.KerbColorB;
                 // each kerb is given by its two offsets from the centre line, left one first
                 SetKerb(positions, normals, colors, uvs, b, s0, s1, -half - w, -half, c);
                 Quad(indices, t, b, b + 2, b + 3, b + 1);
@@ -278,14 +278,14 @@ public static class MeshFactory
                 dense.Add((p, bankDeg, length));
             }
 
-        var sectionCount = Math.Max(2, (int)MathF.Round(length / settings.Step));
+        var sectionCount = Math.Max(2, (int)Maths.Round(length / settings.Step));
         if (!settings.Closed) sectionCount += 1; // both ends of an open road get a cross-section
         var step = length / (settings.Closed ? sectionCount : sectionCount - 1);
         var sections = new List<Section>(sectionCount);
         var cursor = 0;
         for (var i = 0; i < sectionCount; i++)
         {
-            var d = MathF.Min(i * step, length);
+            var d = Maths.Min(i * step, length);
             while (cursor < dense.Count - 2 && dense[cursor + 1].Length < d) cursor++;
             var a = dense[cursor];
             var b = dense[cursor + 1];

@@ -36,5 +36,5 @@ public sealed class RibbonSettings
     public Color KerbColorB { get; init; } = new(0.95f, 0.95f, 0.95f);
 
     /// <summary>Up direction that banking turns about the curve.</summary>
-    public Vector3 Up { get; init; } = Vector3.UnitY;
+    public Vector3 Up { get; init; } = new Vector3(0f, 1f, 0f);
 }

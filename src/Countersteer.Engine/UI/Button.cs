@@ -106,7 +106,7 @@ public sealed class Button : UiControl
         if (_fadeT < 1f)
         {
             var fade = Colours.FadeSeconds;
-            _fadeT = fade <= 0f ? 1f : MathF.Min(1f, _fadeT + Time.RealDelta / fade);
+            _fadeT = fade <= 0f ? 1f : Maths.Min(1f, _fadeT + Time.RealDelta / fade);
             _tint = Colour.Lerp(_fadeFrom, _fadeTo, _fadeT);
         }
         ApplyTint();

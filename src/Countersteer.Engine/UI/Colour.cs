@@ -41,6 +41,6 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
 
     /// <summary>Whether every channel is within <paramref name="tolerance"/> of the other colour's.</summary>
     public bool Near(Colour other, float tolerance = 1e-3f) =>
-        MathF.Abs(R - other.R) <= tolerance && MathF.Abs(G - other.G) <= tolerance
-        && MathF.Abs(B - other.B) <= tolerance && MathF.Abs(A - other.A) <= tolerance;
+        Maths.Abs(R - other.R) <= tolerance && Maths.Abs(G - other.G) <= tolerance
+        && Maths.Abs(B - other.B) <= tolerance && Maths.Abs(A - other.A) <= tolerance;
 }

@@ -56,8 +56,8 @@ public sealed class ScreenCanvas : Component
         if (screen.X <= 0f || screen.Y <= 0f || reference.X <= 0f || reference.Y <= 0f) return 1f;
         var m = MathUtil.Clamp01(matchHeight);
         // Blending the logarithms keeps the scale symmetric: twice as wide and half as high gives 1.
-        var log = (1f - m) * MathF.Log2(screen.X / reference.X) + m * MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, log);
+        var log = (1f - m) * Maths.Log2(screen.X / reference.X) + m * Maths.Log2(screen.Y / reference.Y);
+        return Maths.Pow(2f, log);
     }
 
     /// <inheritdoc />

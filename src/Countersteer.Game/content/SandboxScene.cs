@@ -57,7 +57,7 @@ public static class SandboxScene
         turntable.AddComponent<Spinner>();
         // Cylinders lie along X; the disc is turned up to lie flat while its parent spins.
         var disc = scene.CreateObject("Disc", turntable);
-        disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI / 2f);
         disc.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(1.5f, 0.5f, 24, new Color(0.85f, 0.6f, 0.2f)), new Material(Color.White) { Smoothness = 0.6f });
         var peg = scene.CreateObject("Peg", turntable);
         peg.Transform.LocalPosition = new Vector3(1f, 0.5f, 0f);

@@ -65,7 +65,7 @@ public sealed class SandboxSpawner : Component
         if (Template is null) return;
         // Spread the drops around a small circle so they do not all land on one spot.
         var angle = Drops * 2.39996f;
-        var position = Transform.Position + DropHeight + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 1.5f;
+        var position = Transform.Position + DropHeight + new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 1.5f;
         if (_spawned.Count == 0) return;
         var obj = _spawned[_next];
         _next = (_next + 1) % _spawned.Count;

@@ -19,7 +19,7 @@ public sealed class CountdownDisplay : Component
     {
         if (Text is null) return;
         var left = Seconds - (float)(Time.Now - _shownAt);
-        var whole = (int)MathF.Ceiling(left);
+        var whole = (int)Maths.Ceiling(left);
         Text.Text = whole >= 1 && whole < Numbers.Length ? Numbers[whole] : "GO!";
     }
 }

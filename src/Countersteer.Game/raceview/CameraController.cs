@@ -53,7 +53,7 @@ public sealed class CameraController : SingleInstance<CameraController>
             if (car is null) return Transform.Position;
             var lead = ActivePreset?.VelocityMultiplier ?? 0f;
             var point = car.Transform.Position + car.Velocity * lead;
-            point.Y = MathF.Max(point.Y, 0f);
+            point.Y = Maths.Max(point.Y, 0f);
             return point;
         }
     }
@@ -82,7 +82,7 @@ public sealed class CameraController : SingleInstance<CameraController>
         SqrMinDistance = preset.MinDistanceForRotation + preset.MinDistanceForRotation;
         if (!preset.EnableRotation || preset.CameraHolder is not { } holder) return;
         var d = TargetPoint - Transform.Position;
-        if (d.LengthSquared() >= SqrMinDistance) holder.Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+        if (d.LengthSquared() >= SqrMinDistance) holder.Rotation = MathUtil.LookRotation(d, new Vector3(0f, 1f, 0f));
     }
 
     /// <summary>The next preset of the cycle, which leaves out the last one; stored.</summary>
@@ -133,7 +133,7 @@ public sealed class CameraController : SingleInstance<CameraController>
                 var d = target - rig;
                 if (d.LengthSquared() >= SqrMinDistance)
                 {
-                    var look = MathUtil.LookRotation(d, Vector3.UnitY);
+                    var look = MathUtil.LookRotation(d, new Vector3(0f, 1f, 0f));
                     holder.Rotation = Quaternion.Lerp(holder.Rotation, look, MathUtil.Clamp01(dt * preset.SetRotationSpeed));
                 }
             }

@@ -76,7 +76,7 @@ public sealed class CarStateUI : Component
     }
 
     /// <summary>Whole km/h of a speed in m/s, rounded to the nearest with ties to even.</summary>
-    public static int SpeedKmh(float metresPerSecond) => (int)MathF.Round(metresPerSecond * SettingsAccess.SpeedInHourMultiplier);
+    public static int SpeedKmh(float metresPerSecond) => (int)Maths.Round(metresPerSecond * SettingsAccess.SpeedInHourMultiplier);
 
     private static void SetText(TextLabel? label, string text)
     {

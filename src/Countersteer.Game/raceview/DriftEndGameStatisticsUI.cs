@@ -164,7 +164,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         }
 
         Set(PrevRaceTimeText, Format("{0}\n+{1}", TimeText.Format(storedTime), TimeText.Format(race.RaceTime)), ResultBetterColor);
-        ProfileStore.RaceTime = storedTime + MathF.Round(race.RaceTime);
+        ProfileStore.RaceTime = storedTime + Maths.Round(race.RaceTime);
 
         Set(PrevTotalDistanceText, Format("{0}\n+{1}", storedDistance, race.RaceDistance), ResultBetterColor);
         ProfileStore.TotalDistance = storedDistance + race.RaceDistance;
@@ -217,7 +217,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     }
 
     // Scores and money are shown and stored as whole numbers, ties to even.
-    private static int Whole(float value) => (int)MathF.Round(value);
+    private static int Whole(float value) => (int)Maths.Round(value);
 
     private static string Score(int value) => value.ToString("########0", CultureInfo.InvariantCulture);
 

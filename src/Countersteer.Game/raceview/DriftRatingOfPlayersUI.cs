@@ -102,7 +102,7 @@ public sealed class DriftRatingOfPlayersUI : Component
                 continue;
             }
             var target = FirstPanelPosition + OffsetToNextPosition * i;
-            panel.UpdateData(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", i + 1, stats.PlayerName), (int)MathF.Round(stats.TotalScore));
+            panel.UpdateData(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", i + 1, stats.PlayerName), (int)Maths.Round(stats.TotalScore));
             panel.SceneObject.SetActive(i + 1 <= MaxPanels);
             if (panel.Rect is not { } rect) continue;
             if (SceneObject.ActiveInHierarchy && !forceSetPositions) StartRoutine(MoveToPosition(panel, target));

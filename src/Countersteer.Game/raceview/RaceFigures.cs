@@ -34,7 +34,7 @@ public readonly record struct RaceFigures(
             if (!Launched) return 0;
             float share = TotalScore * MoneyMultiplier;
             float hundreds = share * 0.01f;
-            return (int)MathF.Round(hundreds) * 100;
+            return (int)Maths.Round(hundreds) * 100;
         }
     }
 }

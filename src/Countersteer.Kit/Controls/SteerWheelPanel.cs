@@ -96,7 +96,7 @@ public sealed class SteerWheelPanel : Component, IControlPanel
                 if (offset.LengthSquared() < CentreDeadRadius * CentreDeadRadius) break;
                 var angle = PointerAngle(offset);
                 // Step by the change since the last frame, so a wheel can go past half a turn.
-                var max = MathF.Abs(MaxWheelAngle);
+                var max = Maths.Abs(MaxWheelAngle);
                 WheelAngle = Math.Clamp(WheelAngle + MathUtil.DeltaAngle(_lastPointerAngle, angle), -max, max);
                 _lastPointerAngle = angle;
                 break;
@@ -116,13 +116,13 @@ public sealed class SteerWheelPanel : Component, IControlPanel
     }
 
     // Clockwise from straight up; screen y grows downwards.
-    private static float PointerAngle(Vector2 offset) => MathF.Atan2(offset.X, -offset.Y) * MathUtil.Rad2Deg;
+    private static float PointerAngle(Vector2 offset) => Maths.Atan2(offset.X, -offset.Y) * MathUtil.Rad2Deg;
 
     private void PlaceKnob()
     {
         if (Knob is null || Wheel is null) return;
-        var radius = MathF.Min(Wheel.SizeDelta.X, Wheel.SizeDelta.Y) * 0.5f - MathF.Max(Knob.SizeDelta.X, Knob.SizeDelta.Y) * 0.5f;
+        var radius = Maths.Min(Wheel.SizeDelta.X, Wheel.SizeDelta.Y) * 0.5f - Maths.Max(Knob.SizeDelta.X, Knob.SizeDelta.Y) * 0.5f;
         var a = WheelAngle * MathUtil.Deg2Rad;
-        Knob.AnchoredPosition = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+        Knob.AnchoredPosition = new Vector2(Maths.Sin(a), -Maths.Cos(a)) * radius;
     }
 }

@@ -38,9 +38,9 @@ public sealed class TiltPanel : Component, IControlPanel
     protected override void OnFrame()
     {
         var tilt = Input.Acceleration.X;
-        var span = MathF.Max(FullLockTilt - DeadZone, 1e-3f);
-        var past = MathF.Max(MathF.Abs(tilt) - DeadZone, 0f);
-        Horizontal = MathF.Sign(tilt) * MathF.Min(past / span, 1f);
+        var span = Maths.Max(FullLockTilt - DeadZone, 1e-3f);
+        var past = Maths.Max(Maths.Abs(tilt) - DeadZone, 0f);
+        Horizontal = Maths.Sign(tilt) * Maths.Min(past / span, 1f);
         Presses.Collect(Input, _presses);
         var gas = Presses.AnyOn(_presses, Gas);
         var brake = Presses.AnyOn(_presses, Brake);

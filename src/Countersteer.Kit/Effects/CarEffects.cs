@@ -117,7 +117,7 @@ public sealed class CarEffects : Component
             trail.SmokeTimer = 0f;
             return;
         }
-        var normal = wheel.ContactNormal.LengthSquared() > 0.5f ? wheel.ContactNormal : Vector3.UnitY;
+        var normal = wheel.ContactNormal.LengthSquared() > 0.5f ? wheel.ContactNormal : new Vector3(0f, 1f, 0f);
         var point = wheel.ContactPoint + normal * _trailOffset;
         if (slip > MinSmokeSlip)
         {
@@ -152,7 +152,7 @@ public sealed class CarEffects : Component
             trail.Right = trail.Point + side;
         }
         // Harder slides leave darker marks.
-        var opacity = 0.35f + 0.65f * MathF.Min(1f, (slip - MinSkidSlip) / MathF.Max(1f - MinSkidSlip, 0.01f));
+        var opacity = 0.35f + 0.65f * Maths.Min(1f, (slip - MinSkidSlip) / Maths.Max(1f - MinSkidSlip, 0.01f));
         _marks!.AddSegment(trail.Left, trail.Right, left, right, normal, opacity);
         trail.Point = point;
         trail.Left = left;
@@ -166,7 +166,7 @@ public sealed class CarEffects : Component
         if (clip is null || CollisionSource is null) return;
         var full = _sound!.CollisionSoundMultiplayer;
         // A zero in the settings would make every hit NaN-loud; read it as "every hit at full volume".
-        var volume = full > 0f ? Math.Clamp(MathF.Abs(hit.RelativeSpeed) / full, 0f, 1f) : 1f;
+        var volume = full > 0f ? Math.Clamp(Maths.Abs(hit.RelativeSpeed) / full, 0f, 1f) : 1f;
         LastCollisionVolume = volume;
         CollisionSource.PlayOnce(clip, volume);
     }

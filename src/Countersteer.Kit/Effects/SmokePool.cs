@@ -26,7 +26,7 @@ internal sealed class SmokePool
 
     public SmokePool(Scene scene, string name, int size, float lifetime)
     {
-        _lifetime = MathF.Max(lifetime, 0.05f);
+        _lifetime = Maths.Max(lifetime, 0.05f);
         size = Math.Max(size, 1);
         // Puffs stay where they were blown, so they hang off a root of their own, not off the car.
         _root = scene.CreateObject(name);
@@ -68,7 +68,7 @@ internal sealed class SmokePool
         _next = (_next + 1) % _puffs.Length;
         _age[i] = 0f;
         _velocity[i] = drift + new Vector3(Jitter() * 0.6f, 0.9f + Jitter() * 0.3f, Jitter() * 0.6f);
-        _spin[i] = Jitter() * MathF.PI;
+        _spin[i] = Jitter() * Maths.PI;
         _puffs[i].LocalPosition = at;
         _visuals[i].Visible = true;
         Shape(i);
@@ -88,7 +88,7 @@ internal sealed class SmokePool
                 continue;
             }
             // Air drag: a puff soon loses the car's speed and only rises.
-            _velocity[i] *= MathF.Max(0f, 1f - 2.5f * dt);
+            _velocity[i] *= Maths.Max(0f, 1f - 2.5f * dt);
             _puffs[i].LocalPosition += _velocity[i] * dt;
             Shape(i);
         }
@@ -102,7 +102,7 @@ internal sealed class SmokePool
         var t = _age[i] / _lifetime;
         var size = 0.35f + 1.4f * t;
         _puffs[i].LocalScale = new Vector3(size, size * 0.8f, size);
-        _puffs[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spin[i] * (1f + t));
+        _puffs[i].LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), _spin[i] * (1f + t));
         _block.SetColor(Material.ColorProperty, PuffMaterial.Color.WithAlpha(PuffMaterial.Color.A * (1f - t) * (1f - t)));
         _visuals[i].SetOverrides(_block);
     }

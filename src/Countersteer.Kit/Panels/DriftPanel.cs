@@ -68,7 +68,7 @@ public sealed class DriftPanel : Component
     protected override void OnCreated() => _ = TensTexts.Value;
 
     /// <summary>The running score as shown: to the nearest ten (ties to even tens).</summary>
-    public static int ShownRunningScore(float score) => (int)MathF.Round(score / ScoreStep) * ScoreStep;
+    public static int ShownRunningScore(float score) => (int)Maths.Round(score / ScoreStep) * ScoreStep;
 
     protected override void OnFirstFrame()
     {
@@ -80,7 +80,7 @@ public sealed class DriftPanel : Component
     {
         var stats = StatisticsSource?.Invoke();
         if (stats is null) return;
-        var total = (int)MathF.Round(stats.TotalScore);
+        var total = (int)Maths.Round(stats.TotalScore);
         if (total != _total && TotalScoreText is not null)
         {
             _total = total;
@@ -127,7 +127,7 @@ public sealed class DriftPanel : Component
         MultiplierText?.SceneObject.SetActive(false);
         if (LastDriftText is null) return;
         // The scorer banks in the step the drift ends, so the total already holds it.
-        var banked = (int)MathF.Round(stats.TotalScore - _totalAtStart);
+        var banked = (int)Maths.Round(stats.TotalScore - _totalAtStart);
         LastDriftText.Text = banked > 0 ? "+" + Text(banked) : LostText;
         LastDriftText.Colour = banked > 0 ? BankedColour : LostColour;
         LastDriftText.SceneObject.SetActive(true);
@@ -139,7 +139,7 @@ public sealed class DriftPanel : Component
         _afterDrift -= Time.FrameDelta;
         var half = ShowAfterDriftSeconds * 0.5f;
         if (_afterDrift <= 0f) SetHolder(false, 0f);
-        else SetHolder(true, half > 0f ? MathF.Min(1f, _afterDrift / half) : 1f);
+        else SetHolder(true, half > 0f ? Maths.Min(1f, _afterDrift / half) : 1f);
     }
 
     private void SetHolder(bool shown, float alpha)

@@ -8,8 +8,8 @@ public static class TimeText
     /// <summary>"{0:00}:{1:00}:{2:00}" of the absolute time; minutes are not wrapped into hours.</summary>
     public static string Format(float seconds)
     {
-        var a = MathF.Abs(seconds);
-        var whole = (int)MathF.Floor(a);
+        var a = Maths.Abs(seconds);
+        var whole = (int)Maths.Floor(a);
         var minutes = whole / 60;
         var secs = whole % 60;
         var hundredths = (int)((a - minutes * 60 - secs) * 100f);

@@ -43,7 +43,7 @@ public sealed class DriftScorer
     /// </summary>
     public void Step(float dt, float slipAngle, float speedKmh, float metres)
     {
-        var angle = MathF.Abs(slipAngle);
+        var angle = Maths.Abs(slipAngle);
         if (!IsDrifting)
         {
             var starting = angle > _rules.MinAngle && angle <= _rules.MaxAngle && speedKmh > _rules.MinSpeedKmh;

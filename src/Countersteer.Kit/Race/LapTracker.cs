@@ -15,7 +15,7 @@ public sealed class LapTracker
     /// <summary>Creates a tracker for a path of <paramref name="length"/> metres and a race of <paramref name="laps"/> laps.</summary>
     public LapTracker(float length, int laps)
     {
-        _length = MathF.Max(length, 1f);
+        _length = Maths.Max(length, 1f);
         Laps = Math.Max(1, laps);
     }
 
@@ -48,13 +48,13 @@ public sealed class LapTracker
         var progress = d > _length * 0.5f ? d - _length : d;
         if (_placed)
         {
-            var lapBase = MathF.Floor(Progress / _length) * _length;
+            var lapBase = Maths.Floor(Progress / _length) * _length;
             progress = lapBase + d;
             if (progress - Progress > _length * 0.5f) progress -= _length;
             else if (Progress - progress > _length * 0.5f) progress += _length;
         }
         Progress = progress;
-        BestProgress = MathF.Max(BestProgress, progress);
+        BestProgress = Maths.Max(BestProgress, progress);
         _lastDistance = d;
         _placed = true;
     }

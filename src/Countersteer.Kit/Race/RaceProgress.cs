@@ -85,7 +85,7 @@ public sealed class RaceProgress : Component
         }
         _distance = path.ClosestDistance(position, _distance);
         var completed = _laps.Advance(_distance);
-        if (MathF.Abs(path.LateralOffset(position, _distance)) <= OnRoadHalfWidth) LastValidDistance = _distance;
+        if (Maths.Abs(path.LateralOffset(position, _distance)) <= OnRoadHalfWidth) LastValidDistance = _distance;
         if (completed > 0) LapCompleted?.Invoke(_laps.CompletedLaps);
         if (!_laps.ReachedFinish || !RaceControl.RaceIsStarted) return;
 

@@ -117,7 +117,7 @@ public sealed class SceneLoader : Component
 
     private IEnumerator FadeOut(LoadingScreen screen)
     {
-        var hide = MathF.Max(screen.HideTime, 0f);
+        var hide = Maths.Max(screen.HideTime, 0f);
         for (var t = 0f; t < hide; t += Time.RealDelta)
         {
             if (screen.Group is not null) screen.Group.Alpha = 1f - t / hide;
@@ -137,5 +137,5 @@ public sealed class SceneLoader : Component
     }
 
     private static string Percent(float percent) =>
-        string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", (int)MathF.Round(percent));
+        string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", (int)Maths.Round(percent));
 }

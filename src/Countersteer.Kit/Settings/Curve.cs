@@ -68,7 +68,7 @@ public sealed class Curve
             var b = m[i + 1] / d[i];
             var s = a * a + b * b;
             if (s <= 9f) continue;
-            var tau = 3f / MathF.Sqrt(s);
+            var tau = 3f / Maths.Sqrt(s);
             m[i] = tau * a * d[i];
             m[i + 1] = tau * b * d[i];
         }

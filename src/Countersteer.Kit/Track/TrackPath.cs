@@ -64,7 +64,7 @@ public sealed class TrackPath : Component
             cumulative[i + 1] = total;
         }
         Length = total;
-        var count = Math.Max(3, (int)MathF.Round(total / SampleSpacing));
+        var count = Math.Max(3, (int)Maths.Round(total / SampleSpacing));
         _points = new Vector3[count];
         _distances = new float[count];
         var j = 0;
@@ -177,7 +177,7 @@ public sealed class TrackPath : Component
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         // Centripetal parameterisation: no cusps or loops at uneven control spacing.
-        static float Knot(float ti, Vector3 a, Vector3 b) => ti + MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);
+        static float Knot(float ti, Vector3 a, Vector3 b) => ti + Maths.Max(Maths.Sqrt(Vector3.Distance(a, b)), 1e-4f);
         var t0 = 0f;
         var t1 = Knot(t0, p0, p1);
         var t2 = Knot(t1, p1, p2);

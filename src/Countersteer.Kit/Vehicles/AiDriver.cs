@@ -84,12 +84,12 @@ public sealed class AiDriver : CarControlInput
         var steerAngle = AngleTo(near);
         var turnAngle = AngleTo(far);
 
-        var lookFactor = MathF.Max(c.LookAngleSppedFactor, 1e-3f);
-        var target = c.MinSpeed + (1f - MathF.Min(MathF.Abs(turnAngle), lookFactor) / lookFactor) * (c.MaxSpeed - c.MinSpeed);
+        var lookFactor = Maths.Max(c.LookAngleSppedFactor, 1e-3f);
+        var target = c.MinSpeed + (1f - Maths.Min(Maths.Abs(turnAngle), lookFactor) / lookFactor) * (c.MaxSpeed - c.MinSpeed);
         var gain = speedKmh <= target ? c.AccelSensitivity : c.BrakeSensitivity;
         var throttle = Math.Clamp(gain * (target - speedKmh), -1f, 1f);
 
-        var maxSteer = MathF.Max(Car.CarConfig.MaxSteerAngle, 1f);
+        var maxSteer = Maths.Max(Car.CarConfig.MaxSteerAngle, 1f);
         var wanted = Math.Clamp(steerAngle / maxSteer, -1f, 1f);
         _steer = MathUtil.MoveTowards(_steer, wanted, c.SetSteerAngleSensitivity * dt);
 
@@ -130,7 +130,7 @@ public sealed class AiDriver : CarControlInput
         Car!.ResetPosition();
         var point = path.PointAt(d);
         Transform.Position = point + new Vector3(0f, Vehicle.ResetHeight, 0f);
-        Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), Vector3.UnitY);
+        Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), new Vector3(0f, 1f, 0f));
         _distance = d;
         _markDistance = d;
         _sinceProgress = 0f;
@@ -150,7 +150,7 @@ public sealed class AiDriver : CarControlInput
             return;
         }
         // Judged as a rate: at the car's 100 Hz step even a hard launch gains under 1 km/h a step.
-        var stuck = MathF.Abs(throttle) > 0.05f && speedKmh < 10f && MathF.Abs(speedKmh - _lastSpeedKmh) < StuckGainPerSecond * dt;
+        var stuck = Maths.Abs(throttle) > 0.05f && speedKmh < 10f && Maths.Abs(speedKmh - _lastSpeedKmh) < StuckGainPerSecond * dt;
         _lastSpeedKmh = speedKmh;
         _stuckTime = stuck ? _stuckTime + dt : 0f;
         if (_stuckTime < c.ReverceWaitTime) return;
@@ -166,7 +166,7 @@ public sealed class AiDriver : CarControlInput
             _handbrakeLeft -= dt;
             return true;
         }
-        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || MathF.Abs(turnAngle) < HandbrakeTurnAngle) return false;
+        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || Maths.Abs(turnAngle) < HandbrakeTurnAngle) return false;
         _handbrakeLeft = HandbrakeTime;
         _handbrakeCooldown = HandbrakeTime * 6f;
         return true;
@@ -181,6 +181,6 @@ public sealed class AiDriver : CarControlInput
         forward.Y = 0f;
         if (to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f) return 0f;
         // About +Y, forward +Z turning towards +X (the car's right) comes out positive.
-        return MathUtil.SignedAngle(forward, to, Vector3.UnitY);
+        return MathUtil.SignedAngle(forward, to, new Vector3(0f, 1f, 0f));
     }
 }

@@ -77,7 +77,7 @@ internal sealed class Drivetrain
         // The wheels cannot run the engine past its highest rpm while the shown rpm catches up.
         if (throttle < 0.02f || _cutLeft > 0f || WheelRpm >= _config.MaxRPM)
         {
-            var span = MathF.Max(_config.MaxRPM - _config.MinRPM, 1f);
+            var span = Maths.Max(_config.MaxRPM - _config.MinRPM, 1f);
             return -EngineBrakeShare * _config.MaxMotorTorque * Math.Clamp((Rpm - _config.MinRPM) / span, 0f, 1f);
         }
         var share = _config.MotorTorqueFromRpmCurve?.Evaluate(Rpm) ?? 1f;
@@ -107,9 +107,9 @@ internal sealed class Drivetrain
             SetGear(-1);
             return;
         }
-        if (!automatic || MathF.Abs(forwardSlip) > _config.MaxForwardSlipToBlockChangeGear) return;
+        if (!automatic || Maths.Abs(forwardSlip) > _config.MaxForwardSlipToBlockChangeGear) return;
         // Shift points are judged on the car's speed, so a wheel that flares up does not change gear.
-        var groundRpm = MathF.Max(forwardSpeed, 0f) / MathF.Max(wheelRadius, 0.05f) * MathF.Abs(TotalRatio) * (60f / MathF.Tau);
+        var groundRpm = Maths.Max(forwardSpeed, 0f) / Maths.Max(wheelRadius, 0.05f) * Maths.Abs(TotalRatio) * (60f / Maths.Tau);
         if (groundRpm >= _config.RpmToNextGear && Gear < _ratios.Length)
         {
             SetGear(Gear + 1);
@@ -131,7 +131,7 @@ internal sealed class Drivetrain
     {
         if (_shiftLeft > 0f) _shiftLeft -= dt;
         var c = _config;
-        var span = MathF.Max(c.MaxRPM - c.MinRPM, 1f);
+        var span = Maths.Max(c.MaxRPM - c.MinRPM, 1f);
         float target;
         WheelRpm = 0f;
         if (Gear == 0)
@@ -140,10 +140,10 @@ internal sealed class Drivetrain
         }
         else
         {
-            WheelRpm = MathF.Abs(drivenSpin * TotalRatio) * (60f / MathF.Tau);
-            target = MathF.Max(WheelRpm, c.MinRPM + throttle * span * ClutchRpmShare);
+            WheelRpm = Maths.Abs(drivenSpin * TotalRatio) * (60f / Maths.Tau);
+            target = Maths.Max(WheelRpm, c.MinRPM + throttle * span * ClutchRpmShare);
         }
-        if (_cutLeft > 0f) target = MathF.Min(target, c.CutOffRPM - c.CutOffOffsetRPM);
+        if (_cutLeft > 0f) target = Maths.Min(target, c.CutOffRPM - c.CutOffOffsetRPM);
         Rpm = Math.Clamp(Rpm + (target - Rpm) * MathUtil.Clamp01(c.RpmEngineToRpmWheelsLerpSpeed * dt), c.MinRPM, c.MaxRPM);
 
         if (_cutLeft > 0f)

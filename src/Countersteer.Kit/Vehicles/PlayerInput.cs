@@ -28,9 +28,9 @@ public sealed class PlayerInput : CarControlInput
         if (input.PadConnected)
         {
             var stick = input.PadAxisValue(PadAxis.LeftX);
-            if (MathF.Abs(stick) > 0.1f) steer = stick;
+            if (Maths.Abs(stick) > 0.1f) steer = stick;
             var pedals = input.PadAxisValue(PadAxis.RightTrigger) - input.PadAxisValue(PadAxis.LeftTrigger);
-            if (MathF.Abs(pedals) > 0.05f) throttle = pedals;
+            if (Maths.Abs(pedals) > 0.05f) throttle = pedals;
             brake |= input.IsPadHeld(PadButton.South);
         }
 

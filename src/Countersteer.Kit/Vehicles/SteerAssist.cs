@@ -37,7 +37,7 @@ public readonly record struct SteerAssist(
     /// <summary>How strongly slip-angle growth is damped at a slip angle (degrees): power × a blend of the two end values.</summary>
     public float YawCorrection(float slipAngle)
     {
-        var t = MaxAngularVelocityHelpAngle > 0f ? Math.Clamp(MathF.Abs(slipAngle) / MaxAngularVelocityHelpAngle, 0f, 1f) : 1f;
+        var t = MaxAngularVelocityHelpAngle > 0f ? Math.Clamp(Maths.Abs(slipAngle) / MaxAngularVelocityHelpAngle, 0f, 1f) : 1f;
         return AngularVelocityHelpPower * (AngularVelucityInMaxAngle + (AngularVelucityInMinAngle - AngularVelucityInMaxAngle) * t);
     }
 
@@ -45,6 +45,6 @@ public readonly record struct SteerAssist(
     public float YawCorrectionShare(float slipAngle, float dt)
     {
         var perFrame = Math.Clamp(YawCorrection(slipAngle), 0f, 1f);
-        return 1f - MathF.Pow(1f - perFrame, dt * 60f);
+        return 1f - Maths.Pow(1f - perFrame, dt * 60f);
     }
 }

@@ -20,7 +20,7 @@ public readonly record struct TyreCurve(float PeakSlipAngle, float PeakSlipRatio
     public float Grip(float s)
     {
         if (s <= 1f) return PeakGrip * s * (2f - s);
-        var t = (s - 1f) / MathF.Max(FalloffSpan, 1e-3f);
+        var t = (s - 1f) / Maths.Max(FalloffSpan, 1e-3f);
         if (t >= 1f) return SlidingGrip;
         var smooth = t * t * (3f - 2f * t);
         return PeakGrip + (SlidingGrip - PeakGrip) * smooth;

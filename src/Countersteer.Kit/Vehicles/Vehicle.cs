@@ -188,7 +188,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
         Transform.Position = new Vector3(point.X, ResetHeight, point.Z);
-        Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        Transform.Rotation = MathUtil.LookRotation(direction, new Vector3(0f, 1f, 0f));
         if (_body is not null)
         {
             _body.Velocity = Vector3.Zero;
@@ -253,7 +253,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         if (_body is not { IsSimulated: true } body || _world is null || _drivetrain is null || body.Kinematic) return;
         var dt = Time.Delta;
         var rotation = Transform.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var velocity = body.Velocity;
         var forwardSpeed = Vector3.Dot(velocity, forward);
@@ -263,8 +263,8 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var held = IsHeldOnGrid;
         var d = _drivetrain;
         var reversing = d.Gear < 0;
-        var throttle = MathF.Max(reversing ? -Vertical : Vertical, 0f);
-        var pedalBrake = MathF.Max(reversing ? Vertical : -Vertical, 0f);
+        var throttle = Maths.Max(reversing ? -Vertical : Vertical, 0f);
+        var pedalBrake = Maths.Max(reversing ? Vertical : -Vertical, 0f);
         if (held)
         {
             if (d.Gear != 0) d.SetGear(0);
@@ -296,7 +296,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var share = !w.IsDriven ? 0f : drivenLoad > 1f ? w.Load / drivenLoad : 1f / _drivenCount;
             StepWheel(w, body, position, rotation, up, forward, dt, axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, abs: !held);
             // The engine sees the fastest driven wheel (the limiter must catch one that flares up).
-            if (w.IsDriven && MathF.Abs(w.AngularVelocity) > MathF.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
+            if (w.IsDriven && Maths.Abs(w.AngularVelocity) > Maths.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
             if (w.IsGrounded && _brakingGroundMask.LayerInMask(w.ContactLayer)) brakingWheels++;
         }
 
@@ -334,10 +334,10 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var a = _assist;
         var kmh = SpeedInHour;
         var max = CarConfig.MaxSteerAngle;
-        var reduce = MathUtil.InverseLerp(a.MinSpeedForSteerHelp, MathF.Max(SteerReductionSpeed, a.MinSpeedForSteerHelp + 1f), kmh);
+        var reduce = MathUtil.InverseLerp(a.MinSpeedForSteerHelp, Maths.Max(SteerReductionSpeed, a.MinSpeedForSteerHelp + 1f), kmh);
         var target = Horizontal * max * MathUtil.Lerp(1f, HighSpeedSteerFactor, reduce);
         // Sliding forwards: pull the wheels towards where the car is going, the counter-steer a key cannot give.
-        if (kmh > a.MinSpeedForSteerHelp && MathF.Abs(VelocityAngle) < 90f) target += a.HelpSteerPower * VelocityAngle;
+        if (kmh > a.MinSpeedForSteerHelp && Maths.Abs(VelocityAngle) < 90f) target += a.HelpSteerPower * VelocityAngle;
         target = Math.Clamp(target, -max, max);
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, SteerAssist.BaseSteerRate * a.SteerAngleChangeSpeed * dt);
     }
@@ -353,7 +353,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     {
         var slip = 0f;
         foreach (var w in _wheels)
-            if (w.IsDriven && w.IsGrounded && MathF.Abs(w.SlipRatio) > MathF.Abs(slip)) slip = w.SlipRatio;
+            if (w.IsDriven && w.IsGrounded && Maths.Abs(w.SlipRatio) > Maths.Abs(slip)) slip = w.SlipRatio;
         return slip;
     }
 
@@ -374,13 +374,13 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
         // Suspension: spring and damper along the contact normal, never pulling the car down.
         var normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
-        var length = MathF.Max(hit.Distance - s.Radius, 0f);
+        var length = Maths.Max(hit.Distance - s.Radius, 0f);
         var compression = s.RestLength - length;
         var pointVelocity = body.VelocityAt(hit.Point);
         var load = s.Spring * compression - s.Damper * Vector3.Dot(pointVelocity, normal);
         // Bottomed out: a stiff bump stop keeps the rim off the road.
         if (hit.Distance < s.Radius) load += s.Spring * 20f * (s.Radius - hit.Distance);
-        load = MathF.Max(load, 0f);
+        load = Maths.Max(load, 0f);
         body.ApplyForce(normal * load, hit.Point);
         w.IsGrounded = true;
         w.ContactPoint = hit.Point;
@@ -391,27 +391,27 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
         // The wheel's own frame on the ground.
         var steer = w.SteerAngle * MathUtil.Deg2Rad;
-        var pointing = s.Steers ? Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), rotation) : forward;
+        var pointing = s.Steers ? Vector3.Transform(new Vector3(Maths.Sin(steer), 0f, Maths.Cos(steer)), rotation) : forward;
         var along = pointing - normal * Vector3.Dot(pointing, normal);
         if (along.LengthSquared() < 1e-8f) return;
         along = Vector3.Normalize(along);
         var side = Vector3.Cross(normal, along);
         var vx = Vector3.Dot(pointVelocity, along);
         var vy = Vector3.Dot(pointVelocity, side);
-        var absVx = MathF.Abs(vx);
-        var floor = MathF.Max(absVx, LowSpeedSlipFloor);
-        var alpha = MathF.Atan2(vy, MathF.Max(absVx, 0.3f));
+        var absVx = Maths.Abs(vx);
+        var floor = Maths.Max(absVx, LowSpeedSlipFloor);
+        var alpha = Maths.Atan2(vy, Maths.Max(absVx, 0.3f));
         var sy = alpha / (curve.PeakSlipAngle * MathUtil.Deg2Rad);
         var r = s.Radius;
         // A damper spike on landing must not turn into a grip spike.
-        var fz = MathF.Min(load, s.Spring * s.RestLength * 1.5f);
+        var fz = Maths.Min(load, s.Spring * s.RestLength * 1.5f);
 
         // Wheel spin, implicit in the tyre's pull so that a stiff tyre cannot make it ring.
         var omega = w.AngularVelocity;
         if (DriveSlipLimit > 0f && driveTorque * omega > 0f)
         {
-            var spinning = (omega * r - vx) / floor * MathF.Sign(omega);
-            if (spinning > DriveSlipLimit) driveTorque *= MathF.Max(0f, 1f - (spinning - DriveSlipLimit) / DriveSlipLimit);
+            var spinning = (omega * r - vx) / floor * Maths.Sign(omega);
+            if (spinning > DriveSlipLimit) driveTorque *= Maths.Max(0f, 1f - (spinning - DriveSlipLimit) / DriveSlipLimit);
         }
         if (locked)
         {
@@ -420,11 +420,11 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         else
         {
             var sx0 = (omega * r - vx) / floor / curve.PeakSlipRatio;
-            var ks = fz * curve.GripPerSlip(MathF.Sqrt(sx0 * sx0 + sy * sy)) / (floor * curve.PeakSlipRatio);
+            var ks = fz * curve.GripPerSlip(Maths.Sqrt(sx0 * sx0 + sy * sy)) / (floor * curve.PeakSlipRatio);
             var free = Spin(omega, driveTorque, ks, vx, r, inertia, dt);
             if (brakeTorque > 0f)
             {
-                if (abs) brakeTorque = MathF.Min(brakeTorque, 0.95f * fz * curve.PeakGrip * r);
+                if (abs) brakeTorque = Maths.Min(brakeTorque, 0.95f * fz * curve.PeakGrip * r);
                 var sign = omega > 0.01f ? 1f : omega < -0.01f ? -1f : 0f;
                 var braked = sign == 0f ? 0f : Spin(omega, driveTorque - sign * brakeTorque, ks, vx, r, inertia, dt);
                 // A brake stops the wheel; it never turns it the other way.
@@ -433,29 +433,29 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             omega = free;
         }
         w.AngularVelocity = omega;
-        w.SpinAngle = (w.SpinAngle + omega * dt) % MathF.Tau;
+        w.SpinAngle = (w.SpinAngle + omega * dt) % Maths.Tau;
 
         // Tyre forces: both slips on one friction circle.
         var rimSlip = omega * r - vx;
         var kappa = rimSlip / floor;
         var sx = kappa / curve.PeakSlipRatio;
-        var perSlip = fz * curve.GripPerSlip(MathF.Sqrt(sx * sx + sy * sy));
+        var perSlip = fz * curve.GripPerSlip(Maths.Sqrt(sx * sx + sy * sy));
         var fx = perSlip * sx;
         var fy = -perSlip * sy;
         // Never more than would stop the slip within this step (no jitter at walking pace).
-        var cornerMass = body.Mass * 0.5f / MathF.Max(_wheels.Length, 1);
-        var maxFy = cornerMass * MathF.Abs(vy) / dt;
+        var cornerMass = body.Mass * 0.5f / Maths.Max(_wheels.Length, 1);
+        var maxFy = cornerMass * Maths.Abs(vy) / dt;
         fy = Math.Clamp(fy, -maxFy, maxFy);
-        var maxFx = (cornerMass + inertia / (r * r)) * MathF.Abs(rimSlip) / dt;
+        var maxFx = (cornerMass + inertia / (r * r)) * Maths.Abs(rimSlip) / dt;
         fx = Math.Clamp(fx, -maxFx, maxFx);
-        fx -= MathF.Sign(vx) * RollingResistance * fz * MathF.Min(absVx, 1f);
+        fx -= Maths.Sign(vx) * RollingResistance * fz * Maths.Min(absVx, 1f);
         body.ApplyForce(along * fx + side * fy, hit.Point);
 
         w.SlipRatio = kappa;
         w.SlipAngle = alpha * MathUtil.Rad2Deg;
-        var speed = MathF.Max(MathF.Sqrt(vx * vx + vy * vy), LowSpeedSlipFloor);
+        var speed = Maths.Max(Maths.Sqrt(vx * vx + vy * vy), LowSpeedSlipFloor);
         w.SideSlip = vy / speed;
-        w.CombinedSlip = MathF.Sqrt(kappa * kappa + w.SideSlip * w.SideSlip);
+        w.CombinedSlip = Maths.Sqrt(kappa * kappa + w.SideSlip * w.SideSlip);
     }
 
     /// <summary>The wheel's spin after one step under a torque, with the tyre's pull taken at the end of the step.</summary>
@@ -473,7 +473,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         // Bearings and brakes slow a wheel in the air.
         omega = MathUtil.MoveTowards(omega, 0f, (brakeTorque + 2f) / inertia * dt);
         w.AngularVelocity = omega;
-        w.SpinAngle = (w.SpinAngle + omega * dt) % MathF.Tau;
+        w.SpinAngle = (w.SpinAngle + omega * dt) % Maths.Tau;
     }
 
     private void ApplyDrag(RigidBody body, Vector3 velocity)
@@ -489,23 +489,23 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var speed = velocity.Length();
         if (speed <= target) return;
         // Each wheel off the road takes the car towards the target speed over BrakingSpeedOneWheelTime.
-        var rate = wheels / MathF.Max(CarConfig.BrakingSpeedOneWheelTime, 0.05f);
+        var rate = wheels / Maths.Max(CarConfig.BrakingSpeedOneWheelTime, 0.05f);
         body.ApplyForce(-velocity / speed * (body.Mass * (speed - target) * rate));
     }
 
     private void ApplyYawAssist(RigidBody body, Vector3 up, float dt)
     {
         var a = _assist;
-        var heading = MathF.Atan2(Velocity.X, Velocity.Z);
+        var heading = Maths.Atan2(Velocity.X, Velocity.Z);
         var courseRate = _hasCourse ? MathUtil.DeltaAngle(_lastCourse * MathUtil.Rad2Deg, heading * MathUtil.Rad2Deg) * MathUtil.Deg2Rad / dt : 0f;
         _lastCourse = heading;
         _hasCourse = CurrentSpeed > MinSpeedForAngle;
-        if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded() || MathF.Abs(VelocityAngle) >= 90f) return;
+        if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded() || Maths.Abs(VelocityAngle) >= 90f) return;
         // The slip angle grows at the course's turn rate less the yaw rate; past the allowed rate for
         // this angle the excess is taken out of the yaw, so a slide settles instead of spinning.
         var yawRate = Vector3.Dot(body.AngularVelocity, up);
         var slipRate = courseRate - yawRate;
-        if (MathF.Sign(slipRate) != MathF.Sign(VelocityAngle)) return;
+        if (Maths.Sign(slipRate) != Maths.Sign(VelocityAngle)) return;
         var change = slipRate * a.YawCorrectionShare(VelocityAngle, dt);
         var yawInertia = body.InertiaOverride?.Y ?? body.Mass;
         body.ApplyTorque(up * (yawInertia * change / dt));
@@ -528,7 +528,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var s = w.Settings;
             var t = visual.Transform;
             t.LocalPosition = s.Mount - new Vector3(0f, w.SuspensionLength, 0f);
-            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad)
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), w.SteerAngle * MathUtil.Deg2Rad)
                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
         }
     }

@@ -31,7 +31,7 @@ public readonly record struct WheelSettings(
     public static WheelSettings ForCorner(Vector3 mount, float radius, float restLength, float cornerMass, bool front)
     {
         var spring = cornerMass * 9.81f / (restLength / 3f);
-        var damper = 2f * 0.35f * MathF.Sqrt(spring * cornerMass);
+        var damper = 2f * 0.35f * Maths.Sqrt(spring * cornerMass);
         return new WheelSettings(mount, radius, restLength, spring, damper, front, front, !front);
     }
 

@@ -126,7 +126,7 @@ public sealed class AudioModelTests
         Assert.Equal(0.5f, voice.Volume, 4);
         Assert.Equal(1f, voice.Pan, 4);
 
-        ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // turn round
+        ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI); // turn round
         Assert.Equal(-1f, Assert.Single(_audio.Voices).Pan, 4);
 
         source.Transform.Position = new Vector3(0f, 0f, 200f);

@@ -28,7 +28,7 @@ public sealed class ClipGeneratorTests
     {
         var clip = Make(kind, seconds);
 
-        Assert.Equal((int)MathF.Round(seconds * ClipGenerator.DefaultSampleRate), clip.SampleCount);
+        Assert.Equal((int)Maths.Round(seconds * ClipGenerator.DefaultSampleRate), clip.SampleCount);
         Assert.Equal(seconds, clip.Length, 3);
         Assert.True(clip.Rms() > 0.02f, $"{kind} is nearly silent: rms {clip.Rms()}");
         Assert.InRange(clip.Peak(), 0.3f, 1f);
@@ -38,12 +38,12 @@ public sealed class ClipGeneratorTests
         {
             // The wrap from the last sample to the first is no bigger a jump than the clip's usual steps.
             var largestStep = 0f;
-            for (var i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
-            Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, $"{kind} clicks at the loop point");
+            for (var i = 1; i < s.Length; i++) largestStep = Maths.Max(largestStep, Maths.Abs(s[i] - s[i - 1]));
+            Assert.True(Maths.Abs(s[0] - s[^1]) <= largestStep, $"{kind} clicks at the loop point");
         }
         else
         {
-            Assert.True(MathF.Abs(s[0]) < 0.05f && MathF.Abs(s[^1]) < 0.05f, $"{kind} starts or ends with a click");
+            Assert.True(Maths.Abs(s[0]) < 0.05f && Maths.Abs(s[^1]) < 0.05f, $"{kind} starts or ends with a click");
         }
     }
 
@@ -63,6 +63,6 @@ public sealed class ClipGeneratorTests
         var clip = ClipGenerator.Tone("t", 0.1f, 300f, Waveform.Square);
         var back = AudioClip.FromPcm16("t", clip.ToPcm16(), clip.SampleRate);
         for (var i = 0; i < clip.SampleCount; i++)
-            Assert.True(MathF.Abs(clip.Samples[i] - back.Samples[i]) <= 1f / 32767f, $"sample {i}");
+            Assert.True(Maths.Abs(clip.Samples[i] - back.Samples[i]) <= 1f / 32767f, $"sample {i}");
     }
 }

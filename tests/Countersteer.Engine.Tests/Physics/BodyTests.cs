@@ -22,7 +22,7 @@ public sealed class BodyTests : IDisposable
 
         Assert.Equal(0.5f, box.Transform.Position.Y, 0.03f);
         Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
-        Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f, "it should rest flat");
+        Assert.True(Vector3.Dot(box.Transform.Up, new Vector3(0f, 1f, 0f)) > 0.999f, "it should rest flat");
     }
 
     [Fact]
@@ -52,10 +52,10 @@ public sealed class BodyTests : IDisposable
         _rig.Steps(30);
 
         pusher.SlideTo(new Vector3(-1.9f, 0.5f, 0f));
-        pusher.TurnTo(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f));
+        pusher.TurnTo(Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.1f));
         _rig.Steps(1);
         Assert.True(Vector3.Distance(new Vector3(-1.9f, 0.5f, 0f), pusher.Transform.Position) < 1e-3f);
-        Assert.Equal(0.1f, 2f * MathF.Asin(pusher.Transform.Rotation.Y), 1e-3f);
+        Assert.Equal(0.1f, 2f * Maths.Asin(pusher.Transform.Rotation.Y), 1e-3f);
         Assert.True(pusher.Velocity.Length() < 1e-6f, "a slide must not leave the body drifting");
 
         pusher.TurnTo(Quaternion.Identity);
@@ -133,7 +133,7 @@ public sealed class BodyTests : IDisposable
         // Balanced on its middle it lands level, both ends resting on the ground.
         Assert.Equal(0.5f, root.Transform.Position.Y, 0.03f);
         Assert.Equal(0.5f, far.Transform.Position.Y, 0.03f);
-        Assert.True(_rig.World.CastRay(new Vector3(2.1f, 5f, 0.1f), -Vector3.UnitY, 10f, out var hit));
+        Assert.True(_rig.World.CastRay(new Vector3(2.1f, 5f, 0.1f), -new Vector3(0f, 1f, 0f), 10f, out var hit));
         Assert.Same(far, hit.SceneObject);
         Assert.Same(body, hit.Body);
     }

@@ -19,7 +19,7 @@ public sealed class CollisionTests : IDisposable
 
         _rig.Seconds(2f);
 
-        var expected = MathF.Sqrt(2f * 9.81f * 5f);
+        var expected = Maths.Sqrt(2f * 9.81f * 5f);
         var hit = Assert.Single(ballLog.Began);
         Assert.Equal(expected, hit.RelativeSpeed, expected * 0.04f);
         Assert.Equal(expected, hit.ImpactSpeed, expected * 0.04f);
@@ -51,7 +51,7 @@ public sealed class CollisionTests : IDisposable
             _rig.Steps(1);
             var y = ball.Transform.Position.Y - 0.5f;
             if (y < 0.05f) landed = true;
-            else if (landed) highest = MathF.Max(highest, y);
+            else if (landed) highest = Maths.Max(highest, y);
         }
 
         Assert.True(landed);

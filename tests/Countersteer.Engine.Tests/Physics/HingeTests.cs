@@ -24,7 +24,7 @@ public sealed class HingeTests : IDisposable
     private static float TiltAboutZ(RigidBody body)
     {
         var right = body.Transform.Right;
-        return MathF.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
+        return Maths.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class HingeTests : IDisposable
         for (var i = 0; i < 240; i++)
         {
             _rig.Steps(1);
-            widest = MathF.Max(widest, MathF.Abs(hinge.Angle));
+            widest = Maths.Max(widest, Maths.Abs(hinge.Angle));
             Assert.Equal(TiltAboutZ(plank), hinge.Angle, 0.5f);
         }
 

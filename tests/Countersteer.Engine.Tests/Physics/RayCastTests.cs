@@ -36,7 +36,7 @@ public sealed class RayCastTests : IDisposable
         Assert.Null(hit.Body);
         Assert.Equal(8f, hit.Distance, 1e-3f);
         Assert.True(Vector3.Distance(new Vector3(3.2f, 2f, 0.1f), hit.Point) < 1e-3f);
-        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 0f), hit.Normal) < 1e-3f);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class RayCastTests : IDisposable
             _ => LayerSet.None,
         };
 
-        var found = _rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), -Vector3.UnitY, 50f, layers, out var hit);
+        var found = _rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), -new Vector3(0f, 1f, 0f), 50f, layers, out var hit);
 
         Assert.Equal(expected is not null, found);
         if (expected is not null) Assert.Equal(expected, hit.SceneObject.Name);
@@ -67,10 +67,10 @@ public sealed class RayCastTests : IDisposable
         chassis.Kinematic = true;
         var mount = new Vector3(-2.3f, 1f, 1.4f);
 
-        Assert.True(_rig.World.CastRay(mount, -Vector3.UnitY, 5f, LayerSet.All, out var blocked));
+        Assert.True(_rig.World.CastRay(mount, -new Vector3(0f, 1f, 0f), 5f, LayerSet.All, out var blocked));
         Assert.Same(chassis, blocked.Body);
 
-        Assert.True(_rig.World.CastRay(mount, -Vector3.UnitY, 5f, LayerSet.All, out var wheel, ignore: chassis));
+        Assert.True(_rig.World.CastRay(mount, -new Vector3(0f, 1f, 0f), 5f, LayerSet.All, out var wheel, ignore: chassis));
         Assert.Same(_ground, wheel.Collider);
         Assert.Equal(1f, wheel.Distance, 1e-3f);
     }
@@ -84,17 +84,17 @@ public sealed class RayCastTests : IDisposable
         trigger.IsTrigger = true;
         var from = new Vector3(-6f, 10f, 0f);
 
-        Assert.True(_rig.World.CastRay(from, -Vector3.UnitY, 50f, out var past));
+        Assert.True(_rig.World.CastRay(from, -new Vector3(0f, 1f, 0f), 50f, out var past));
         Assert.Same(_ground, past.Collider);
-        Assert.True(_rig.World.CastRay(from, -Vector3.UnitY, 50f, LayerSet.All, out var into, hitTriggers: true));
+        Assert.True(_rig.World.CastRay(from, -new Vector3(0f, 1f, 0f), 50f, LayerSet.All, out var into, hitTriggers: true));
         Assert.Same(trigger, into.Collider);
     }
 
     [Fact]
     public void RayStopsShortOfWhatLiesBeyondItsLength()
     {
-        Assert.False(_rig.World.CastRay(new Vector3(3.2f, 10f, 0f), -Vector3.UnitY, 7.9f, out _));
-        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0f), -Vector3.UnitY, 8.1f, out _));
+        Assert.False(_rig.World.CastRay(new Vector3(3.2f, 10f, 0f), -new Vector3(0f, 1f, 0f), 7.9f, out _));
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0f), -new Vector3(0f, 1f, 0f), 8.1f, out _));
     }
 
     [Fact]
@@ -103,9 +103,9 @@ public sealed class RayCastTests : IDisposable
         _prop.Transform.Position = new Vector3(-10f, 1f, 0f);
         _rig.Steps(1);
 
-        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), -Vector3.UnitY, 50f, out var old));
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), -new Vector3(0f, 1f, 0f), 50f, out var old));
         Assert.Same(_ground, old.Collider);
-        Assert.True(_rig.World.CastRay(new Vector3(-10f, 10f, 0.1f), -Vector3.UnitY, 50f, out var moved));
+        Assert.True(_rig.World.CastRay(new Vector3(-10f, 10f, 0.1f), -new Vector3(0f, 1f, 0f), 50f, out var moved));
         Assert.Same(_prop, moved.Collider);
     }
 }

@@ -60,7 +60,7 @@ public sealed class StepCostTests(ITestOutputHelper output)
             for (var i = 0; i < Casts; i++)
             {
                 var origin = new Vector3(-7f + (i % 10) * 1.5f + 0.13f, 4f, -1.7f + (i / 10) * 1.1f + 0.07f);
-                if (world.CastRay(origin, -Vector3.UnitY, 6f, LayerSet.All, out var hit)) Hits += hit.Layer + 1;
+                if (world.CastRay(origin, -new Vector3(0f, 1f, 0f), 6f, LayerSet.All, out var hit)) Hits += hit.Layer + 1;
                 Cast++;
             }
         }

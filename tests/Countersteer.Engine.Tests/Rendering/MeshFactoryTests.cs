@@ -11,7 +11,7 @@ public sealed class MeshFactoryTests
         { "cylinder", MeshFactory.Cylinder(0.35f, 0.25f, 16), 68, 64 },
         { "grid", MeshFactory.Grid(10f, 6f, 5, 3), 24, 30 },
         { "checker grid", MeshFactory.Grid(10f, 6f, 5, 3, Color.White, Color.Black), 60, 30 },
-        { "terrain", MeshFactory.Terrain((x, z) => MathF.Sin(x * 0.3f) * 2f + z * 0.1f, new Vector2(-20f, -20f), new Vector2(40f, 40f), 8, 8), 81, 128 },
+        { "terrain", MeshFactory.Terrain((x, z) => Maths.Sin(x * 0.3f) * 2f + z * 0.1f, new Vector2(-20f, -20f), new Vector2(40f, 40f), 8, 8), 81, 128 },
     };
 
     [Theory]
@@ -19,7 +19,7 @@ public sealed class MeshFactoryTests
     public void CountsAndUnitNormals(string name, Mesh mesh, int vertices, int triangles)
     {
         Assert.Equal((vertices, triangles), (mesh.VertexCount, mesh.TriangleCount));
-        Assert.All(mesh.Normals, n => Assert.True(MathF.Abs(n.Length() - 1f) < 1e-4f, $"{name}: normal {n} is not unit length"));
+        Assert.All(mesh.Normals, n => Assert.True(Maths.Abs(n.Length() - 1f) < 1e-4f, $"{name}: normal {n} is not unit length"));
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public sealed class MeshFactoryTests
         var left = mesh.Positions[10];
         var right = mesh.Positions[11];
         Assert.True(left.X < right.X);
-        Assert.Equal(10f * MathF.Sin(10f * MathUtil.Deg2Rad), left.Y - right.Y, 3);
+        Assert.Equal(10f * Maths.Sin(10f * MathUtil.Deg2Rad), left.Y - right.Y, 3);
     }
 
     [Fact]

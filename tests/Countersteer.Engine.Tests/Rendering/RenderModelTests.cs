@@ -92,7 +92,7 @@ public sealed class RenderModelTests
         Assert.True(camera.WorldToScreen(new Vector3(x, y, z), screen, out var p, out var distance));
         Assert.Equal(z, distance, 3);
         if (rightHalf is { } right) Assert.Equal(right, p.X > 640f);
-        else Assert.True(p.Y < 360f && MathF.Abs(p.X - 640f) < 0.5f);
+        else Assert.True(p.Y < 360f && Maths.Abs(p.X - 640f) < 0.5f);
 
         // The ray back through that pixel passes through the point.
         var (origin, direction) = camera.ScreenRay(p, screen);

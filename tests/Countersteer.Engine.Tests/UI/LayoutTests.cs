@@ -93,15 +93,15 @@ public sealed class LayoutTests
         var reference = new Vector2(1280, 720);
         Assert.Equal(2f, ScreenCanvas.ScaleFor(new Vector2(2560, 720), reference, 0f), 4);
         Assert.Equal(1f, ScreenCanvas.ScaleFor(new Vector2(2560, 720), reference, 1f), 4);
-        Assert.Equal(MathF.Sqrt(2f), ScreenCanvas.ScaleFor(new Vector2(2560, 720), reference, 0.5f), 4);
+        Assert.Equal(Maths.Sqrt(2f), ScreenCanvas.ScaleFor(new Vector2(2560, 720), reference, 0.5f), 4);
         Assert.Equal(1f, ScreenCanvas.ScaleFor(Vector2.Zero, reference, 0.5f));
     }
 
     private static void AssertRect(UiRect expected, UiRect actual)
     {
         Assert.True(
-            MathF.Abs(expected.X - actual.X) < 1e-3f && MathF.Abs(expected.Y - actual.Y) < 1e-3f
-            && MathF.Abs(expected.Width - actual.Width) < 1e-3f && MathF.Abs(expected.Height - actual.Height) < 1e-3f,
+            Maths.Abs(expected.X - actual.X) < 1e-3f && Maths.Abs(expected.Y - actual.Y) < 1e-3f
+            && Maths.Abs(expected.Width - actual.Width) < 1e-3f && Maths.Abs(expected.Height - actual.Height) < 1e-3f,
             $"expected {expected}, got {actual}");
     }
 }

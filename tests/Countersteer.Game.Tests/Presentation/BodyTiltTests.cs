@@ -29,7 +29,7 @@ public sealed class BodyTiltTests
             tilt = car.AddComponent<BodyTilt>();
             body = rig.Scene.CreateObject("Body", car).Transform;
             // A rotation left over from before must be replaced, not added to.
-            body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            body.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.7f);
             tilt.Body = body;
         });
 
@@ -37,6 +37,6 @@ public sealed class BodyTiltTests
 
         Assert.Equal(expected, tilt.Angle, 3);
         var want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expected * MathUtil.Deg2Rad);
-        Assert.True(MathF.Abs(Quaternion.Dot(want, body!.LocalRotation)) > 0.99999f, $"{body.LocalRotation} is not a roll of {expected}°");
+        Assert.True(Maths.Abs(Quaternion.Dot(want, body!.LocalRotation)) > 0.99999f, $"{body.LocalRotation} is not a roll of {expected}°");
     }
 }

@@ -59,7 +59,7 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
             var before = GC.GetAllocatedBytesForCurrentThread();
             _rig.Host.Step();
             if (i >= 50) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            maxRoll = MathF.Max(maxRoll, MathF.Abs(tilt.Angle));
+            maxRoll = Maths.Max(maxRoll, Maths.Abs(tilt.Angle));
             if (sound.SlipSource.IsPlaying && sound.SlipSource.Clip?.Name == CarSounds.AsphaltSlipName) squealFrames++;
             maxPuffs = Math.Max(maxPuffs, effects.LiveSmokePuffs);
         }

@@ -121,7 +121,7 @@ public sealed class ControlPanelTests : IDisposable
         {
             var a = degrees * MathUtil.Deg2Rad;
             touches.Clear();
-            touches.Add(new Touch(7, rect.Centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius));
+            touches.Add(new Touch(7, rect.Centre + new Vector2(Maths.Sin(a), -Maths.Cos(a)) * radius));
             _rig.Host.Step();
         }
 

@@ -68,8 +68,8 @@ public sealed class RaceFixture
         var path = pathObj.AddComponent<TrackPath>();
         for (var i = 0; i < 16; i++)
         {
-            var a = i * MathF.Tau / 16;
-            path.ControlPoints.Add(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 60f);
+            var a = i * Maths.Tau / 16;
+            path.ControlPoints.Add(new Vector3(Maths.Cos(a), 0f, Maths.Sin(a)) * 60f);
         }
         scene.Runtime.Instantiate(pathObj);
 

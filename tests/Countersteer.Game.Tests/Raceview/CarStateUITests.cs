@@ -52,8 +52,8 @@ public sealed class CarStateUITests
         CarReadouts.Set(car, Vector3.Zero, rpm: ofMax * car.CarConfig.MaxRPM);
         rig.Host.Step();
 
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, hud.TahometerArrow!.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(MathF.Min(ofMax, 1f), hud.TahometerFill!.Fill, 3);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Maths.PI / 180f);
+        Assert.True(Maths.Abs(Quaternion.Dot(expected, hud.TahometerArrow!.Transform.Rotation)) > 0.9999f);
+        Assert.Equal(Maths.Min(ofMax, 1f), hud.TahometerFill!.Fill, 3);
     }
 }

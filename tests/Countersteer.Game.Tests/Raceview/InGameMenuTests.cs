@@ -125,7 +125,7 @@ public sealed class InGameMenuTests : IDisposable
         var path = rig.Controller.PositioningSystem!.Path!;
         var position = car.Transform.Position;
         Assert.Equal(0.5f, position.Y, 3);
-        Assert.True(MathF.Abs(path.LateralOffset(position, path.ClosestDistance(position))) < 1f);
+        Assert.True(Maths.Abs(path.LateralOffset(position, path.ClosestDistance(position))) < 1f);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         car.Transform.Position = path.PointAt(distance) + new Vector3(0f, 0.4f, 0f);
-        car.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(distance), Vector3.UnitY);
+        car.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(distance), new Vector3(0f, 1f, 0f));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         Assert.True(zone.ObjectoActivar.ActiveSelf);
         rig.Host.RunSeconds(5f);
         var rest = span.Transform.Position;
-        var clearance = MathF.Abs(path.LateralOffset(rest, path.ClosestDistance(rest)));
+        var clearance = Maths.Abs(path.LateralOffset(rest, path.ClosestDistance(rest)));
         output.WriteLine($"the span came to rest at {rest}, {clearance:F1} m from the centre line");
         Assert.InRange(rest.Y, 0f, 1f);
         Assert.True(clearance - bridge.SpanWidth * 0.5f > BarrierOffset(Track02.Layout), "the span must land clear of the barriers");

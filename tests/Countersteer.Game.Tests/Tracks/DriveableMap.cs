@@ -92,7 +92,7 @@ public sealed class DriveableMap
             {
                 var world = new Vector3(_min.X + (x + 0.5f) * Cell, BodyHeight, _min.Y + (z + 0.5f) * Cell);
                 var local = t.InverseTransformPoint(world) - box.Centre;
-                if (MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.X) <= half.X + HalfCarWidth && MathF.Abs(local.Z) <= half.Z + HalfCarWidth)
+                if (Maths.Abs(local.Y) <= half.Y && Maths.Abs(local.X) <= half.X + HalfCarWidth && Maths.Abs(local.Z) <= half.Z + HalfCarWidth)
                     _blocked[z * _width + x] = true;
             }
         }

@@ -39,7 +39,7 @@ public sealed class LevelPlatformTests(ITestOutputHelper output)
         weight.Velocity = Vector3.Zero;
         weight.AngularVelocity = Vector3.Zero;
         weight.Transform.Position = platform.Transform.Position + forward * balance + new Vector3(0f, 2.2f, 0f);
-        weight.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        weight.Transform.Rotation = MathUtil.LookRotation(forward, new Vector3(0f, 1f, 0f));
         Assert.True(rig.Host.RunUntil(() => level.encendido, 1500), $"never level; tilt {Tilt(platform):F1}");
         output.WriteLine($"level after the move: tilt {Tilt(platform):F1}");
         rig.Host.RunSeconds(9.8f);
@@ -96,7 +96,7 @@ public sealed class LevelPlatformTests(ITestOutputHelper output)
         var box = runtime.CreateObject("Weight");
         box.Tag = "Car";
         box.Transform.Position = at;
-        box.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        box.Transform.Rotation = MathUtil.LookRotation(forward, new Vector3(0f, 1f, 0f));
         var body = box.AddComponent<RigidBody>();
         body.Mass = WeightMass;
         body.NeverSleeps = true;

@@ -56,7 +56,7 @@ public sealed class CarEffectsTests(ITestOutputHelper output)
             var w = _car.Wheels[i];
             w.IsGrounded = grounded;
             w.ContactPoint = new Vector3(WheelX[i], 0f, _z + WheelZ[i]);
-            w.ContactNormal = Vector3.UnitY;
+            w.ContactNormal = new Vector3(0f, 1f, 0f);
             w.CombinedSlip = i >= 4 - wheels ? slip : 0f;
         }
         _rig.Host.Step();
@@ -87,7 +87,7 @@ public sealed class CarEffectsTests(ITestOutputHelper output)
             Assert.All(p[v..(v + 4)], q => Assert.Equal(SettingsAccess.GraphicsSettings.TrailOffsetY, q.Y, 5));
             Assert.Equal(_effects.MarkWidth, Vector3.Distance(p[v + 2], p[v + 3]), 4);
             Assert.Equal(_z + WheelZ[3], (p[v + 2].Z + p[v + 3].Z) / 2f, 4);
-            Assert.True(Vector3.Dot(mesh.FaceNormal((marks.SegmentCount - 1) * 2), Vector3.UnitY) > 0f, "the mark faces down");
+            Assert.True(Vector3.Dot(mesh.FaceNormal((marks.SegmentCount - 1) * 2), new Vector3(0f, 1f, 0f)) > 0f, "the mark faces down");
         }
 
         // Grip again: no more marks, and the smoke clears.

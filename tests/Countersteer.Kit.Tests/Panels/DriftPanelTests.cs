@@ -68,7 +68,7 @@ public sealed class DriftPanelTests
         driver.SlipAngle = 0f;
         Assert.True(host.RunUntil(() => !stats.IsDrift, 300));
         host.Step();
-        var total = (int)MathF.Round(stats.TotalScore);
+        var total = (int)Maths.Round(stats.TotalScore);
         Assert.Equal(crash ? 0 : total, total);
         Assert.Equal(crash ? "CRASH" : "+" + total, panel.LastDriftText.Text);
         Assert.Equal(crash ? panel.LostColour : panel.BankedColour, panel.LastDriftText.Colour);

@@ -6,7 +6,7 @@ public sealed class LapTrackerTests
 {
     private static void Drive(LapTracker t, float from, float to, float step = 2f)
     {
-        var dir = MathF.Sign(to - from);
+        var dir = Maths.Sign(to - from);
         for (var d = from; dir > 0 ? d <= to : d >= to; d += step * dir) t.Advance(d);
     }
 

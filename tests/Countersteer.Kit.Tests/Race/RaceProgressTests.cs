@@ -54,8 +54,8 @@ public sealed class CircleDriver : Component
     {
         var car = GetComponent<Vehicle>()!;
         if (Driving) Angle += Speed / Radius * Time.Delta;
-        var velocity = Driving ? new Vector3(-MathF.Sin(Angle), 0f, MathF.Cos(Angle)) * Speed : Vector3.Zero;
-        Transform.Position = new Vector3(MathF.Cos(Angle), 0f, MathF.Sin(Angle)) * Radius;
+        var velocity = Driving ? new Vector3(-Maths.Sin(Angle), 0f, Maths.Cos(Angle)) * Speed : Vector3.Zero;
+        Transform.Position = new Vector3(Maths.Cos(Angle), 0f, Maths.Sin(Angle)) * Radius;
         car.SetReadouts(velocity, Driving ? SlipAngle : 0f, 3000f, 2, 0f, 0);
     }
 }
@@ -76,8 +76,8 @@ public sealed class RaceProgressTests
         var path = pathObj.AddComponent<TrackPath>();
         for (var i = 0; i < 12; i++)
         {
-            var a = i * MathF.Tau / 12;
-            path.ControlPoints.Add(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 30f);
+            var a = i * Maths.Tau / 12;
+            path.ControlPoints.Add(new Vector3(Maths.Cos(a), 0f, Maths.Sin(a)) * 30f);
         }
         pathObj.SetActive(true);
         _race = _scene.CreateObject("Race").AddComponent<FakeRace>();
@@ -112,7 +112,7 @@ public sealed class RaceProgressTests
 
         _race.Begin();
         playerDriver.Driving = botDriver.Driving = true;
-        var lapSeconds = (MathF.Tau * 30f + 0.2f * 30f) / 15f;
+        var lapSeconds = (Maths.Tau * 30f + 0.2f * 30f) / 15f;
         Assert.True(_host.RunUntil(() => player.IsFinished, maxFrames: 60 * 30));
 
         Assert.Equal(1, ended);

@@ -14,8 +14,8 @@ public sealed class TrackPathTests
         var path = obj.AddComponent<TrackPath>();
         for (var i = 0; i < points; i++)
         {
-            var a = i * MathF.Tau / points;
-            path.ControlPoints.Add(new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius));
+            var a = i * Maths.Tau / points;
+            path.ControlPoints.Add(new Vector3(Maths.Cos(a) * radius, 0f, Maths.Sin(a) * radius));
         }
         return host.Runtime.Instantiate(path);
     }
@@ -24,7 +24,7 @@ public sealed class TrackPathTests
     public void ACircleHasItsCircumferenceAndPointsOnIt()
     {
         var path = Circle(50f, 16);
-        Assert.InRange(path.Length, MathF.Tau * 50f * 0.995f, MathF.Tau * 50f * 1.005f);
+        Assert.InRange(path.Length, Maths.Tau * 50f * 0.995f, Maths.Tau * 50f * 1.005f);
         for (var d = 0f; d < path.Length; d += 17.3f)
             Assert.InRange(path.PointAt(d).Length(), 49.6f, 50.4f);
         Assert.Equal(path.PointAt(10f), path.PointAt(10f + path.Length));
@@ -39,9 +39,9 @@ public sealed class TrackPathTests
     {
         var path = Circle(50f, 16);
         var d = path.ClosestDistance(path.PointAt(angle * 50f) + new Vector3(0f, 3f, 0f));
-        Assert.InRange(MathF.Abs(path.Wrap(d - angle * 50f + path.Length / 2f) - path.Length / 2f), 0f, 0.3f);
+        Assert.InRange(Maths.Abs(path.Wrap(d - angle * 50f + path.Length / 2f) - path.Length / 2f), 0f, 0.3f);
         // The windowed search near a hint finds the same place.
-        Assert.InRange(MathF.Abs(path.Wrap(path.ClosestDistance(path.PointAt(angle * 50f), angle * 50f + 5f) - angle * 50f + 1f) - 1f), 0f, 0.3f);
+        Assert.InRange(Maths.Abs(path.Wrap(path.ClosestDistance(path.PointAt(angle * 50f), angle * 50f + 5f) - angle * 50f + 1f) - 1f), 0f, 0.3f);
     }
 
     [Fact]

@@ -60,14 +60,14 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         for (var i = 0; i <= 4; i++) path.ControlPoints.Add(new Vector3(radius, 0f, -half + i * straight / 4f));
         for (var i = 1; i < 8; i++)
         {
-            var a = i * MathF.PI / 8f;
-            path.ControlPoints.Add(new Vector3(radius * MathF.Cos(a), 0f, half + radius * MathF.Sin(a)));
+            var a = i * Maths.PI / 8f;
+            path.ControlPoints.Add(new Vector3(radius * Maths.Cos(a), 0f, half + radius * Maths.Sin(a)));
         }
         for (var i = 0; i <= 4; i++) path.ControlPoints.Add(new Vector3(-radius, 0f, half - i * straight / 4f));
         for (var i = 1; i < 8; i++)
         {
-            var a = MathF.PI + i * MathF.PI / 8f;
-            path.ControlPoints.Add(new Vector3(radius * MathF.Cos(a), 0f, -half + radius * MathF.Sin(a)));
+            var a = Maths.PI + i * Maths.PI / 8f;
+            path.ControlPoints.Add(new Vector3(radius * Maths.Cos(a), 0f, -half + radius * Maths.Sin(a)));
         }
         obj.SetActive(true);
         return path;

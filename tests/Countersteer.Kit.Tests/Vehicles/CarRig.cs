@@ -78,7 +78,7 @@ public sealed class CarRig : IDisposable
         obj.Layer = CarLayer;
         obj.Tag = "Car";
         obj.Transform.Position = position;
-        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yawDegrees * Maths.PI / 180f);
         var body = obj.AddComponent<RigidBody>();
         Vehicle.ConfigureChassis(body, preset.Mass, BodySize, BodyCentre);
         var box = obj.AddComponent<CuboidCollider>();
@@ -108,7 +108,7 @@ public sealed class CarRig : IDisposable
     public void Drive(Vehicle car, float horizontal, float vertical, bool brake, float seconds, Action? each = null)
     {
         car.UpdateControls(horizontal, vertical, brake);
-        var steps = (int)MathF.Round(seconds / Vehicle.FixedStep);
+        var steps = (int)Maths.Round(seconds / Vehicle.FixedStep);
         for (var i = 0; i < steps; i++)
         {
             Host.Step();

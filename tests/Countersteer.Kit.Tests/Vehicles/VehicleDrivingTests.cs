@@ -27,14 +27,14 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
         {
             t += Vehicle.FixedStep;
             if (t100 < 0f && v.SpeedInHour >= 100f) t100 = t;
-            top = MathF.Max(top, v.SpeedInHour);
-            drift = MathF.Max(drift, MathF.Abs(v.Transform.Position.X));
+            top = Maths.Max(top, v.SpeedInHour);
+            drift = Maths.Max(drift, Maths.Abs(v.Transform.Position.X));
         });
-        var heading = MathF.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z) * 180f / MathF.PI;
+        var heading = Maths.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z) * 180f / Maths.PI;
         output.WriteLine($"{Names[car]}: 0-100 km/h {t100:F2} s, top speed {top:F0} km/h (50 s), gear {v.CurrentGear}, sideways drift {drift:F3} m, heading {heading:F2}°");
         Assert.InRange(t100, min100, max100);
         Assert.InRange(top, minTop, maxTop);
-        Assert.True(drift < 0.5f && MathF.Abs(heading) < 1f, "no steering input, no wander");
+        Assert.True(drift < 0.5f && Maths.Abs(heading) < 1f, "no steering input, no wander");
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
             var p = new Vector2(v.Transform.Position.X, v.Transform.Position.Z);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
-            var yaw = MathF.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z);
+            var yaw = Maths.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z);
             if (t > 6f + Vehicle.FixedStep) turned += Engine.MathUtil.DeltaAngle(lastYaw * 57.29578f, yaw * 57.29578f);
             lastYaw = yaw;
         });
@@ -136,10 +136,10 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
         var steerSamples = 0;
         void Watch()
         {
-            var angle = MathF.Abs(v.VelocityAngle);
-            top = MathF.Max(top, angle);
+            var angle = Maths.Abs(v.VelocityAngle);
+            top = Maths.Max(top, angle);
             run = angle > 15f && v.SpeedInHour > 20f ? run + Vehicle.FixedStep : 0f;
-            best = MathF.Max(best, run);
+            best = Maths.Max(best, run);
             if (angle > 15f)
             {
                 steerSum += v.SteerAngle;

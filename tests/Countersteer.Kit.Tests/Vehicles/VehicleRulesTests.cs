@@ -35,8 +35,8 @@ public sealed class VehicleRulesTests
         var path = pathObj.AddComponent<TrackPath>();
         for (var i = 0; i < 16; i++)
         {
-            var a = i * MathF.Tau / 16;
-            path.ControlPoints.Add(new Vector3(MathF.Cos(a) * 60f, 0f, MathF.Sin(a) * 60f));
+            var a = i * Maths.Tau / 16;
+            path.ControlPoints.Add(new Vector3(Maths.Cos(a) * 60f, 0f, Maths.Sin(a) * 60f));
         }
         pathObj.SetActive(true);
         rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
@@ -52,13 +52,13 @@ public sealed class VehicleRulesTests
         var facing = Vector3.Zero;
         rig.Drive(car, 0f, 1f, false, 12f, () =>
         {
-            if (resetAt != Vector3.Zero || MathF.Abs(car.Transform.Position.Y - Vehicle.ResetHeight) > 0.01f || car.CurrentSpeed > 0.01f) return;
+            if (resetAt != Vector3.Zero || Maths.Abs(car.Transform.Position.Y - Vehicle.ResetHeight) > 0.01f || car.CurrentSpeed > 0.01f) return;
             resetAt = car.Transform.Position;
             facing = car.Transform.Forward;
         });
         Assert.NotEqual(Vector3.Zero, resetAt);
         var along = path.ClosestDistance(resetAt);
-        Assert.True(MathF.Abs(path.LateralOffset(resetAt, along)) < 1f, "back on the centre line");
+        Assert.True(Maths.Abs(path.LateralOffset(resetAt, along)) < 1f, "back on the centre line");
         Assert.True(Vector3.Dot(facing, path.DirectionAt(along)) > 0.99f, "facing along the track");
     }
 
@@ -127,7 +127,7 @@ public sealed class VehicleRulesTests
         var backfires = 0;
         var highest = 0f;
         car.BackFireAction += () => backfires++;
-        rig.Drive(car, 0f, 1f, false, 3f, () => highest = MathF.Max(highest, car.EngineRPM)); // revving on the grid
+        rig.Drive(car, 0f, 1f, false, 3f, () => highest = Maths.Max(highest, car.EngineRPM)); // revving on the grid
         Assert.True(backfires > 3);
         Assert.InRange(highest, 3000f, 3000f + config.CutOffOffsetRPM);
     }

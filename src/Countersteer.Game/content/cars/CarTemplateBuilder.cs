@@ -14,7 +14,7 @@ using Countersteer.Kit.Vehicles;
 namespace Countersteer.Game.Content.Cars;
 
 /// <summary>
-/// Builds a car template (an object tree outside any scene) from a body spec and the car's drivetrain
+/// Builds a car template (an object tree outside any scene) from a body description and the car's drivetrain
 /// and mass. The racing template carries the chassis body, colliders, the vehicle and its race
 /// progress, body roll, its sounds and its tyre marks and smoke; the garage model is the same look
 /// without the physics. Both have a painted shadow that shows only while real shadows are off.
@@ -35,39 +35,39 @@ public static class CarTemplateBuilder
     private static readonly Material PaintedShadow = new(new Color(0f, 0f, 0f, 0.55f), "painted shadow") { Unlit = true };
 
     /// <summary>The racing template: body, wheels, chassis body and colliders, vehicle and race progress.</summary>
-    public static SceneObject BuildVehicle(CarBodySpec spec, CarConfig config, float mass)
+    public static SceneObject BuildVehicle(CarBodySpec look, CarConfig config, float mass)
     {
-        var car = new SceneObject(spec.TemplateName) { Tag = CarTag, Layer = CarLayer };
-        var wheels = BuildLook(car, spec);
+        var car = new SceneObject(look.TemplateName) { Tag = CarTag, Layer = CarLayer };
+        var wheels = BuildLook(car, look);
 
-        var (size, centre) = ChassisBox(spec);
+        var (size, centre) = ChassisBox(look);
         var body = car.AddComponent<RigidBody>();
         Vehicle.ConfigureChassis(body, mass, size, centre);
         var lower = car.AddComponent<CuboidCollider>();
-        lower.Size = spec.BodySize;
-        lower.Centre = new Vector3(0f, spec.GroundClearance + spec.BodySize.Y * 0.5f, 0f);
+        lower.Size = look.BodySize;
+        lower.Centre = new Vector3(0f, look.GroundClearance + look.BodySize.Y * 0.5f, 0f);
         var cabin = car.AddComponent<CuboidCollider>();
-        cabin.Size = spec.CabinSize;
-        cabin.Centre = CabinCentre(spec);
+        cabin.Size = look.CabinSize;
+        cabin.Centre = CabinCentre(look);
 
         var vehicle = car.AddComponent<Vehicle>();
         vehicle.CarConfig = config;
-        var frontZ = spec.Wheelbase * 0.5f;
+        var frontZ = look.Wheelbase * 0.5f;
         var rearZ = -frontZ;
         var centreOfMassZ = centre.Z + 0.04f * size.Z;
         var frontShare = Math.Clamp((centreOfMassZ - rearZ) / (frontZ - rearZ), 0.2f, 0.8f);
-        var mountY = spec.WheelRadius + spec.SuspensionRest * 2f / 3f; // a third of the travel used at rest
+        var mountY = look.WheelRadius + look.SuspensionRest * 2f / 3f; // a third of the travel used at rest
         for (var i = 0; i < 4; i++)
         {
             var front = i < 2;
-            var x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
+            var x = (i % 2 == 0 ? -0.5f : 0.5f) * look.Track;
             var corner = mass * 0.5f * (front ? frontShare : 1f - frontShare);
             var mount = new Vector3(x, mountY, front ? frontZ : rearZ);
-            vehicle.WheelSetup.Add(WheelSettings.ForCorner(mount, spec.WheelRadius, spec.SuspensionRest, corner, front));
+            vehicle.WheelSetup.Add(WheelSettings.ForCorner(mount, look.WheelRadius, look.SuspensionRest, corner, front));
             vehicle.WheelVisuals.Add(wheels[i]);
         }
         car.AddComponent<RaceProgress>();
-        AddPresentation(car, spec);
+        AddPresentation(car, look);
         // A network race drives the same template: the view and the networked-car part remove
         // themselves in a single race.
         car.AddComponent<NetworkView>();
@@ -76,15 +76,15 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>The garage model: the same body and wheels, painted through the same colour masks, without physics.</summary>
-    public static SceneObject BuildDisplay(CarBodySpec spec, string name)
+    public static SceneObject BuildDisplay(CarBodySpec look, string name)
     {
         var car = new SceneObject(name) { Tag = CarTag, Layer = CarLayer };
-        BuildLook(car, spec);
+        BuildLook(car, look);
         return car;
     }
 
     /// <summary>Body roll, the engine, slip and collision sounds, and the tyre marks and smoke.</summary>
-    private static void AddPresentation(SceneObject car, CarBodySpec spec)
+    private static void AddPresentation(SceneObject car, CarBodySpec look)
     {
         car.AddComponent<BodyTilt>().Body = car.Transform.FindChild("Body");
         var engine = Sound(car, "EngineSound", CarSounds.Engine, loop: true);
@@ -95,7 +95,7 @@ public static class CarTemplateBuilder
         sound.EngineBackFireClip = CarSounds.Backfire;
         var effects = car.AddComponent<CarEffects>();
         effects.CollisionSource = Sound(car, "HitSound", null, loop: false);
-        effects.MarkWidth = spec.WheelWidth;
+        effects.MarkWidth = look.WheelWidth;
     }
 
     private static AudioSource Sound(SceneObject car, string name, AudioClip? clip, bool loop)
@@ -111,41 +111,41 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>The box the chassis' mass and inertia are taken from: body and cabin together.</summary>
-    public static (Vector3 Size, Vector3 Centre) ChassisBox(CarBodySpec spec)
+    public static (Vector3 Size, Vector3 Centre) ChassisBox(CarBodySpec look)
     {
-        var height = spec.BodySize.Y + spec.CabinSize.Y;
-        return (new Vector3(spec.BodySize.X, height, spec.BodySize.Z), new Vector3(0f, spec.GroundClearance + height * 0.5f, 0f));
+        var height = look.BodySize.Y + look.CabinSize.Y;
+        return (new Vector3(look.BodySize.X, height, look.BodySize.Z), new Vector3(0f, look.GroundClearance + height * 0.5f, 0f));
     }
 
-    private static Vector3 CabinCentre(CarBodySpec spec) =>
-        new(0f, spec.GroundClearance + spec.BodySize.Y + spec.CabinSize.Y * 0.5f, spec.CabinOffset);
+    private static Vector3 CabinCentre(CarBodySpec look) =>
+        new(0f, look.GroundClearance + look.BodySize.Y + look.CabinSize.Y * 0.5f, look.CabinOffset);
 
-    private static SceneObject[] BuildLook(SceneObject car, CarBodySpec spec)
+    private static SceneObject[] BuildLook(SceneObject car, CarBodySpec look)
     {
-        var paint = new Material(spec.DefaultPaint, spec.PresetName + " paint") { Smoothness = 0.7f };
-        var trim = new Material(spec.Trim, spec.PresetName + " trim") { Smoothness = 0.3f };
-        var b = spec.BodySize;
-        var c = spec.CabinSize;
-        var bodyY = spec.GroundClearance + b.Y * 0.5f;
-        var top = spec.GroundClearance + b.Y;
+        var paint = new Material(look.DefaultPaint, look.PresetName + " paint") { Smoothness = 0.7f };
+        var trim = new Material(look.Trim, look.PresetName + " trim") { Smoothness = 0.3f };
+        var b = look.BodySize;
+        var c = look.CabinSize;
+        var bodyY = look.GroundClearance + b.Y * 0.5f;
+        var top = look.GroundClearance + b.Y;
 
         // Everything that rolls with the body hangs under "Body", so body roll can tilt it as one.
         var shell = Child(car, "Body", Vector3.Zero);
         Painted(shell, "Panels", new Vector3(b.X, b.Y, b.Z), new Vector3(0f, bodyY, 0f), paint);
-        Part(shell, "Glass", new Vector3(c.X, c.Y, c.Z), CabinCentre(spec), Glass);
-        Painted(shell, "Roof", new Vector3(c.X * 0.96f, 0.05f, c.Z * 0.8f), new Vector3(0f, top + c.Y + 0.025f, spec.CabinOffset - c.Z * 0.05f), paint);
-        Part(shell, "FrontBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, spec.GroundClearance + b.Y * 0.18f, b.Z * 0.5f), trim);
-        Part(shell, "RearBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, spec.GroundClearance + b.Y * 0.18f, -b.Z * 0.5f), trim);
-        Part(shell, "Sills", new Vector3(b.X * 1.02f, 0.08f, b.Z * 0.7f), new Vector3(0f, spec.GroundClearance + 0.04f, 0f), trim);
+        Part(shell, "Glass", new Vector3(c.X, c.Y, c.Z), CabinCentre(look), Glass);
+        Painted(shell, "Roof", new Vector3(c.X * 0.96f, 0.05f, c.Z * 0.8f), new Vector3(0f, top + c.Y + 0.025f, look.CabinOffset - c.Z * 0.05f), paint);
+        Part(shell, "FrontBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, look.GroundClearance + b.Y * 0.18f, b.Z * 0.5f), trim);
+        Part(shell, "RearBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, look.GroundClearance + b.Y * 0.18f, -b.Z * 0.5f), trim);
+        Part(shell, "Sills", new Vector3(b.X * 1.02f, 0.08f, b.Z * 0.7f), new Vector3(0f, look.GroundClearance + 0.04f, 0f), trim);
         for (var side = -1; side <= 1; side += 2)
         {
             var x = side * b.X * 0.34f;
             Part(shell, side < 0 ? "HeadLightL" : "HeadLightR", new Vector3(b.X * 0.22f, 0.1f, 0.04f), new Vector3(x, top - 0.12f, b.Z * 0.5f + 0.01f), HeadLight);
             Part(shell, side < 0 ? "TailLightL" : "TailLightR", new Vector3(b.X * 0.24f, 0.1f, 0.04f), new Vector3(x, top - 0.1f, -b.Z * 0.5f - 0.01f), TailLight);
         }
-        if (spec.Scoop)
+        if (look.Scoop)
             Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top + 0.04f, b.Z * 0.28f), paint);
-        if (spec.Spoiler)
+        if (look.Spoiler)
         {
             var z = -b.Z * 0.5f + 0.18f;
             Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, top + 0.11f, z), trim);
@@ -164,13 +164,13 @@ public static class CarTemplateBuilder
         string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         for (var i = 0; i < 4; i++)
         {
-            var x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
-            var z = (i < 2 ? 0.5f : -0.5f) * spec.Wheelbase;
-            var wheel = Child(car, names[i], new Vector3(x, spec.WheelRadius, z));
-            wheel.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(spec.WheelRadius, spec.WheelWidth, 20, name: "tyre"), Tyre);
+            var x = (i % 2 == 0 ? -0.5f : 0.5f) * look.Track;
+            var z = (i < 2 ? 0.5f : -0.5f) * look.Wheelbase;
+            var wheel = Child(car, names[i], new Vector3(x, look.WheelRadius, z));
+            wheel.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 20, name: "tyre"), Tyre);
             // An off-centre spoke so the spin shows.
-            var spoke = Child(wheel, "Spoke", new Vector3(Math.Sign(x) * spec.WheelWidth * 0.51f, spec.WheelRadius * 0.35f, 0f));
-            spoke.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(0.02f, spec.WheelRadius * 0.7f, 0.08f), name: "spoke"), Rim);
+            var spoke = Child(wheel, "Spoke", new Vector3(Math.Sign(x) * look.WheelWidth * 0.51f, look.WheelRadius * 0.35f, 0f));
+            spoke.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(0.02f, look.WheelRadius * 0.7f, 0.08f), name: "spoke"), Rim);
             wheels[i] = wheel;
         }
         return wheels;
@@ -184,12 +184,12 @@ public static class CarTemplateBuilder
         var positions = new Vector3[1 + ring * 2];
         var colors = new Color[positions.Length];
         var normals = new Vector3[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
+        Array.Fill(normals, new Vector3(0f, 1f, 0f));
         colors[0] = Color.White;
         for (var i = 0; i < ring; i++)
         {
-            var a = MathF.Tau * i / segments;
-            var (x, z) = (MathF.Cos(a) * halfWidth, MathF.Sin(a) * halfLength);
+            var a = Maths.Tau * i / segments;
+            var (x, z) = (Maths.Cos(a) * halfWidth, Maths.Sin(a) * halfLength);
             positions[1 + i] = new Vector3(x * 0.7f, 0f, z * 0.7f);
             colors[1 + i] = new Color(1f, 1f, 1f, 0.85f);
             positions[1 + ring + i] = new Vector3(x, 0f, z);

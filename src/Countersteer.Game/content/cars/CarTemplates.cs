@@ -67,9 +67,9 @@ public static class CarTemplates
     /// </summary>
     public static void Register(Runtime runtime)
     {
-        foreach (var spec in All)
+        foreach (var look in All)
         {
-            var s = spec;
+            var s = look;
             runtime.Resources.Register(s.TemplateName, () =>
             {
                 var preset = FindPreset(runtime, s.PresetName);

@@ -95,7 +95,7 @@ public static class CarSounds
         var air = ClipGenerator.Noise("air", 1f, NoiseColor.Pink, seed: 5).Samples;
         var samples = new float[saw.Length];
         for (var i = 0; i < samples.Length; i++)
-            samples[i] = MathF.Tanh(1.6f * (0.6f * saw[i] + 0.35f * sub[i] + 0.1f * air[i]));
+            samples[i] = Maths.Tanh(1.6f * (0.6f * saw[i] + 0.35f * sub[i] + 0.1f * air[i]));
         return Finish(EngineName, samples, 0.7f);
     }
 
@@ -124,8 +124,8 @@ public static class CarSounds
         for (var i = 0; i < samples.Length; i++)
         {
             var t = (float)i / Rate;
-            var crunch = 0.55f + 0.45f * MathF.Pow(MathF.Sin(MathF.PI * 7f * t), 2f);
-            samples[i] = noise[i] * crunch + 0.25f * MathF.Sin(MathF.Tau * 40f * t);
+            var crunch = 0.55f + 0.45f * Maths.Pow(Maths.Sin(Maths.PI * 7f * t), 2f);
+            samples[i] = noise[i] * crunch + 0.25f * Maths.Sin(Maths.Tau * 40f * t);
         }
         return Finish(GroundSlipName, samples, 0.6f);
     }
@@ -145,8 +145,8 @@ public static class CarSounds
         for (var i = 0; i < ring.Length; i++)
         {
             var t = (float)i / Rate;
-            ring[i] = (MathF.Sin(MathF.Tau * 420f * t) + 0.7f * MathF.Sin(MathF.Tau * 1130f * t) + 0.5f * MathF.Sin(MathF.Tau * 1790f * t))
-                * MathF.Exp(-t / 0.06f);
+            ring[i] = (Maths.Sin(Maths.Tau * 420f * t) + 0.7f * Maths.Sin(Maths.Tau * 1130f * t) + 0.5f * Maths.Sin(Maths.Tau * 1790f * t))
+                * Maths.Exp(-t / 0.06f);
         }
         return Sum(HitCarName, 0.9f, body, 1f, ring, 0.35f);
     }
@@ -162,7 +162,7 @@ public static class CarSounds
     {
         var noise = ClipGenerator.Noise("burst", seconds, NoiseColor.White, seed).Samples;
         var samples = new float[noise.Length];
-        for (var i = 0; i < samples.Length; i++) samples[i] = noise[i] * MathF.Exp(-(float)i / Rate / decay);
+        for (var i = 0; i < samples.Length; i++) samples[i] = noise[i] * Maths.Exp(-(float)i / Rate / decay);
         return samples;
     }
 
@@ -177,7 +177,7 @@ public static class CarSounds
     private static AudioClip Finish(string name, float[] samples, float peak)
     {
         var max = 0f;
-        foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
+        foreach (var s in samples) max = Maths.Max(max, Maths.Abs(s));
         if (max > 0f)
             for (var i = 0; i < samples.Length; i++) samples[i] *= peak / max;
         return new AudioClip(name, samples, Rate);

@@ -42,7 +42,7 @@ internal sealed class LaneCutting
         var away = Lane.DistanceTo(at);
         if (away >= Level.WallOffset - 0.3f) return false;
         var d = Lane.DistanceAlong(at);
-        return d <= MathF.Max(Left.From, Right.From) + 3f || d >= MathF.Min(Left.To, Right.To) - 3f;
+        return d <= Maths.Max(Left.From, Right.From) + 3f || d >= Maths.Min(Left.To, Right.To) - 3f;
     }
 
     /// <summary>Whether a prop here would stand on or beside the lane.</summary>
@@ -58,7 +58,7 @@ internal sealed class LaneCutting
             var dir = lane.DirectionAt(d);
             var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
             var wall = lane.PointAt(d) + right * (side * level.WallOffset);
-            var outside = MathF.Abs(path.LateralOffset(wall, path.ClosestDistance(wall))) >= barrierOffset - 1.5f;
+            var outside = Maths.Abs(path.LateralOffset(wall, path.ClosestDistance(wall))) >= barrierOffset - 1.5f;
             if (outside && from is null) from = d;
             if (outside) to = d;
         }

@@ -37,7 +37,7 @@ internal sealed class OpenCurve
         var cumulative = new float[fine.Count];
         for (var i = 1; i < fine.Count; i++) cumulative[i] = cumulative[i - 1] + Vector3.Distance(fine[i - 1], fine[i]);
         var total = cumulative[^1];
-        var count = Math.Max(2, (int)MathF.Round(total / spacing) + 1);
+        var count = Math.Max(2, (int)Maths.Round(total / spacing) + 1);
         var step = total / (count - 1);
         var points = new Vector3[count];
         var j = 0;
@@ -75,9 +75,9 @@ internal sealed class OpenCurve
         {
             var dx = p.X - position.X;
             var dz = p.Z - position.Z;
-            best = MathF.Min(best, dx * dx + dz * dz);
+            best = Maths.Min(best, dx * dx + dz * dz);
         }
-        return MathF.Sqrt(best);
+        return Maths.Sqrt(best);
     }
 
     /// <summary>Metres along the curve to the sample nearest a point (horizontally).</summary>
@@ -99,7 +99,7 @@ internal sealed class OpenCurve
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
-        static float Knot(float ti, Vector3 a, Vector3 b) => ti + MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);
+        static float Knot(float ti, Vector3 a, Vector3 b) => ti + Maths.Max(Maths.Sqrt(Vector3.Distance(a, b)), 1e-4f);
         var t1 = Knot(0f, p0, p1);
         var t2 = Knot(t1, p1, p2);
         var t3 = Knot(t2, p2, p3);

@@ -28,7 +28,7 @@ internal static class PrismMesh
             foreach (var c in corners) middle += c;
             middle /= corners.Length;
             var outward = middle - new Vector3(middle.X, centre.Y, centre.X);
-            if (MathF.Abs(middle.X) >= h - 1e-4f) outward = new Vector3(middle.X, 0f, 0f);
+            if (Maths.Abs(middle.X) >= h - 1e-4f) outward = new Vector3(middle.X, 0f, 0f);
             // Counter-clockwise seen from outside: flip the order when the normal points in.
             if (Vector3.Dot(normal, outward) < 0f)
             {

@@ -58,7 +58,7 @@ internal sealed class PropKit
     public void Place(Landmark landmark)
     {
         var at = new Vector3(landmark.At.X, 0f, landmark.At.Y);
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, landmark.Heading * MathUtil.Deg2Rad);
+        var heading = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), landmark.Heading * MathUtil.Deg2Rad);
         var s = landmark.Scale;
         switch (landmark.Kind)
         {
@@ -83,7 +83,7 @@ internal sealed class PropKit
     /// <summary>A lamp post with a lit head leaning over the road.</summary>
     public void LampPost(Vector3 at, Vector3 towardsRoad)
     {
-        var post = Root("LampPost", at, MathUtil.LookRotation(towardsRoad, Vector3.UnitY));
+        var post = Root("LampPost", at, MathUtil.LookRotation(towardsRoad, new Vector3(0f, 1f, 0f)));
         Upright(post, "Pole", 0.12f, 7f, Vector3.Zero, new Color(0.25f, 0.26f, 0.28f));
         Box(post, "Arm", new Vector3(0.12f, 0.12f, 1.6f), new Vector3(0f, 7f, 0.7f), new Color(0.25f, 0.26f, 0.28f));
         var head = Child(post, "Lamp", new Vector3(0f, 6.85f, 1.4f));
@@ -107,7 +107,7 @@ internal sealed class PropKit
     private void ContainerStack(Vector3 at, Random random)
     {
         var yaw = random.Next(4) * 90f + (float)(random.NextDouble() * 10.0 - 5.0);
-        var stack = Root("Containers", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        var stack = Root("Containers", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yaw * MathUtil.Deg2Rad));
         var length = random.NextDouble() < 0.5 ? 6.1f : 12.2f;
         var high = 1 + random.Next(3);
         for (var level = 0; level < high; level++)
@@ -134,7 +134,7 @@ internal sealed class PropKit
     {
         var height = 2.5f + (float)random.NextDouble() * 2.5f;
         var green = new Color(0.3f, 0.48f, 0.25f);
-        var cactus = Root("Cactus", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.Tau));
+        var cactus = Root("Cactus", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), (float)random.NextDouble() * Maths.Tau));
         Upright(cactus, "Stem", 0.35f, height, Vector3.Zero, green);
         Upright(cactus, "ArmLeft", 0.22f, 1.4f, new Vector3(-0.75f, height * 0.45f, 0f), green);
         Box(cactus, "ElbowLeft", new Vector3(0.8f, 0.35f, 0.35f), new Vector3(-0.4f, height * 0.45f, 0f), green);
@@ -242,7 +242,7 @@ internal sealed class PropKit
     {
         var obj = Child(parent, name, foot + new Vector3(0f, height * 0.5f, 0f));
         // Cylinders lie along X; a quarter turn about Z stands them up.
-        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI / 2f);
         obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, 14, colour, name), _painted);
     }
 

@@ -46,7 +46,7 @@ internal static class SetPieceBuilder
     public static float PivotHeight(LevelSection level)
     {
         var limit = level.TiltLimit * MathUtil.Deg2Rad;
-        return LaneHeight + 0.03f - DeckTip * MathF.Cos(limit) + level.PlatformLength * 0.5f * MathF.Sin(limit);
+        return LaneHeight + 0.03f - DeckTip * Maths.Cos(limit) + level.PlatformLength * 0.5f * Maths.Sin(limit);
     }
 
     private static SceneObject BuildPickUps(Scene scene, ScreenCanvas canvas, TrackLayout layout, TrackPath path)
@@ -74,7 +74,7 @@ internal static class SetPieceBuilder
             var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
             var pickUp = scene.CreateObject($"PickUp{i}", root);
             pickUp.Transform.Position = path.PointAt(d) + right * spot.Offset + new Vector3(0f, PickUpHeight, 0f);
-            pickUp.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), Vector3.UnitY);
+            pickUp.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), new Vector3(0f, 1f, 0f));
             var trigger = pickUp.AddComponent<CuboidCollider>();
             trigger.Size = new Vector3(3f, 3f, 3f);
             trigger.IsTrigger = true;
@@ -86,7 +86,7 @@ internal static class SetPieceBuilder
             var spin = scene.CreateObject("Spin", pickUp);
             spin.AddComponent<Spinner>().DegreesPerSecond = 120f;
             var face = scene.CreateObject("Face", spin);
-            face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI / 2f);
             face.AddComponent<MeshVisual>().Set(token, glow);
             var hands = scene.CreateObject("Hand", face);
             hands.Transform.LocalPosition = new Vector3(0.15f, 0.2f, 0f);
@@ -104,7 +104,7 @@ internal static class SetPieceBuilder
         var dir = path.DirectionAt(mid);
         var flat = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z));
         var right = new Vector3(flat.Z, 0f, -flat.X);
-        var facing = MathUtil.LookRotation(flat, Vector3.UnitY);
+        var facing = MathUtil.LookRotation(flat, new Vector3(0f, 1f, 0f));
 
         var title = UiFactory.CreateLabel(canvas.SceneObject, "BridgeTitle", bridge.Title, 56f, TextAlign.Centre);
         title.Bold = true;
@@ -201,7 +201,7 @@ internal static class SetPieceBuilder
         challenge.bloqueadorNivelador = gate;
 
         var sign = scene.CreateObject("LevelSign", root);
-        sign.Transform.Position = lane.PointAt(MathF.Max(cutting.Left.From, cutting.Right.From) + 2f) + new Vector3(0f, 4.5f, 0f);
+        sign.Transform.Position = lane.PointAt(Maths.Max(cutting.Left.From, cutting.Right.From) + 2f) + new Vector3(0f, 4.5f, 0f);
         var label = sign.AddComponent<WorldLabel>();
         label.Text = "HOLD THE PLATFORM LEVEL FOR 10 SECONDS\nTO OPEN THE SHORTCUT";
         label.Colour = new Colour(1f, 0.85f, 0.3f);
@@ -231,7 +231,7 @@ internal static class SetPieceBuilder
                 wall.Tag = C.ResetDriftTag;
                 wall.Layer = TrackBuilder.BarrierLayer;
                 wall.Transform.Position = lane.PointAt(d) + right * (side * level.WallOffset) + new Vector3(0f, size.Y * 0.5f, 0f);
-                wall.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), Vector3.UnitY);
+                wall.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), new Vector3(0f, 1f, 0f));
                 wall.AddComponent<MeshVisual>().Set(mesh, material);
                 wall.AddComponent<CuboidCollider>().Size = size;
             }
@@ -265,7 +265,7 @@ internal static class SetPieceBuilder
     {
         var dir = lane.DirectionAt(level.PlatformAt);
         var flat = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z));
-        var facing = MathUtil.LookRotation(flat, Vector3.UnitY);
+        var facing = MathUtil.LookRotation(flat, new Vector3(0f, 1f, 0f));
         var pivot = lane.PointAt(level.PlatformAt) with { Y = PivotHeight(level) };
         var half = level.PlatformLength * 0.5f;
         Vector2[] outline = [new(-half, DeckTip), new(-half, DeckTop), new(half, DeckTop), new(half, DeckTip), new(0f, DeckKeel)];
@@ -327,11 +327,11 @@ internal static class SetPieceBuilder
         gate.Tag = C.ResetDriftTag;
         gate.Layer = TrackBuilder.BarrierLayer;
         gate.Transform.Position = lane.PointAt(level.GateAt) + new Vector3(0f, 0.8f, 0f);
-        gate.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), Vector3.UnitY);
+        gate.Transform.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Z), new Vector3(0f, 1f, 0f));
         var width = level.LaneWidth + 2.6f;
         gate.AddComponent<CuboidCollider>().Size = new Vector3(width, 1.6f, 1.2f);
         var material = new Material(Color.White, "gate") { Smoothness = 0.4f };
-        var blocks = (int)MathF.Ceiling(width / 1.5f);
+        var blocks = (int)Maths.Ceiling(width / 1.5f);
         var block = width / blocks;
         for (var i = 0; i < blocks; i++)
         {

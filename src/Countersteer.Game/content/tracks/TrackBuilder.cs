@@ -128,7 +128,7 @@ public static class TrackBuilder
         // A start line across the road at distance 0.
         var line = scene.CreateObject("StartLine");
         line.Transform.Position = path.PointAt(0f) + new Vector3(0f, 0.045f, 0f);
-        line.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(0f), Vector3.UnitY);
+        line.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(0f), new Vector3(0f, 1f, 0f));
         line.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(layout.RoadWidth, 0.01f, 1.2f), Color.White, "line"),
             new Material(Color.White, "paint"), castsShadow: false);
     }
@@ -160,14 +160,14 @@ public static class TrackBuilder
                 next += length;
                 // Tight bends bring another part of the track close: keep its road and run-off clear.
                 var nearest = path.ClosestDistance(at);
-                if (MathF.Abs(path.LateralOffset(at, nearest)) < keepClear) continue;
+                if (Maths.Abs(path.LateralOffset(at, nearest)) < keepClear) continue;
                 // The side lane leaves and rejoins the circuit through gaps in its barriers.
                 if (lane is not null && lane.OpensBarrier(at)) continue;
                 var barrier = scene.CreateObject($"Barrier{n++}", root);
                 barrier.Tag = C.ResetDriftTag;
                 barrier.Layer = BarrierLayer;
                 barrier.Transform.Position = at;
-                barrier.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), Vector3.UnitY);
+                barrier.Transform.Rotation = MathUtil.LookRotation(path.DirectionAt(d), new Vector3(0f, 1f, 0f));
                 barrier.AddComponent<MeshVisual>().Set(k++ % 2 == 0 ? boxA : boxB, material);
                 barrier.AddComponent<CuboidCollider>().Size = new Vector3(0.6f, 1f, length);
             }
@@ -215,7 +215,7 @@ public static class TrackBuilder
             var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
             var slot = scene.CreateObject($"Slot{i}", root);
             slot.Transform.Position = path.PointAt(d) + right * (i % 2 == 0 ? -3f : 3f) + new Vector3(0f, 0.6f, 0f);
-            slot.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            slot.Transform.Rotation = MathUtil.LookRotation(dir, new Vector3(0f, 1f, 0f));
             slots.Add(slot.Transform);
         }
         return slots;
@@ -232,7 +232,7 @@ public static class TrackBuilder
         {
             var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), 0f, min.Y + (float)random.NextDouble() * (max.Y - min.Y));
             var d = path.ClosestDistance(at);
-            if (MathF.Abs(path.LateralOffset(at, d)) < clear) continue;
+            if (Maths.Abs(path.LateralOffset(at, d)) < clear) continue;
             if (!OffSetPieces(layout, lane, at)) continue;
             kit.Scatter(layout.PropStyle, at, random);
             placed++;
@@ -254,7 +254,7 @@ public static class TrackBuilder
             if (centre.Y > 0.3f) continue; // no posts under a bridge
             var at = new Vector3(centre.X, 0f, centre.Z) + right * (side * offset);
             var nearest = path.ClosestDistance(at);
-            if (MathF.Abs(path.LateralOffset(at, nearest)) < offset - 0.5f) continue;
+            if (Maths.Abs(path.LateralOffset(at, nearest)) < offset - 0.5f) continue;
             if (!OffSetPieces(layout, lane, at)) continue;
             kit.LampPost(at, -right * side);
         }
@@ -266,7 +266,7 @@ public static class TrackBuilder
         foreach (var patch in layout.Patches)
         {
             var half = patch.Size * 0.5f + new Vector2(3f);
-            if (MathF.Abs(at.X - patch.Centre.X) < half.X && MathF.Abs(at.Z - patch.Centre.Y) < half.Y) return false;
+            if (Maths.Abs(at.X - patch.Centre.X) < half.X && Maths.Abs(at.Z - patch.Centre.Y) < half.Y) return false;
         }
         if (lane is not null && lane.NearLane(at, 8f)) return false;
         return true;
@@ -281,7 +281,7 @@ public static class TrackBuilder
             var patch = layout.Patches[i];
             var obj = scene.CreateObject($"Patch{i}", root);
             obj.Transform.Position = new Vector3(patch.Centre.X, 0.015f, patch.Centre.Y);
-            var cells = new Vector2(MathF.Max(1f, MathF.Round(patch.Size.X / 8f)), MathF.Max(1f, MathF.Round(patch.Size.Y / 8f)));
+            var cells = new Vector2(Maths.Max(1f, Maths.Round(patch.Size.X / 8f)), Maths.Max(1f, Maths.Round(patch.Size.Y / 8f)));
             var mesh = MeshFactory.Grid(patch.Size.X, patch.Size.Y, (int)cells.X, (int)cells.Y, patch.Color, patch.Color * 0.94f, "patch");
             obj.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "patch") { Smoothness = patch.Smoothness }, castsShadow: false);
         }
@@ -310,7 +310,7 @@ public static class TrackBuilder
             var dir = path.DirectionAt(d + step * 0.5f);
             var deck = scene.CreateObject($"Deck{n}", root);
             deck.Transform.Position = centre - new Vector3(0f, thickness * 0.5f + 0.02f, 0f);
-            deck.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            deck.Transform.Rotation = MathUtil.LookRotation(dir, new Vector3(0f, 1f, 0f));
             deck.AddComponent<MeshVisual>().Set(slab, material);
             deck.AddComponent<CuboidCollider>().Size = new Vector3(width, thickness, step + 0.3f);
             if (n % 3 == 0 && centre.Y > 1.5f)
@@ -338,7 +338,7 @@ public static class TrackBuilder
         // carries its camera at an offset. Index 3 is the bridge view.
         var rig = scene.CreateObject(CameraController.RigName);
         rig.Transform.Position = path.PointAt(path.Wrap(-10f));
-        var facing = MathUtil.LookRotation(path.DirectionAt(0f), Vector3.UnitY);
+        var facing = MathUtil.LookRotation(path.DirectionAt(0f), new Vector3(0f, 1f, 0f));
         var controller = rig.AddComponent<CameraController>();
         controller.CamerasPreset.Add(PresetWithCamera(scene, rig, layout, facing, "Chase", new Vector3(0f, 2.6f, -7f), new Vector3(0f, 1f, 2f), 62f,
             new CameraPreset { SetPositionSpeed = 10f, VelocityMultiplier = 0.15f, EnableRotation = true, SetRotationSpeed = 4f }));
@@ -357,7 +357,7 @@ public static class TrackBuilder
         holder.Transform.Rotation = facing;
         var camera = scene.CreateObject(name + "Camera", holder);
         camera.Transform.LocalPosition = offset;
-        camera.Transform.LocalRotation = MathUtil.LookRotation(lookAt - offset, Vector3.UnitY);
+        camera.Transform.LocalRotation = MathUtil.LookRotation(lookAt - offset, new Vector3(0f, 1f, 0f));
         var view = camera.AddComponent<CameraView>();
         view.FieldOfView = fieldOfView;
         view.SkyColor = layout.Sky;

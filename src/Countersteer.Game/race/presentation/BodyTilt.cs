@@ -53,7 +53,7 @@ public sealed class BodyTilt : Component
         var raw = velocityAngle > -90f && velocityAngle < 90f
             ? -velocityAngle * AngleVelocityMultiplayer
             : WrapDegrees(velocityAngle + 180f) * RearAngleVelocityMultiplayer;
-        var cap = MathF.Abs(MaxAngle);
+        var cap = Maths.Abs(MaxAngle);
         return Math.Clamp(raw * MathUtil.Clamp01(speed * 3.6f / MaxTiltOnSpeed), -cap, cap);
     }
 

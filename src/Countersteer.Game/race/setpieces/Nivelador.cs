@@ -83,7 +83,7 @@ public sealed class Nivelador : Component
     /// <summary>The seconds left as "F0" shows them (halves round to even).</summary>
     public static string SecondsLeftText(float seconds)
     {
-        var whole = MathF.Round(seconds, MidpointRounding.ToEven);
+        var whole = Maths.Round(seconds, MidpointRounding.ToEven);
         return whole >= 0f && whole < SecondsText.Length
             ? SecondsText[(int)whole]
             : seconds.ToString("F0", CultureInfo.InvariantCulture);

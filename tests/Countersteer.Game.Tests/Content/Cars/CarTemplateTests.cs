@@ -109,8 +109,8 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         var car = Spawn(template, scene, new Vector3(0f, 0.15f, 0f));
         _host.RunSeconds(3f);
         var up = car.Transform.Up;
-        var pitch = MathF.Asin(up.Z) * 57.3f;
-        var roll = MathF.Asin(up.X) * 57.3f;
+        var pitch = Maths.Asin(up.Z) * 57.3f;
+        var roll = Maths.Asin(up.X) * 57.3f;
         var y = car.Transform.Position.Y;
         output.WriteLine($"{template}: height {y:F3} m, pitch {pitch:F2}°, roll {roll:F2}°, springs {string.Join(", ", car.Wheels.Select(w => w.SuspensionLength.ToString("F3")))} m");
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
