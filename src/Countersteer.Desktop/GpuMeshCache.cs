@@ -41,10 +41,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (entry.Version != mesh.Version)
         {
-            Release(entry);
-            entry.Parts = Upload(mesh);
+            // Meshes edited in place every frame (skid marks) keep their layout: refresh the buffers
+            // rather than freeing and rebuilding them.
+            if (!TryRefresh(entry, mesh))
+            {
+                Release(entry);
+                entry.Parts = Upload(mesh);
+                Uploads++;
+            }
             entry.Version = mesh.Version;
-            Uploads++;
         }
         entry.LastUsed = _frame;
         return entry.Parts;
@@ -75,6 +80,39 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var part in entry.Parts) Raylib.UnloadMesh(part);
         entry.Parts = Array.Empty<Mesh>();
+    }
+
+    /// <summary>Rewrites an uploaded single-part mesh's vertex buffers when only vertex data changed.</summary>
+    private static bool TryRefresh(Entry entry, EngineMesh src)
+    {
+        if (entry.Parts.Length != 1) return false;
+        var mesh = entry.Parts[0];
+        if (mesh.VertexCount != src.VertexCount || mesh.TriangleCount != src.TriangleCount) return false;
+        if ((mesh.Colors != null) != (src.Colors is not null) || (mesh.TexCoords != null) != (src.Uvs is not null)) return false;
+        var indices = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < indices.Length; i++)
+            if (indices[i] != src.Indices[i]) return false;
+
+        // Buffer slots as the library lays them out: 0 positions, 1 texture coordinates, 2 normals, 3 colours.
+        var positions = mesh.VerticesAs<Vector3>();
+        src.Positions.CopyTo(positions);
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, 0, positions, 0);
+        var normals = mesh.NormalsAs<Vector3>();
+        src.Normals.CopyTo(normals);
+        Raylib.UpdateMeshBuffer<Vector3>(mesh, 2, normals, 0);
+        if (src.Uvs is { } u)
+        {
+            var uvs = mesh.TexCoordsAs<Vector2>();
+            u.CopyTo(uvs);
+            Raylib.UpdateMeshBuffer<Vector2>(mesh, 1, uvs, 0);
+        }
+        if (src.Colors is { } c)
+        {
+            var colors = mesh.ColorsAs<Color>();
+            for (var i = 0; i < colors.Length; i++) colors[i] = Convert.ToRay(c[i]);
+            Raylib.UpdateMeshBuffer<Color>(mesh, 3, colors, 0);
+        }
+        return true;
     }
 
     private static Mesh[] Upload(EngineMesh mesh)
