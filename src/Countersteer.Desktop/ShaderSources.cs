@@ -129,15 +129,8 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>The sky's quad needs only its position, like the depth pass.</summary>
+    public const string SkyVertex = DepthVertex;
 
     public const string SkyFragment = """
         #version 330

@@ -13,24 +13,14 @@ public sealed class BallCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            Rebuild();
-        }
+        set => Change(ref _radius, value);
     }
 
     /// <summary>The sphere's centre in the object's local space.</summary>
     public Vector3 Centre
     {
         get => _centre;
-        set
-        {
-            if (_centre == value) return;
-            _centre = value;
-            Rebuild();
-        }
+        set => Change(ref _centre, value);
     }
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)

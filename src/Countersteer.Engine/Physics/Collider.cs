@@ -78,6 +78,14 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shapes after a change of size or form.</summary>
     private protected void Rebuild() => World?.RebuildCollider(this);
 
+    /// <summary>Stores a shape setting and rebuilds the shape when it really changed.</summary>
+    private protected void Change<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Rebuild();
+    }
+
     private protected ColliderShape Place(RigidBodyShape shape, in ShapeFrame frame, Vector3 centre)
     {
         JVector at = frame.Place(centre);

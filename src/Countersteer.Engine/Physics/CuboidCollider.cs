@@ -13,24 +13,14 @@ public sealed class CuboidCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            Rebuild();
-        }
+        set => Change(ref _size, value);
     }
 
     /// <summary>The box's centre in the object's local space.</summary>
     public Vector3 Centre
     {
         get => _centre;
-        set
-        {
-            if (_centre == value) return;
-            _centre = value;
-            Rebuild();
-        }
+        set => Change(ref _centre, value);
     }
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
