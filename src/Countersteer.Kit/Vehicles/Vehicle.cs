@@ -382,6 +382,8 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         if (hit.Distance < s.Radius) load += s.Spring * 20f * (s.Radius - hit.Distance);
         load = Maths.Max(load, 0f);
         body.ApplyForce(normal * load, hit.Point);
+        // Ground that can move (a tipping platform, a falling span) feels the car's weight too.
+        if (hit.Body is { IsSimulated: true, Kinematic: false } ground && ground != body) ground.ApplyForce(-normal * load, hit.Point);
         w.IsGrounded = true;
         w.ContactPoint = hit.Point;
         w.ContactNormal = normal;

@@ -297,7 +297,6 @@ internal static class SetPieceBuilder
         // The joint's zero is the pose it was made in, tipped back by the limit.
         hinge.MinAngle = 0f;
         hinge.MaxAngle = 2f * level.TiltLimit;
-        platform.AddComponent<WheelLoadRelay>();
 
         // Posts beside the deck carry the axle; nothing stands under the deck for it to touch.
         var posts = scene.CreateObject("PlatformPosts", root);
