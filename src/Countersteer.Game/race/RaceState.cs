@@ -5,8 +5,8 @@ namespace Countersteer.Game.Race;
 
 /// <summary>
 /// The state of one race: the field, the player's car, the two flags and the two race-wide callbacks.
-/// The race controller owns one; its static properties, the kit's view of the controller and the
-/// controller itself all read and write this one object, so no two copies can disagree.
+/// The race controller owns one and alone changes the field and the flags; its static properties,
+/// the kit's view of the controller and subclasses all read this one object, so no two copies can disagree.
 /// </summary>
 public sealed class RaceState
 {
@@ -17,7 +17,7 @@ public sealed class RaceState
     public Vehicle? PlayerCar
     {
         get => _playerCar is { IsAlive: true } car ? car : null;
-        set => _playerCar = value;
+        internal set => _playerCar = value;
     }
 
     /// <summary>Every car taking part, in grid order for a single race.</summary>
@@ -39,27 +39,27 @@ public sealed class RaceState
     public RaceState() => OnEnd = () => IsEnded = true;
 
     /// <summary>Adds a car to the field.</summary>
-    public void Add(Vehicle car) => _cars.Add(car);
+    internal void Add(Vehicle car) => _cars.Add(car);
 
     /// <summary>Empties the field and forgets the player's car.</summary>
-    public void ClearField()
+    internal void ClearField()
     {
         _cars.Clear();
         _playerCar = null;
     }
 
     /// <summary>Swaps two entries of the field.</summary>
-    public void Swap(int i, int j) => (_cars[i], _cars[j]) = (_cars[j], _cars[i]);
+    internal void Swap(int i, int j) => (_cars[i], _cars[j]) = (_cars[j], _cars[i]);
 
     /// <summary>Runs the start callback, then marks the race started (so subscribers still read false).</summary>
-    public void Start()
+    internal void Start()
     {
         OnStart?.Invoke();
         IsStarted = true;
     }
 
     /// <summary>Runs the end callback.</summary>
-    public void End() => OnEnd?.Invoke();
+    internal void End() => OnEnd?.Invoke();
 
     /// <summary>Whether a car that still exists has not finished; a car that is gone holds nothing up.</summary>
     public bool AnyCarRunning()
