@@ -204,6 +204,9 @@ internal sealed class SettingsReader
         if (type == typeof(Layer))
             return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) && layer is >= 0 and < 32
                 ? Ok(new Layer(layer), out value) : Fail(path, "expected a layer number from 0 to 31");
+        if (type == typeof(LayerSet))
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var bits)
+                ? Ok(new LayerSet(unchecked((uint)bits)), out value) : Fail(path, "expected a layer mask (a whole number)");
         if (type.IsEnum) return TryEnum(v, type, path, out value);
         if (type == typeof(Color)) return TryColor(v, path, out value);
         if (type == typeof(Curve)) return TryCurve(v, path, out value);

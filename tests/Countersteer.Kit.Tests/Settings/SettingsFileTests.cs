@@ -133,7 +133,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
         var sound = SettingsLoader.ReadRecord<SoundSettings>("{}", log);
         Assert.Equal((40f, 0, 0), (sound.CollisionSoundMultiplayer, sound.Layers.Count, sound.AudioClips.Count));
         Assert.Null(sound.StandartSnapshot);
-        Assert.Equal(0, SettingsLoader.ReadRecord<LayerSettings>("{}", log).BrakingGroundMask);
+        Assert.Equal(LayerSet.None, SettingsLoader.ReadRecord<LayerSettings>("{}", log).BrakingGroundMask);
         Assert.Empty(rig.Errors);
     }
 
