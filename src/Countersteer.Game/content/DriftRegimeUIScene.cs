@@ -82,7 +82,7 @@ public static class DriftRegimeUIScene
         state.SpeedText = speed;
         state.CurrentGearText = gear;
         state.TahometerArrow = needle;
-        state.TahometerFill = fill;
+        state.TachometerFill = fill;
     }
 
     private static void BuildRating(SceneObject hud)
