@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Content.Cars;

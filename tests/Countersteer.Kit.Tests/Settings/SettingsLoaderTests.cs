@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Kit.Settings;
