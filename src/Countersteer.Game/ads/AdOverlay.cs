@@ -24,6 +24,7 @@ public sealed class AdOverlay : Component
     [NotCloned] private SceneObject _cover = null!;
     [NotCloned] private UiImage _card = null!;
     [NotCloned] private UiImage _stripe = null!;
+    [NotCloned] private UiImage _car = null!;
     [NotCloned] private TextLabel _headline = null!;
     [NotCloned] private TextLabel _tagline = null!;
     [NotCloned] private TextLabel _sponsor = null!;
@@ -75,14 +76,22 @@ public sealed class AdOverlay : Component
     protected override void OnCreated()
     {
         var root = SceneObject;
-        _cover = UiFactory.CreateImage(root, "AdCover", new Colour(0f, 0f, 0f, 0.92f)).SceneObject;
+        _bannerBack = UiFactory.CreateImage(root, "AdBanner", Colour.White);
+        _bannerBack.Rect().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BannerStrip.Width, BannerStrip.Height));
+        _banner = _bannerBack.SceneObject;
+        _bannerText = Label(_banner, "AdBannerText", "", 18f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 40f));
+        _bannerText.Bold = true;
+        _cover = UiFactory.CreateImage(root, "AdCover", new Colour(0f, 0f, 0f, 0.7f)).SceneObject;
         _cover.GetComponent<RectTransform>()!.Stretch();
         _card = UiFactory.CreateImage(_cover, "AdCard", Colour.White);
         _card.CornerRadius = 18f;
         _card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 540f));
         var card = _card.SceneObject;
         _stripe = UiFactory.CreateImage(card, "AdArt", Colour.White);
-        _stripe.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(900f, 90f));
+        _stripe.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 90f));
+        _car = UiFactory.CreateImage(_stripe.SceneObject, "AdCar", new Colour(0.1f, 0.1f, 0.12f));
+        _car.CornerRadius = 10f;
+        _car.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 48f));
         _sponsor = Label(card, "AdSponsor", "HOUSE AD · COUNTERSTEER", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(600f, 30f));
         _headline = Label(card, "AdHeadline", "", 72f, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(820f, 90f));
         _headline.Bold = true;
@@ -101,11 +110,6 @@ public sealed class AdOverlay : Component
         _countdown = Label(card, "AdCountdown", "", 20f, new Vector2(0f, 1f), new Vector2(60f, -52f), new Vector2(500f, 28f));
         _countdown.Align = TextAlign.Left;
 
-        _bannerBack = UiFactory.CreateImage(root, "AdBanner", Colour.White);
-        _bannerBack.Rect().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BannerStrip.Width, BannerStrip.Height));
-        _banner = _bannerBack.SceneObject;
-        _bannerText = Label(_banner, "AdBannerText", "", 18f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 40f));
-        _bannerText.Bold = true;
         _cover.SetActive(false);
         _banner.SetActive(false);
     }
@@ -151,12 +155,15 @@ public sealed class AdOverlay : Component
         if (video)
         {
             _progressFill.Fill = screen.Progress;
+            // The car drives across the art while the video plays.
+            _car.Rect().AnchoredPosition = new Vector2((screen.Progress - 0.5f) * 700f, 0f);
             _countdown.Text = screen.Finished ? "Reward earned" : Countdowns[Math.Clamp(screen.SecondsLeft, 0, MaxCountdown)];
             _closeCaption.Text = screen.Finished ? "Close" : "Skip (no reward)";
         }
         else
         {
             _closeCaption.Text = "Close";
+            _car.Rect().AnchoredPosition = Vector2.Zero;
         }
     }
 
