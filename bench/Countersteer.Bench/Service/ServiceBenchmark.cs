@@ -114,7 +114,8 @@ internal static class ServiceBenchmark
                     passes[t]++;
                 Thread.Yield();
             }
-        }) { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
+        })
+        { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
         foreach (var t in threads)
             t.Start();
 
