@@ -14,6 +14,7 @@ namespace Countersteer.Kit.Vehicles;
 /// damper along the contact normal and a tyre whose grip falls past its peak slip; the car sets the
 /// runtime's fixed step to 100 Hz when it is coarser, because the tyres need it.
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Vehicle)]
 public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 {
     /// <summary>The fixed step the tyres are tuned for.</summary>
