@@ -72,12 +72,16 @@ public sealed class CarRig : IDisposable
         obj.AddComponent<TriangleMeshCollider>().SetMesh(vertices, indices.ToArray());
     }
 
-    /// <summary>A car of preset <paramref name="index"/> resting at a point, heading along +Z turned by yaw degrees.</summary>
-    public Vehicle AddCar(int index, Vector3 position, float yawDegrees = 0f, CarConfig? config = null)
+    /// <summary>
+    /// A car of preset <paramref name="index"/> resting at a point, heading along +Z turned by yaw degrees;
+    /// <paramref name="addFirst"/> may put components on it ahead of the body and the car.
+    /// </summary>
+    public Vehicle AddCar(int index, Vector3 position, float yawDegrees = 0f, CarConfig? config = null, Action<SceneObject>? addFirst = null)
     {
         var preset = Preset(index);
         var obj = Scene.CreateObject($"Car{index}");
         obj.SetActive(false);
+        addFirst?.Invoke(obj);
         obj.Layer = CarLayer;
         obj.Tag = "Car";
         obj.Transform.Position = position;
