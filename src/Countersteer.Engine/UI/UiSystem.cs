@@ -156,7 +156,8 @@ public sealed class UiSystem
         return null;
     }
 
-    internal void ShowFocus(bool shown)
+    /// <summary>Shows or hides the focus; the navigator shows it on keyboard or pad use and hides it when the mouse moves.</summary>
+    public void ShowFocus(bool shown)
     {
         if (FocusShown == shown) return;
         FocusShown = shown;
