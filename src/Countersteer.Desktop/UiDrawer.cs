@@ -17,7 +17,7 @@ internal sealed class UiDrawer
     private const float LineSpacing = 1.2f;
     private const string Ellipsis = "…";
 
-    private static readonly Raylib_cs.Color FocusColour = new(255, 214, 64, 255);
+    private static readonly Raylib_cs.Color FocusRingColor = new(255, 214, 64, 255);
 
     private readonly FontSet _fonts;
     private readonly List<UiDrawItem> _items = new();
@@ -49,7 +49,7 @@ internal sealed class UiDrawer
         var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
         var radius = Maths.Min(corner + pad, Maths.Min(rect.Width, rect.Height) * 0.5f);
         var roundness = radius <= 0.5f ? 0f : radius * 2f / Maths.Min(rect.Width, rect.Height);
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, FocusColour);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, FocusRingColor);
     }
 
     private static void DrawImage(in UiDrawItem item, UiImage image)
@@ -193,9 +193,7 @@ internal sealed class UiDrawer
 
     private readonly struct FontWidths : ICharWidth
     {
-        private static readonly Raylib_cs.Color FocusColour = new(255, 214, 64, 255);
-
-    private readonly FontSet _fonts;
+        private readonly FontSet _fonts;
         private readonly float _size;
         private readonly bool _bold;
 

@@ -25,7 +25,7 @@ public sealed class FocusRingTests
         {
             var canvas = UiFactory.CreateCanvas(scene);
             UiFactory.CreatePointerRouter(scene);
-            UiFactory.CreateImage(canvas.SceneObject, "Backdrop", new Colour(0.08f, 0.1f, 0.14f)).Rect().Stretch();
+            UiFactory.CreateImage(canvas.SceneObject, "Backdrop", new Color(0.08f, 0.1f, 0.14f)).Rect().Stretch();
             canvas.SceneObject.AddComponent<FocusScope>();
             button = UiFactory.CreateButton(canvas.SceneObject, "Go", "Go", 30f);
             button.Rect().Place(Vector2.Zero, new Vector2(400f, 300f), new Vector2(300f, 80f));

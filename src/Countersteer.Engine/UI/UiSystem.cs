@@ -149,7 +149,7 @@ public sealed class UiSystem
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Colour.A <= 0f || ControlOf(item.Visual.SceneObject) is not Button button || !button.IsInteractable) continue;
+            if (item.Color.A <= 0f || ControlOf(item.Visual.SceneObject) is not Button button || !button.IsInteractable) continue;
             var named = button.SceneObject.Name == name || (item.Visual is TextLabel label && label.Text == name);
             if (named && Reaches(button)) return button;
         }
@@ -176,7 +176,7 @@ public sealed class UiSystem
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Colour.A <= 0f || !item.BlocksPointer) continue;
+            if (item.Color.A <= 0f || !item.BlocksPointer) continue;
             if (ControlOf(item.Visual.SceneObject) is not Button button || !button.IsInteractable) continue;
             if (into.Contains(button)) continue;
             var own = ScopeOf(button.SceneObject);
