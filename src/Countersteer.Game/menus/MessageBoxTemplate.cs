@@ -18,6 +18,8 @@ public static class MessageBoxTemplate
     {
         var root = new SceneObject(ResourceName);
         root.AddComponent<ScreenCanvas>().SortOrder = SortOrder;
+        // Keeps the keyboard and gamepad focus inside the box while it is up.
+        root.AddComponent<FocusScope>();
 
         // The dimmed overlay catches every click that misses the panel.
         UiFactory.CreateImage(root, "Overlay", new Color(0f, 0f, 0f, 0.6f)).Rect().Stretch();
