@@ -19,7 +19,7 @@ public static class HudScreen
         CarStatePanel.Build(hud);
         RatingPanel.Build(hud);
         var drift = DriftScorePanel.Build(hud);
-        var pause = Ui.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false);
+        var pause = Widgets.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false);
         return (drift, pause);
     }
 }

@@ -20,11 +20,11 @@ public static class PauseMenuScreen
     /// <summary>Builds both windows under their canvas and returns the menu component.</summary>
     public static InGameMenu Build(SceneObject canvas)
     {
-        var blocker = Ui.Panel(canvas, "BlockerImage", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
+        var blocker = Widgets.Panel(canvas, "BlockerImage", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
 
         var main = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameMainMenu", ShowHideOptions.FadeAndScale);
-        var mainPanel = Ui.Window(main.SceneObject, "PAUSED", width: 480f, height: 90f + Ui.ColumnHeight(6, ButtonHeight, Spacing) + 40f);
-        var list = Ui.Column(mainPanel, "Buttons", at: Place.Top(x: 0f, y: 90f, width: 380f, height: Ui.ColumnHeight(6, ButtonHeight, Spacing)), Spacing).SceneObject;
+        var mainPanel = Widgets.Window(main.SceneObject, "PAUSED", width: 480f, height: 90f + Widgets.ColumnHeight(6, ButtonHeight, Spacing) + 40f);
+        var list = Widgets.Column(mainPanel, "Buttons", at: Place.Top(x: 0f, y: 90f, width: 380f, height: Widgets.ColumnHeight(6, ButtonHeight, Spacing)), Spacing).SceneObject;
         var menu = canvas.AddComponent<InGameMenu>();
         menu.BlockerImage = blocker;
         menu.ContinueButton = MenuButton(list, "ContinueButton", "Continue");
@@ -41,15 +41,15 @@ public static class PauseMenuScreen
     private static Window BuildSettingsWindow(SceneObject canvas)
     {
         var settings = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameSettings", ShowHideOptions.FadeAndScale);
-        var panel = Ui.Window(settings.SceneObject, "SETTINGS", width: 480f, height: 520f);
-        SettingsPanel.Create(panel).ClickAction = Ui.PlayClick;
-        var back = Ui.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -24f, width: 220f, height: 56f));
+        var panel = Widgets.Window(settings.SceneObject, "SETTINGS", width: 480f, height: 520f);
+        SettingsPanel.Create(panel).ClickAction = Widgets.PlayClick;
+        var back = Widgets.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -24f, width: 220f, height: 56f));
         back.AddBuiltInListener(GoBack);
         return settings;
     }
 
     private static Button MenuButton(SceneObject list, string name, string caption) =>
-        Ui.Button(list, name, caption, at: Place.InList(ButtonHeight));
+        Widgets.Button(list, name, caption, at: Place.InList(ButtonHeight));
 
     private static void GoBack() => WindowsController.Instance?.OnBack(false);
 }

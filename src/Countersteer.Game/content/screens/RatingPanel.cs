@@ -14,12 +14,12 @@ public static class RatingPanel
     /// <summary>Builds the rating under the HUD canvas and returns its component.</summary>
     public static DriftRatingOfPlayersUI Build(SceneObject hud)
     {
-        var rating = Ui.Group(hud, "Rating", at: Place.Fill()).SceneObject;
+        var rating = Widgets.Group(hud, "Rating", at: Place.Fill()).SceneObject;
         var first = new Vector2(20f, 20f);
-        var template = Ui.Panel(rating, "PlayerPanel", PanelStyle.HudRow, at: Place.TopLeft(x: first.X, y: first.Y, width: 300f, height: RowHeight)).SceneObject;
+        var template = Widgets.Panel(rating, "PlayerPanel", PanelStyle.HudRow, at: Place.TopLeft(x: first.X, y: first.Y, width: 300f, height: RowHeight)).SceneObject;
         var row = template.AddComponent<DriftRatingPlayerUI>();
-        row.PlayerNameText = Ui.Text(template, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 190f, height: 30f));
-        row.ScoreText = Ui.Text(template, "Score", "0", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 90f, height: 30f));
+        row.PlayerNameText = Widgets.Text(template, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 190f, height: 30f));
+        row.ScoreText = Widgets.Text(template, "Score", "0", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 90f, height: 30f));
 
         var ui = rating.AddComponent<DriftRatingOfPlayersUI>();
         ui.PlayerUIRef = row;

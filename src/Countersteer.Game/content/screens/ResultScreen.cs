@@ -25,45 +25,45 @@ public static class ResultScreen
     /// <summary>Builds the screen under its canvas and returns its component.</summary>
     public static DriftEndGameStatisticsUI Build(SceneObject canvas)
     {
-        var screen = Ui.Panel(canvas, "EndGameStatistics", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
-        var panel = Ui.Panel(screen, "Holder", PanelStyle.Window, at: Place.Centre(width: Width, height: 600f)).SceneObject;
+        var screen = Widgets.Panel(canvas, "EndGameStatistics", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
+        var panel = Widgets.Panel(screen, "Holder", PanelStyle.Window, at: Place.Centre(width: Width, height: 600f)).SceneObject;
         var animator = ShowHideAnimator.AddTo(panel, ShowHideOptions.FadeAndScale with { ShowSeconds = 0.4f });
-        Ui.Text(panel, "Title", "RACE RESULTS", TextStyle.Title, at: Place.Top(x: 0f, y: 20f, width: 600f, height: 50f));
+        Widgets.Text(panel, "Title", "RACE RESULTS", TextStyle.Title, at: Place.Top(x: 0f, y: 20f, width: 600f, height: 50f));
 
         var ui = screen.AddComponent<DriftEndGameStatisticsUI>();
         ui.EndGameStatisticHolder = animator;
-        ui.WaitingText = Ui.Text(panel, "Waiting", WaitingLine, TextStyle.Label.Sized(TextSize.Value).Centred(),
+        ui.WaitingText = Widgets.Text(panel, "Waiting", WaitingLine, TextStyle.Label.Sized(TextSize.Value).Centred(),
             at: Place.Centre(width: Width - 60f, height: 60f, y: -20f)).SceneObject;
-        var figures = Ui.Group(panel, "Figures", at: Place.Fill()).SceneObject;
+        var figures = Widgets.Group(panel, "Figures", at: Place.Fill()).SceneObject;
         ui.Figures = figures;
 
         for (var i = 0; i < Rows; i++)
         {
-            var back = Ui.Panel(figures, $"Row{i}", PanelStyle.TableRow(i), at: Place.TopLeft(x: 30f, y: 90f + i * 46f, width: 400f, height: 42f)).SceneObject;
+            var back = Widgets.Panel(figures, $"Row{i}", PanelStyle.TableRow(i), at: Place.TopLeft(x: 30f, y: 90f + i * 46f, width: 400f, height: 42f)).SceneObject;
             var row = back.AddComponent<DriftRatingPlayerUI>();
-            row.PlayerNameText = Ui.Text(back, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 270f, height: 30f));
-            row.ScoreText = Ui.Text(back, "Score", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 110f, height: 30f));
+            row.PlayerNameText = Widgets.Text(back, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 270f, height: 30f));
+            row.ScoreText = Widgets.Text(back, "Score", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 110f, height: 30f));
             ui.Players.Add(row);
         }
 
-        Ui.Text(figures, "MoneyCaption", "Earned", TextStyle.Label, at: Place.TopLeft(x: FiguresX, y: 92f, width: 140f, height: 40f));
-        ui.MoneyCaptionText = Ui.Text(figures, "Money", "+$0", TextStyle.Title.LeftAligned(), at: Place.TopLeft(x: FiguresX + 150f, y: 84f, width: 290f, height: 50f));
+        Widgets.Text(figures, "MoneyCaption", "Earned", TextStyle.Label, at: Place.TopLeft(x: FiguresX, y: 92f, width: 140f, height: 40f));
+        ui.MoneyCaptionText = Widgets.Text(figures, "Money", "+$0", TextStyle.Title.LeftAligned(), at: Place.TopLeft(x: FiguresX + 150f, y: 84f, width: 290f, height: 50f));
         (ui.EndTotalScoreText, ui.PrevTotalScoreText) = FigureRow(figures, "TotalScore", "Total score", 160f);
         (ui.EndBestScoreText, ui.PrevBestScoreText) = FigureRow(figures, "BestScore", "Best drift", 240f);
         (ui.EndTotalTimeText, ui.PrevRaceTimeText) = FigureRow(figures, "RaceTime", "Race time", 320f);
         (ui.TotalDistanceText, ui.PrevTotalDistanceText) = FigureRow(figures, "Distance", "Distance", 400f);
 
-        ui.RestartGameButton = Ui.Button(panel, "RestartGameButton", "Restart", at: Place.Bottom(x: -150f, y: -28f, width: 260f, height: 60f));
-        ui.ExitToMainMenuButton = Ui.Button(panel, "ExitToMainMenuButton", "Main menu", at: Place.Bottom(x: 150f, y: -28f, width: 260f, height: 60f));
+        ui.RestartGameButton = Widgets.Button(panel, "RestartGameButton", "Restart", at: Place.Bottom(x: -150f, y: -28f, width: 260f, height: 60f));
+        ui.ExitToMainMenuButton = Widgets.Button(panel, "ExitToMainMenuButton", "Main menu", at: Place.Bottom(x: 150f, y: -28f, width: 260f, height: 60f));
         return ui;
     }
 
     // One line of figures: the caption, this race's value, and the lifetime value with the race's addition.
     private static (TextLabel Race, TextLabel Lifetime) FigureRow(SceneObject parent, string name, string caption, float y)
     {
-        Ui.Text(parent, name + "Caption", caption, TextStyle.Label, at: Place.TopLeft(x: FiguresX, y: y + 14f, width: 140f, height: 30f));
-        var race = Ui.Text(parent, "End" + name, "", TextStyle.Value, at: Place.TopLeft(x: FiguresX + 150f, y: y + 10f, width: 140f, height: 36f));
-        var lifetime = Ui.Text(parent, "Prev" + name, "", TextStyle.Note, at: Place.TopLeft(x: FiguresX + 300f, y: y, width: 150f, height: 60f));
+        Widgets.Text(parent, name + "Caption", caption, TextStyle.Label, at: Place.TopLeft(x: FiguresX, y: y + 14f, width: 140f, height: 30f));
+        var race = Widgets.Text(parent, "End" + name, "", TextStyle.Value, at: Place.TopLeft(x: FiguresX + 150f, y: y + 10f, width: 140f, height: 36f));
+        var lifetime = Widgets.Text(parent, "Prev" + name, "", TextStyle.Note, at: Place.TopLeft(x: FiguresX + 300f, y: y, width: 150f, height: 60f));
         return (race, lifetime);
     }
 }

@@ -40,7 +40,7 @@ public static class ControlPanels
         var wheel = root.AddComponent<SteerWheelPanel>();
         wheel.Wheel = Pad(root, "Wheel", "", Place.BottomLeft(x: 40f, y: -40f, width: 260f, height: 260f), cornerRadius: 130f);
         var knob = new PanelStyle(Palette.Accent.WithAlpha(0.85f), CornerRadius: 22f, TakesPointer: false);
-        wheel.Knob = Ui.Panel(wheel.Wheel.SceneObject, "Knob", knob, at: Place.Centre(width: 44f, height: 44f)).Rect();
+        wheel.Knob = Widgets.Panel(wheel.Wheel.SceneObject, "Knob", knob, at: Place.Centre(width: 44f, height: 44f)).Rect();
         (wheel.Gas, wheel.Brake) = Pedals(root);
         var ui = root.AddComponent<SteerWheelControlUI>();
         ui.SteerWheel = wheel;
@@ -72,9 +72,9 @@ public static class ControlPanels
     private static RectTransform Pad(SceneObject parent, string name, string caption, Place at, float? cornerRadius = null)
     {
         var style = cornerRadius is { } radius ? PanelStyle.Pad with { CornerRadius = radius } : PanelStyle.Pad;
-        var pad = Ui.Panel(parent, name, style, at).SceneObject;
+        var pad = Widgets.Panel(parent, name, style, at).SceneObject;
         if (caption.Length > 0)
-            Ui.Text(pad, "Caption", caption, new TextStyle(TextSize.Large, Palette.PadText, Bold: true, TextAlign.Centre), at: Place.Fill());
+            Widgets.Text(pad, "Caption", caption, new TextStyle(TextSize.Large, Palette.PadText, Bold: true, TextAlign.Centre), at: Place.Fill());
         return pad.GetComponent<RectTransform>()!;
     }
 }

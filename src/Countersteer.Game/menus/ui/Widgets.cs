@@ -13,19 +13,19 @@ namespace Countersteer.Game.Menus.Ui;
 /// {
 ///     public static GarageUI Build(SceneObject canvas)
 ///     {
-///         Ui.Panel(canvas, "Backdrop", PanelStyle.Backdrop, at: Place.Fill());
-///         var window = Ui.Window(canvas, "GARAGE", width: 900f, height: 560f);
+///         Widgets.Panel(canvas, "Backdrop", PanelStyle.Backdrop, at: Place.Fill());
+///         var window = Widgets.Window(canvas, "GARAGE", width: 900f, height: 560f);
 ///         var ui = canvas.AddComponent&lt;GarageUI&gt;();
-///         ui.CarName = Ui.Text(window, "CarName", "", TextStyle.Title, at: Place.Top(x: 0f, y: 90f, width: 600f, height: 50f));
-///         ui.Price = Ui.Text(window, "Price", "", TextStyle.Score.RightAligned(), at: Place.TopRight(x: -30f, y: 160f, width: 200f, height: 30f));
-///         ui.BuyButton = Ui.Button(window, "BuyButton", "Buy", at: Place.Bottom(x: 0f, y: -28f, width: 260f, height: 60f));
+///         ui.CarName = Widgets.Text(window, "CarName", "", TextStyle.Title, at: Place.Top(x: 0f, y: 90f, width: 600f, height: 50f));
+///         ui.Price = Widgets.Text(window, "Price", "", TextStyle.Score.RightAligned(), at: Place.TopRight(x: -30f, y: 160f, width: 200f, height: 30f));
+///         ui.BuyButton = Widgets.Button(window, "BuyButton", "Buy", at: Place.Bottom(x: 0f, y: -28f, width: 260f, height: 60f));
 ///         return ui;
 ///     }
 /// }
 /// </code>
 /// Elements are named because components and tests find them by name; keep names stable.
 /// </summary>
-public static class Ui
+public static class Widgets
 {
     /// <summary>An empty element to group others under.</summary>
     public static RectTransform Group(SceneObject parent, string name, Place at) =>
