@@ -59,10 +59,10 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     public TextLabel? PrevTotalDistanceText;
 
     /// <summary>Colour of a best-score line that was not beaten.</summary>
-    public Colour ResultWorseColor = Palette.Worse;
+    public Color ResultWorseColor = Palette.Worse;
 
     /// <summary>Colour of improved lines.</summary>
-    public Colour ResultBetterColor = Palette.Better;
+    public Color ResultBetterColor = Palette.Better;
 
     /// <summary>Shown from the end of the race until the figures are filled; optional.</summary>
     public SceneObject? WaitingText;
@@ -244,10 +244,10 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         if (label is not null) label.Text = text;
     }
 
-    private static void Set(TextLabel? label, string text, Colour colour)
+    private static void Set(TextLabel? label, string text, Color colour)
     {
         if (label is null) return;
         label.Text = text;
-        label.Colour = colour;
+        label.Color = colour;
     }
 }

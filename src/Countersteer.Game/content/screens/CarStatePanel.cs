@@ -27,7 +27,7 @@ public static class CarStatePanel
         state.SpeedText = speed;
         state.CurrentGearText = gear;
         state.TahometerArrow = needle;
-        state.TahometerFill = fill;
+        state.TachometerFill = fill;
         return state;
     }
 }

@@ -1,12 +1,13 @@
+using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
 namespace Countersteer.Game.Menus.Ui;
 
 /// <summary>
-/// How a plain rectangle looks: its colour, its corner rounding, and whether it takes the pointer
+/// How a plain rectangle looks: its color, its corner rounding, and whether it takes the pointer
 /// (a backing that takes it hides what is under it from clicks).
 /// </summary>
-public sealed record PanelStyle(Colour Colour, float CornerRadius = 0f, bool TakesPointer = true)
+public sealed record PanelStyle(Color Color, float CornerRadius = 0f, bool TakesPointer = true)
 {
     /// <summary>A see-through read-out panel over the race.</summary>
     public static readonly PanelStyle Hud = new(Palette.HudPanel, 12f);
@@ -35,6 +36,6 @@ public sealed record PanelStyle(Colour Colour, float CornerRadius = 0f, bool Tak
     /// <summary>A striped table row by its index; clicks pass through.</summary>
     public static PanelStyle TableRow(int index) => new(Palette.Row(index), TakesPointer: false);
 
-    /// <summary>The same style in another colour.</summary>
-    public PanelStyle In(Colour colour) => this with { Colour = colour };
+    /// <summary>The same style in another color.</summary>
+    public PanelStyle In(Color color) => this with { Color = color };
 }

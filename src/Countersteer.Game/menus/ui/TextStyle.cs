@@ -1,13 +1,14 @@
+using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
 namespace Countersteer.Game.Menus.Ui;
 
 /// <summary>
-/// How a label looks: size from <see cref="TextSize"/>, colour from <see cref="Palette"/>, weight
+/// How a label looks: size from <see cref="TextSize"/>, color from <see cref="Palette"/>, weight
 /// and alignment. Start from a preset and adjust: <c>TextStyle.Title.Centred()</c>,
-/// <c>TextStyle.Body with { Colour = Palette.Accent }</c>.
+/// <c>TextStyle.Body with { Color = Palette.Accent }</c>.
 /// </summary>
-public sealed record TextStyle(float Size, Colour Colour, bool Bold = false, TextAlign Align = TextAlign.Left)
+public sealed record TextStyle(float Size, Color Color, bool Bold = false, TextAlign Align = TextAlign.Left)
 {
     /// <summary>Small dim capitals over a figure.</summary>
     public static readonly TextStyle Caption = new(TextSize.Caption, Palette.TextDim);
@@ -51,6 +52,6 @@ public sealed record TextStyle(float Size, Colour Colour, bool Bold = false, Tex
     /// <summary>The same style at another size of the scale.</summary>
     public TextStyle Sized(float size) => this with { Size = size };
 
-    /// <summary>The same style in another colour of the palette.</summary>
-    public TextStyle In(Colour colour) => this with { Colour = colour };
+    /// <summary>The same style in another color of the palette.</summary>
+    public TextStyle In(Color color) => this with { Color = color };
 }

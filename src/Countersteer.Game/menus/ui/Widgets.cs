@@ -34,7 +34,7 @@ public static class Widgets
     /// <summary>A plain rectangle: a panel, a backing, a bar.</summary>
     public static UiImage Panel(SceneObject parent, string name, PanelStyle style, Place at)
     {
-        var image = UiFactory.CreateImage(parent, name, style.Colour);
+        var image = UiFactory.CreateImage(parent, name, style.Color);
         image.CornerRadius = style.CornerRadius;
         image.ReceivesPointer = style.TakesPointer;
         at.ApplyTo(image.Rect());
@@ -45,7 +45,7 @@ public static class Widgets
     public static TextLabel Text(SceneObject parent, string name, string text, TextStyle style, Place at)
     {
         var label = UiFactory.CreateLabel(parent, name, text, style.Size, style.Align);
-        label.Colour = style.Colour;
+        label.Color = style.Color;
         label.Bold = style.Bold;
         at.ApplyTo(label.Rect());
         return label;

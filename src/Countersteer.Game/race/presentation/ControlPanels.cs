@@ -47,12 +47,12 @@ public static class ControlPanels
         return ui;
     }
 
-    private static AccelerometrControlUI BuildTilt()
+    private static TiltControlUI BuildTilt()
     {
-        var root = Root("AccelerometrControl");
+        var root = Root("TiltControl");
         var tilt = root.AddComponent<TiltPanel>();
         (tilt.Gas, tilt.Brake) = Pedals(root);
-        var ui = root.AddComponent<AccelerometrControlUI>();
+        var ui = root.AddComponent<TiltControlUI>();
         ui.Tilt = tilt;
         return ui;
     }
