@@ -76,20 +76,20 @@ public sealed class AdOverlay : Component
     protected override void OnCreated()
     {
         var root = SceneObject;
-        _bannerBack = UiFactory.CreateImage(root, "AdBanner", Colour.White);
+        _bannerBack = UiFactory.CreateImage(root, "AdBanner", Color.White);
         _bannerBack.Rect().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BannerStrip.Width, BannerStrip.Height));
         _banner = _bannerBack.SceneObject;
         _bannerText = Label(_banner, "AdBannerText", "", 18f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 40f));
         _bannerText.Bold = true;
-        _cover = UiFactory.CreateImage(root, "AdCover", new Colour(0f, 0f, 0f, 0.7f)).SceneObject;
+        _cover = UiFactory.CreateImage(root, "AdCover", new Color(0f, 0f, 0f, 0.7f)).SceneObject;
         _cover.GetComponent<RectTransform>()!.Stretch();
-        _card = UiFactory.CreateImage(_cover, "AdCard", Colour.White);
+        _card = UiFactory.CreateImage(_cover, "AdCard", Color.White);
         _card.CornerRadius = 18f;
         _card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 540f));
         var card = _card.SceneObject;
-        _stripe = UiFactory.CreateImage(card, "AdArt", Colour.White);
+        _stripe = UiFactory.CreateImage(card, "AdArt", Color.White);
         _stripe.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 90f));
-        _car = UiFactory.CreateImage(_stripe.SceneObject, "AdCar", new Colour(0.1f, 0.1f, 0.12f));
+        _car = UiFactory.CreateImage(_stripe.SceneObject, "AdCar", new Color(0.1f, 0.1f, 0.12f));
         _car.CornerRadius = 10f;
         _car.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 48f));
         _sponsor = Label(card, "AdSponsor", "HOUSE AD · COUNTERSTEER", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(600f, 30f));
@@ -103,9 +103,9 @@ public sealed class AdOverlay : Component
         _close.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(200f, 48f));
         _close.AddBuiltInListener(CloseAd);
         _closeCaption = _close.GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        _progress = UiFactory.CreateImage(card, "AdProgress", new Colour(0f, 0f, 0f, 0.45f)).SceneObject;
+        _progress = UiFactory.CreateImage(card, "AdProgress", new Color(0f, 0f, 0f, 0.45f)).SceneObject;
         _progress.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(820f, 18f));
-        _progressFill = UiFactory.CreateImage(_progress, "AdProgressFill", Colour.White);
+        _progressFill = UiFactory.CreateImage(_progress, "AdProgressFill", Color.White);
         _progressFill.Rect().Stretch();
         _countdown = Label(card, "AdCountdown", "", 20f, new Vector2(0f, 1f), new Vector2(60f, -52f), new Vector2(500f, 28f));
         _countdown.Align = TextAlign.Left;
@@ -139,15 +139,15 @@ public sealed class AdOverlay : Component
         {
             _shownCreative = screen.Creative;
             var creative = HouseAds.Find(screen.Creative);
-            _card.Colour = creative.Background;
-            _stripe.Colour = creative.Accent;
+            _card.Color = creative.Background;
+            _stripe.Color = creative.Accent;
             _headline.Text = creative.Headline;
-            _headline.Colour = Colour.White;
+            _headline.Color = Color.White;
             _tagline.Text = creative.Tagline;
-            _tagline.Colour = Colour.White;
-            _sponsor.Colour = creative.Accent;
-            _progressFill.Colour = creative.Accent;
-            _countdown.Colour = Colour.White;
+            _tagline.Color = Color.White;
+            _sponsor.Color = creative.Accent;
+            _progressFill.Color = creative.Accent;
+            _countdown.Color = Color.White;
         }
         var video = screen.Showing == AdShowing.BonusVideo;
         if (_progress.ActiveSelf != video) _progress.SetActive(video);
@@ -174,9 +174,9 @@ public sealed class AdOverlay : Component
         if (!visible || ReferenceEquals(_shownBanner, screen.BannerCreative)) return;
         _shownBanner = screen.BannerCreative;
         var creative = HouseAds.Find(screen.BannerCreative);
-        _bannerBack.Colour = creative.Accent;
+        _bannerBack.Color = creative.Accent;
         _bannerText.Text = creative.Banner;
-        _bannerText.Colour = creative.Background;
+        _bannerText.Color = creative.Background;
     }
 
     private void CloseAd() => HouseAds.Network.CloseCovering();

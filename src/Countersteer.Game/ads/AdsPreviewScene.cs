@@ -19,10 +19,10 @@ public static class AdsPreviewScene
         var canvas = UiFactory.CreateCanvas(scene, "PreviewCanvas");
         UiFactory.CreatePointerRouter(scene);
         var root = canvas.SceneObject;
-        UiFactory.CreateImage(root, "Backdrop", new Colour(0.08f, 0.1f, 0.14f)).Rect().Stretch();
+        UiFactory.CreateImage(root, "Backdrop", new Color(0.08f, 0.1f, 0.14f)).Rect().Stretch();
         var title = UiFactory.CreateLabel(root, "Title", "COUNTERSTEER", 72f, TextAlign.Centre);
         title.Bold = true;
-        title.Colour = new Colour(1f, 0.8f, 0.25f);
+        title.Color = new Color(1f, 0.8f, 0.25f);
         title.Rect().Place(new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(900f, 100f));
         var counters = UiFactory.CreateLabel(root, "Counters", "", 26f, TextAlign.Centre);
         counters.Rect().Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(600f, 40f));

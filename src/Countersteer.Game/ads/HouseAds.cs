@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Ads;
 using Countersteer.Engine.UI;
 
@@ -34,17 +35,17 @@ public static class HouseAds
     public static readonly IReadOnlyList<HouseCreative> Creatives =
     [
         new("Kestrel", "KESTREL", "Light, rear drive, born to slide. In the garage now.", "Kestrel: light and loose",
-            new Colour(0.10f, 0.16f, 0.30f), new Colour(1.00f, 0.78f, 0.20f)),
+            new Color(0.10f, 0.16f, 0.30f), new Color(1.00f, 0.78f, 0.20f)),
         new("Hammerhead", "HAMMERHEAD", "All the power you dare to use. Hold it sideways.", "Hammerhead: pure power",
-            new Colour(0.30f, 0.08f, 0.08f), new Colour(1.00f, 0.45f, 0.25f)),
+            new Color(0.30f, 0.08f, 0.08f), new Color(1.00f, 0.45f, 0.25f)),
         new("Tundra", "TUNDRA", "All-wheel drive that pulls out of every slide.", "Tundra: grip everywhere",
-            new Colour(0.08f, 0.24f, 0.26f), new Colour(0.55f, 0.95f, 1.00f)),
+            new Color(0.08f, 0.24f, 0.26f), new Color(0.55f, 0.95f, 1.00f)),
         new("Harbour Loop", "HARBOUR LOOP", "Drift the docks at dusk. Every corner a chance.", "Race the Harbour Loop",
-            new Colour(0.06f, 0.12f, 0.22f), new Colour(0.40f, 0.70f, 1.00f)),
+            new Color(0.06f, 0.12f, 0.22f), new Color(0.40f, 0.70f, 1.00f)),
         new("Lantern Quay", "LANTERN QUAY", "Beat the bridge before it drops. Grab the time.", "Lantern Quay: mind the bridge",
-            new Colour(0.20f, 0.10f, 0.24f), new Colour(1.00f, 0.60f, 0.90f)),
+            new Color(0.20f, 0.10f, 0.24f), new Color(1.00f, 0.60f, 0.90f)),
         new("Ochre Quarry", "OCHRE QUARRY", "Tilt the platform, open the gate, own the dust.", "Ochre Quarry awaits",
-            new Colour(0.28f, 0.18f, 0.06f), new Colour(1.00f, 0.70f, 0.35f)),
+            new Color(0.28f, 0.18f, 0.06f), new Color(1.00f, 0.70f, 0.35f)),
     ];
 
     /// <summary>The process's network, stocked with the house units.</summary>
