@@ -51,7 +51,7 @@ public sealed class StepOrderTests
         if (!aiFirst) standings = rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
         var car = rig.AddCar(1, path.PointAt(0f) + new Vector3(0f, 0.05f, 0f), addFirst: aiFirst
             ? obj => { obj.AddComponent<AiDriver>(); obj.AddComponent<RaceProgress>(); }
-            : null);
+        : null);
         if (!aiFirst) car.SceneObject.AddComponent<AiDriver>();
         standings ??= rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
         var stats = new DriftStats(car, "Bot_0", isLocalCar: true);

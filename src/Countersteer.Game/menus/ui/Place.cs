@@ -7,7 +7,7 @@ namespace Countersteer.Game.Menus.Ui;
 /// Where an element sits in its parent, by name: <c>Place.TopRight(x: -12, y: 10, width: 70, height: 20)</c>
 /// pins the element's top-right corner 12 units in from the parent's right edge and 10 down from its
 /// top. The named point is both the anchor in the parent and the pivot of the element, so x and y
-/// are always the offset between the two same corners (y grows downwards). <see cref="Fill"/>
+/// are always the offset between the two same corners (y grows downwards). <see cref="Fill(Countersteer.Engine.UI.Insets)"/>
 /// stretches over the parent instead; <see cref="InList"/> only sizes a child of a vertical list.
 /// </summary>
 public readonly record struct Place
