@@ -31,7 +31,7 @@ internal sealed class LaunchOptions
           --seconds S           stop after S seconds of game time
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
-          --input-script FILE   timed key presses: lines 'SECONDS down|up KEY'
+          --input-script FILE   timed input: lines 'SECONDS down|up KEY' and 'SECONDS click NAME'
           --list                print the tracks and cars as one JSON line and exit
           --race TRACK          start a single race on TRACK (a track or scene name)
           --car CAR             race with CAR (a caption or asset name; default the first car)
@@ -41,7 +41,7 @@ internal sealed class LaunchOptions
           --until-finished      stop once the race has ended and every car has finished
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
           --profile DIR         keep the player's data in DIR instead of the user's data folder
-          --report              print one JSON summary line at exit
+          --report              print one JSON summary line at exit (with the profile's money and records)
           --help                show this text
         """;
 

@@ -9,12 +9,15 @@ namespace Countersteer.Desktop;
 /// <summary>
 /// Paints the runtime's UI: 3D labels projected by the first camera and turned to it, then every
 /// canvas's images (rounded, partly filled) and text labels (wrapped, aligned, clipped, shrunk or cut
-/// with an ellipsis, with the input field's caret), back to front as the UI model orders them.
+/// with an ellipsis, with the input field's caret), back to front as the UI model orders them, and
+/// last the keyboard and gamepad focus as a ring around its button.
 /// </summary>
 internal sealed class UiDrawer
 {
     private const float LineSpacing = 1.2f;
     private const string Ellipsis = "…";
+
+    private static readonly Raylib_cs.Color FocusRingColor = new(255, 214, 64, 255);
 
     private readonly FontSet _fonts;
     private readonly List<UiDrawItem> _items = new();
@@ -34,6 +37,19 @@ internal sealed class UiDrawer
             if (item.Image is { } image) DrawImage(item, image);
             else if (item.Label is { } label) DrawText(item, label);
         }
+        DrawFocus(ui);
+    }
+
+    // A bright ring just outside the focused button, over everything, so it reads on any colour.
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.TryGetFocusRect(out var r, out var corner)) return;
+        var pad = Maths.Max(3f, r.Height * 0.06f);
+        var thick = Maths.Max(2f, r.Height * 0.05f);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        var radius = Maths.Min(corner + pad, Maths.Min(rect.Width, rect.Height) * 0.5f);
+        var roundness = radius <= 0.5f ? 0f : radius * 2f / Maths.Min(rect.Width, rect.Height);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, FocusRingColor);
     }
 
     private static void DrawImage(in UiDrawItem item, UiImage image)
@@ -41,7 +57,7 @@ internal sealed class UiDrawer
         var part = image.FilledPart(item.Rect);
         if (part.Width <= 0f || part.Height <= 0f) return;
         var rect = new Rectangle(part.X, part.Y, part.Width, part.Height);
-        var colour = ToRay(item.Colour);
+        var colour = ToRay(item.Color);
         var radius = Maths.Min(item.CornerPixels, Maths.Min(part.Width, part.Height) * 0.5f);
         if (radius < 0.5f)
         {
@@ -84,7 +100,7 @@ internal sealed class UiDrawer
             1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
             _ => rect.Y + rect.Height - blockHeight,
         };
-        var colour = ToRay(item.Colour);
+        var colour = ToRay(item.Color);
         if (cut) Raylib.BeginScissorMode((int)Maths.Floor(rect.X), (int)Maths.Floor(rect.Y), (int)Maths.Ceiling(rect.Width), (int)Maths.Ceiling(rect.Height));
         for (var l = 0; l < visibleLines; l++)
         {
@@ -135,7 +151,7 @@ internal sealed class UiDrawer
             var size = label.Size * pixelsPerMetreAtOne / distance;
             if (size < 2f) continue;
             var extent = _fonts.Measure(label.Text, size, label.Bold);
-            var colour = ToRay(label.Colour);
+            var colour = ToRay(label.Color);
             if (label.FaceCamera)
             {
                 _fonts.Draw(label.Text, centre - extent * 0.5f, size, colour, label.Bold);
@@ -205,6 +221,6 @@ internal sealed class UiDrawer
         _ => 2,
     };
 
-    private static Raylib_cs.Color ToRay(Colour c) =>
-        new(Engine.Rendering.Color.ToByte(c.R), Engine.Rendering.Color.ToByte(c.G), Engine.Rendering.Color.ToByte(c.B), Engine.Rendering.Color.ToByte(c.A));
+    private static Raylib_cs.Color ToRay(Engine.Color c) =>
+        new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
 }

@@ -48,7 +48,7 @@ public sealed class UdpServerTransport : IServerTransport
     public int Port => _manager.LocalPort;
 
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
-    public NetStatistics Statistics => _manager.Statistics;
+    public SocketCounters Statistics => UdpClientTransport.Count(_manager.Statistics);
 
     /// <summary>Opens the socket; false (with <paramref name="error"/>) when the address or port is taken or invalid.</summary>
     public bool Bind(out string error)

@@ -69,6 +69,26 @@ public sealed class ButtonTests
         Assert.Null(_stage.Router.Held);
     }
 
+    [Fact]
+    public void AClickWhosePressAndReleaseFallInOneFrameStillCounts()
+    {
+        var a = _stage.Button("A", new Vector2(0, 0), new Vector2(100, 50));
+        var clicks = 0;
+        a.AddListener(() => clicks++);
+        var host = _stage.Host;
+
+        host.ClickWithinFrame(HeadlessUi.ScreenCentreOf(a));
+        Assert.Equal(1, clicks);
+        Assert.Null(_stage.Router.Held);
+        host.Step(3);
+        Assert.Equal(1, clicks);
+
+        host.ClickWithinFrame(new Vector2(600, 600));
+        a.Interactable = false;
+        host.ClickWithinFrame(HeadlessUi.ScreenCentreOf(a));
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData("plain", true)]
     [InlineData("own flag off", false)]
@@ -117,18 +137,18 @@ public sealed class ButtonTests
     }
 
     [Fact]
-    public void TheColourSetFollowsHoverPressAndDisabled()
+    public void TheColorSetFollowsHoverPressAndDisabled()
     {
-        var colours = new ButtonColours(
-            Normal: Colour.White, Highlighted: new Colour(1, 1, 0), Pressed: new Colour(1, 0, 0),
-            Selected: new Colour(0, 0, 1), Disabled: new Colour(0.5f, 0.5f, 0.5f, 0.5f), FadeSeconds: 0.1f);
+        var colours = new ButtonColors(
+            Normal: Color.White, Highlighted: new Color(1, 1, 0), Pressed: new Color(1, 0, 0),
+            Selected: new Color(0, 0, 1), Disabled: new Color(0.5f, 0.5f, 0.5f, 0.5f), FadeSeconds: 0.1f);
         var button = _stage.Button("Go", new Vector2(100, 100), new Vector2(200, 60));
-        button.Colours = colours;
+        button.Colors = colours;
         var image = button.GetComponent<UiImage>()!;
         var host = _stage.Host;
         host.MovePointer(new Vector2(1000, 600));
         host.Step();
-        Assert.Equal((ControlState.Normal, Colour.White), (button.State, image.Tint));
+        Assert.Equal((ControlState.Normal, Color.White), (button.State, image.Tint));
 
         host.PointAt(button);
         Assert.Equal(ControlState.Highlighted, button.State);
@@ -155,15 +175,15 @@ public sealed class ButtonTests
         // The draw item carries colour × tint.
         var items = new List<UiDrawItem>();
         _stage.Ui.CollectDrawItems(items);
-        Assert.True(items.Single(i => i.Visual == image).Colour.Near(colours.Disabled));
+        Assert.True(items.Single(i => i.Visual == image).Color.Near(colours.Disabled));
     }
 
     [Fact]
-    public void AToggleFlipsSelectedBeforeItsListenersAndShowsTheSelectedColour()
+    public void AToggleFlipsSelectedBeforeItsListenersAndShowsTheSelectedColor()
     {
         var button = _stage.Button("Ready", new Vector2(100, 100), new Vector2(200, 60));
         button.Toggles = true;
-        button.Colours = ButtonColours.Default with { Selected = new Colour(0, 1, 0), FadeSeconds = 0f };
+        button.Colors = ButtonColors.Default with { Selected = new Color(0, 1, 0), FadeSeconds = 0f };
         bool? seen = null;
         button.AddListener(() => seen = button.Selected);
 
@@ -173,7 +193,7 @@ public sealed class ButtonTests
 
         Assert.Equal(true, seen);
         Assert.Equal(ControlState.Selected, button.State);
-        Assert.Equal(new Colour(0, 1, 0), button.CurrentTint);
+        Assert.Equal(new Color(0, 1, 0), button.CurrentTint);
     }
 
     [Fact]

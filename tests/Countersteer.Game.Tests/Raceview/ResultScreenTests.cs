@@ -51,7 +51,7 @@ public sealed class ResultScreenTests
 
         var text = screen.PrevBestScoreText!;
         Assert.Equal(line, text.Text);
-        Assert.Equal(better ? screen.ResultBetterColor : screen.ResultWorseColor, text.Colour);
+        Assert.Equal(better ? screen.ResultBetterColor : screen.ResultWorseColor, text.Color);
         Assert.Equal(storedAfter, ProfileStore.BestScore);
         Assert.Equal(carAfter, ProfileStore.BestScoreCar);
     }
@@ -116,7 +116,7 @@ public sealed class ResultScreenTests
             Assert.Equal($"2500.5\n+{distance}", screen.PrevTotalDistanceText!.Text);
             Assert.Equal(2500.5f + distance, ProfileStore.TotalDistance);
             Assert.All(new[] { screen.PrevTotalScoreText, screen.PrevRaceTimeText, screen.PrevTotalDistanceText },
-                label => Assert.Equal(screen.ResultBetterColor, label.Colour));
+                label => Assert.Equal(screen.ResultBetterColor, label.Color));
 
             var report = ResultReport.ToJson()!;
             Assert.Equal("+$100", (string?)report["MoneyCaptionText"]);
@@ -128,6 +128,34 @@ public sealed class ResultScreenTests
         {
             ProfileStore.OnMoneyChanged -= OnMoney;
         }
+    }
+
+    [Fact]
+    public void WhileOtherCarsAreStillRacingTheScreenSaysItWaitsInsteadOfShowingEmptyFigures()
+    {
+        var rig = new RaceViewRig(ais: 1).Load();
+        var screen = rig.Find<DriftEndGameStatisticsUI>();
+        rig.Host.RunSeconds(3.1f); // the countdown
+        var player = GameController.PlayerCar!.GetComponent<RaceProgress>()!;
+        player.ForceFinish();
+
+        GameController.OnEndRaceAction!.Invoke();
+        rig.Host.RunSeconds(1f); // the entrance has played; the bot is still out
+        Assert.False(screen.IsFilled);
+        var waiting = screen.WaitingText!.GetComponent<TextLabel>()!;
+        Assert.True(waiting.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Waiting for the other cars…", waiting.Text);
+        Assert.False(screen.MoneyCaptionText!.SceneObject.ActiveInHierarchy);
+        Assert.All(screen.Players, row => Assert.False(row.SceneObject.ActiveInHierarchy));
+        Assert.True(screen.ExitToMainMenuButton!.SceneObject.ActiveInHierarchy); // leaving stays possible
+
+        foreach (var car in GameController.AllCars) car.GetComponent<RaceProgress>()!.ForceFinish();
+        rig.Host.Step();
+        Assert.True(screen.IsFilled);
+        Assert.False(waiting.SceneObject.ActiveInHierarchy);
+        Assert.True(screen.MoneyCaptionText.SceneObject.ActiveInHierarchy);
+        Assert.True(screen.Players[0].SceneObject.ActiveInHierarchy);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
