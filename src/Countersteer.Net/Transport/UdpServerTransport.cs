@@ -13,6 +13,9 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<IPEndPoint, int> _byEndPoint = new();
+    private readonly FragmentGuard _guard;
+    private long _refusedConnects;
     private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
     private IServerTransportHandler? _handler;
     private bool _stopped;
@@ -26,8 +29,10 @@ public sealed class UdpServerTransport : IServerTransport
         _options = options;
         _log = log ?? NetLog.None;
         LiteNetQuietLogger.Install();
-        _manager = new NetManager(_listener)
+        _guard = new FragmentGuard(options.MaxFragmentsPerMessage);
+        _manager = new NetManager(_listener, _guard)
         {
+            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxFragmentsPerMessage, 1, ushort.MaxValue),
             AutoRecycle = true,
             UnsyncedEvents = true,
             DisconnectTimeout = options.TimeoutMs,
@@ -47,6 +52,9 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>The port bound, once bound.</summary>
     public int Port => _manager.LocalPort;
 
+    /// <summary>Connection attempts turned away by the transport (wrong key, or while stopping); counted, not logged.</summary>
+    public long RefusedConnects => Interlocked.Read(ref _refusedConnects);
+
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
     public NetStatistics Statistics => _manager.Statistics;
 
@@ -60,9 +68,38 @@ public sealed class UdpServerTransport : IServerTransport
             return false;
         }
 
+        if (!IsOwnAddress(address))
+        {
+            error = $"{_options.BindAddress} is not an address of this machine";
+            return false;
+        }
+
         if (_manager.Start(address, IPAddress.IPv6None, _options.Port))
             return true;
         error = $"could not listen on {_options.BindAddress}:{_options.Port} (in use?)";
+        return false;
+    }
+
+    private static bool IsOwnAddress(IPAddress address)
+    {
+        if (address.Equals(IPAddress.Any) || IPAddress.IsLoopback(address))
+            return true;
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (unicast.Address.Equals(address))
+                        return true;
+                }
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return true; // cannot tell: let the bind itself decide
+        }
+
         return false;
     }
 
@@ -89,6 +126,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (_peers.Remove(connection, out var peer))
         {
+            _byEndPoint.Remove(peer);
             _closing.Add((peer, DisconnectData.Encode(cause, reason)));
             Volatile.Write(ref _closingPending, true);
         }
@@ -101,6 +139,8 @@ public sealed class UdpServerTransport : IServerTransport
     /// raises events from its own threads while holding its own locks, so calling into it under ours could deadlock.</summary>
     public void CompleteCloses()
     {
+        if (_guard.HasOffenders)
+            ReportOffenders();
         if (!Volatile.Read(ref _closingPending))
             return;
         (NetPeer Peer, byte[] Data)[] closing;
@@ -118,6 +158,18 @@ public sealed class UdpServerTransport : IServerTransport
         _manager.TriggerUpdate();
     }
 
+    private void ReportOffenders()
+    {
+        lock (SyncRoot)
+        {
+            while (_guard.TryTakeOffender(out var endPoint, out var fragments))
+            {
+                if (_handler is not null && _byEndPoint.TryGetValue(endPoint, out var connection))
+                    _handler.OnOversizedMessage(connection, (long)fragments * (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize));
+            }
+        }
+    }
+
     /// <inheritdoc/>
     public void Stop()
     {
@@ -125,6 +177,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _handler = null;
             _peers.Clear();
+            _byEndPoint.Clear();
             _stopped = true;
         }
 
@@ -152,12 +205,14 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null)
             {
                 request.Reject();
+                Interlocked.Increment(ref _refusedConnects);
                 return;
             }
         }
 
+        // Counted for the summary line rather than logged: a flood of bad keys would flood the log.
         if (request.AcceptIfKey(_options.ConnectionKey) is null)
-            _log.Warning($"refused a connection from {request.RemoteEndPoint}: wrong connection key");
+            Interlocked.Increment(ref _refusedConnects);
     }
 
 
@@ -168,6 +223,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null)
                 return;
             _peers[peer.Id] = peer;
+            _byEndPoint[peer] = peer.Id;
             _handler.OnConnected(peer.Id, peer.ToString() ?? "?");
         }
 
@@ -208,6 +264,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
                 return;
             _peers.Remove(peer.Id);
+            _byEndPoint.Remove(peer);
             var cause = info.Reason switch
             {
                 DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
