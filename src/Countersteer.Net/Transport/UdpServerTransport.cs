@@ -13,7 +13,8 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly Dictionary<IPEndPoint, int> _byEndPoint = new();
+    // Keyed by plain endpoints: the library's peer objects compare by their own rules.
+    private readonly Dictionary<(IPAddress Address, int Port), int> _byEndPoint = new();
     private readonly FragmentGuard _guard;
     private long _refusedConnects;
     private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
@@ -126,7 +127,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (_peers.Remove(connection, out var peer))
         {
-            _byEndPoint.Remove(peer);
+            _byEndPoint.Remove((peer.Address, peer.Port));
             _closing.Add((peer, DisconnectData.Encode(cause, reason)));
             Volatile.Write(ref _closingPending, true);
         }
@@ -164,7 +165,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             while (_guard.TryTakeOffender(out var endPoint, out var fragments))
             {
-                if (_handler is not null && _byEndPoint.TryGetValue(endPoint, out var connection))
+                if (_handler is not null && _byEndPoint.TryGetValue((endPoint.Address, endPoint.Port), out var connection))
                     _handler.OnOversizedMessage(connection, (long)fragments * (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize));
             }
         }
@@ -223,7 +224,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null)
                 return;
             _peers[peer.Id] = peer;
-            _byEndPoint[peer] = peer.Id;
+            _byEndPoint[(peer.Address, peer.Port)] = peer.Id;
             _handler.OnConnected(peer.Id, peer.ToString() ?? "?");
         }
 
@@ -264,7 +265,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
                 return;
             _peers.Remove(peer.Id);
-            _byEndPoint.Remove(peer);
+            _byEndPoint.Remove((peer.Address, peer.Port));
             var cause = info.Reason switch
             {
                 DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
