@@ -90,7 +90,7 @@ internal static class AbuseBenchmark
         // Every connection here comes from 127.0.0.1, so the per-address cap is lifted for the run.
         var (host, errors) = StartHost(new ServiceLimits { MaxConnections = 4096, MaxConnectionsPerAddress = 100_000, MaxPendingConnections = 4096 });
         var port = host.Port;
-        Console.WriteLine($"fuzz: {total} mutated messages from {fuzzerCount} connections at a time against 127.0.0.1:{port}, one room of 4 streaming at 20 Hz");
+        Console.WriteLine($"fuzz: at least {total} mutated messages received by the service, from {fuzzerCount} connections at a time against 127.0.0.1:{port}, one room of 4 streaming at 20 Hz");
 
         long peak = 0;
         using var stopSampling = new CancellationTokenSource();
@@ -152,9 +152,11 @@ internal static class AbuseBenchmark
         long connections = 0;
         var clock = Stopwatch.StartNew();
         var buffer = new byte[2048];
-        while (sent < total && clock.Elapsed.TotalMinutes < 10)
+        // Counted where it matters: messages the service itself received and handled.
+        long Received() => host.Stats.MessagesIn - baseline.MessagesIn;
+        while (Received() < total && clock.Elapsed.TotalMinutes < 10)
         {
-            for (var i = 0; i < fuzzers.Length && sent < total; i++)
+            for (var i = 0; i < fuzzers.Length; i++)
             {
                 ref var f = ref fuzzers[i];
                 if (f.T is null || f.H.Closed || f.Sent >= 150)
@@ -177,7 +179,7 @@ internal static class AbuseBenchmark
                     f.Sent++;
                 }
 
-                for (var k = 0; k < 10 && sent < total; k++)
+                for (var k = 0; k < 10; k++)
                 {
                     var length = Mutate(random, templates[random.Next(templates.Length)], buffer);
                     f.T.Send(buffer.AsSpan(0, length), reliable: random.Next(2) == 0);
@@ -276,37 +278,33 @@ internal static class AbuseBenchmark
         GC.Collect();
         var managedConnected = GC.GetTotalMemory(true);
 
-        // Seven tables of two 1000-byte strings stay within the cap; the eighth would pass it and is refused.
-        var refused = 0;
-        for (var round = 0; round < 8; round++)
+        // Seven tables of two 1000-byte strings stay within each client's cap; an eighth would pass it and closes the client.
+        for (var round = 0; round < 7; round++)
         {
             foreach (var b in bots)
                 b.Client.SetLocalProperties(PropertyTable.Of($"a{round}", new string('x', 1000), $"b{round}", new string('y', 1000)));
-            Pump(bots, () => true);
+            Pump(bots, () => false, 0.3);
         }
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && bots.Count(b => b.Failure is not null) < clients && host.Stats.StoredBytes < 7 * 2128L * clients)
-            Pump(bots, () => true);
-        Thread.Sleep(500);
-        Pump(bots, () => true);
-        refused = bots.Count(b => b.Failure is not null);
         var stats = host.Stats;
         GC.Collect();
         var managedFull = GC.GetTotalMemory(true);
-        Console.WriteLine($"stored: {stats.StoredBytes / 1024.0:0} KB of the {stats.MemoryBudget / (1024 * 1024)} MB budget ({stats.Connections} connections left)");
-        Console.WriteLine($"clients closed for passing their cap: {refused} of {clients}");
-        Console.WriteLine($"managed memory of the process (service and clients): {managedBefore / (1024.0 * 1024):0.0} MB at start, {managedConnected / (1024.0 * 1024):0.0} MB connected, {managedFull / (1024.0 * 1024):0.0} MB after storing");
+        Console.WriteLine($"stored: {stats.StoredBytes / 1024.0:0} KB of the {stats.MemoryBudget / (1024 * 1024)} MB budget over {stats.Connections} connections");
+        Console.WriteLine($"managed memory of the process (service and clients): {managedBefore / (1024.0 * 1024):0.0} MB at start, {managedConnected / (1024.0 * 1024):0.0} MB connected, {managedFull / (1024.0 * 1024):0.0} MB after storing ({(managedFull - managedConnected) / (1024.0 * 1024):0.0} MB growth)");
         Console.WriteLine($"process working set: {Environment.WorkingSet / (1024.0 * 1024):0} MB, internal errors: {errors()}");
+        foreach (var b in bots)
+            b.Client.SetLocalProperties(PropertyTable.Of("a7", new string('x', 1000), "b7", new string('y', 1000)));
+        Pump(bots, () => bots.All(b => b.Failure is not null), 10);
+        Console.WriteLine($"clients closed when they passed their cap: {bots.Count(b => b.Failure is not null)} of {clients}; stored after: {host.Stats.StoredBytes / 1024.0:0} KB");
         foreach (var b in bots)
             b.Client.Disconnect();
         host.Stop();
         return errors() == 0 && stats.StoredBytes <= stats.MemoryBudget ? 0 : 1;
     }
 
-    private static void Pump(Bot[] bots, Func<bool> done)
+    private static void Pump(Bot[] bots, Func<bool> done, double seconds = 60)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         do
         {
             foreach (var b in bots)
