@@ -1,5 +1,5 @@
 using System.Numerics;
-using EngineColor = Countersteer.Engine.Rendering.Color;
+using EngineColor = Countersteer.Engine.Color;
 
 namespace Countersteer.Desktop;
 

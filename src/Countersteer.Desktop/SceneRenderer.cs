@@ -2,7 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Countersteer.Engine.Rendering.Color;
+using EngineColor = Countersteer.Engine.Color;
 using RayMaterial = Raylib_cs.Material;
 
 namespace Countersteer.Desktop;

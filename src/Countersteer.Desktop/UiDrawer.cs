@@ -41,7 +41,7 @@ internal sealed class UiDrawer
         var part = image.FilledPart(item.Rect);
         if (part.Width <= 0f || part.Height <= 0f) return;
         var rect = new Rectangle(part.X, part.Y, part.Width, part.Height);
-        var colour = ToRay(item.Colour);
+        var colour = ToRay(item.Color);
         var radius = Maths.Min(item.CornerPixels, Maths.Min(part.Width, part.Height) * 0.5f);
         if (radius < 0.5f)
         {
@@ -84,7 +84,7 @@ internal sealed class UiDrawer
             1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
             _ => rect.Y + rect.Height - blockHeight,
         };
-        var colour = ToRay(item.Colour);
+        var colour = ToRay(item.Color);
         if (cut) Raylib.BeginScissorMode((int)Maths.Floor(rect.X), (int)Maths.Floor(rect.Y), (int)Maths.Ceiling(rect.Width), (int)Maths.Ceiling(rect.Height));
         for (var l = 0; l < visibleLines; l++)
         {
@@ -135,7 +135,7 @@ internal sealed class UiDrawer
             var size = label.Size * pixelsPerMetreAtOne / distance;
             if (size < 2f) continue;
             var extent = _fonts.Measure(label.Text, size, label.Bold);
-            var colour = ToRay(label.Colour);
+            var colour = ToRay(label.Color);
             if (label.FaceCamera)
             {
                 _fonts.Draw(label.Text, centre - extent * 0.5f, size, colour, label.Bold);
@@ -205,6 +205,6 @@ internal sealed class UiDrawer
         _ => 2,
     };
 
-    private static Raylib_cs.Color ToRay(Colour c) =>
-        new(Engine.Rendering.Color.ToByte(c.R), Engine.Rendering.Color.ToByte(c.G), Engine.Rendering.Color.ToByte(c.B), Engine.Rendering.Color.ToByte(c.A));
+    private static Raylib_cs.Color ToRay(Engine.Color c) =>
+        new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
 }

@@ -64,11 +64,11 @@ internal static class TestWorld
         tag.Text = "P1";
         tag.Size = 0.9f;
         tag.Bold = true;
-        tag.Colour = new Colour(1f, 0.95f, 0.3f);
+        tag.Color = new Color(1f, 0.95f, 0.3f);
         BuildPanel(scene);
     }
 
-    public static readonly Colour PanelColour = new(0.1f, 0.12f, 0.16f);
+    public static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f);
 
     /// <summary>Where the panel sits, in pixels of a 1280×720 window.</summary>
     public static readonly (int X, int Y, int W, int H) Panel = (40, 400, 480, 280);
@@ -80,7 +80,7 @@ internal static class TestWorld
     {
         var canvas = UiFactory.CreateCanvas(scene);
         UiFactory.CreatePointerRouter(scene);
-        var panel = UiFactory.CreateImage(canvas.SceneObject, "panel", PanelColour);
+        var panel = UiFactory.CreateImage(canvas.SceneObject, "panel", PanelColor);
         panel.CornerRadius = 24f;
         panel.Rect().Place(Vector2.Zero, new Vector2(Panel.X, Panel.Y), new Vector2(Panel.W, Panel.H));
         var title = UiFactory.CreateLabel(panel.SceneObject, "title", "Garage — ready to race", 30f);
@@ -97,7 +97,7 @@ internal static class TestWorld
         name.Rect().Place(Vector2.Zero, new Vector2(20f, 160f), new Vector2(440f, 44f));
         var hint = UiFactory.CreateLabel(panel.SceneObject, "hint", "A long line that wraps inside the panel and ends with an ellipsis when it runs out of room", 18f);
         hint.Overflow = TextOverflow.Ellipsis;
-        hint.Colour = new Colour(0.75f, 0.8f, 0.85f);
+        hint.Color = new Color(0.75f, 0.8f, 0.85f);
         hint.Rect().Place(Vector2.Zero, new Vector2(20f, 216f), new Vector2(440f, 46f));
         scene.CreateObject("focus").AddComponent<FocusOnStart>().Field = name;
     }

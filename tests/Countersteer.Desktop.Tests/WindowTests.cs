@@ -68,11 +68,11 @@ public sealed class WindowTests
         // The UI panel: its fill colour inside, the scene showing through its rounded corner, and
         // the disabled button drawn with its half-transparent grey tint over the panel.
         var (px, py, pw, ph) = TestWorld.Panel;
-        var panel = Bytes(TestWorld.PanelColour.R, TestWorld.PanelColour.G, TestWorld.PanelColour.B);
+        var panel = Bytes(TestWorld.PanelColor.R, TestWorld.PanelColor.G, TestWorld.PanelColor.B);
         Assert.Equal(panel, text.At(px + pw - 12, py + ph / 2));
         Assert.NotEqual(panel, text.At(px + 2, py + 2));
         var (bx, by, bw, bh) = TestWorld.DisabledButton;
-        var disabled = Bytes(0.78f * 0.5f + TestWorld.PanelColour.R * 0.5f, 0.78f * 0.5f + TestWorld.PanelColour.G * 0.5f, 0.78f * 0.5f + TestWorld.PanelColour.B * 0.5f);
+        var disabled = Bytes(0.78f * 0.5f + TestWorld.PanelColor.R * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.G * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.B * 0.5f);
         Assert.True(text.CountNear(bx, by, bw, bh, disabled, 3) > bw * bh / 2, "the disabled button shows its disabled tint");
     }
 

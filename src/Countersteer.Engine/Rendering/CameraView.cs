@@ -42,14 +42,14 @@ public sealed class CameraView : Component
     /// <summary>Distance where fog is complete.</summary>
     public float FogEnd { get; set; } = 600f;
 
-    /// <summary>Bit n set: objects on layer n are seen.</summary>
-    public int CullingMask { get; set; } = ~0;
+    /// <summary>The layers whose objects are seen.</summary>
+    public LayerSet CullingMask { get; set; } = LayerSet.All;
 
     /// <summary>Cameras draw in rising order; later ones draw over earlier ones.</summary>
     public int Order { get; set; }
 
     /// <summary>Whether objects on the layer are seen.</summary>
-    public bool SeesLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+    public bool SeesLayer(int layer) => CullingMask.Contains(layer & 31);
 
     /// <summary>World to view space: x right, y up, the camera looking down −z.</summary>
     public Matrix4x4 ViewMatrix

@@ -14,13 +14,13 @@ public sealed class Button : UiControl
     [NotCloned] private readonly List<Action> _runTime = new();
     [NotCloned] private Action[] _calling = new Action[4];
     [NotCloned] private bool _inClick;
-    [NotCloned] private Colour _tint = Colour.White;
-    [NotCloned] private Colour _fadeFrom = Colour.White;
-    [NotCloned] private Colour _fadeTo = Colour.White;
+    [NotCloned] private Color _tint = Color.White;
+    [NotCloned] private Color _fadeFrom = Color.White;
+    [NotCloned] private Color _fadeTo = Color.White;
     [NotCloned] private float _fadeT = 1f;
 
     /// <summary>The tints per state.</summary>
-    public ButtonColours Colours { get; set; } = ButtonColours.Default;
+    public ButtonColors Colors { get; set; } = ButtonColors.Default;
 
     /// <summary>The graphic tinted by the colour set; null tints the first visual on the button's object.</summary>
     public UiVisual? Target { get; set; }
@@ -38,7 +38,7 @@ public sealed class Button : UiControl
     public int RunTimeListenerCount => _runTime.Count;
 
     /// <summary>The tint the target graphic has now.</summary>
-    public Colour CurrentTint => _tint;
+    public Color CurrentTint => _tint;
 
     /// <inheritdoc />
     protected override bool IsSelectedLook => Selected;
@@ -88,7 +88,7 @@ public sealed class Button : UiControl
     protected internal override void OnActivated()
     {
         // No fade from whatever the graphic showed when it was last on screen.
-        _tint = _fadeFrom = _fadeTo = Colours.For(State);
+        _tint = _fadeFrom = _fadeTo = Colors.For(State);
         _fadeT = 1f;
         ApplyTint();
     }
@@ -96,7 +96,7 @@ public sealed class Button : UiControl
     /// <inheritdoc />
     protected internal override void OnFrame()
     {
-        var want = Colours.For(State);
+        var want = Colors.For(State);
         if (want != _fadeTo)
         {
             _fadeFrom = _tint;
@@ -105,9 +105,9 @@ public sealed class Button : UiControl
         }
         if (_fadeT < 1f)
         {
-            var fade = Colours.FadeSeconds;
+            var fade = Colors.FadeSeconds;
             _fadeT = fade <= 0f ? 1f : Maths.Min(1f, _fadeT + Time.RealDelta / fade);
-            _tint = Colour.Lerp(_fadeFrom, _fadeTo, _fadeT);
+            _tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeT);
         }
         ApplyTint();
     }

@@ -4,20 +4,20 @@ namespace Countersteer.Engine.UI;
 /// The tints a button gives its target graphic in each state, times <see cref="Multiplier"/>,
 /// blended over <see cref="FadeSeconds"/> of real time when the state changes.
 /// </summary>
-public readonly record struct ButtonColours(
-    Colour Normal, Colour Highlighted, Colour Pressed, Colour Selected, Colour Disabled,
+public readonly record struct ButtonColors(
+    Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled,
     float Multiplier = 1f, float FadeSeconds = 0.1f)
 {
     /// <summary>White at rest, a little darker when hovered, darker still when pressed, faded when disabled.</summary>
-    public static ButtonColours Default => new(
-        Colour.White,
-        new Colour(0.96f, 0.96f, 0.96f),
-        new Colour(0.78f, 0.78f, 0.78f),
-        new Colour(0.96f, 0.96f, 0.96f),
-        new Colour(0.78f, 0.78f, 0.78f, 0.5f));
+    public static ButtonColors Default => new(
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
     /// <summary>The tint for a state, multiplier applied.</summary>
-    public Colour For(ControlState state)
+    public Color For(ControlState state)
     {
         var c = state switch
         {

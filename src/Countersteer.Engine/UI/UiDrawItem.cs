@@ -7,11 +7,11 @@ namespace Countersteer.Engine.UI;
 /// </summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(UiVisual visual, UiRect rect, Colour colour, float pixelScale, int sortOrder, bool blocksPointer)
+    internal UiDrawItem(UiVisual visual, UiRect rect, Color colour, float pixelScale, int sortOrder, bool blocksPointer)
     {
         Visual = visual;
         Rect = rect;
-        Colour = colour;
+        Color = colour;
         PixelScale = pixelScale;
         SortOrder = sortOrder;
         BlocksPointer = blocksPointer;
@@ -27,7 +27,7 @@ public readonly struct UiDrawItem
     public UiRect Rect { get; }
 
     /// <summary>The colour to paint with: colour × tint × group alpha.</summary>
-    public Colour Colour { get; }
+    public Color Color { get; }
 
     /// <summary>Screen pixels per canvas unit (vertical), including the scales above.</summary>
     public float PixelScale { get; }

@@ -33,10 +33,10 @@ public static class UiFactory
         Attach(NewElement(name), parent).GetComponent<RectTransform>()!;
 
     /// <summary>A plain coloured rectangle.</summary>
-    public static UiImage CreateImage(SceneObject parent, string name, Colour colour)
+    public static UiImage CreateImage(SceneObject parent, string name, Color colour)
     {
         var obj = NewElement(name);
-        obj.AddComponent<UiImage>().Colour = colour;
+        obj.AddComponent<UiImage>().Color = colour;
         return Attach(obj, parent).GetComponent<UiImage>()!;
     }
 
@@ -65,7 +65,7 @@ public static class UiFactory
         text.Text = caption;
         text.FontSize = fontSize;
         text.Align = TextAlign.Centre;
-        text.Colour = Colour.Black;
+        text.Color = Color.Black;
         label.Transform.SetParent(obj.Transform, keepWorld: false);
         return Attach(obj, parent).GetComponent<Button>()!;
     }
@@ -76,8 +76,8 @@ public static class UiFactory
         var obj = NewElement(name);
         obj.AddComponent<UiImage>().CornerRadius = 4f;
         var field = obj.AddComponent<TextField>();
-        field.TextView = AddFieldLabel(obj, "Text", "", fontSize, Colour.Black);
-        field.PlaceholderView = AddFieldLabel(obj, "Placeholder", placeholder, fontSize, new Colour(0.5f, 0.5f, 0.5f));
+        field.TextView = AddFieldLabel(obj, "Text", "", fontSize, Color.Black);
+        field.PlaceholderView = AddFieldLabel(obj, "Placeholder", placeholder, fontSize, new Color(0.5f, 0.5f, 0.5f));
         return Attach(obj, parent).GetComponent<TextField>()!;
     }
 
@@ -95,7 +95,7 @@ public static class UiFactory
     public static RectTransform Rect(this Component widget) =>
         widget.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rect transform");
 
-    private static TextLabel AddFieldLabel(SceneObject field, string name, string text, float fontSize, Colour colour)
+    private static TextLabel AddFieldLabel(SceneObject field, string name, string text, float fontSize, Color colour)
     {
         var obj = NewElement(name);
         obj.GetComponent<RectTransform>()!.Stretch(new Insets(8f, 2f, 8f, 2f));
@@ -105,7 +105,7 @@ public static class UiFactory
         label.Align = TextAlign.Left;
         label.Wrap = false;
         label.Overflow = TextOverflow.Clip;
-        label.Colour = colour;
+        label.Color = colour;
         obj.Transform.SetParent(field.Transform, keepWorld: false);
         return label;
     }

@@ -70,7 +70,7 @@ public sealed class UiSystem
         Refresh();
         into.Clear();
         for (var i = 0; i < _items.Count; i++)
-            if (_items[i].Colour.A > 0f) into.Add(_items[i]);
+            if (_items[i].Color.A > 0f) into.Add(_items[i]);
     }
 
     /// <summary>
@@ -185,7 +185,7 @@ public sealed class UiSystem
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiVisual v || !v.IsActiveAndEnabled) continue;
-            var colour = v.Colour * v.Tint;
+            var colour = v.Color * v.Tint;
             colour = colour with { A = colour.A * group.Alpha };
             _items.Add(new UiDrawItem(v, frame.ScreenRect, colour, frame.Scale.Y, sortOrder, group.BlocksPointer));
         }

@@ -13,7 +13,7 @@ public sealed class WorldLabel : Component
     public string Text { get; set; } = "";
 
     /// <summary>The text colour.</summary>
-    public Colour Colour { get; set; } = Colour.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Height of the text in world units (metres).</summary>
     public float Size { get; set; } = 0.5f;

@@ -24,9 +24,9 @@ public static class DriftRegimeUIScene
     /// <summary>Rows of the result table.</summary>
     public const int ResultRows = 8;
 
-    private static readonly Colour PanelColour = new(0f, 0f, 0f, 0.45f);
-    private static readonly Colour Gold = new(1f, 0.8f, 0.25f);
-    private static readonly Colour Pale = new(0.8f, 0.8f, 0.85f);
+    private static readonly Color PanelColor = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.25f);
+    private static readonly Color Pale = new(0.8f, 0.8f, 0.85f);
 
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene)
@@ -57,20 +57,20 @@ public static class DriftRegimeUIScene
 
     private static void BuildCarState(SceneObject hud)
     {
-        var panel = UiFactory.CreateImage(hud, "CarState", PanelColour);
+        var panel = UiFactory.CreateImage(hud, "CarState", PanelColor);
         panel.CornerRadius = 12f;
         panel.Rect().Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(260f, 150f));
-        var speed = Label(panel.SceneObject, "Speed", "000", 64f, Colour.White, new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(170f, 70f), TextAlign.Centre);
+        var speed = Label(panel.SceneObject, "Speed", "000", 64f, Color.White, new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(170f, 70f), TextAlign.Centre);
         speed.Bold = true;
         Label(panel.SceneObject, "Unit", "km/h", 20f, Pale, new Vector2(0f, 0f), new Vector2(10f, 74f), new Vector2(170f, 24f), TextAlign.Centre);
         Label(panel.SceneObject, "GearCaption", "GEAR", 16f, Pale, new Vector2(1f, 0f), new Vector2(-12f, 10f), new Vector2(70f, 20f), TextAlign.Centre);
         var gear = Label(panel.SceneObject, "Gear", "0", 44f, Gold, new Vector2(1f, 0f), new Vector2(-12f, 30f), new Vector2(70f, 56f), TextAlign.Centre);
         gear.Bold = true;
 
-        var bar = UiFactory.CreateImage(panel.SceneObject, "RevBar", new Colour(1f, 1f, 1f, 0.15f));
+        var bar = UiFactory.CreateImage(panel.SceneObject, "RevBar", new Color(1f, 1f, 1f, 0.15f));
         bar.CornerRadius = 4f;
         bar.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(232f, 18f));
-        var fill = UiFactory.CreateImage(bar.SceneObject, "RevFill", new Colour(0.95f, 0.45f, 0.2f));
+        var fill = UiFactory.CreateImage(bar.SceneObject, "RevFill", new Color(0.95f, 0.45f, 0.2f));
         fill.CornerRadius = 4f;
         fill.Rect().Stretch();
         fill.ReceivesPointer = false;
@@ -82,19 +82,19 @@ public static class DriftRegimeUIScene
         state.SpeedText = speed;
         state.CurrentGearText = gear;
         state.TahometerArrow = needle;
-        state.TahometerFill = fill;
+        state.TachometerFill = fill;
     }
 
     private static void BuildRating(SceneObject hud)
     {
         var rating = UiFactory.CreateElement(hud, "Rating").Stretch();
-        var template = UiFactory.CreateImage(rating.SceneObject, "PlayerPanel", PanelColour);
+        var template = UiFactory.CreateImage(rating.SceneObject, "PlayerPanel", PanelColor);
         template.CornerRadius = 8f;
         template.ReceivesPointer = false;
         var first = new Vector2(20f, 20f);
         template.Rect().Place(Vector2.Zero, first, new Vector2(300f, 38f));
         var row = template.SceneObject.AddComponent<DriftRatingPlayerUI>();
-        row.PlayerNameText = Label(template.SceneObject, "Name", "", 22f, Colour.White, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(190f, 30f), TextAlign.Left);
+        row.PlayerNameText = Label(template.SceneObject, "Name", "", 22f, Color.White, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(190f, 30f), TextAlign.Left);
         row.ScoreText = Label(template.SceneObject, "Score", "0", 22f, Gold, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(90f, 30f), TextAlign.Right);
         var ui = rating.SceneObject.AddComponent<DriftRatingOfPlayersUI>();
         ui.PlayerUIRef = row;
@@ -106,11 +106,11 @@ public static class DriftRegimeUIScene
     {
         var root = UiFactory.CreateElement(hud, "DriftPanel");
         root.Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(420f, 200f));
-        var back = UiFactory.CreateImage(root.SceneObject, "TotalBack", PanelColour);
+        var back = UiFactory.CreateImage(root.SceneObject, "TotalBack", PanelColor);
         back.CornerRadius = 12f;
         back.Rect().Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260f, 74f));
         Label(back.SceneObject, "TotalCaption", "TOTAL", 16f, Pale, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(240f, 20f), TextAlign.Centre);
-        var total = Label(back.SceneObject, "TotalScore", "0", 38f, Colour.White, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(240f, 44f), TextAlign.Centre);
+        var total = Label(back.SceneObject, "TotalScore", "0", 38f, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(240f, 44f), TextAlign.Centre);
         total.Bold = true;
 
         var holder = UiFactory.CreateElement(root.SceneObject, "Drift");
@@ -118,7 +118,7 @@ public static class DriftRegimeUIScene
         holder.SceneObject.AddComponent<FadeGroup>().BlocksPointer = false;
         var current = Label(holder.SceneObject, "CurrentScore", "0", 60f, Gold, new Vector2(0.5f, 0f), new Vector2(-30f, 0f), new Vector2(300f, 70f), TextAlign.Centre);
         current.Bold = true;
-        var multiplier = Label(holder.SceneObject, "Multiplier", "x1", 40f, Colour.White, new Vector2(1f, 0f), new Vector2(-10f, 12f), new Vector2(90f, 50f), TextAlign.Left);
+        var multiplier = Label(holder.SceneObject, "Multiplier", "x1", 40f, Color.White, new Vector2(1f, 0f), new Vector2(-10f, 12f), new Vector2(90f, 50f), TextAlign.Left);
         multiplier.Bold = true;
         var last = Label(holder.SceneObject, "LastDrift", "", 48f, Gold, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(400f, 60f), TextAlign.Centre);
         last.Bold = true;
@@ -135,9 +135,9 @@ public static class DriftRegimeUIScene
 
     private static DriftEndGameStatisticsUI BuildResultScreen(SceneObject canvas)
     {
-        var screen = UiFactory.CreateImage(canvas, "EndGameStatistics", new Colour(0f, 0f, 0f, 0.55f));
+        var screen = UiFactory.CreateImage(canvas, "EndGameStatistics", new Color(0f, 0f, 0f, 0.55f));
         screen.Rect().Stretch();
-        var holder = UiFactory.CreateImage(screen.SceneObject, "Holder", new Colour(0.09f, 0.11f, 0.15f, 0.96f));
+        var holder = UiFactory.CreateImage(screen.SceneObject, "Holder", new Color(0.09f, 0.11f, 0.15f, 0.96f));
         holder.CornerRadius = 16f;
         holder.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 600f));
         var animator = ShowHideAnimator.AddTo(holder.SceneObject, ShowHideOptions.FadeAndScale with { ShowSeconds = 0.4f });
@@ -149,11 +149,11 @@ public static class DriftRegimeUIScene
         ui.EndGameStatisticHolder = animator;
         for (var i = 0; i < ResultRows; i++)
         {
-            var rowBack = UiFactory.CreateImage(panel, $"Row{i}", new Colour(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.03f));
+            var rowBack = UiFactory.CreateImage(panel, $"Row{i}", new Color(1f, 1f, 1f, i % 2 == 0 ? 0.07f : 0.03f));
             rowBack.ReceivesPointer = false;
             rowBack.Rect().Place(Vector2.Zero, new Vector2(30f, 90f + i * 46f), new Vector2(400f, 42f));
             var row = rowBack.SceneObject.AddComponent<DriftRatingPlayerUI>();
-            row.PlayerNameText = Label(rowBack.SceneObject, "Name", "", 22f, Colour.White, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(270f, 30f), TextAlign.Left);
+            row.PlayerNameText = Label(rowBack.SceneObject, "Name", "", 22f, Color.White, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(270f, 30f), TextAlign.Left);
             row.ScoreText = Label(rowBack.SceneObject, "Score", "", 22f, Gold, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(110f, 30f), TextAlign.Right);
             ui.Players.Add(row);
         }
@@ -180,7 +180,7 @@ public static class DriftRegimeUIScene
     private static (TextLabel Race, TextLabel Lifetime) StatRow(SceneObject panel, string name, string caption, float x, float y)
     {
         Label(panel, name + "Caption", caption, 22f, Pale, Vector2.Zero, new Vector2(x, y + 14f), new Vector2(140f, 30f), TextAlign.Left);
-        var race = Label(panel, "End" + name, "", 28f, Colour.White, Vector2.Zero, new Vector2(x + 150f, y + 10f), new Vector2(140f, 36f), TextAlign.Left);
+        var race = Label(panel, "End" + name, "", 28f, Color.White, Vector2.Zero, new Vector2(x + 150f, y + 10f), new Vector2(140f, 36f), TextAlign.Left);
         race.Bold = true;
         var lifetime = Label(panel, "Prev" + name, "", 18f, Pale, Vector2.Zero, new Vector2(x + 300f, y), new Vector2(150f, 60f), TextAlign.Left);
         return (race, lifetime);
@@ -188,7 +188,7 @@ public static class DriftRegimeUIScene
 
     private static InGameMenu BuildPauseMenu(SceneObject canvas)
     {
-        var blocker = UiFactory.CreateImage(canvas, "BlockerImage", new Colour(0f, 0f, 0f, 0.55f));
+        var blocker = UiFactory.CreateImage(canvas, "BlockerImage", new Color(0f, 0f, 0f, 0.55f));
         blocker.Rect().Stretch();
 
         var main = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameMainMenu", ShowHideOptions.FadeAndScale);
@@ -219,7 +219,7 @@ public static class DriftRegimeUIScene
 
     private static SceneObject WindowPanel(SceneObject window, string title, float height)
     {
-        var panel = UiFactory.CreateImage(window, "Panel", new Colour(0.09f, 0.11f, 0.15f, 0.96f));
+        var panel = UiFactory.CreateImage(window, "Panel", new Color(0.09f, 0.11f, 0.15f, 0.96f));
         panel.CornerRadius = 16f;
         panel.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, height));
         var caption = Label(panel.SceneObject, "Title", title, 38f, Gold, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(440f, 50f), TextAlign.Centre);
@@ -241,11 +241,11 @@ public static class DriftRegimeUIScene
 
     private static void GoBack() => WindowsController.Instance?.OnBack(false);
 
-    private static TextLabel Label(SceneObject parent, string name, string text, float size, Colour colour,
+    private static TextLabel Label(SceneObject parent, string name, string text, float size, Color colour,
         Vector2 anchor, Vector2 position, Vector2 box, TextAlign align)
     {
         var label = UiFactory.CreateLabel(parent, name, text, size, align);
-        label.Colour = colour;
+        label.Color = colour;
         label.Rect().Place(anchor, position, box);
         return label;
     }

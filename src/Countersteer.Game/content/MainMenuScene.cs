@@ -17,11 +17,11 @@ public static class MainMenuScene
     {
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas");
         UiFactory.CreatePointerRouter(scene);
-        var backdrop = UiFactory.CreateImage(canvas.SceneObject, "Backdrop", new Colour(0.08f, 0.1f, 0.14f));
+        var backdrop = UiFactory.CreateImage(canvas.SceneObject, "Backdrop", new Color(0.08f, 0.1f, 0.14f));
         backdrop.Rect().Stretch();
         var title = UiFactory.CreateLabel(canvas.SceneObject, "Title", "COUNTERSTEER", 72f, TextAlign.Centre);
         title.Bold = true;
-        title.Colour = new Colour(1f, 0.8f, 0.25f);
+        title.Color = new Color(1f, 0.8f, 0.25f);
         title.Rect().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 100f));
         var race = UiFactory.CreateButton(canvas.SceneObject, "SingleRaceButton", "Single race", 30f);
         race.Rect().Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(320f, 70f));

@@ -115,14 +115,14 @@ public static class SandboxScene
     {
         var canvas = UiFactory.CreateCanvas(scene);
         UiFactory.CreatePointerRouter(scene);
-        var panel = UiFactory.CreateImage(canvas.SceneObject, "Panel", new Colour(0.08f, 0.1f, 0.14f, 0.85f));
+        var panel = UiFactory.CreateImage(canvas.SceneObject, "Panel", new Color(0.08f, 0.1f, 0.14f, 0.85f));
         panel.CornerRadius = 12f;
         panel.Rect().Place(new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(360f, 190f));
         var title = UiFactory.CreateLabel(panel.SceneObject, "Title", "Countersteer sandbox", 28f);
-        title.Colour = Colour.White;
+        title.Color = Color.White;
         title.Rect().Place(new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(320f, 40f));
         var clicks = UiFactory.CreateLabel(panel.SceneObject, "Clicks", "Drops: 0", 22f);
-        clicks.Colour = new Colour(0.8f, 0.85f, 0.9f);
+        clicks.Color = new Color(0.8f, 0.85f, 0.9f);
         clicks.Rect().Place(new Vector2(0f, 0f), new Vector2(20f, 64f), new Vector2(320f, 32f));
         var button = UiFactory.CreateButton(panel.SceneObject, "DropButton", "Drop a crate");
         button.Rect().Place(new Vector2(0f, 0f), new Vector2(20f, 112f), new Vector2(220f, 52f));
@@ -133,7 +133,7 @@ public static class SandboxScene
 
         var zoneText = UiFactory.CreateLabel(canvas.SceneObject, "ZoneLabel", "A crate is in the zone!", 34f, TextAlign.Centre);
         zoneText.Bold = true;
-        zoneText.Colour = new Colour(0.3f, 0.9f, 1f);
+        zoneText.Color = new Color(0.3f, 0.9f, 1f);
         zoneText.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 50f));
         return zoneText.SceneObject;
     }

@@ -20,14 +20,14 @@ public static class MessageBoxTemplate
         root.AddComponent<ScreenCanvas>().SortOrder = SortOrder;
 
         // The dimmed overlay catches every click that misses the panel.
-        UiFactory.CreateImage(root, "Overlay", new Colour(0f, 0f, 0f, 0.6f)).Rect().Stretch();
+        UiFactory.CreateImage(root, "Overlay", new Color(0f, 0f, 0f, 0.6f)).Rect().Stretch();
 
-        var panel = UiFactory.CreateImage(root, "Panel", new Colour(0.1f, 0.12f, 0.16f, 0.97f));
+        var panel = UiFactory.CreateImage(root, "Panel", new Color(0.1f, 0.12f, 0.16f, 0.97f));
         panel.CornerRadius = 14f;
         panel.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 280f));
 
         var message = UiFactory.CreateLabel(panel.SceneObject, "Message", "", 26f, TextAlign.Centre);
-        message.Colour = Colour.White;
+        message.Color = Color.White;
         message.Rect().Stretch(new Insets(28f, 24f, 28f, 100f));
 
         var apply = UiFactory.CreateButton(panel.SceneObject, "ApplyButton", "", 24f);

@@ -21,7 +21,7 @@ public sealed class CameraController : SingleInstance<CameraController>
     public const string RigName = "Camera";
 
     /// <summary>The preset reserved for the bridge.</summary>
-    public const int PuenteIndex = 3;
+    public const int BridgeCameraIndex = 3;
 
     /// <summary>The key that switches to the next preset.</summary>
     public Key SetCameraKey = Key.C;
@@ -100,7 +100,7 @@ public sealed class CameraController : SingleInstance<CameraController>
     }
 
     /// <summary>The bridge view; stored.</summary>
-    public void SetPuenteCamera() => Select(PuenteIndex);
+    public void SetPuenteCamera() => Select(BridgeCameraIndex);
 
     /// <summary>Back to the first preset; stored.</summary>
     public void SetCameraInicial() => Select(0);

@@ -36,7 +36,7 @@ public sealed class CarStateUI : Component
     public int CurrentFrame;
 
     /// <summary>A rev bar filled with rpm ÷ maximum rpm, for screens that draw no turned needle; optional.</summary>
-    public UiImage? TahometerFill;
+    public UiImage? TachometerFill;
 
     private static readonly NumberTexts SpeedTexts = new(0, 1000, "000");
     private static readonly NumberTexts GearTexts = new(-1, 32);
@@ -72,7 +72,7 @@ public sealed class CarStateUI : Component
         var ratio = max != 0f ? car.EngineRPM / max : 0f;
         var angle = MinArrowAngle + ratio * (MaxArrowAngle - MinArrowAngle);
         if (TahometerArrow is not null) TahometerArrow.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
-        if (TahometerFill is not null) TahometerFill.Fill = MathUtil.Clamp01(ratio);
+        if (TachometerFill is not null) TachometerFill.Fill = MathUtil.Clamp01(ratio);
     }
 
     /// <summary>Whole km/h of a speed in m/s, rounded to the nearest with ties to even.</summary>

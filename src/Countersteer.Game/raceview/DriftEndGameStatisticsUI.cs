@@ -57,10 +57,10 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     public TextLabel? PrevTotalDistanceText;
 
     /// <summary>Colour of a best-score line that was not beaten.</summary>
-    public Colour ResultWorseColor = new(0.9f, 0.35f, 0.3f);
+    public Color ResultWorseColor = new(0.9f, 0.35f, 0.3f);
 
     /// <summary>Colour of improved lines.</summary>
-    public Colour ResultBetterColor = new(0.35f, 0.85f, 0.4f);
+    public Color ResultBetterColor = new(0.35f, 0.85f, 0.4f);
 
     /// <summary>The rows of the result table, in place order.</summary>
     public List<DriftRatingPlayerUI> Players = new();
@@ -228,10 +228,10 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         if (label is not null) label.Text = text;
     }
 
-    private static void Set(TextLabel? label, string text, Colour colour)
+    private static void Set(TextLabel? label, string text, Color colour)
     {
         if (label is null) return;
         label.Text = text;
-        label.Colour = colour;
+        label.Color = colour;
     }
 }

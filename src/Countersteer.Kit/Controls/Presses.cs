@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
 
@@ -32,6 +33,6 @@ internal static class Presses
     public static void Show(RectTransform? element, bool pressed)
     {
         if (element?.GetComponent<UiImage>() is { } image)
-            image.Tint = pressed ? new Colour(0.7f, 0.7f, 0.7f) : Colour.White;
+            image.Tint = pressed ? new Color(0.7f, 0.7f, 0.7f) : Color.White;
     }
 }

@@ -164,7 +164,7 @@ public sealed class CarEffects : Component
     {
         var clip = _sound?.GetAudioClipCollision(hit.Layer);
         if (clip is null || CollisionSource is null) return;
-        var full = _sound!.CollisionSoundMultiplayer;
+        var full = _sound!.CollisionSoundMultiplier;
         // A zero in the settings would make every hit NaN-loud; read it as "every hit at full volume".
         var volume = full > 0f ? Math.Clamp(Maths.Abs(hit.RelativeSpeed) / full, 0f, 1f) : 1f;
         LastCollisionVolume = volume;

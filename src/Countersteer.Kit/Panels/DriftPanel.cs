@@ -34,10 +34,10 @@ public sealed class DriftPanel : Component
     public string LostText = "CRASH";
 
     /// <summary>Colour of a banked drift.</summary>
-    public Colour BankedColour = new(1f, 0.82f, 0.2f);
+    public Color BankedColor = new(1f, 0.82f, 0.2f);
 
     /// <summary>Colour of a lost drift.</summary>
-    public Colour LostColour = new(0.95f, 0.3f, 0.25f);
+    public Color LostColor = new(0.95f, 0.3f, 0.25f);
 
     /// <summary>The result screen this panel sets up.</summary>
     public IDriftResultScreen? EndGameStatistics;
@@ -129,7 +129,7 @@ public sealed class DriftPanel : Component
         // The scorer banks in the step the drift ends, so the total already holds it.
         var banked = (int)Maths.Round(stats.TotalScore - _totalAtStart);
         LastDriftText.Text = banked > 0 ? "+" + Text(banked) : LostText;
-        LastDriftText.Colour = banked > 0 ? BankedColour : LostColour;
+        LastDriftText.Color = banked > 0 ? BankedColor : LostColor;
         LastDriftText.SceneObject.SetActive(true);
     }
 

@@ -22,10 +22,10 @@ public sealed class LoadingScreen : Component
         var group = root.AddComponent<FadeGroup>();
         var screen = root.AddComponent<LoadingScreen>();
         screen.Group = group;
-        var cover = UiFactory.CreateImage(root, "Cover", new Colour(0.05f, 0.06f, 0.08f, 1f));
+        var cover = UiFactory.CreateImage(root, "Cover", new Color(0.05f, 0.06f, 0.08f, 1f));
         cover.Rect().Stretch();
         var text = UiFactory.CreateLabel(root, "Status", "Loading: 0%", 36f, TextAlign.Centre);
-        text.Colour = Colour.White;
+        text.Color = Color.White;
         text.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
         screen.StatusText = text;
         return root;

@@ -1,11 +1,11 @@
-using System.Numerics;
+using Countersteer.Engine;
 
 namespace Countersteer.Kit.Settings;
 
-/// <summary>A paint: an RGBA colour (x, y, z, w = r, g, b, a) and a smoothness. Equal when all five numbers are.</summary>
+/// <summary>A paint: an RGBA colour and a smoothness. Equal when all five numbers are.</summary>
 public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
 {
-    private Vector4 m_Color = Vector4.One;
+    private Color m_Color = Color.White;
     private float m_Smoothness = 0.5f;
 
     /// <summary>A paint nobody set (white, half smooth).</summary>
@@ -14,14 +14,14 @@ public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
     }
 
     /// <summary>A paint of these numbers.</summary>
-    public CarColorPreset(Vector4 color, float smoothness)
+    public CarColorPreset(Color color, float smoothness)
     {
         m_Color = color;
         m_Smoothness = smoothness;
     }
 
     /// <summary>The colour.</summary>
-    public Vector4 Color => m_Color;
+    public Color Color => m_Color;
 
     /// <summary>The smoothness (0 matte .. 1 glossy).</summary>
     public float Smoothness => m_Smoothness;

@@ -1,13 +1,15 @@
 // The m_ fields are filled from the settings file by the loader.
 #pragma warning disable CS0649
 
+using Countersteer.Engine;
+
 namespace Countersteer.Kit.Settings;
 
 /// <summary>Which scene layers are which kind of ground.</summary>
 public sealed class LayerSettings : SettingsAsset
 {
-    private int m_BrakingGroundMask;
+    private LayerSet m_BrakingGroundMask;
 
-    /// <summary>Layer mask of off-road ground: cars slow on it and its slip sound plays.</summary>
-    public int BrakingGroundMask => m_BrakingGroundMask;
+    /// <summary>The off-road ground layers: cars slow on them and their slip sound plays (a whole number of bits in the file).</summary>
+    public LayerSet BrakingGroundMask => m_BrakingGroundMask;
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Net;
@@ -21,7 +20,7 @@ public sealed class MultiplayerSettings : SettingsAsset
     private Key m_ShowNickNameCode = Key.Tab;
     private ResourceRef<SceneObject>? m_NickNameInWorld;
     private float m_NickNameY = 2.3f;
-    private List<Vector4> m_NickNameColors = new();
+    private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
 
     /// <summary>Player limit of a created room.</summary>
@@ -55,7 +54,7 @@ public sealed class MultiplayerSettings : SettingsAsset
     public float NickNameY => m_NickNameY;
 
     /// <summary>Label colour of player n at index n − 1 (RGBA as x, y, z, w).</summary>
-    public IReadOnlyList<Vector4> NickNameColors => m_NickNameColors;
+    public IReadOnlyList<Color> NickNameColors => m_NickNameColors;
 
     /// <summary>Whether the local networked car is driven by the AI.</summary>
     public bool EnableAiForDebug => m_EnableAiForDebug;

@@ -13,6 +13,7 @@ public class RegimeSettings : SettingsAsset
     private float m_HelpSteerPower = 0.8f;
     private float m_AngularVelocityHelpPower = 0.1f;
     private float m_MaxAngularVelocityHelpAngle = 90f;
+    // Spelt as the settings file spells them; read through the AngularVelocity* properties.
     private float m_AngularVelucityInMaxAngle = 0.5f;
     private float m_AngularVelucityInMinAngle = 4f;
 
@@ -38,8 +39,8 @@ public class RegimeSettings : SettingsAsset
     public float MaxAngularVelocityHelpAngle => m_MaxAngularVelocityHelpAngle;
 
     /// <summary>Steering assist: yaw correction at the largest slip angle.</summary>
-    public float AngularVelucityInMaxAngle => m_AngularVelucityInMaxAngle;
+    public float AngularVelocityInMaxAngle => m_AngularVelucityInMaxAngle;
 
     /// <summary>Steering assist: yaw correction at the smallest slip angle.</summary>
-    public float AngularVelucityInMinAngle => m_AngularVelucityInMinAngle;
+    public float AngularVelocityInMinAngle => m_AngularVelucityInMinAngle;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Countersteer.Engine;
@@ -204,8 +203,11 @@ internal sealed class SettingsReader
         if (type == typeof(Layer))
             return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) && layer is >= 0 and < 32
                 ? Ok(new Layer(layer), out value) : Fail(path, "expected a layer number from 0 to 31");
+        if (type == typeof(LayerSet))
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var bits)
+                ? Ok(new LayerSet(unchecked((uint)bits)), out value) : Fail(path, "expected a layer mask (a whole number)");
         if (type.IsEnum) return TryEnum(v, type, path, out value);
-        if (type == typeof(Vector4)) return TryColor(v, path, out value);
+        if (type == typeof(Color)) return TryColor(v, path, out value);
         if (type == typeof(Curve)) return TryCurve(v, path, out value);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ResourceRef<>)) return TryResource(v, type, path, out value);
         if (type == typeof(MixerSnapshot) || IsRecordType(type)) return TryRecord(v, type, path, out value);
@@ -237,13 +239,13 @@ internal sealed class SettingsReader
                 if (part.ValueKind != JsonValueKind.Number) return Fail(path, "colour parts must be numbers");
                 c[k++] = part.GetSingle();
             }
-            return Ok(new Vector4(c[0], c[1], c[2], c[3]), out value);
+            return Ok(new Color(c[0], c[1], c[2], c[3]), out value);
         }
         if (v.ValueKind == JsonValueKind.String && TryHexColor(v.GetString()!, out var color)) return Ok(color, out value);
         return Fail(path, "expected a colour: \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
     }
 
-    private static bool TryHexColor(string text, out Vector4 color)
+    private static bool TryHexColor(string text, out Color color)
     {
         color = default;
         if (text.Length is not (7 or 9) || text[0] != '#') return false;
@@ -253,7 +255,7 @@ internal sealed class SettingsReader
             if (!byte.TryParse(text.AsSpan(1 + 2 * k, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)) return false;
             c[k] = b / 255f;
         }
-        color = new Vector4(c[0], c[1], c[2], c[3]);
+        color = new Color(c[0], c[1], c[2], c[3]);
         return true;
     }
 

@@ -13,7 +13,7 @@ public sealed class SoundSettings : SettingsAsset
     private MixerSnapshot? m_MuteSnapshot;
     private ResourceRef<AudioClip>? m_AsphaltSlip;
     private ResourceRef<AudioClip>? m_GroundSlip;
-    private float m_CollisionSoundMultiplayer = 40f;
+    private float m_CollisionSoundMultiplayer = 40f; // the settings file's key; read as CollisionSoundMultiplier
     private List<Layer> m_Layers = new();
     private List<ResourceRef<AudioClip>?> m_AudioClips = new();
 
@@ -37,7 +37,7 @@ public sealed class SoundSettings : SettingsAsset
     public AudioClip? GroundSlip => m_GroundSlip?.Value;
 
     /// <summary>Collision speed, m/s, that plays a collision sound at full volume.</summary>
-    public float CollisionSoundMultiplayer => m_CollisionSoundMultiplayer;
+    public float CollisionSoundMultiplier => m_CollisionSoundMultiplayer;
 
     /// <summary>Layers that have a collision sound.</summary>
     public IReadOnlyList<Layer> Layers => m_Layers;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Kit.Settings;
 using Countersteer.Engine;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Track;
@@ -78,7 +79,7 @@ public sealed class AiDriver : CarControlInput
         if (Unstick(dt)) return;
 
         var speedMs = Car.CurrentSpeed;
-        var speedKmh = speedMs * 3.6f;
+        var speedKmh = speedMs * C.KPHMult;
         var near = _path.PointAt(_distance + c.OffsetToFirstTargetPoint + c.SpeedFactorToFirstTargetPoint * speedMs);
         var far = _path.PointAt(_distance + c.OffsetToSecondTargetPoint + c.SpeedFactorToSecondTargetPoint * speedMs);
         var steerAngle = AngleTo(near);

@@ -32,7 +32,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     public float CurrentSpeed { get; private set; }
 
     /// <summary>Speed in km/h.</summary>
-    public float SpeedInHour => CurrentSpeed * 3.6f;
+    public float SpeedInHour => CurrentSpeed * C.KPHMult;
 
     /// <summary>World velocity in metres per second.</summary>
     public Vector3 Velocity { get; private set; }
@@ -123,7 +123,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     [NotCloned] private Drivetrain? _drivetrain;
     [NotCloned] private SteerAssist _assist = SteerAssist.Default;
     [NotCloned] private LayerSet _groundLayers = LayerSet.All;
-    [NotCloned] private int _brakingGroundMask;
+    [NotCloned] private LayerSet _brakingGroundMask;
     [NotCloned] private float _steerAngle;
     [NotCloned] private int _drivenCount;
     [NotCloned] private float _lastCourse;
@@ -487,7 +487,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     private void ApplyBrakingGround(RigidBody body, Vector3 velocity, int wheels)
     {
         if (wheels == 0) return;
-        var target = CarConfig.TargetSpeedIfBrakingGround / 3.6f;
+        var target = CarConfig.TargetSpeedIfBrakingGround / C.KPHMult;
         var speed = velocity.Length();
         if (speed <= target) return;
         // Each wheel off the road takes the car towards the target speed over BrakingSpeedOneWheelTime.

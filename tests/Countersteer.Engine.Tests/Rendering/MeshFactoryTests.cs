@@ -121,9 +121,9 @@ public sealed class MeshFactoryTests
         };
         var mesh = MeshFactory.Ribbon(settings);
         var sections = mesh.TriangleCount / 6 + 1;
-        var kerbColours = Enumerable.Range(0, sections - 1).Select(i => mesh.Colors![sections * 2 + i * 8]).ToArray();
-        for (var i = 0; i < kerbColours.Length; i++)
-            Assert.Equal(i / 4 % 2 == 0 ? settings.KerbColorA : settings.KerbColorB, kerbColours[i]);
+        var kerbColors = Enumerable.Range(0, sections - 1).Select(i => mesh.Colors![sections * 2 + i * 8]).ToArray();
+        for (var i = 0; i < kerbColors.Length; i++)
+            Assert.Equal(i / 4 % 2 == 0 ? settings.KerbColorA : settings.KerbColorB, kerbColors[i]);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Countersteer.Engine.Tests.Rendering;
 public sealed class StaticBatchTests
 {
     [Fact]
-    public void StaticPartsMergeIntoOneWorldSpaceMeshPerMaterialWithTheirColoursBaked()
+    public void StaticPartsMergeIntoOneWorldSpaceMeshPerMaterialWithTheirColorsBaked()
     {
         var host = new HeadlessHost();
         var scene = host.Runtime.Scenes.CreateEmpty("Test");

@@ -117,18 +117,18 @@ public sealed class ButtonTests
     }
 
     [Fact]
-    public void TheColourSetFollowsHoverPressAndDisabled()
+    public void TheColorSetFollowsHoverPressAndDisabled()
     {
-        var colours = new ButtonColours(
-            Normal: Colour.White, Highlighted: new Colour(1, 1, 0), Pressed: new Colour(1, 0, 0),
-            Selected: new Colour(0, 0, 1), Disabled: new Colour(0.5f, 0.5f, 0.5f, 0.5f), FadeSeconds: 0.1f);
+        var colours = new ButtonColors(
+            Normal: Color.White, Highlighted: new Color(1, 1, 0), Pressed: new Color(1, 0, 0),
+            Selected: new Color(0, 0, 1), Disabled: new Color(0.5f, 0.5f, 0.5f, 0.5f), FadeSeconds: 0.1f);
         var button = _stage.Button("Go", new Vector2(100, 100), new Vector2(200, 60));
-        button.Colours = colours;
+        button.Colors = colours;
         var image = button.GetComponent<UiImage>()!;
         var host = _stage.Host;
         host.MovePointer(new Vector2(1000, 600));
         host.Step();
-        Assert.Equal((ControlState.Normal, Colour.White), (button.State, image.Tint));
+        Assert.Equal((ControlState.Normal, Color.White), (button.State, image.Tint));
 
         host.PointAt(button);
         Assert.Equal(ControlState.Highlighted, button.State);
@@ -155,15 +155,15 @@ public sealed class ButtonTests
         // The draw item carries colour × tint.
         var items = new List<UiDrawItem>();
         _stage.Ui.CollectDrawItems(items);
-        Assert.True(items.Single(i => i.Visual == image).Colour.Near(colours.Disabled));
+        Assert.True(items.Single(i => i.Visual == image).Color.Near(colours.Disabled));
     }
 
     [Fact]
-    public void AToggleFlipsSelectedBeforeItsListenersAndShowsTheSelectedColour()
+    public void AToggleFlipsSelectedBeforeItsListenersAndShowsTheSelectedColor()
     {
         var button = _stage.Button("Ready", new Vector2(100, 100), new Vector2(200, 60));
         button.Toggles = true;
-        button.Colours = ButtonColours.Default with { Selected = new Colour(0, 1, 0), FadeSeconds = 0f };
+        button.Colors = ButtonColors.Default with { Selected = new Color(0, 1, 0), FadeSeconds = 0f };
         bool? seen = null;
         button.AddListener(() => seen = button.Selected);
 
@@ -173,7 +173,7 @@ public sealed class ButtonTests
 
         Assert.Equal(true, seen);
         Assert.Equal(ControlState.Selected, button.State);
-        Assert.Equal(new Colour(0, 1, 0), button.CurrentTint);
+        Assert.Equal(new Color(0, 1, 0), button.CurrentTint);
     }
 
     [Fact]

@@ -12,12 +12,12 @@ public sealed class DrawAndGroupTests
     public void DrawItemsComeBackToFrontByCanvasOrderThenHierarchy()
     {
         var top = UiFactory.CreateCanvas(_stage.Scene, "Top", sortOrder: 5);
-        UiFactory.CreateImage(top.SceneObject, "T1", Colour.White);
-        var panel = UiFactory.CreateImage(_stage.Canvas.SceneObject, "Panel", Colour.White);
+        UiFactory.CreateImage(top.SceneObject, "T1", Color.White);
+        var panel = UiFactory.CreateImage(_stage.Canvas.SceneObject, "Panel", Color.White);
         UiFactory.CreateLabel(panel.SceneObject, "Title", "Hello");
-        UiFactory.CreateImage(_stage.Canvas.SceneObject, "Footer", Colour.White);
+        UiFactory.CreateImage(_stage.Canvas.SceneObject, "Footer", Color.White);
         var nested = UiFactory.CreateCanvas(panel.SceneObject, "Popup", sortOrder: 9);
-        UiFactory.CreateImage(nested.SceneObject, "P1", Colour.White);
+        UiFactory.CreateImage(nested.SceneObject, "P1", Color.White);
 
         _stage.Ui.CollectDrawItems(_items);
 
@@ -34,15 +34,15 @@ public sealed class DrawAndGroupTests
         outer.Alpha = 0.5f;
         var inner = UiFactory.CreateElement(window.SceneObject, "Inner");
         inner.SceneObject.AddComponent<FadeGroup>().Alpha = 0.5f;
-        var image = UiFactory.CreateImage(inner.SceneObject, "Image", new Colour(1, 0, 0, 0.8f));
+        var image = UiFactory.CreateImage(inner.SceneObject, "Image", new Color(1, 0, 0, 0.8f));
         var loner = UiFactory.CreateElement(window.SceneObject, "Loner");
         var own = loner.SceneObject.AddComponent<FadeGroup>();
         own.IgnoreParentGroups = true;
-        UiFactory.CreateImage(loner.SceneObject, "Solid", Colour.White);
+        UiFactory.CreateImage(loner.SceneObject, "Solid", Color.White);
 
         _stage.Ui.CollectDrawItems(_items);
-        Assert.Equal(0.2f, _items.Single(i => i.Visual == image).Colour.A, 4);
-        Assert.Equal(1f, _items.Single(i => i.Visual.Name == "Solid").Colour.A, 4);
+        Assert.Equal(0.2f, _items.Single(i => i.Visual == image).Color.A, 4);
+        Assert.Equal(1f, _items.Single(i => i.Visual.Name == "Solid").Color.A, 4);
 
         outer.Alpha = 0f;
         _stage.Ui.CollectDrawItems(_items);
@@ -90,7 +90,7 @@ public sealed class DrawAndGroupTests
     {
         _stage.Host.Input.ScreenSize = new Vector2(1920, 1080);
         _stage.Host.Step();
-        var bar = UiFactory.CreateImage(_stage.Canvas.SceneObject, "Bar", Colour.White);
+        var bar = UiFactory.CreateImage(_stage.Canvas.SceneObject, "Bar", Color.White);
         bar.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 20));
         bar.Fill = 0.25f;
         bar.FillFrom = FillOrigin.Right;

@@ -32,7 +32,7 @@ public sealed class UiStage
     /// <summary>A full-screen image over everything built before it.</summary>
     public UiImage Blocker(string name = "Blocker", SceneObject? parent = null)
     {
-        var image = UiFactory.CreateImage(parent ?? Canvas.SceneObject, name, Colour.Black.WithAlpha(0.5f));
+        var image = UiFactory.CreateImage(parent ?? Canvas.SceneObject, name, Color.Black.WithAlpha(0.5f));
         image.Rect().Stretch();
         return image;
     }

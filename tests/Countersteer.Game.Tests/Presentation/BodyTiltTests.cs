@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Kit.Settings;
 using Countersteer.Engine;
 using Countersteer.Game.Race.Presentation;
 
@@ -33,7 +34,7 @@ public sealed class BodyTiltTests
             tilt.Body = body;
         });
 
-        tilt!.Tilt(kmh / 3.6f, velocityAngle);
+        tilt!.Tilt(kmh / C.KPHMult, velocityAngle);
 
         Assert.Equal(expected, tilt.Angle, 3);
         var want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expected * MathUtil.Deg2Rad);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Content.Cars;
@@ -33,8 +32,8 @@ public sealed class PaintTests : IDisposable
         }
         var mask = parts[0].GetComponent<SetColorForMaskMaterial>()!;
 
-        mask.SetColor(new CarColorPreset(new Vector4(1f, 0.5f, 0f, 1f), 0.9f));
-        mask.SetColor(new CarColorPreset(new Vector4(0f, 0.2f, 0.4f, 1f), 0.1f));
+        mask.SetColor(new CarColorPreset(new Color(1f, 0.5f, 0f, 1f), 0.9f));
+        mask.SetColor(new CarColorPreset(new Color(0f, 0.2f, 0.4f, 1f), 0.1f));
 
         Assert.Equal((new Color(0f, 0.2f, 0.4f), 0.1f), (parts[0].DrawnColor, parts[0].DrawnSmoothness));
         Assert.Equal((new Color(0.5f, 0.5f, 0.5f), 0.3f), (shared.Color, shared.Smoothness));
@@ -42,7 +41,7 @@ public sealed class PaintTests : IDisposable
     }
 
     [Fact]
-    public void PropsTakeRandomColoursFromTheirListAndAnEmptyListChangesNothing()
+    public void PropsTakeRandomColorsFromTheirListAndAnEmptyListChangesNothing()
     {
         var shared = new Material(Color.White, "crate");
         var props = new List<MeshVisual>();

@@ -48,7 +48,7 @@ public sealed class CameraControllerTests
     {
         var rig = Start(0);
         CameraController.Instance!.SetPuenteCamera();
-        Assert.Equal(CameraController.PuenteIndex, OptionsStore.ActiveCameraIndex);
+        Assert.Equal(CameraController.BridgeCameraIndex, OptionsStore.ActiveCameraIndex);
 
         rig.Load();
         var camera = CameraController.Instance!;

@@ -54,6 +54,6 @@ public sealed class CarStateUITests
 
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Maths.PI / 180f);
         Assert.True(Maths.Abs(Quaternion.Dot(expected, hud.TahometerArrow!.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(Maths.Min(ofMax, 1f), hud.TahometerFill!.Fill, 3);
+        Assert.Equal(Maths.Min(ofMax, 1f), hud.TachometerFill!.Fill, 3);
     }
 }

@@ -51,7 +51,7 @@ public sealed class ResultScreenTests
 
         var text = screen.PrevBestScoreText!;
         Assert.Equal(line, text.Text);
-        Assert.Equal(better ? screen.ResultBetterColor : screen.ResultWorseColor, text.Colour);
+        Assert.Equal(better ? screen.ResultBetterColor : screen.ResultWorseColor, text.Color);
         Assert.Equal(storedAfter, ProfileStore.BestScore);
         Assert.Equal(carAfter, ProfileStore.BestScoreCar);
     }
@@ -115,7 +115,7 @@ public sealed class ResultScreenTests
             Assert.Equal($"2500.5\n+{distance}", screen.PrevTotalDistanceText!.Text);
             Assert.Equal(2500.5f + distance, ProfileStore.TotalDistance);
             Assert.All(new[] { screen.PrevTotalScoreText, screen.PrevRaceTimeText, screen.PrevTotalDistanceText },
-                label => Assert.Equal(screen.ResultBetterColor, label.Colour));
+                label => Assert.Equal(screen.ResultBetterColor, label.Color));
 
             var report = ResultReport.ToJson()!;
             Assert.Equal("+$100", (string?)report["MoneyCaptionText"]);

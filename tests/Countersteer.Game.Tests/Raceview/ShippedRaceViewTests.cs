@@ -23,7 +23,7 @@ public sealed class ShippedRaceViewTests
         GameContent.Register(host.Runtime);
         SceneLoader.Reset();
         RaceFixture.LaunchSingleRace();
-        OptionsStore.ActiveCameraIndex = CameraController.PuenteIndex;
+        OptionsStore.ActiveCameraIndex = CameraController.BridgeCameraIndex;
         host.Runtime.Scenes.LoadNow(Track01.SceneName);
         host.Runtime.Scenes.LoadNow(DriftRegimeUIScene.Name, SceneLoadMode.Additive);
         host.Step(3);

@@ -19,7 +19,7 @@ public sealed class NiveladorTests
     {
         var scene = _host.Runtime.Scenes.CreateEmpty("Level");
         var canvas = UiFactory.CreateCanvas(scene);
-        _light = UiFactory.CreateImage(canvas.SceneObject, "Light", Colour.White);
+        _light = UiFactory.CreateImage(canvas.SceneObject, "Light", Color.White);
         _text = UiFactory.CreateLabel(canvas.SceneObject, "Seconds", "10");
         _text.SceneObject.SetActive(false);
         _blocker = scene.CreateObject("Blocker");
@@ -57,7 +57,7 @@ public sealed class NiveladorTests
     {
         TiltTo(tilt);
         _host.Step();
-        Assert.Equal(level ? Nivelador.LevelColour : Nivelador.NotLevelColour, _light.Colour);
+        Assert.Equal(level ? Nivelador.LevelColor : Nivelador.NotLevelColor, _light.Color);
         Assert.Equal(level, _level.encendido);
         Assert.Equal(level, _text.SceneObject.ActiveSelf);
     }
@@ -66,7 +66,7 @@ public sealed class NiveladorTests
     public void TenUnbrokenLevelSecondsRemoveTheBlockerAndAfterThatNothingChanges()
     {
         _host.Step();
-        Assert.Equal(Nivelador.NotLevelColour, _light.Colour);
+        Assert.Equal(Nivelador.NotLevelColor, _light.Color);
         Assert.False(_text.SceneObject.ActiveSelf);
 
         TiltTo(2f);
@@ -79,7 +79,7 @@ public sealed class NiveladorTests
         TiltTo(-9f);
         _host.Step();
         Assert.False(_level.encendido);
-        Assert.Equal(Nivelador.NotLevelColour, _light.Colour);
+        Assert.Equal(Nivelador.NotLevelColor, _light.Color);
         TiltTo(-3f);
         _host.Step();
         Assert.True(_level.encendido);
@@ -95,7 +95,7 @@ public sealed class NiveladorTests
 
         TiltTo(40f);
         _host.RunSeconds(1f);
-        Assert.Equal(Nivelador.LevelColour, _light.Colour);
+        Assert.Equal(Nivelador.LevelColor, _light.Color);
         Assert.Equal("GOT IT!!!!", _text.Text);
         Assert.False(_blocker.ActiveSelf);
         Assert.Empty(_host.LogCapture.Entries);

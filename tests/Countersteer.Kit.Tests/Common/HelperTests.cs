@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine;
 
 namespace Countersteer.Kit.Tests.Common;
 
@@ -32,7 +33,7 @@ public sealed class HelperTests
     [InlineData(int.MinValue, 31, true)]
     [InlineData(0, 0, false)]
     public void LayerInMaskTestsBitLayerModThirtyTwo(int mask, int layer, bool expected) =>
-        Assert.Equal(expected, mask.LayerInMask(layer));
+        Assert.Equal(expected, new LayerSet(unchecked((uint)mask)).LayerInMask(layer));
 
     [Fact]
     public void SafeInvokeCallsOnlyWhatIsSet()

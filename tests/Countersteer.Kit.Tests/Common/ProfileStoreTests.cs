@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
+using Countersteer.Engine;
 using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit.Tests.Common;
@@ -59,12 +59,12 @@ public sealed class ProfileStoreTests
     }
 
     [Fact]
-    public void ColourChoiceIsStoredAsTheIndexOfTheEqualEntry()
+    public void ColorChoiceIsStoredAsTheIndexOfTheEqualEntry()
     {
         var car = Car("Free");
         Assert.Same(car.AvailibleColors[0], ProfileStore.GetCarColor(car)); // never written: the first colour
 
-        ProfileStore.SetCarColor(car, new CarColorPreset(new Vector4(0f, 1f, 0f, 1f), 0.2f)); // equal to entry 2, not the same object
+        ProfileStore.SetCarColor(car, new CarColorPreset(new Color(0f, 1f, 0f, 1f), 0.2f)); // equal to entry 2, not the same object
 
         Assert.Equal(2, _rig.Runtime.Preferences.GetInt("cci_Free", -1));
         Assert.Equal(2, ProfileStore.GetCarColorIndex(car));
@@ -74,10 +74,10 @@ public sealed class ProfileStoreTests
     }
 
     [Fact]
-    public void ColourNotOfTheCarOrAStaleIndexFallsBackSafely()
+    public void ColorNotOfTheCarOrAStaleIndexFallsBackSafely()
     {
         var car = Car("Free");
-        ProfileStore.SetCarColor(car, new CarColorPreset(new Vector4(0.3f), 0.3f));
+        ProfileStore.SetCarColor(car, new CarColorPreset(new Color(0.3f, 0.3f, 0.3f, 0.3f), 0.3f));
         Assert.False(_rig.Runtime.Preferences.HasKey("cci_Free"));
         Assert.Single(_rig.Errors);
 

@@ -71,7 +71,7 @@ public sealed class DriftPanelTests
         var total = (int)Maths.Round(stats.TotalScore);
         Assert.Equal(crash ? 0 : total, total);
         Assert.Equal(crash ? "CRASH" : "+" + total, panel.LastDriftText.Text);
-        Assert.Equal(crash ? panel.LostColour : panel.BankedColour, panel.LastDriftText.Colour);
+        Assert.Equal(crash ? panel.LostColor : panel.BankedColor, panel.LastDriftText.Color);
         Assert.Equal(total.ToString(), panel.TotalScoreText.Text);
         Assert.False(panel.CurrentScoreText.SceneObject.ActiveSelf);
 

@@ -1,3 +1,4 @@
+using Countersteer.Kit.Settings;
 using Countersteer.Kit.Race;
 
 namespace Countersteer.Kit.Tests.Race;
@@ -9,7 +10,7 @@ public sealed class DriftScorerTests
     /// <summary>Runs steps for a while at a steady angle and speed (m/s), the car covering speed × dt each step.</summary>
     private static void Hold(DriftScorer s, float seconds, float angle, float speedMs)
     {
-        for (var t = 0f; t < seconds - 1e-4f; t += Dt) s.Step(Dt, angle, speedMs * 3.6f, speedMs * Dt);
+        for (var t = 0f; t < seconds - 1e-4f; t += Dt) s.Step(Dt, angle, speedMs * C.KPHMult, speedMs * Dt);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
              drift.ScorePerMeter, drift.MaxMultiplier, drift.MinScoreForIncMultiplier, drift.MoneyMultiplier));
         Assert.Equal((1f, 20f, 0.8f, 0.1f, 90f, 0.5f, 4f),
             (drift.SteerAngleChangeSpeed, drift.MinSpeedForSteerHelp, drift.HelpSteerPower, drift.AngularVelocityHelpPower,
-             drift.MaxAngularVelocityHelpAngle, drift.AngularVelucityInMaxAngle, drift.AngularVelucityInMinAngle));
+             drift.MaxAngularVelocityHelpAngle, drift.AngularVelocityInMaxAngle, drift.AngularVelocityInMinAngle));
 
         var graphics = SettingsAccess.GraphicsSettings;
         Assert.Equal((60, 30, 0.05f, 60), (graphics.TargetFPSStandalone, graphics.TargetFPSMobile, graphics.TrailOffsetY, graphics.TargetFPS));
@@ -94,7 +94,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
             [DisconnectCause.ClientTimeout] = "Client timeout",
         }, net.DisconnectCauseStrings);
 
-        Assert.Equal(40f, SettingsAccess.SoundSettings.CollisionSoundMultiplayer);
+        Assert.Equal(40f, SettingsAccess.SoundSettings.CollisionSoundMultiplier);
         Assert.Equal("MainMenuScene", SettingsAccess.GameSettings.MainMenuSceneName);
 
         var light = SettingsAccess.GameSettings.Cars[0];
@@ -131,9 +131,9 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
         Assert.Equal(("MainMenuScene", 0, 0), (game.MainMenuSceneName, game.Tracks.Count, game.Cars.Count));
 
         var sound = SettingsLoader.ReadRecord<SoundSettings>("{}", log);
-        Assert.Equal((40f, 0, 0), (sound.CollisionSoundMultiplayer, sound.Layers.Count, sound.AudioClips.Count));
+        Assert.Equal((40f, 0, 0), (sound.CollisionSoundMultiplier, sound.Layers.Count, sound.AudioClips.Count));
         Assert.Null(sound.StandartSnapshot);
-        Assert.Equal(0, SettingsLoader.ReadRecord<LayerSettings>("{}", log).BrakingGroundMask);
+        Assert.Equal(LayerSet.None, SettingsLoader.ReadRecord<LayerSettings>("{}", log).BrakingGroundMask);
         Assert.Empty(rig.Errors);
     }
 

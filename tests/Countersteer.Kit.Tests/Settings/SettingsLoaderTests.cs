@@ -1,4 +1,4 @@
-using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Kit.Settings;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
@@ -63,8 +63,8 @@ public sealed class SettingsLoaderTests
 
         var (a, b) = (settings.GameSettings.Cars[0], settings.GameSettings.Cars[1]);
         Assert.Same(a.AvailibleColors[0], b.AvailibleColors[0]);
-        Assert.Equal(new Vector4(1f, 0f, 0f, 128 / 255f), a.AvailibleColors[0].Color);
-        Assert.Equal(new Vector4(0f, 0.5f, 1f, 1f), a.AvailibleColors[1].Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), a.AvailibleColors[0].Color);
+        Assert.Equal(new Color(0f, 0.5f, 1f, 1f), a.AvailibleColors[1].Color);
         Assert.Equal(new[] { 3f, 2f, 1f }, b.CarConfig.GearsRatio);
         Assert.Equal(Countersteer.Kit.Settings.DriveType.AWD, b.CarConfig.DriveType);
         Assert.Empty(_capture.Texts(LogLevel.Error));

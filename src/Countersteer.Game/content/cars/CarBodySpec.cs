@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Game.Content.Cars;

@@ -21,8 +21,7 @@ public sealed class SetColorForMaskMaterial : Component, IColorMask
             return;
         }
         var block = new MaterialOverrides();
-        var c = color.Color;
-        block.SetColor(Material.ColorProperty, new Color(c.X, c.Y, c.Z, c.W));
+        block.SetColor(Material.ColorProperty, color.Color);
         block.SetFloat(Material.SmoothnessProperty, color.Smoothness);
         visual.SetOverrides(block);
     }

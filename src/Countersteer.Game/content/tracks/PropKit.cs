@@ -11,13 +11,13 @@ namespace Countersteer.Game.Content.Tracks;
 /// </summary>
 internal sealed class PropKit
 {
-    private static readonly Color[] ContainerColours =
+    private static readonly Color[] ContainerColors =
     [
         new(0.62f, 0.2f, 0.13f), new(0.13f, 0.32f, 0.58f), new(0.2f, 0.45f, 0.3f), new(0.85f, 0.45f, 0.12f),
         new(0.55f, 0.57f, 0.6f), new(0.75f, 0.65f, 0.2f),
     ];
 
-    private static readonly Color[] SandstoneColours =
+    private static readonly Color[] SandstoneColors =
     [
         new(0.72f, 0.5f, 0.3f), new(0.62f, 0.4f, 0.24f), new(0.8f, 0.62f, 0.4f), new(0.55f, 0.36f, 0.25f),
     ];
@@ -112,7 +112,7 @@ internal sealed class PropKit
         var high = 1 + random.Next(3);
         for (var level = 0; level < high; level++)
         {
-            var colour = ContainerColours[random.Next(ContainerColours.Length)];
+            var colour = ContainerColors[random.Next(ContainerColors.Length)];
             var size = new Vector3(2.45f, 2.6f, length);
             var box = Child(stack, "Container", new Vector3((float)(random.NextDouble() * 0.3 - 0.15), 1.3f + level * 2.6f, 0f));
             box.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, "container"), _painted);
@@ -125,7 +125,7 @@ internal sealed class PropKit
         var size = new Vector3(1.2f + (float)random.NextDouble() * 3f, 0.8f + (float)random.NextDouble() * 2f, 1.2f + (float)random.NextDouble() * 3f);
         var tilt = MathUtil.FromEulerDegrees(new Vector3((float)random.NextDouble() * 30f - 15f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 30f - 15f));
         var rock = Root("Boulder", at + new Vector3(0f, size.Y * 0.3f, 0f), tilt);
-        var colour = SandstoneColours[random.Next(SandstoneColours.Length)];
+        var colour = SandstoneColors[random.Next(SandstoneColors.Length)];
         rock.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, "boulder"), _matte);
         rock.AddComponent<CuboidCollider>().Size = size;
     }
@@ -202,7 +202,7 @@ internal sealed class PropKit
             var size = tiers[i] * new Vector3(s, 1f, s);
             // Each tier steps back from the face, like the benches of a worked quarry.
             var z = (tiers[0].Z - tiers[i].Z) * 0.5f * s;
-            Box(cliff, "Tier", size, new Vector3(0f, y + size.Y * 0.5f, z), SandstoneColours[i % SandstoneColours.Length]);
+            Box(cliff, "Tier", size, new Vector3(0f, y + size.Y * 0.5f, z), SandstoneColors[i % SandstoneColors.Length]);
             y += size.Y;
         }
         Solid(cliff, tiers[0] * new Vector3(s, 1f, s), new Vector3(0f, tiers[0].Y * 0.5f, 0f));

@@ -28,7 +28,7 @@ internal static class SetPieceBuilder
     private const float DeckKeel = -0.45f;
     private const float DeckTip = 0.06f;
 
-    private static readonly Colour Gold = new(1f, 0.82f, 0.2f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.2f);
 
     public static void Build(Scene scene, TrackLayout layout, TrackPath path, LaneCutting? lane)
     {
@@ -53,7 +53,7 @@ internal static class SetPieceBuilder
     {
         var text = UiFactory.CreateLabel(canvas.SceneObject, "SecText", "-5 SEC", 64f, TextAlign.Centre);
         text.Bold = true;
-        text.Colour = Gold;
+        text.Color = Gold;
         text.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(500f, 80f));
         text.SceneObject.SetActive(false);
 
@@ -108,7 +108,7 @@ internal static class SetPieceBuilder
 
         var title = UiFactory.CreateLabel(canvas.SceneObject, "BridgeTitle", bridge.Title, 56f, TextAlign.Centre);
         title.Bold = true;
-        title.Colour = new Colour(1f, 0.55f, 0.2f);
+        title.Color = new Color(1f, 0.55f, 0.2f);
         title.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(1000f, 80f));
         title.SceneObject.SetActive(false);
 
@@ -204,7 +204,7 @@ internal static class SetPieceBuilder
         sign.Transform.Position = lane.PointAt(Maths.Max(cutting.Left.From, cutting.Right.From) + 2f) + new Vector3(0f, 4.5f, 0f);
         var label = sign.AddComponent<WorldLabel>();
         label.Text = "HOLD THE PLATFORM LEVEL FOR 10 SECONDS\nTO OPEN THE SHORTCUT";
-        label.Colour = new Colour(1f, 0.85f, 0.3f);
+        label.Color = new Color(1f, 0.85f, 0.3f);
         label.Size = 0.6f;
         label.Bold = true;
     }
@@ -240,18 +240,18 @@ internal static class SetPieceBuilder
 
     private static (UiImage Light, TextLabel Seconds) BuildLevelPanel(ScreenCanvas canvas)
     {
-        var panel = UiFactory.CreateImage(canvas.SceneObject, "LevelPanel", new Colour(0f, 0f, 0f, 0.5f));
+        var panel = UiFactory.CreateImage(canvas.SceneObject, "LevelPanel", new Color(0f, 0f, 0f, 0.5f));
         panel.CornerRadius = 10f;
         panel.Rect().Place(new Vector2(1f, 0f), new Vector2(-24f, 200f), new Vector2(190f, 60f));
-        var light = UiFactory.CreateImage(panel.SceneObject, "ColorNivelador", Nivelador.NotLevelColour);
+        var light = UiFactory.CreateImage(panel.SceneObject, "ColorNivelador", Nivelador.NotLevelColor);
         light.CornerRadius = 16f;
         light.Rect().Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(32f, 32f));
         var caption = UiFactory.CreateLabel(panel.SceneObject, "Caption", "LEVEL", 24f);
-        caption.Colour = Colour.White;
+        caption.Color = Color.White;
         caption.Rect().Place(new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(80f, 32f));
         var seconds = UiFactory.CreateLabel(panel.SceneObject, "tiempoNIvelador", "10", 26f, TextAlign.Centre);
         seconds.Bold = true;
-        seconds.Colour = Gold;
+        seconds.Color = Gold;
         seconds.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(150f, 32f));
         seconds.SceneObject.SetActive(false);
         return (light, seconds);

@@ -392,16 +392,16 @@ public static class TrackBuilder
         countdownBox.Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(400f, 200f));
         var number = UiFactory.CreateLabel(countdownBox.SceneObject, "Number", "3", 150f, TextAlign.Centre);
         number.Bold = true;
-        number.Colour = new Colour(1f, 0.85f, 0.2f);
+        number.Color = new Color(1f, 0.85f, 0.2f);
         number.Rect().Stretch();
         var display = countdownBox.SceneObject.AddComponent<CountdownDisplay>();
         display.Text = number;
 
-        var holder = UiFactory.CreateImage(canvas.SceneObject, "EndGameTimer", new Colour(0f, 0f, 0f, 0.55f));
+        var holder = UiFactory.CreateImage(canvas.SceneObject, "EndGameTimer", new Color(0f, 0f, 0f, 0.55f));
         holder.CornerRadius = 10f;
         holder.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(640f, 90f));
         var text = UiFactory.CreateLabel(holder.SceneObject, "Text", "", 28f, TextAlign.Centre);
-        text.Colour = Colour.White;
+        text.Color = Color.White;
         text.Rect().Stretch();
         return (countdownBox.SceneObject, holder.SceneObject, text);
     }

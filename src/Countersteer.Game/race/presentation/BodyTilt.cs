@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Kit.Settings;
 using Countersteer.Engine;
 using Countersteer.Kit.Vehicles;
 
@@ -54,7 +55,7 @@ public sealed class BodyTilt : Component
             ? -velocityAngle * AngleVelocityMultiplayer
             : WrapDegrees(velocityAngle + 180f) * RearAngleVelocityMultiplayer;
         var cap = Maths.Abs(MaxAngle);
-        return Math.Clamp(raw * MathUtil.Clamp01(speed * 3.6f / MaxTiltOnSpeed), -cap, cap);
+        return Math.Clamp(raw * MathUtil.Clamp01(speed * C.KPHMult / MaxTiltOnSpeed), -cap, cap);
     }
 
     // Into [-180, 180).

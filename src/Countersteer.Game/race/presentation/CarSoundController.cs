@@ -31,7 +31,7 @@ public sealed class CarSoundController : Component
     public float MaxSlipForSound = 1f;
 
     [NotCloned] private SoundSettings? _sound;
-    [NotCloned] private int _brakingGroundMask;
+    [NotCloned] private LayerSet _brakingGroundMask;
 
     /// <summary>The car's vehicle, taken on creation.</summary>
     public Vehicle? CarController { get; private set; }

@@ -12,7 +12,7 @@ namespace Countersteer.Game.Race.Presentation;
 /// </summary>
 public static class ControlPanels
 {
-    private static readonly Colour PadColour = new(1f, 1f, 1f, 0.22f);
+    private static readonly Color PadColor = new(1f, 1f, 1f, 0.22f);
     private static readonly Vector2 PadSize = new(150f, 150f);
     private static readonly Vector2 BottomLeft = new(0f, 1f);
     private static readonly Vector2 BottomRight = new(1f, 1f);
@@ -43,7 +43,7 @@ public static class ControlPanels
         var wheel = root.AddComponent<SteerWheelPanel>();
         wheel.Wheel = Pad(root, "Wheel", "", BottomLeft, new Vector2(40f, -40f), new Vector2(260f, 260f));
         wheel.Wheel.GetComponent<UiImage>()!.CornerRadius = 130f;
-        var knob = UiFactory.CreateImage(wheel.Wheel.SceneObject, "Knob", new Colour(1f, 0.8f, 0.25f, 0.85f));
+        var knob = UiFactory.CreateImage(wheel.Wheel.SceneObject, "Knob", new Color(1f, 0.8f, 0.25f, 0.85f));
         knob.CornerRadius = 22f;
         knob.ReceivesPointer = false;
         wheel.Knob = knob.Rect();
@@ -54,12 +54,12 @@ public static class ControlPanels
         return ui;
     }
 
-    private static AccelerometrControlUI BuildTilt()
+    private static TiltControlUI BuildTilt()
     {
-        var root = Root("AccelerometrControl");
+        var root = Root("TiltControl");
         var tilt = root.AddComponent<TiltPanel>();
         (tilt.Gas, tilt.Brake) = Pedals(root);
-        var ui = root.AddComponent<AccelerometrControlUI>();
+        var ui = root.AddComponent<TiltControlUI>();
         ui.Tilt = tilt;
         return ui;
     }
@@ -77,7 +77,7 @@ public static class ControlPanels
 
     private static RectTransform Pad(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var image = UiFactory.CreateImage(parent, name, PadColour);
+        var image = UiFactory.CreateImage(parent, name, PadColor);
         image.CornerRadius = 18f;
         // The panels read touches themselves; their pads must not hide other UI from the pointer.
         image.ReceivesPointer = false;
@@ -86,7 +86,7 @@ public static class ControlPanels
         {
             var label = UiFactory.CreateLabel(image.SceneObject, "Caption", caption, 34f, TextAlign.Centre);
             label.Bold = true;
-            label.Colour = new Colour(1f, 1f, 1f, 0.8f);
+            label.Color = new Color(1f, 1f, 1f, 0.8f);
             label.Rect().Stretch();
         }
         return rect;

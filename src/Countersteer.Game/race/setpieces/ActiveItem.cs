@@ -11,9 +11,6 @@ namespace Countersteer.Game.Race.Setpieces;
 /// </summary>
 public sealed class ActiveItem : Component, ITriggerHandler
 {
-    /// <summary>The camera preset reserved for the bridge view.</summary>
-    public const int BridgeCameraIndex = CameraController.PuenteIndex;
-
     /// <summary>The race camera's first preset, where leaving the zone puts it back.</summary>
     public const int InitialCameraIndex = 0;
 
@@ -32,7 +29,7 @@ public sealed class ActiveItem : Component, ITriggerHandler
     public void TriggerEntered(in TriggerContact contact)
     {
         if (contact.OtherTag != SetPieceScene.CarTag) return;
-        SelectCamera(BridgeCameraIndex);
+        SelectCamera(CameraController.BridgeCameraIndex);
         Titulo?.SetActive(true);
         ObjectoActivar?.SetActive(true);
         if (Puente?.GetComponent<RigidBody>() is not { } bridge)

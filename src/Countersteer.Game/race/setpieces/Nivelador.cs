@@ -20,10 +20,10 @@ public sealed class Nivelador : Component
     public const string SuccessText = "GOT IT!!!!";
 
     /// <summary>The indicator's colour while level.</summary>
-    public static readonly Colour LevelColour = new(0f, 1f, 0f);
+    public static readonly Color LevelColor = new(0f, 1f, 0f);
 
     /// <summary>The indicator's colour otherwise.</summary>
-    public static readonly Colour NotLevelColour = new(1f, 0f, 0f);
+    public static readonly Color NotLevelColor = new(1f, 0f, 0f);
 
     // "F0" of every whole second the countdown can show, so the per-frame text allocates nothing.
     private static readonly string[] SecondsText = BuildSecondsText();
@@ -56,11 +56,11 @@ public sealed class Nivelador : Component
         if (conseguido) return;
         if (!IsLevel(Transform.EulerAngles.X))
         {
-            if (ColorNivelador is not null) ColorNivelador.Colour = NotLevelColour;
+            if (ColorNivelador is not null) ColorNivelador.Color = NotLevelColor;
             encendido = false;
             return;
         }
-        if (ColorNivelador is not null) ColorNivelador.Colour = LevelColour;
+        if (ColorNivelador is not null) ColorNivelador.Color = LevelColor;
         var now = Time.Seconds;
         if (!encendido)
         {

@@ -78,7 +78,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
 
         a.SetColor(colour);
 
-        var expected = new Color(colour.Color.X, colour.Color.Y, colour.Color.Z, colour.Color.W);
+        var expected = colour.Color;
         foreach (var mask in Masks(a.SceneObject))
         {
             var visual = mask.GetComponent<MeshVisual>()!;

@@ -1,6 +1,6 @@
-namespace Countersteer.Engine.Physics;
+namespace Countersteer.Engine;
 
-/// <summary>A set of the 32 object layers, used to pick what a ray cast may hit.</summary>
+/// <summary>A set of the 32 object layers: what a ray cast may hit, what a camera draws, which ground brakes a car.</summary>
 public readonly struct LayerSet : IEquatable<LayerSet>
 {
     /// <summary>Creates a set from its bits (bit n stands for layer n).</summary>
