@@ -3,6 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Ads;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
@@ -61,6 +62,7 @@ internal static class Program
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
+        AdsSetup.ForRun(options.Headless);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
 

@@ -1,8 +1,6 @@
-using System.Net;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
 using Countersteer.Net.Transport;
-using LiteNetLib;
 
 namespace Countersteer.Net.Tests;
 
@@ -99,16 +97,17 @@ public sealed class UdpAbuseTests
     public void A_service_restarted_on_the_same_port_reports_that_the_service_closed()
     {
         // The first service dies without a goodbye, as a crashed process would.
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += r => r.AcceptIfKey(ProtocolInfo.DefaultConnectionKey);
-        var old = new NetManager(listener) { UnsyncedEvents = true };
-        Assert.True(old.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-        var port = old.LocalPort;
+        var old = new UdpServerTransport(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 2000, PingIntervalMs = 100 });
+        Assert.True(old.Bind(out var error), error);
+        var port = old.Port;
+        var core = new ServiceCore(old);
+        lock (old.SyncRoot)
+            core.Start(0);
         var seen = new Endpoint();
         var client = new UdpClientTransport("127.0.0.1", port, Fast);
         client.Open(seen);
         Until(() => seen.Opened, client.Poll, "connected");
-        old.Stop(false);
+        old.Kill();
 
         var log = new List<string>();
         using var restarted = Host(log, port);

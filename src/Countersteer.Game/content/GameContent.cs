@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Ads;
 using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus;
@@ -20,6 +21,7 @@ public static class GameContent
         KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        runtime.Scenes.Register(AdsPreviewScene.Name, AdsPreviewScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         runtime.Scenes.Register(Track02.SceneName, Track02.Build);

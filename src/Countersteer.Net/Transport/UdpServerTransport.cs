@@ -57,7 +57,7 @@ public sealed class UdpServerTransport : IServerTransport
     public long RefusedConnects => Interlocked.Read(ref _refusedConnects);
 
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
-    public NetStatistics Statistics => _manager.Statistics;
+    public SocketCounters Statistics => UdpClientTransport.Count(_manager.Statistics);
 
     /// <summary>Opens the socket; false (with <paramref name="error"/>) when the address or port is taken or invalid.</summary>
     public bool Bind(out string error)
@@ -186,6 +186,20 @@ public sealed class UdpServerTransport : IServerTransport
         // a stop asked for under the lock finishes in the host's next CompleteStop.
         if (!Monitor.IsEntered(SyncRoot))
             CompleteStop();
+    }
+
+    /// <summary>Drops the socket without a goodbye to anyone, as a crashed service would; for tests.</summary>
+    public void Kill()
+    {
+        lock (SyncRoot)
+        {
+            _handler = null;
+            _peers.Clear();
+            _byEndPoint.Clear();
+            _stopped = true;
+        }
+
+        _manager.Stop(false);
     }
 
     /// <summary>Sends the pending goodbyes and stops the library; call without holding <see cref="SyncRoot"/>.</summary>

@@ -5,6 +5,7 @@ using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Kit.Tests.Vehicles;
 
@@ -21,9 +22,11 @@ public sealed class CarRig : IDisposable
 
     public CarRig(bool meshGround = false, float groundSize = 5000f)
     {
-        Host = new HeadlessHost(frameTime: Vehicle.FixedStep);
-        Host.Runtime.Resources.AddAssembly(typeof(CarRig).Assembly);
-        KitContext.Attach(Host.Runtime);
+        Host = TestHost.Start(Vehicle.FixedStep, attach: runtime =>
+        {
+            runtime.Resources.AddAssembly(typeof(CarRig).Assembly);
+            KitContext.Attach(runtime);
+        });
         Host.Runtime.Time.FixedDelta = Vehicle.FixedStep;
         Scene = Host.Runtime.Scenes.CreateEmpty("Drive");
         World = PhysicsWorld.For(Host.Runtime);
