@@ -120,8 +120,14 @@ internal sealed class ServerCommandLine
                 HelloTimeout = helloSeconds,
                 Limits = new ServiceLimits
                 {
-                    MaxConnections = ccu, MaxRooms = rooms, MaxPlayersPerRoom = players, MaxMessagesPerSecond = rate, MaxStatesPerSecond = stateRate,
-                    MaxConnectionsPerAddress = perAddress, MaxPendingConnections = pending, MemoryBudgetBytes = budgetMb * 1024L * 1024,
+                    MaxConnections = ccu,
+                    MaxRooms = rooms,
+                    MaxPlayersPerRoom = players,
+                    MaxMessagesPerSecond = rate,
+                    MaxStatesPerSecond = stateRate,
+                    MaxConnectionsPerAddress = perAddress,
+                    MaxPendingConnections = pending,
+                    MemoryBudgetBytes = budgetMb * 1024L * 1024,
                 },
             },
         };

@@ -81,7 +81,8 @@ internal static class AbuseBenchmark
             }
 
             report(peak);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         t.Start();
     }
 
@@ -125,7 +126,8 @@ internal static class AbuseBenchmark
                     b.Client.Service();
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         botThread.Start();
 
         BotStreamer.Recording = true;
