@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | physics-step | car-step | audio | race-view | frame-time";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time";
 
     private static int Main(string[] args)
     {
@@ -18,6 +18,8 @@ internal static class Program
         {
             case "service":
                 return ServiceBenchmark.Run(args[1..]);
+            case "fuzz" or "memory":
+                return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
             case "physics-step":

@@ -77,7 +77,7 @@ internal sealed class LaunchOptions
                         throw new ArgumentException($"--server needs HOST:PORT, got '{o.Server}'");
                     break;
                 case "--scene": o.Scene = Value(); break;
-                case "--profile": o.Profile = Value(); break;
+                case "--profile": o.Profile = ProfileFolder(Value()); break;
                 case "--input-script": o.InputScript = Value(); break;
                 case "--frames": o.Frames = PositiveLong(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
@@ -116,4 +116,22 @@ internal sealed class LaunchOptions
     private static double NonNegativeDouble(string option, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
             ? v : throw new ArgumentException($"{option} needs a number of seconds of at least 0, got '{text}'");
+
+    // The folder must be usable now: finding out at the first save would lose the player's progress.
+    private static string ProfileFolder(string value)
+    {
+        if (value.Trim().Length == 0) throw new ArgumentException("--profile needs a folder, got an empty value");
+        var full = Path.GetFullPath(value);
+        if (File.Exists(full)) throw new ArgumentException($"--profile '{value}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException($"--profile folder '{value}' cannot be created: {ex.Message}");
+        }
+
+        return full;
+    }
 }

@@ -85,6 +85,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (DisplayCheck.Problem() is { } noDisplay)
+            throw new InvalidOperationException("The window could not open: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _title);

@@ -38,7 +38,7 @@ public sealed class ProfileAndScriptTests
     public void ASecondCopyOnTheDefaultProfilePlaysAsASecondPlayer()
     {
         var home = AppProcess.TempProfile();
-        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = home };
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home };
         var first = Path.Combine(home, "countersteer");
         using var held = ProfileLock.TryTake(first);
         Assert.NotNull(held);

@@ -33,8 +33,10 @@ public sealed class ServiceHost : IDisposable
     {
         get
         {
+            ServiceStats stats;
             lock (_transport.SyncRoot)
-                return _core.Stats;
+                stats = _core.Stats;
+            return stats with { TransportRefusals = _transport.RefusedConnects };
         }
     }
 

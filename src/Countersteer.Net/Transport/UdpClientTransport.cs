@@ -163,6 +163,8 @@ public sealed class UdpClientTransport : IClientTransport
                 DisconnectReason.ConnectionRejected => DisconnectCause.ConnectionRejected,
                 DisconnectReason.InvalidProtocol => DisconnectCause.IncompatibleProtocol,
                 DisconnectReason.UnknownHost => DisconnectCause.UnknownHost,
+                // A restarted service no longer knows this connection: for the player, the service closed it.
+                DisconnectReason.PeerNotFound => DisconnectCause.ServerClosed,
                 _ => DisconnectCause.TransportError,
             };
         }
