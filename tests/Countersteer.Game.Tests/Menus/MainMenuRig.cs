@@ -14,7 +14,7 @@ internal sealed class MainMenuRig
 {
     public MainMenuRig(AdSettings? ads = null)
     {
-        Network = new AdNetwork(ads ?? new AdSettings { InlineDispatch = true, LoadDelaySeconds = 0.5, FullScreenSeconds = 3, VideoSeconds = 2 });
+        Network = new AdNetwork(ads ?? new AdSettings { InlineDispatch = true, LoadDelaySeconds = 1.5, FullScreenSeconds = 3, VideoSeconds = 2 });
         AdNetwork.Use(Network);
         HouseAds.Stock(Network);
         AdsManager.manager = null;
@@ -31,11 +31,11 @@ internal sealed class MainMenuRig
 
     public MainMenuUI Menu => Runtime.FindComponent<MainMenuUI>()!;
 
-    /// <summary>Loads the main menu and runs until its main window has shown.</summary>
+    /// <summary>Loads the main menu and runs until its main window has shown (before the advert has loaded).</summary>
     public MainMenuRig Open()
     {
         Runtime.Scenes.LoadNow(MainMenuScene.Name);
-        Host.RunSeconds(0.5f);
+        Host.RunSeconds(0.7f);
         return this;
     }
 
