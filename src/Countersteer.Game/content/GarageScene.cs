@@ -26,7 +26,7 @@ public static class GarageScene
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
         var windows = GarageWindows.Build(canvas, spot);
-        var back = Widgets.Button(canvas, "BackButton", "BACK", at: Place.BottomLeft(x: 30f, y: -300f, width: 140f, height: 50f));
+        var back = Widgets.Button(canvas, "BackButton", "BACK", at: Place.TopLeft(x: 36f, y: 116f, width: 140f, height: 48f));
         back.GetComponent<UiImage>()!.Color = Palette.Bar;
         back.SceneObject.Transform.FindChild("Caption")!.SceneObject.GetComponent<TextLabel>()!.Color = Palette.Text;
         WindowFactory.CreateController(scene, windows.TrackSelect, back);
@@ -52,10 +52,10 @@ public static class GarageScene
 
         var spot = scene.CreateObject("CarPosition");
         spot.Transform.Position = new Vector3(0f, 0.06f, 0f);
-        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Deg2Rad * 150f);
+        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Deg2Rad * 105f);
 
         var main = View(scene, "MainView", new Vector3(5.5f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
-        var garage = View(scene, "CarSelectionView", new Vector3(3.6f, 1.55f, -5.2f), new Vector3(0f, 0.35f, 0.6f));
+        var garage = View(scene, "CarSelectionView", new Vector3(3.4f, 2.1f, -5.6f), new Vector3(-0.9f, 0.1f, 0.2f));
         var camera = scene.CreateObject("MenuCamera");
         var view = camera.AddComponent<CameraView>();
         view.FieldOfView = 42f;

@@ -16,7 +16,7 @@ public static class TrackSelectScreen
     private const float Width = 1140f;
     private const float Height = 620f;
     private const float CardWidth = 340f;
-    private const float CardHeight = 330f;
+    private const float CardHeight = 368f;
     private const float CardGap = 26f;
 
     /// <summary>Builds the window; selecting a track opens <paramref name="carSelection"/>.</summary>
@@ -56,14 +56,14 @@ public static class TrackSelectScreen
         card.CardButton = button;
         card.Highlight = highlight.SceneObject;
 
-        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: 16f, width: CardWidth - 32f, height: 192f));
+        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: 16f, width: CardWidth - 32f, height: 214f));
         icon.Sprite = track.TrackIconName;
         icon.KeepAspect = true;
         card.Icon = icon;
         card.NameText = Widgets.Text(button.SceneObject, "Name", track.TrackName ?? track.Name, TextStyle.Value.Centred(),
-            at: Place.Top(x: 0f, y: 222f, width: CardWidth - 24f, height: 38f));
+            at: Place.Top(x: 0f, y: 244f, width: CardWidth - 24f, height: 38f));
         card.StatusText = Widgets.Text(button.SceneObject, "Status", "", TextStyle.Body.Centred(),
-            at: Place.Top(x: 0f, y: 268f, width: CardWidth - 24f, height: 34f));
+            at: Place.Top(x: 0f, y: 292f, width: CardWidth - 24f, height: 34f));
 
         var badge = Widgets.Panel(button.SceneObject, "LockBadge", new PanelStyle(Palette.LockBadge, 10f, TakesPointer: false),
             at: Place.TopRight(x: -26f, y: 26f, width: 104f, height: 34f));

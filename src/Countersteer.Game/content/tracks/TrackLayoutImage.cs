@@ -97,14 +97,16 @@ public sealed class TrackLayoutImage
         return image;
     }
 
-    /// <summary>The track list's icon of a layout: its asphalt with white kerbs on its own grass.</summary>
+    /// <summary>The track list's icon of a layout: its asphalt, lightened to read at icon size, edged white on its own ground.</summary>
     public static PixelImage Icon(TrackLayout layout)
     {
         var picture = new TrackLayoutImage(layout.ControlPoints, IconWidth, IconHeight, margin: 14f);
-        var ground = Color.Lerp(layout.Grass, Color.Black, 0.15f);
-        var road = Color.Lerp(layout.Road, Color.White, 0.18f);
-        return picture.Render(road, ground, roadPixels: 7f, edge: layout.KerbB, edgePixels: 1.5f, startLine: layout.KerbA);
+        var ground = Color.Lerp(layout.Grass, Color.Black, 0.12f);
+        var road = Color.Lerp(layout.Road, Color.White, 0.22f);
+        return picture.Render(road, ground, roadPixels: 7f, edge: IconKerb, edgePixels: 1.5f, startLine: layout.KerbA);
     }
+
+    private static readonly Color IconKerb = new(0.93f, 0.93f, 0.93f);
 
     /// <summary>Registers each track's icon under the id the settings file names ("Track01Icon" …), drawn on first use.</summary>
     public static void RegisterIcons(Runtime runtime, IEnumerable<TrackLayout> layouts)

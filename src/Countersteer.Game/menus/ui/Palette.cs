@@ -55,13 +55,13 @@ public static class Palette
     public static readonly Color PadText = new(1f, 1f, 1f, 0.8f);
 
     /// <summary>A card on a window (a track of the list, a garage panel).</summary>
-    public static readonly Color Card = new(1f, 1f, 1f, 0.06f);
+    public static readonly Color Card = new(0.14f, 0.165f, 0.21f);
 
     /// <summary>The frame of the card that is chosen.</summary>
     public static readonly Color CardChosen = new(1f, 0.8f, 0.25f, 0.9f);
 
     /// <summary>The tint of a picture of locked content.</summary>
-    public static readonly Color LockedPicture = new(0.42f, 0.42f, 0.46f);
+    public static readonly Color LockedPicture = new(0.62f, 0.62f, 0.66f);
 
     /// <summary>The badge behind a lock mark or a price.</summary>
     public static readonly Color LockBadge = new(0.05f, 0.06f, 0.08f, 0.85f);
