@@ -55,7 +55,7 @@ public static class GarageScene
         spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Deg2Rad * 105f);
 
         var main = View(scene, "MainView", new Vector3(5.5f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
-        var garage = View(scene, "CarSelectionView", new Vector3(3.4f, 2.1f, -5.6f), new Vector3(-0.9f, 0.1f, 0.2f));
+        var garage = View(scene, "CarSelectionView", new Vector3(3.8f, 2.3f, -6.3f), new Vector3(-0.9f, 0.1f, 0.2f));
         var camera = scene.CreateObject("MenuCamera");
         var view = camera.AddComponent<CameraView>();
         view.FieldOfView = 42f;
