@@ -26,10 +26,7 @@ public static class GarageScene
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
         var windows = GarageWindows.Build(canvas, spot);
-        var back = Widgets.Button(canvas, "BackButton", "BACK", at: Place.TopLeft(x: 36f, y: 116f, width: 140f, height: 48f));
-        back.GetComponent<UiImage>()!.Color = Palette.Bar;
-        back.SceneObject.Transform.FindChild("Caption")!.SceneObject.GetComponent<TextLabel>()!.Color = Palette.Text;
-        WindowFactory.CreateController(scene, windows.TrackSelect, back);
+        WindowFactory.CreateController(scene, windows.TrackSelect);
     }
 
     /// <summary>The floor, the light, the camera with its two views, and the car's spot; returns the spot.</summary>

@@ -39,6 +39,7 @@ public static class CarSelectionScreen
         window.SetPrevCarButton = Arrow(root, "PrevCarButton", "<", Place.Left(x: 36f, y: -30f, width: 76f, height: 96f));
         window.SetNextCarButton = Arrow(root, "NextCarButton", ">", Place.Right(x: -36f, y: -30f, width: 76f, height: 96f));
 
+        GarageWindows.BackButton(root, Place.TopLeft(x: 36f, y: 116f, width: 140f, height: 48f));
         BuildCard(root, window);
         Shop(root, window);
         var scope = root.GetComponent<FocusScope>()!;

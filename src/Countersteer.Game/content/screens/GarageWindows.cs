@@ -15,6 +15,8 @@ public static class GarageWindows
     /// <summary>The windows, with the garage model standing at <paramref name="carPosition"/>.</summary>
     public static GarageWindowSet Build(SceneObject canvas, Transform carPosition)
     {
+        // The car selection owns the model on the spot from now on; a stand-in placed there goes.
+        foreach (var child in carPosition.Children.ToArray()) child.SceneObject.Runtime?.Destroy(child.SceneObject);
         var cars = CarSelectionScreen.Build(canvas, carPosition);
         var tracks = TrackSelectScreen.Build(canvas, cars);
         return new GarageWindowSet(tracks, cars, cars.CarSetColorPanel!);
@@ -37,6 +39,15 @@ public static class GarageWindows
         window.ButtonText = button.SceneObject.Transform.FindChild("Caption")?.SceneObject.GetComponent<TextLabel>();
         if (window.ButtonText is not null) window.ButtonText.Bold = true;
         return button;
+    }
+
+    /// <summary>A window's back button: one step back on the window stack.</summary>
+    internal static void BackButton(SceneObject parent, Place at)
+    {
+        var back = Widgets.Button(parent, "BackButton", "BACK", at: at);
+        back.GetComponent<UiImage>()!.Color = Palette.Bar;
+        back.SceneObject.Transform.FindChild("Caption")!.SceneObject.GetComponent<TextLabel>()!.Color = Palette.Text;
+        back.AddBuiltInListener(MenuNavigation.Back);
     }
 
     /// <summary>The money read-out of a shop window.</summary>

@@ -37,6 +37,7 @@ public static class TrackSelectScreen
         window.TrackInfoText = Widgets.Text(panel, "TrackInfo", "", TextStyle.Label.LeftAligned(),
             at: Place.BottomLeft(x: 40f, y: -96f, width: 700f, height: 30f));
         Holders(panel, window);
+        GarageWindows.BackButton(panel, Place.TopLeft(x: 34f, y: 30f, width: 130f, height: 44f));
         var select = GarageWindows.ActionButton(panel, window, "SelectTrackButton", Place.BottomRight(x: -34f, y: -28f, width: 300f, height: 70f));
         window.GetComponent<FocusScope>()!.FirstFocus = select;
         return window;
