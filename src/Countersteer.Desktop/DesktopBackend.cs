@@ -143,6 +143,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     {
         if (!_open) return;
         _overlay = null;
+        _ui?.Dispose();
         _ui = null;
         if (_audio is not null && _runtime?.GetService<AudioSystem>() is { } audio && audio.Output == _audio) audio.CloseOutput();
         else _audio?.Close();

@@ -19,7 +19,7 @@ public static class MainMenuScene
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene)
     {
-        MenuShowroom.Build(scene);
+        var carPosition = MenuShowroom.Build(scene);
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
 
@@ -31,7 +31,7 @@ public static class MainMenuScene
 
         var menu = MainMenuScreen.Build(canvas, rewarded);
         menu.AnuncioInterestitial = interstitial;
-        menu.SelectTrackWindow = TrackPlaceholderScreen.Build(canvas);
+        menu.SelectTrackWindow = GarageWindows.Build(canvas, carPosition).TrackSelect;
         menu.MultiplayerWindow = LobbyPlaceholderScreen.Build(canvas);
         menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
         menu.ResultsWindow = ResultsWindowScreen.Build(canvas);
