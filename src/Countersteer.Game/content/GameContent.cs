@@ -30,5 +30,6 @@ public static class GameContent
         CarTemplates.Register(runtime);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
+        SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;
     }
 }

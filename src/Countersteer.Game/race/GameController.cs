@@ -161,7 +161,8 @@ public class GameController : Component, IRaceController, IServiceListener
         CountdownObject?.SetActive(false);
         if (RaceLaunchParams.IsMultiplayer && NetworkAccess.Client is { } client)
             client.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
-        while (!SceneLoader.IsLoaded) yield return null;
+        // The count starts once the loading screen has faded, so its "3" is never under the screen.
+        while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
         CountdownObject?.SetActive(true);
         yield return new WaitSeconds(CountdownTime);
         m_State.Start();

@@ -54,6 +54,18 @@ public static class Palette
     /// <summary>Captions on touch pads.</summary>
     public static readonly Color PadText = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>The player's own row in the live rating.</summary>
+    public static readonly Color HudRowPlayer = new(0.95f, 0.6f, 0.15f, 0.55f);
+
+    /// <summary>The track line of a map (minimap, loading screen).</summary>
+    public static readonly Color MapTrack = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Another car's dot on the minimap.</summary>
+    public static readonly Color MapCar = new(0.85f, 0.9f, 1f);
+
+    /// <summary>The player's dot on the minimap and the marker over the player's car.</summary>
+    public static readonly Color MapPlayer = new(1f, 0.55f, 0.1f);
+
     /// <summary>The stripe of a table row by its index.</summary>
     public static Color Row(int index) => index % 2 == 0 ? RowEven : RowOdd;
 }
