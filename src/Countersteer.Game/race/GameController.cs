@@ -297,7 +297,8 @@ public class GameController : Component, IRaceController, IServiceListener
         if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } ai) return;
         PrepareAiCar(ai);
         ai.GetComponent<PlayerInput>()?.Destroy();
-        ai.SetColor(preset.GetRandomColor());
+        // Never the player's car in the player's paint: the player must be told apart at a glance.
+        ai.SetColor(AiPaint.Choose(preset, preset.GetRandomColor(), RaceLaunchParams.PlayerCar, RaceLaunchParams.SelectedColor));
         m_State.Add(ai);
     }
 
