@@ -113,7 +113,8 @@ public sealed class DriftRatingOfPlayersUI : Component
             }
             var target = FirstPanelPosition + OffsetToNextPosition * i;
             panel.UpdateData(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", i + 1, stats.PlayerName), (int)Maths.Round(stats.TotalScore));
-            panel.SetHighlight(stats.IsLocalCar);
+            // The AI cars of a single race are local too: the player's row is the player's car's.
+            panel.SetHighlight(stats.Car == GameController.PlayerCar);
             panel.SceneObject.SetActive(i + 1 <= MaxPanels);
             if (panel.Rect is not { } rect) continue;
             if (SceneObject.ActiveInHierarchy && !forceSetPositions) StartRoutine(MoveToPosition(panel, target));

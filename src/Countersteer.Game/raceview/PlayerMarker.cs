@@ -15,7 +15,7 @@ public sealed class PlayerMarker : Component
     public Color Color = Color.White;
 
     /// <summary>Height over the car's origin, metres.</summary>
-    public float Height = 2.3f;
+    public float Height = 1.9f;
 
     /// <summary>Text height, metres.</summary>
     public float Size = 0.9f;

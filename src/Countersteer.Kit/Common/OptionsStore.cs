@@ -199,6 +199,7 @@ public static class OptionsStore
         UpdateAudioMixer();
         ApplyVolumes();
         ApplyDisplay();
+        FullscreenShortcut.Ensure(KitContext.Runtime);
         CurrentQuality = CurrentQuality;
     }
 }

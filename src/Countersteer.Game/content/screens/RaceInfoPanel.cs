@@ -16,9 +16,9 @@ public static class RaceInfoPanel
         var panel = Widgets.Panel(hud, "RaceInfo", PanelStyle.Hud, at: Place.TopRight(x: -20f, y: 92f, width: Width, height: 3f * Line + 16f)).SceneObject;
         var ui = panel.AddComponent<RaceInfoUI>();
         ui.LapText = Value(panel, "Lap", "LAP", 0, "1/1");
-        ui.TimeText = Value(panel, "RaceTime", "TIME", 1, "00:00", width: 100f, x: -46f);
+        ui.TimeText = Value(panel, "RaceTime", "TIME", 1, "00:00", width: 100f, x: -56f);
         ui.HundredthsText = Widgets.Text(panel, "RaceTimeHundredths", ":00", TextStyle.Value.LeftAligned(),
-            at: Place.TopRight(x: -12f, y: 8f + Line, width: 36f, height: Line - 4f));
+            at: Place.TopRight(x: -8f, y: 8f + Line, width: 48f, height: Line - 4f));
         ui.PlaceText = Value(panel, "Place", "PLACE", 2, "1/1");
         return ui;
     }
