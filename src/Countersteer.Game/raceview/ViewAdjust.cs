@@ -44,7 +44,6 @@ public sealed class ViewAdjust
 
     private readonly Dictionary<Transform, Lens> _lenses = new();
     private readonly Dictionary<Vehicle, CarFade> _fades = new();
-    private readonly List<MeshVisual> _found = new();
     private float _allowed = float.MaxValue;
 
     /// <summary>The distance the camera was pulled in to last frame (its full distance when nothing is in the way).</summary>
@@ -117,6 +116,12 @@ public sealed class ViewAdjust
             var fade = FadeOf(car);
             var goal = inTheWay ? FadedOpacity : 1f;
             if (fade.Opacity == goal) continue;
+            // A fade starting: take the car's visuals as they are now (paint or parts may have changed).
+            if (fade.Opacity >= 1f)
+            {
+                fade.Visuals.Clear();
+                car.SceneObject.GetComponentsInChildren(fade.Visuals, includeInactive: true);
+            }
             fade.Opacity = MathUtil.MoveTowards(fade.Opacity, goal, step);
             foreach (var visual in fade.Visuals)
                 if (visual.IsAlive) visual.Opacity = fade.Opacity;
@@ -126,9 +131,7 @@ public sealed class ViewAdjust
     private CarFade FadeOf(Vehicle car)
     {
         if (_fades.TryGetValue(car, out var fade)) return fade;
-        _found.Clear();
-        car.SceneObject.GetComponentsInChildren(_found, includeInactive: true);
-        fade = new CarFade(new List<MeshVisual>(_found));
+        fade = new CarFade(new List<MeshVisual>());
         _fades.Add(car, fade);
         return fade;
     }
