@@ -149,6 +149,13 @@ public sealed class DriftRatingOfPlayersUI : Component
             }
             yield break;
         }
+        // A panel that loses places waits until the climbers have stepped out of the column, so it
+        // never slides into a place that one of them still covers.
+        if (PassingLane != Vector2.Zero && Vector2.Distance(start.AnchoredPosition, targetPos) > ArrivedDistance)
+        {
+            var outSeconds = PassingLane.Length() / (MovePanelSpeed * LaneChangeFactor);
+            for (var waited = 0f; waited < outSeconds; waited += Time.FrameDelta) yield return null;
+        }
         // Places may differ in x, y or both, so arrival compares whole positions.
         while (panel.IsAlive && panel.Rect is { } rect && Vector2.Distance(rect.AnchoredPosition, targetPos) > ArrivedDistance)
         {
