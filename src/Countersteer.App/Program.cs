@@ -68,7 +68,7 @@ internal static class Program
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
-        AdsSetup.ForRun(options.Headless);
+        AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
 

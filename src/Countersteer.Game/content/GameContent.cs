@@ -12,7 +12,7 @@ namespace Countersteer.Game.Content;
 public static class GameContent
 {
     /// <summary>The scene a plain start opens.</summary>
-    public static string StartScene => MainMenuScene.Name;
+    public static string StartScene => Content.StartScene.Name;
 
     /// <summary>Registers every scene builder and resource.</summary>
     public static void Register(Runtime runtime)
@@ -20,6 +20,7 @@ public static class GameContent
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         runtime.Scenes.Register(AdsPreviewScene.Name, AdsPreviewScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);

@@ -66,6 +66,18 @@ public static class Palette
     /// <summary>The player's dot on the minimap and the marker over the player's car.</summary>
     public static readonly Color MapPlayer = new(1f, 0.55f, 0.1f);
 
+    /// <summary>The see-through band the main menu's column stands on, over the showroom.</summary>
+    public static readonly Color MenuBand = new(0.05f, 0.06f, 0.09f, 0.78f);
+
+    /// <summary>A menu button at rest (dark, so the accent button stands out).</summary>
+    public static readonly Color MenuButton = new(0.16f, 0.18f, 0.24f, 0.95f);
+
+    /// <summary>Text on the accent-coloured button.</summary>
+    public static readonly Color OnAccent = new(0.1f, 0.08f, 0.04f);
+
+    /// <summary>The stripe of a content lock (a locked track or car).</summary>
+    public static readonly Color Locked = new(0.55f, 0.58f, 0.65f);
+
     /// <summary>The stripe of a table row by its index.</summary>
     public static Color Row(int index) => index % 2 == 0 ? RowEven : RowOdd;
 }
