@@ -33,5 +33,6 @@ public static class GameContent
         TrackLayoutImage.RegisterIcons(runtime, [Track01.Layout, Track02.Layout, Track03.Layout]);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
+        SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;
     }
 }

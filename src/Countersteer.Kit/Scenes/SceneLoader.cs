@@ -21,6 +21,15 @@ public sealed class SceneLoader : Component
     /// <summary>True when no load is under way (and once a load has finished).</summary>
     public static bool IsLoaded { get; private set; } = true;
 
+    /// <summary>
+    /// True when no loading screen covers the picture: false from the start of a load until its
+    /// screen has faded out. The race's countdown waits for it, so no "3" shows under the screen.
+    /// </summary>
+    public static bool IsScreenClear { get; private set; } = true;
+
+    /// <summary>Fills a fresh loading screen for the scene about to load (its title and picture); set by the game.</summary>
+    public static Action<LoadingScreen, string>? Dresser { get; set; }
+
     /// <summary>The loader of the kit's runtime, made on first use; it lives across scene loads.</summary>
     public static SceneLoader Instance
     {
@@ -56,11 +65,16 @@ public sealed class SceneLoader : Component
     }
 
     /// <summary>Forgets the loaded flag between runtimes (tests).</summary>
-    public static void Reset() => IsLoaded = true;
+    public static void Reset()
+    {
+        IsLoaded = true;
+        IsScreenClear = true;
+    }
 
     protected override void OnDestroying()
     {
         if (_loading is { IsDone: false }) IsLoaded = true;
+        IsScreenClear = true;
     }
 
     private void Begin(string sceneName, SceneLoadMode mode, string? regimeSceneName)
@@ -71,12 +85,14 @@ public sealed class SceneLoader : Component
             _loading.Stop();
         }
         IsLoaded = false;
+        IsScreenClear = false;
         _loading = StartRoutine(Load(sceneName, mode, regimeSceneName));
     }
 
     private IEnumerator Load(string sceneName, SceneLoadMode mode, string? regimeSceneName)
     {
         var screen = ShowScreen();
+        Dresser?.Invoke(screen, sceneName);
         var scenes = Runtime.Scenes;
         var withUi = regimeSceneName is not null;
         var first = scenes.Load(sceneName, mode);
@@ -124,7 +140,11 @@ public sealed class SceneLoader : Component
             yield return null;
         }
         Runtime.Destroy(screen.SceneObject);
-        if (_screen == screen) _screen = null;
+        if (_screen == screen)
+        {
+            _screen = null;
+            IsScreenClear = true;
+        }
     }
 
     private static bool EveryPlayerLoaded()

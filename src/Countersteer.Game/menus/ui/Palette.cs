@@ -84,6 +84,18 @@ public static class Palette
     /// <summary>The ring around the chosen colour of the paint panel.</summary>
     public static readonly Color ChosenRing = Color.White;
 
+    /// <summary>The player's own row in the live rating.</summary>
+    public static readonly Color HudRowPlayer = new(0.95f, 0.6f, 0.15f, 0.55f);
+
+    /// <summary>The track line of a map (minimap, loading screen).</summary>
+    public static readonly Color MapTrack = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Another car's dot on the minimap.</summary>
+    public static readonly Color MapCar = new(0.85f, 0.9f, 1f);
+
+    /// <summary>The player's dot on the minimap and the marker over the player's car.</summary>
+    public static readonly Color MapPlayer = new(1f, 0.55f, 0.1f);
+
     /// <summary>The see-through band the main menu's column stands on, over the showroom.</summary>
     public static readonly Color MenuBand = new(0.05f, 0.06f, 0.09f, 0.78f);
 
