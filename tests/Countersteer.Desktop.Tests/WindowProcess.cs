@@ -2,7 +2,7 @@ using Countersteer.App.Tests;
 
 namespace Countersteer.Desktop.Tests;
 
-/// <summary>Runs a program built next to the tests that opens a window, once more if opening the window crashed.</summary>
+/// <summary>Runs a program built next to the tests that opens a window, again if opening the window crashed.</summary>
 internal static class WindowProcess
 {
     // On a loaded machine the display server now and then refuses a connection; the window library
