@@ -30,5 +30,6 @@ public static class GameContent
         CarTemplates.Register(runtime);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
+        runtime.Resources.Register(Multiplayer.NickNameLabelTemplate.Name, Multiplayer.NickNameLabelTemplate.Build);
     }
 }

@@ -66,5 +66,18 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.ServerTimeout] = "Server timeout",
             [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
             [DisconnectCause.ClientTimeout] = "Client timeout",
+            [DisconnectCause.RemovedByHost] = "The host removed you from the room.",
+            [DisconnectCause.ServerShutdown] = "The multiplayer service was shut down.",
+            [DisconnectCause.ServerClosed] = "The multiplayer service closed the connection.",
+            [DisconnectCause.IncompatibleGameVersion] = "This version of the game cannot play with the service's. Update the game.",
+            [DisconnectCause.IncompatibleProtocol] = "This version of the game cannot play with the service's. Update the game.",
+            [DisconnectCause.InvalidApplication] = "The service at this address is not a Countersteer service.",
+            [DisconnectCause.ProtocolViolation] = "The service closed the connection after a bad message.",
+            [DisconnectCause.ConnectFailed] = "Could not connect to the multiplayer service.",
+            [DisconnectCause.ConnectionRejected] = "The multiplayer service refused the connection.",
+            [DisconnectCause.HostUnreachable] = "The multiplayer service cannot be reached.",
+            [DisconnectCause.NetworkUnreachable] = "The network cannot be reached.",
+            [DisconnectCause.UnknownHost] = "The multiplayer service's address is unknown.",
+            [DisconnectCause.TransportError] = "The connection to the multiplayer service failed.",
         };
 }
