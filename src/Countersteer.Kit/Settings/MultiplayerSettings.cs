@@ -22,6 +22,7 @@ public sealed class MultiplayerSettings : SettingsAsset
     private float m_NickNameY = 2.3f;
     private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
+    private float m_LoadWaitTimeout = 30f;
 
     /// <summary>Player limit of a created room.</summary>
     public byte MaxPlayersInRoom => m_MaxPlayersInRoom;
@@ -58,6 +59,9 @@ public sealed class MultiplayerSettings : SettingsAsset
 
     /// <summary>Whether the local networked car is driven by the AI.</summary>
     public bool EnableAiForDebug => m_EnableAiForDebug;
+
+    /// <summary>Seconds the scene loader waits at most for the other players to load a network race.</summary>
+    public float LoadWaitTimeout => m_LoadWaitTimeout;
 
     /// <summary>The text shown for a disconnect cause; causes without an entry show their own name.</summary>
     public IReadOnlyDictionary<DisconnectCause, string> DisconnectCauseStrings { get; private set; } =
