@@ -6,6 +6,12 @@ cd "$(dirname "$0")"
 
 dotnet build Countersteer.slnx -c Release -nologo -v quiet || exit 1
 
+# The game and kit must not compile against the packages the lower layers wrap.
+.ci/check-layers || exit 1
+
+# Whitespace as .editorconfig says; fix with: dotnet format whitespace Countersteer.slnx
+dotnet format whitespace Countersteer.slnx --verify-no-changes -v quiet || { echo "whitespace: run 'dotnet format whitespace Countersteer.slnx'"; exit 1; }
+
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x720x24")

@@ -56,7 +56,13 @@ internal static class Program
     {
         var log = new Log();
         log.AddSink(Log.ConsoleSink);
-        var preferences = new Preferences(DataFolders.UserData("countersteer", options.Profile), log);
+        using var profileLock = ProfileFolder.Take(options.Profile, log, out var lockError);
+        if (profileLock is null)
+        {
+            Console.Error.WriteLine($"countersteer: {lockError}");
+            return BadUsage;
+        }
+        var preferences = new Preferences(profileLock.Folder, log);
         var runtime = new Runtime(log, preferences);
         runtime.App.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
@@ -113,7 +119,7 @@ internal static class Program
             code = 3;
         }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra()));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder)));
         return code;
     }
 
@@ -171,8 +177,9 @@ internal static class Program
         });
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra()
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder)
     {
+        yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
     }

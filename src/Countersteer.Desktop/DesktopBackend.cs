@@ -85,6 +85,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (DisplayCheck.Problem() is { } noDisplay)
+            throw new InvalidOperationException("The window could not open: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _title);
@@ -185,7 +187,11 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var keys = KeyMap.Keys;
         for (var k = 1; k < keys.Length; k++)
             input.Keys[k] = keys[k] != KeyboardKey.Null && Raylib.IsKeyDown(keys[k]);
+        // The key queue keeps a tap that went down and up between two polls, which the held state misses.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyMap.FromDevice(code) is var key and not Key.None) input.KeysPressed[(int)key] = true;
         input.Keys[(int)Key.Back] = input.Keys[(int)Key.Escape];
+        input.KeysPressed[(int)Key.Back] = input.KeysPressed[(int)Key.Escape];
 
         input.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);

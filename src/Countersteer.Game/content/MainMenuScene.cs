@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Menus.Ui;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
 
@@ -15,16 +16,13 @@ public static class MainMenuScene
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene)
     {
-        var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas");
+        var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
-        var backdrop = UiFactory.CreateImage(canvas.SceneObject, "Backdrop", new Color(0.08f, 0.1f, 0.14f));
-        backdrop.Rect().Stretch();
-        var title = UiFactory.CreateLabel(canvas.SceneObject, "Title", "COUNTERSTEER", 72f, TextAlign.Centre);
-        title.Bold = true;
-        title.Color = new Color(1f, 0.8f, 0.25f);
-        title.Rect().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 100f));
-        var race = UiFactory.CreateButton(canvas.SceneObject, "SingleRaceButton", "Single race", 30f);
-        race.Rect().Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(320f, 70f));
+        Widgets.Panel(canvas, "Backdrop", PanelStyle.Backdrop, at: Place.Fill());
+        Widgets.Text(canvas, "Title", "COUNTERSTEER", TextStyle.Title.Sized(TextSize.Hero),
+            at: Place.At(new Vector2(0.5f, 0.3f), x: 0f, y: 0f, width: 900f, height: 100f));
+        var race = Widgets.Button(canvas, "SingleRaceButton", "Single race", textSize: TextSize.Value,
+            at: Place.At(new Vector2(0.5f, 0.55f), x: 0f, y: 0f, width: 320f, height: 70f), clickSound: false);
         race.AddBuiltInListener(StartSingleRace);
     }
 

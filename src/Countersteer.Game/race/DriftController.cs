@@ -1,4 +1,5 @@
 using System.Globalization;
+using Countersteer.Engine;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
@@ -9,6 +10,7 @@ namespace Countersteer.Game.Race;
 /// The race controller of drift tracks: every car gets drift statistics, stepped once per fixed step
 /// in the order they were added, and the statistics are kept in rating order (highest total first).
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Statistics)]
 public sealed class DriftController : GameController
 {
     private AiConfig m_AiConfog = new();

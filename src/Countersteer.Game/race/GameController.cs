@@ -206,12 +206,14 @@ public class GameController : Component, IRaceController, IServiceListener
     public void OnEvent(byte code, int sender)
     {
         if (code != PE.FinishRace) return;
-        FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
+        // A finish speaks only for the sender's own car: a sender with no car in this race finishes nothing
+        // and starts no countdown.
         var players = NetworkAccess.Client?.Room?.Players;
         if (players is null || !players.TryGetValue(sender, out var player)) return;
         foreach (var car in MultiplayerCars)
         {
             if (!car.IsAlive || car.NetView?.Owner != player) continue;
+            FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
             car.Car?.GetComponent<RaceProgress>()?.ForceFinish();
             return;
         }

@@ -10,6 +10,7 @@ namespace Countersteer.Kit.Race;
 /// road (for a reset). In a network race it never finishes another player's car; those finish only
 /// through <see cref="ForceFinish"/>.
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Progress)]
 public sealed class RaceProgress : Component
 {
     /// <summary>How far from the centre line (metres) the car still counts as on the road.</summary>

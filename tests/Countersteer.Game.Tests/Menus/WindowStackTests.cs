@@ -15,6 +15,7 @@ public sealed class WindowStackTests
     [Theory]
     [InlineData("call")]
     [InlineData("key")]
+    [InlineData("pad")]
     [InlineData("button")]
     public void Opening_records_history_and_back_returns_to_the_main_window(string backBy)
     {
@@ -238,6 +239,7 @@ public sealed class WindowStackTests
             switch (by)
             {
                 case "key": Rig.Host.Tap(Key.Escape); break;
+                case "pad": Rig.Host.TapPad(PadButton.East); break;
                 case "button": Rig.Host.ClickOn(Back); break;
                 default: Controller.OnBack(false); break;
             }

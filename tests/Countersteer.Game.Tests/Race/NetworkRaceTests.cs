@@ -100,4 +100,22 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);
     }
+
+    [Fact]
+    public void AFinishFromAPlayerWithNoCarInTheRaceChangesNothing()
+    {
+        var third = _service.AddOther("Cy");
+        Assert.True(_race.Host.RunUntil(() => third.IsReady, 100));
+        third.JoinRoom("R");
+        Assert.True(_race.Host.RunUntil(() => third.InRoom && NetworkAccess.Client!.Room!.PlayerCount == 3, 100));
+        third.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true));
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+
+        third.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.All(_race.Controller.MultiplayerCars, c => Assert.False(c.Car!.GetComponent<RaceProgress>()!.IsFinished));
+    }
 }

@@ -130,6 +130,34 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void WhileOtherCarsAreStillRacingTheScreenSaysItWaitsInsteadOfShowingEmptyFigures()
+    {
+        var rig = new RaceViewRig(ais: 1).Load();
+        var screen = rig.Find<DriftEndGameStatisticsUI>();
+        rig.Host.RunSeconds(3.1f); // the countdown
+        var player = GameController.PlayerCar!.GetComponent<RaceProgress>()!;
+        player.ForceFinish();
+
+        GameController.OnEndRaceAction!.Invoke();
+        rig.Host.RunSeconds(1f); // the entrance has played; the bot is still out
+        Assert.False(screen.IsFilled);
+        var waiting = screen.WaitingText!.GetComponent<TextLabel>()!;
+        Assert.True(waiting.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Waiting for the other cars…", waiting.Text);
+        Assert.False(screen.MoneyCaptionText!.SceneObject.ActiveInHierarchy);
+        Assert.All(screen.Players, row => Assert.False(row.SceneObject.ActiveInHierarchy));
+        Assert.True(screen.ExitToMainMenuButton!.SceneObject.ActiveInHierarchy); // leaving stays possible
+
+        foreach (var car in GameController.AllCars) car.GetComponent<RaceProgress>()!.ForceFinish();
+        rig.Host.Step();
+        Assert.True(screen.IsFilled);
+        Assert.False(waiting.SceneObject.ActiveInHierarchy);
+        Assert.True(screen.MoneyCaptionText.SceneObject.ActiveInHierarchy);
+        Assert.True(screen.Players[0].SceneObject.ActiveInHierarchy);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void ATrackOpenedDirectlyPaysNothingCompletesNothingAndCountsThreeLaps()
     {
         var rig = new RaceViewRig(launched: false, extra: scene =>
