@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Menus;
 using Countersteer.Game.Menus.Ui;
+using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
 
@@ -24,6 +26,16 @@ public static class MainMenuScene
         var race = Widgets.Button(canvas, "SingleRaceButton", "Single race", textSize: TextSize.Value,
             at: Place.At(new Vector2(0.5f, 0.55f), x: 0f, y: 0f, width: 320f, height: 70f), clickSound: false);
         race.AddBuiltInListener(StartSingleRace);
+        var network = Widgets.Button(canvas, "NetworkButton", "Network race", textSize: TextSize.Value,
+            at: Place.At(new Vector2(0.5f, 0.55f), x: 0f, y: 90f, width: 320f, height: 70f), clickSound: false);
+        var nick = Widgets.Button(canvas, "NickNameButton", "Nick name", textSize: TextSize.Body,
+            at: Place.At(new Vector2(0.5f, 0.55f), x: 0f, y: 175f, width: 220f, height: 56f));
+        var lobby = LobbyScreen.Build(canvas);
+        network.AddBuiltInListener(() => WindowsController.Instance?.OpenWindow(lobby));
+        LobbyScreen.BuildNickNameDialog(canvas);
+        nick.AddBuiltInListener(() => ChangeNickName.Instance?.Show());
+        WindowFactory.CreateController(scene, null);
+        scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = lobby;
     }
 
     /// <summary>Races the first track with the first car, as the track and car windows will.</summary>
