@@ -112,6 +112,7 @@ internal static class Program
         {
             bot = runtime.Scenes.Survivors.CreateObject("NetworkBot").AddComponent<NetworkBot>();
             bot.RacesToRun = options.BotRaces;
+            bot.PlayersToStart = options.BotPlayers;
             // Copies on one machine compare what they saw on the wall clock they share.
             bot.SharedClock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
             loop.StopWhen = () => bot.Done;

@@ -26,6 +26,9 @@ public sealed class NetworkBot : Component, IServiceListener
     /// <summary>Races to run before the bot is done.</summary>
     public int RacesToRun = 1;
 
+    /// <summary>The bot gets ready only once the room holds this many players.</summary>
+    public int PlayersToStart = 1;
+
     /// <summary>Seconds on a clock every copy on the machine shares (set by the executable); game time without one.</summary>
     public Func<double>? SharedClock;
 
@@ -141,7 +144,7 @@ public sealed class NetworkBot : Component, IServiceListener
             return;
         }
         var ready = me.Properties.TryGet<bool>(C.IsReady, out var r) && r;
-        if (!ready) room.ReadyButton?.Press();
+        if (!ready && client.Room!.PlayerCount >= PlayersToStart) room.ReadyButton?.Press();
         Pause(now, 2.0);
     }
 
