@@ -31,6 +31,8 @@ awk '
       if ($i == "Skipped:") skipped += $(i+1)
     }
   }
+  # A test host that crashed never reports its remaining tests: count the aborted run as a failure.
+  /Test Run Aborted/ { failed += 1 }
   END { printf "%d passed, %d failed, %d skipped\n", passed, failed, skipped }
 ' "$out"
 rm -f "$out"
