@@ -16,6 +16,7 @@ public sealed class MainMenuTests
         var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         SceneLoader.Reset();
+        ProfileStore.NickName = "Tester"; // not a first start: no nick name dialog over the menu
         host.Runtime.Scenes.LoadNow(MainMenuScene.Name);
         host.Step();
 
