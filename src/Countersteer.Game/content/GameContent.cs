@@ -34,5 +34,6 @@ public static class GameContent
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
         SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;
+        runtime.Resources.Register(Multiplayer.NickNameLabelTemplate.Name, Multiplayer.NickNameLabelTemplate.Build);
     }
 }

@@ -3,6 +3,7 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Ads;
 using Countersteer.Game.Content.Screens;
 using Countersteer.Game.Menus;
+using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content;
 
@@ -32,13 +33,15 @@ public static class MainMenuScene
         var menu = MainMenuScreen.Build(canvas, rewarded);
         menu.AnuncioInterestitial = interstitial;
         menu.SelectTrackWindow = GarageWindows.Build(canvas, carPosition).TrackSelect;
-        menu.MultiplayerWindow = LobbyPlaceholderScreen.Build(canvas);
+        var lobby = LobbyScreen.Build(canvas);
+        menu.MultiplayerWindow = lobby;
         menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
         menu.ResultsWindow = ResultsWindowScreen.Build(canvas);
-        // The nickname dialog plugs in here: pass its window and the bar shows a "Change" button.
-        MenuTopBar.Build(canvas, nickNameWindow: null);
+        LobbyScreen.BuildNickNameDialog(canvas);
+        MenuTopBar.Build(canvas, changeNickName: () => ChangeNickName.Instance?.Show());
 
         var controller = WindowFactory.CreateController(scene, menu);
         controller.MainWindowBackAction = QuitConfirmation.Ask;
+        scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = lobby;
     }
 }

@@ -18,6 +18,11 @@ public sealed class SceneLoader : Component
     private Routine? _loading;
     private LoadingScreen? _screen;
 
+    /// <summary>What the loading screen says when other players did not load in time.</summary>
+    public const string TimeoutText = "Some players did not load the race.\nStarting without them...";
+
+    private const float TimeoutNoticeSeconds = 2f;
+
     /// <summary>True when no load is under way (and once a load has finished).</summary>
     public static bool IsLoaded { get; private set; } = true;
 
@@ -114,7 +119,20 @@ public sealed class SceneLoader : Component
         if (RaceLaunchParams.IsMultiplayer && scenes.Open.Count > 1)
         {
             screen.Show("Wait other players...");
-            while (!EveryPlayerLoaded()) yield return null;
+            // A player who missed the start never loads: give up waiting in the end and say so.
+            var timeout = SettingsAccess.MultiplayerSettings.LoadWaitTimeout;
+            var waited = 0f;
+            while (!EveryPlayerLoaded() && waited < timeout)
+            {
+                waited += Time.RealDelta;
+                yield return null;
+            }
+            if (!EveryPlayerLoaded())
+            {
+                Log.Warning($"Other players did not load within {timeout:0} s: {NotLoadedPlayers()}");
+                screen.Show(TimeoutText);
+                yield return new WaitRealSeconds(TimeoutNoticeSeconds);
+            }
             yield return new WaitSeconds(SettingsAccess.MultiplayerSettings.WaitOtherPlayersTime);
         }
         IsLoaded = true;
@@ -154,6 +172,16 @@ public sealed class SceneLoader : Component
         foreach (var player in room.Players.Values)
             if (!player.Properties.TryGet<bool>(C.IsLoaded, out var loaded) || !loaded) return false;
         return true;
+    }
+
+    private static string NotLoadedPlayers()
+    {
+        var names = new List<string>();
+        var room = NetworkAccess.Client?.Room;
+        if (room is null) return "";
+        foreach (var player in room.Players.Values)
+            if (!player.Properties.TryGet<bool>(C.IsLoaded, out var loaded) || !loaded) names.Add(player.NickName);
+        return string.Join(", ", names);
     }
 
     private static string Percent(float percent) =>
