@@ -12,7 +12,7 @@ public sealed class AdsManager : Component
     /// <summary>The surviving instance.</summary>
     public static AdsManager? manager;
 
-    private string m_BannerUnitId = HouseAds.PlaceholderUnit;
+    internal string m_BannerUnitId = HouseAds.PlaceholderUnit;
     [NotCloned] private BannerStrip? _banner;
 
     /// <summary>Unit id of its banner.</summary>

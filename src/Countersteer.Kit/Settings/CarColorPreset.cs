@@ -5,8 +5,8 @@ namespace Countersteer.Kit.Settings;
 /// <summary>A paint: an RGBA colour and a smoothness. Equal when all five numbers are.</summary>
 public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
 {
-    private Color m_Color = Color.White;
-    private float m_Smoothness = 0.5f;
+    internal Color m_Color = Color.White;
+    internal float m_Smoothness = 0.5f;
 
     /// <summary>A paint nobody set (white, half smooth).</summary>
     public CarColorPreset()
