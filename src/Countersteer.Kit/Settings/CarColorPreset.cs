@@ -20,7 +20,6 @@ public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
         m_Smoothness = smoothness;
     }
 
-    /// <summary>The colour.</summary>
     public Color Color => m_Color;
 
     /// <summary>The smoothness (0 matte .. 1 glossy).</summary>
