@@ -40,6 +40,9 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>The race controller of the current race scene.</summary>
     public static GameController? Instance { get; private set; }
 
+    /// <summary>Forgets the race controller, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => Instance = null;
+
     [NotCloned] private readonly RaceState _state = new();
 
     /// <summary>The end-of-race countdown once started; never cleared.</summary>
