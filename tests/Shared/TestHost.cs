@@ -1,5 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Storage;
 using Countersteer.Kit;
 using Countersteer.Kit.Menus;
 using Countersteer.Kit.Network;
@@ -17,10 +19,12 @@ namespace Countersteer.Testing;
 internal static partial class TestHost
 {
     /// <summary>A fresh headless host, attached by <paramref name="attach"/> (the kit's own attach by default), with seeded random numbers.</summary>
-    public static HeadlessHost Start(float frameTime = 1f / 60f, int seed = 1234, Action<Runtime>? attach = null)
+    /// <remarks>With <paramref name="profileFolder"/> the host keeps its preferences there (a temporary folder of the test's).</remarks>
+    public static HeadlessHost Start(float frameTime = 1f / 60f, int seed = 1234, Action<Runtime>? attach = null, string? profileFolder = null)
     {
         ResetStatics();
-        var host = new HeadlessHost(frameTime);
+        var log = new Log();
+        var host = new HeadlessHost(frameTime, profileFolder is null ? null : new Preferences(profileFolder, log), log);
         (attach ?? KitContext.Attach)(host.Runtime);
         KitContext.Random = new Random(seed);
         return host;
@@ -41,7 +45,7 @@ internal static partial class TestHost
         OptionsStore.ClearHandlers();
         ProfileStore.ClearHandlers();
         MenuCamera.ForgetInstance();
-        SettingsAccess.Reset();
+        SettingsAccess.Forget();
         KeyBindings.Reset();
         DriftStats.RulesSource = DriftStats.GameRules;
         ResetGameStatics();

@@ -9,13 +9,6 @@ public static class SettingsAccess
     private static Settings.Settings? _settings;
     private static Runtime? _loadedFor;
 
-    /// <summary>Forgets the loaded settings; the next read loads them from the attached runtime (tests).</summary>
-    public static void Reset()
-    {
-        _settings = null;
-        _loadedFor = null;
-    }
-
     /// <summary>Metres per second to kilometres per hour.</summary>
     public static float SpeedInHourMultiplier => C.KPHMult;
 
