@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options]";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | window [options]";
 
     private static int Main(string[] args)
     {
@@ -20,6 +20,8 @@ internal static class Program
                 return ServiceBenchmark.Run(args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
+            case "window":
+                return Window.WindowBenchmark.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown mode '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -108,6 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool ShadowsLastFrame { get; private set; }
 
+    /// <summary>Mesh draw calls issued in the last frame, the shadow pass included.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
     /// <summary>The uploaded meshes.</summary>
     public GpuMeshCache Meshes => _meshes;
 
@@ -118,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameras = registry.CamerasInOrder();
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
+        DrawCallsLastFrame = 0;
         ShadowsLastFrame = false;
         if (cameras.Count == 0)
         {
@@ -270,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = Convert.ToRay(_worlds[index]);
         var parts = _meshes.Get(v.Mesh!);
         for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _litMaterial, world);
+        DrawCallsLastFrame += parts.Length;
         DrawnLastFrame++;
     }
 
@@ -294,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = Convert.ToRay(_worlds[i]);
             var parts = _meshes.Get(v.Mesh);
             for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
+            DrawCallsLastFrame += parts.Length;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
