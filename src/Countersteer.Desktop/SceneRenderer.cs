@@ -26,6 +26,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
+    private readonly Shader _smooth;
+    private readonly int _smoothTexel;
+    private RenderTexture2D _picture;
+    private readonly Texture2D _plainTexture;
+    private readonly GpuTextureCache _textures = new();
     private RayMaterial _litMaterial;
     private RayMaterial _depthMaterial;
     private readonly GpuMeshCache _meshes = new();
@@ -33,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _uColor, _uSmoothness, _uShininess, _uSpecularScale, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
         _uSkyColor, _uCameraPos, _uFogColor, _uFogRange, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowBias,
-        _uShadowNormalOffset, _uShadowMap, _uLightViewProj;
+        _uShadowNormalOffset, _uShadowMap, _uLightViewProj, _uBillboard, _uCamRight, _uCamUp, _uTexMode, _uTexScale;
     private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
     private uint _shadowFbo;
@@ -58,8 +63,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
+        _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
+        _smoothTexel = Raylib.GetShaderLocation(_smooth, "_Texel");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
@@ -84,6 +92,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uShadowNormalOffset = Raylib.GetShaderLocation(_lit, "_ShadowNormalOffset");
         _uShadowMap = Raylib.GetShaderLocation(_lit, "_ShadowMap");
         _uLightViewProj = Raylib.GetShaderLocation(_lit, "_LightViewProj");
+        _uBillboard = Raylib.GetShaderLocation(_lit, "_Billboard");
+        _uCamRight = Raylib.GetShaderLocation(_lit, "_CamRight");
+        _uCamUp = Raylib.GetShaderLocation(_lit, "_CamUp");
+        _uTexMode = Raylib.GetShaderLocation(_lit, "_TexMode");
+        _uTexScale = Raylib.GetShaderLocation(_lit, "_TexScale");
 
         _sResolution = Raylib.GetShaderLocation(_sky, "_Resolution");
         _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
@@ -92,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sTan = Raylib.GetShaderLocation(_sky, "_Tan");
         _sZenith = Raylib.GetShaderLocation(_sky, "_Zenith");
         _sHorizon = Raylib.GetShaderLocation(_sky, "_Horizon");
-        _sGround = Raylib.GetShaderLocation(_sky, "_Ground");
+        _sGround = Raylib.GetShaderLocation(_sky, "_Haze");
         _sSunDir = Raylib.GetShaderLocation(_sky, "_SunDir");
         _sSunColor = Raylib.GetShaderLocation(_sky, "_SunColor");
 
@@ -165,6 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _uShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _uLightViewProj, Convert.ToRay(lightViewProj));
 
+        var smooth = runtime.Quality.SmoothEdges && EnsurePicture(width, height);
+        if (smooth) Raylib.BeginTextureMode(_picture);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -175,12 +190,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCamera(camera, visuals, width, height, shadows);
         }
+        if (smooth)
+        {
+            Raylib.EndTextureMode();
+            Raylib.SetShaderValue(_smooth, _smoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_smooth);
+            // Render targets are stored bottom row first: draw the picture flipped.
+            Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
         _meshes.EndFrame();
     }
 
     public void Dispose()
     {
         _meshes.Dispose();
+        _textures.Dispose();
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainTexture;
         ReleaseShadowMap();
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
@@ -188,6 +215,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_smooth);
+    }
+
+    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed.</summary>
+    private bool EnsurePicture(int width, int height)
+    {
+        if (width < 1 || height < 1) return false;
+        if (_picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height) return true;
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = Raylib.LoadRenderTexture(width, height);
+        if (_picture.Id == 0) return false;
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     private void DrawCamera(CameraView camera, IReadOnlyList<MeshVisual> visuals, int width, int height, bool shadows)
@@ -198,6 +238,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
 
         Raylib.SetShaderValue(_lit, _uCameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uCamRight, camera.Transform.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uCamUp, camera.Transform.Up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uSkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uFogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
         var fog = camera.FogEnabled ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(1e9f, 2e9f);
@@ -229,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            if (v.DrawnColor.A < 0.999f)
+            if (v.DrawnColor.A < 0.999f || v.Material.FacesCamera)
             {
                 if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
                 var centre = Vector3.Transform(v.Mesh.Bounds.Center, _worlds[i]);
@@ -271,9 +313,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _uEmission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _uUseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uBillboard, material.FacesCamera ? 1 : 0, ShaderUniformDataType.Int);
+        var texMode = material.Texture is null ? 0 : material.Mapping == TextureMapping.WorldTopDown ? 2 : 1;
+        Raylib.SetShaderValue(_lit, _uTexMode, texMode, ShaderUniformDataType.Int);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } texture ? _textures.Get(texture) : _plainTexture;
+        if (texMode != 0) Raylib.SetShaderValue(_lit, _uTexScale, material.TextureScale, ShaderUniformDataType.Vec2);
+        // Camera-facing quads show whichever way their corners happen to wind.
+        if (material.FacesCamera) Rlgl.DisableBackfaceCulling();
         var world = Convert.ToRay(_worlds[index]);
         var parts = _meshes.Get(v.Mesh!);
         for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _litMaterial, world);
+        if (material.FacesCamera) Rlgl.EnableBackfaceCulling();
         DrawCallsLastFrame += parts.Length;
         DrawnLastFrame++;
     }
@@ -320,7 +370,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sTan, new Vector2(tanY * width / Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sZenith, Convert.Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sHorizon, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(EngineColor.Lerp(camera.FogColor, EngineColor.Black, 0.35f)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(camera.FogEnabled ? camera.FogColor : camera.HorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_sky);
@@ -382,7 +432,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = 0;
     }
 
-    private Shader Load(string vertex, string fragment, string name)
+    private Shader Load(string? vertex, string fragment, string name)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
