@@ -121,10 +121,11 @@ internal static class ShaderSources
             {
                 // A soft round puff, lumpy at its rim; lit flat by the sky and a little by the sun.
                 float r = length(texCoord);
+                // The vertex colour's red is a number of the puff's own (its lumps), its alpha the fade.
                 float lumps = 0.1 * sin(atan(texCoord.y, texCoord.x) * 5.0 + tint.r * 40.0);
-                float alpha = base.a * (1.0 - smoothstep(0.2 + lumps, 1.0, r));
+                float alpha = _Color.a * tint.a * (1.0 - smoothstep(0.2 + lumps, 1.0, r));
                 if (alpha < 0.004) discard;
-                vec3 c = _Unlit != 0 ? base.rgb : base.rgb * (_Ambient * 1.2 + _SunColor * 0.6);
+                vec3 c = _Unlit != 0 ? _Color.rgb : _Color.rgb * (_Ambient * 1.2 + _SunColor * 0.6);
                 finalColor = vec4(fogged(c + _Emission), alpha);
                 return;
             }
