@@ -57,7 +57,16 @@ internal sealed class SmokePool
     }
 
     /// <summary>How many puffs are in the air.</summary>
-    public int Live => _live;
+    public int Live
+    {
+        get
+        {
+            var live = 0;
+            for (var i = 0; i < _age.Length; i++)
+                if (_age[i] < _lifetime) live++;
+            return live;
+        }
+    }
 
     /// <summary>Sends a puff from a point, carried along by <paramref name="drift"/> (m/s).</summary>
     public void Emit(Vector3 at, Vector3 drift)
