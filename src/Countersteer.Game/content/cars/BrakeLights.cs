@@ -17,7 +17,7 @@ public sealed class BrakeLights : Component
     public Material? On;
 
     [NotCloned] private Vehicle? _car;
-    [NotCloned] private MeshVisual?[] _lights = [];
+    [NotCloned] private MeshVisual? _lights;
     [NotCloned] private bool _lit;
 
     /// <summary>Whether the lights are lit now.</summary>
@@ -28,7 +28,7 @@ public sealed class BrakeLights : Component
     {
         _car = GetComponent<Vehicle>();
         var body = Transform.FindChild("Body");
-        _lights = [body?.FindChild("TailLightL")?.SceneObject.GetComponent<MeshVisual>(), body?.FindChild("TailLightR")?.SceneObject.GetComponent<MeshVisual>()];
+        _lights = body?.FindChild("TailLights")?.SceneObject.GetComponent<MeshVisual>();
     }
 
     /// <inheritdoc />
@@ -39,7 +39,6 @@ public sealed class BrakeLights : Component
         var lit = _car.Brake || _car.Vertical < -0.05f;
         if (lit == _lit) return;
         _lit = lit;
-        for (var i = 0; i < _lights.Length; i++)
-            if (_lights[i] is { } light) light.Material = lit ? On : Off;
+        if (_lights is not null) _lights.Material = lit ? On : Off;
     }
 }

@@ -30,8 +30,7 @@ public static class CarTemplateBuilder
     // Opaque: a dark tint that mirrors the sky reads as glass without showing the empty inside.
     private static readonly Material Glass = new(new Color(0.07f, 0.09f, 0.12f), "car glass") { Smoothness = 0.95f };
     private static readonly Material Tyre = new(new Color(0.06f, 0.06f, 0.06f), "tyre") { Smoothness = 0.1f };
-    private static readonly Material Rim = new(new Color(0.55f, 0.57f, 0.6f), "rim") { Smoothness = 0.8f };
-    private static readonly Material Spoke = new(new Color(0.78f, 0.8f, 0.82f), "spoke") { Smoothness = 0.85f };
+    private static readonly Material Rim = new(new Color(0.7f, 0.72f, 0.75f), "rim") { Smoothness = 0.8f };
     private static readonly Material HeadLight = new(new Color(1f, 0.97f, 0.85f), "head light") { Emission = new Color(0.9f, 0.85f, 0.7f) };
     private static readonly Material TailLight = new(new Color(0.55f, 0.04f, 0.04f), "tail light") { Emission = new Color(0.25f, 0.01f, 0.01f), Smoothness = 0.6f };
     private static readonly Material BrakeLight = new(new Color(1f, 0.15f, 0.1f), "brake light") { Emission = new Color(1f, 0.12f, 0.06f), Unlit = true };
@@ -139,17 +138,21 @@ public static class CarTemplateBuilder
         Part(shell, "Glass", CarBodyMesh.Glass(look), Glass);
         Painted(shell, "Roof", CarBodyMesh.Roof(look), paint);
         var bumperY = look.GroundClearance + 0.1f;
-        Part(shell, "FrontBumper", new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, b.Z * 0.5f - 0.02f), trim);
-        Part(shell, "RearBumper", new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, -b.Z * 0.5f + 0.02f), trim);
-        Part(shell, "Grille", new Vector3(b.X * 0.42f, 0.1f, 0.04f), new Vector3(0f, look.GroundClearance + b.Y * 0.45f, b.Z * 0.5f + 0.005f), trim);
+        Part(shell, "Trim", PartMeshes.Combine("trim",
+            PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, b.Z * 0.5f - 0.02f)),
+            PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, -b.Z * 0.5f + 0.02f)),
+            PartMeshes.Box(new Vector3(b.X * 0.42f, 0.1f, 0.04f), new Vector3(0f, look.GroundClearance + b.Y * 0.45f, b.Z * 0.5f + 0.005f))), trim);
         var noseTop = look.GroundClearance + b.Y * 0.72f;
         var tailTop = look.GroundClearance + b.Y * 0.86f;
-        for (var side = -1; side <= 1; side += 2)
-        {
-            var x = side * b.X * 0.3f;
-            Part(shell, side < 0 ? "HeadLightL" : "HeadLightR", new Vector3(b.X * 0.2f, 0.09f, 0.05f), new Vector3(x, noseTop - 0.1f, b.Z * 0.5f - 0.005f), HeadLight);
-            Part(shell, side < 0 ? "TailLightL" : "TailLightR", new Vector3(b.X * 0.24f, 0.09f, 0.05f), new Vector3(x, tailTop - 0.1f, -b.Z * 0.5f + 0.005f), TailLight);
-        }
+        var lampX = b.X * 0.3f;
+        var head = new Vector3(b.X * 0.2f, 0.09f, 0.05f);
+        var tail = new Vector3(b.X * 0.24f, 0.09f, 0.05f);
+        Part(shell, "HeadLights", PartMeshes.Combine("head lights",
+            PartMeshes.Box(head, new Vector3(-lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f)),
+            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight);
+        Part(shell, "TailLights", PartMeshes.Combine("tail lights",
+            PartMeshes.Box(tail, new Vector3(-lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f)),
+            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight);
         if (look.Scoop)
             Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint);
         if (look.Spoiler)
@@ -175,17 +178,9 @@ public static class CarTemplateBuilder
             var z = (i < 2 ? 0.5f : -0.5f) * look.Wheelbase;
             var wheel = Child(car, names[i], new Vector3(x, look.WheelRadius, z));
             wheel.AddComponent<MeshVisual>().Set(TyreMesh(look), Tyre);
-            // The rim on the outer face: a dished disc with spokes, so the spin shows.
-            var outward = Math.Sign(x);
-            var rim = Child(wheel, "Rim", new Vector3(outward * look.WheelWidth * 0.42f, 0f, 0f));
-            rim.AddComponent<MeshVisual>().Set(RimMesh(look), Rim);
-            for (var s = 0; s < 5; s++)
-            {
-                var angle = Maths.Tau * s / 5f;
-                var spoke = Child(wheel, "Spoke", new Vector3(outward * look.WheelWidth * 0.5f, Maths.Cos(angle) * look.WheelRadius * 0.3f, Maths.Sin(angle) * look.WheelRadius * 0.3f));
-                spoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
-                spoke.AddComponent<MeshVisual>().Set(SpokeMesh(look), Spoke);
-            }
+            // The rim on the outer face: a disc with spokes, so the spin shows.
+            var rim = Child(wheel, "Rim", Vector3.Zero);
+            rim.AddComponent<MeshVisual>().Set(RimMesh(look, Math.Sign(x)), Rim);
             wheels[i] = wheel;
         }
         return wheels;
@@ -253,9 +248,24 @@ public static class CarTemplateBuilder
     // Wheel meshes are shared by every wheel of a car model, built once per size.
     private static Mesh TyreMesh(CarBodySpec look) => Shared("tyre", look, () => MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 20, name: "tyre"));
 
-    private static Mesh RimMesh(CarBodySpec look) => Shared("rim", look, () => MeshFactory.Cylinder(look.WheelRadius * 0.66f, look.WheelWidth * 0.2f, 16, name: "rim"));
-
-    private static Mesh SpokeMesh(CarBodySpec look) => Shared("spoke", look, () => MeshFactory.Box(new Vector3(0.03f, look.WheelRadius * 0.6f, 0.06f), name: "spoke"));
+    private static Mesh RimMesh(CarBodySpec look, int outward) => Shared(outward < 0 ? "rim left" : "rim right", look, () =>
+    {
+        var r = look.WheelRadius;
+        var face = outward * look.WheelWidth * 0.5f;
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshFactory.Cylinder(r * 0.68f, look.WheelWidth * 0.12f, 16), Matrix4x4.CreateTranslation(face - outward * look.WheelWidth * 0.08f, 0f, 0f)),
+            (MeshFactory.Cylinder(r * 0.16f, look.WheelWidth * 0.1f, 10), Matrix4x4.CreateTranslation(face, 0f, 0f)),
+        };
+        for (var s = 0; s < 5; s++)
+        {
+            var angle = Maths.Tau * s / 5f;
+            // Each spoke runs out from the hub along the wheel's face.
+            parts.Add((MeshFactory.Box(new Vector3(0.03f, r * 0.5f, 0.07f)),
+                Matrix4x4.CreateTranslation(0f, r * 0.36f, 0f) * Matrix4x4.CreateRotationX(angle) * Matrix4x4.CreateTranslation(face, 0f, 0f)));
+        }
+        return PartMeshes.Combine("rim", parts.ToArray());
+    });
 
     private static readonly Dictionary<(string, float, float), Mesh> SharedMeshes = new();
 
