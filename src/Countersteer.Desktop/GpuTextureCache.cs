@@ -5,7 +5,7 @@ namespace Countersteer.Desktop;
 
 /// <summary>
 /// Uploaded copies of the engine's generated textures, each with its full chain of mip levels,
-/// filtered between levels and repeating, so ground far away stays calm instead of shimmering.
+/// filtered within the nearest level and repeating, so ground far away stays calm instead of shimmering.
 /// </summary>
 internal sealed unsafe class GpuTextureCache : IDisposable
 {
@@ -22,7 +22,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         Raylib.ImageMipmaps(ref image);
         uploaded = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
         _textures.Add(texture, uploaded);
         return uploaded;

@@ -22,6 +22,8 @@ internal sealed class FrameSampler
     private long _drawCalls;
     private long _allocatedAtStart;
     private long _allocated;
+    private TimeSpan _cpuAtStart;
+    private TimeSpan _cpu;
 
     public FrameSampler(DesktopBackend backend, double seconds)
     {
@@ -38,6 +40,9 @@ internal sealed class FrameSampler
     public double MeanMs => _frameMs.Count == 0 ? 0 : _frameMs.Average();
 
     public double MeanDrawCalls => _frameMs.Count == 0 ? 0 : (double)_drawCalls / _frameMs.Count;
+
+    /// <summary>Processor time of the whole process (every raster thread included) per frame: the work, whatever else the machine is doing.</summary>
+    public double CpuMsPerFrame => _frameMs.Count == 0 ? 0 : _cpu.TotalMilliseconds / _frameMs.Count;
 
     public double BytesPerFrame => _frameMs.Count == 0 ? 0 : (double)_allocated / _frameMs.Count;
 
@@ -56,6 +61,7 @@ internal sealed class FrameSampler
         {
             _clock.Start();
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             return;
         }
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
@@ -65,6 +71,7 @@ internal sealed class FrameSampler
         if (now - _startedAt >= _seconds)
         {
             _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+            _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
             Done = true;
         }
     }

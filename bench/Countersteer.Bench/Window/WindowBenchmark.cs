@@ -16,7 +16,8 @@ namespace Countersteer.Bench.Window;
 /// A race drawn in the real window (run it under Xvfb on a machine without a display): N cars driven
 /// by the AI, the player's car too, uncapped frame rate, every effect on. Each quality level runs in a
 /// child process of its own so one level's window and caches do not colour the next; each prints the
-/// frame time's median and p99, the mean draw calls per frame and the managed bytes per frame.
+/// frame time's median and p99, the processor time per frame summed over every thread (the work,
+/// steadier than the wall time on a busy machine), the mean draw calls and the managed bytes per frame.
 /// </summary>
 internal static class WindowBenchmark
 {
@@ -116,7 +117,7 @@ internal static class WindowBenchmark
             var name = runtime.Quality.LevelNames[level];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {width}x{height}, quality {level} ({name}), {sampler.Frames} frames in {seconds:0} s: " +
-                $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms; " +
+                $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms, processor {sampler.CpuMsPerFrame:0.0} ms per frame; " +
                 $"draw calls {sampler.MeanDrawCalls:0} per frame (max {sampler.MaxDrawCalls}); allocated {sampler.BytesPerFrame:0.0} bytes per frame"));
             return 0;
         }
