@@ -23,11 +23,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
     private const int ShadowSlot = 3;
 
-    private readonly Shader _lit;
+    // Variants: index = billboard ? 6 : (shadows ? 3 : 0) + (no texture 0, mesh coordinates 1, world 2).
+    private readonly LitProgram[] _programs = new LitProgram[7];
     private readonly Shader _depth;
     private readonly Shader _sky;
     private readonly Shader _smooth;
-    private readonly int _smoothTexel;
     private RenderTexture2D _picture;
     private readonly Texture2D _plainTexture;
     private readonly GpuTextureCache _textures = new();
@@ -36,9 +36,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly Engine.Diagnostics.Log _log;
 
-    private readonly int _uColor, _uSmoothness, _uShininess, _uSpecularScale, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
-        _uSkyColor, _uCameraPos, _uFogColor, _uFogRange, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowBias,
-        _uShadowNormalOffset, _uShadowMap, _uLightViewProj, _uBillboard, _uCamRight, _uCamUp, _uTexMode, _uTexScale;
     private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
     private uint _shadowFbo;
@@ -46,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _shadowSize;
     private bool _shadowFailed;
 
+    private bool _shadowsOn;
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private Transparent[] _transparent = new Transparent[64];
     private readonly TransparentOrder _transparentOrder = new();
@@ -60,43 +58,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Engine.Diagnostics.Log log)
     {
         _log = log;
-        _lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
+        for (var v = 0; v < _programs.Length; v++)
+        {
+            var billboard = v == 6;
+            var shadows = v is >= 3 and < 6;
+            TextureMapping? mapping = billboard ? null : (v % 3) switch { 1 => TextureMapping.MeshCoordinates, 2 => TextureMapping.WorldTopDown, _ => null };
+            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard),
+                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard), "lit"));
+        }
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
-        _smoothTexel = Raylib.GetShaderLocation(_smooth, "_Texel");
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = _programs[0].Shader;
         _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        _uColor = Raylib.GetShaderLocation(_lit, "_Color");
-        _uSmoothness = Raylib.GetShaderLocation(_lit, "_Smoothness");
-        _uShininess = Raylib.GetShaderLocation(_lit, "_Shininess");
-        _uSpecularScale = Raylib.GetShaderLocation(_lit, "_SpecularScale");
-        _uEmission = Raylib.GetShaderLocation(_lit, "_Emission");
-        _uUnlit = Raylib.GetShaderLocation(_lit, "_Unlit");
-        _uUseVertexColor = Raylib.GetShaderLocation(_lit, "_UseVertexColor");
-        _uSunDir = Raylib.GetShaderLocation(_lit, "_SunDir");
-        _uSunColor = Raylib.GetShaderLocation(_lit, "_SunColor");
-        _uAmbient = Raylib.GetShaderLocation(_lit, "_Ambient");
-        _uSkyColor = Raylib.GetShaderLocation(_lit, "_SkyColor");
-        _uCameraPos = Raylib.GetShaderLocation(_lit, "_CameraPos");
-        _uFogColor = Raylib.GetShaderLocation(_lit, "_FogColor");
-        _uFogRange = Raylib.GetShaderLocation(_lit, "_FogRange");
-        _uShadowOn = Raylib.GetShaderLocation(_lit, "_ShadowOn");
-        _uShadowStrength = Raylib.GetShaderLocation(_lit, "_ShadowStrength");
-        _uShadowTexel = Raylib.GetShaderLocation(_lit, "_ShadowTexel");
-        _uShadowBias = Raylib.GetShaderLocation(_lit, "_ShadowBias");
-        _uShadowNormalOffset = Raylib.GetShaderLocation(_lit, "_ShadowNormalOffset");
-        _uShadowMap = Raylib.GetShaderLocation(_lit, "_ShadowMap");
-        _uLightViewProj = Raylib.GetShaderLocation(_lit, "_LightViewProj");
-        _uBillboard = Raylib.GetShaderLocation(_lit, "_Billboard");
-        _uCamRight = Raylib.GetShaderLocation(_lit, "_CamRight");
-        _uCamUp = Raylib.GetShaderLocation(_lit, "_CamUp");
-        _uTexMode = Raylib.GetShaderLocation(_lit, "_TexMode");
-        _uTexScale = Raylib.GetShaderLocation(_lit, "_TexScale");
 
         _sResolution = Raylib.GetShaderLocation(_sky, "_Resolution");
         _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
@@ -109,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sSunDir = Raylib.GetShaderLocation(_sky, "_SunDir");
         _sSunColor = Raylib.GetShaderLocation(_sky, "_SunColor");
 
-        Raylib.SetShaderValue(_lit, _uShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        foreach (var program in _programs) program.Set(program.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
     /// <summary>Meshes drawn in the last frame (all cameras, shadow pass excluded).</summary>
@@ -168,15 +146,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsLastFrame = true;
         }
 
-        Raylib.SetShaderValue(_lit, _uSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowBias, shadowBias, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightViewProj, Convert.ToRay(lightViewProj));
+        foreach (var program in _programs)
+        {
+            program.Set(program.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            program.Set(program.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            program.Set(program.Ambient, ambient, ShaderUniformDataType.Vec3);
+            program.Set(program.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+            program.Set(program.ShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+            program.Set(program.ShadowBias, shadowBias, ShaderUniformDataType.Float);
+            program.Set(program.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
+            if (program.LightViewProj >= 0) Raylib.SetShaderValueMatrix(program.Shader, program.LightViewProj, Convert.ToRay(lightViewProj));
+        }
+        _shadowsOn = shadows;
 
         var smooth = runtime.Quality.SmoothEdges && EnsurePicture(width, height);
         if (smooth) Raylib.BeginTextureMode(_picture);
@@ -193,7 +174,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (smooth)
         {
             Raylib.EndTextureMode();
-            Raylib.SetShaderValue(_smooth, _smoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(_smooth);
             // Render targets are stored bottom row first: draw the picture flipped.
             Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
@@ -212,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _litMaterial.Shader;
-        Raylib.UnloadShader(_lit);
+        foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_smooth);
@@ -237,13 +217,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = camera.ProjectionMatrix(aspect);
         var eye = camera.Transform.Position;
 
-        Raylib.SetShaderValue(_lit, _uCameraPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uCamRight, camera.Transform.Right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uCamUp, camera.Transform.Up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uSkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uFogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
         var fog = camera.FogEnabled ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(_lit, _uFogRange, fog, ShaderUniformDataType.Vec2);
+        foreach (var program in _programs)
+        {
+            program.Set(program.CameraPos, eye, ShaderUniformDataType.Vec3);
+            program.Set(program.CamRight, camera.Transform.Right, ShaderUniformDataType.Vec3);
+            program.Set(program.CamUp, camera.Transform.Up, ShaderUniformDataType.Vec3);
+            program.Set(program.SkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
+            program.Set(program.FogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
+            program.Set(program.FogRange, fog, ShaderUniformDataType.Vec2);
+        }
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -303,21 +286,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawVisual(MeshVisual v, int index)
     {
         var material = v.Material!;
-        Raylib.SetShaderValue(_lit, _uColor, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
+        var variant = material.FacesCamera ? 6
+            : (_shadowsOn ? 3 : 0) + (material.Texture is null ? 0 : material.Mapping == TextureMapping.WorldTopDown ? 2 : 1);
+        var program = _programs[variant];
+        _litMaterial.Shader = program.Shader;
+        program.Set(program.Color, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
         var smoothness = v.DrawnSmoothness;
         // Glossier surfaces get a tighter, brighter highlight; the scale keeps its energy roughly even.
         var shininess = 4f + 176f * smoothness * smoothness;
-        Raylib.SetShaderValue(_lit, _uSmoothness, smoothness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShininess, shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uSpecularScale, smoothness * (shininess + 8f) / 64f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uEmission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uUseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uBillboard, material.FacesCamera ? 1 : 0, ShaderUniformDataType.Int);
-        var texMode = material.Texture is null ? 0 : material.Mapping == TextureMapping.WorldTopDown ? 2 : 1;
-        Raylib.SetShaderValue(_lit, _uTexMode, texMode, ShaderUniformDataType.Int);
+        program.Set(program.Smoothness, smoothness, ShaderUniformDataType.Float);
+        program.Set(program.Shininess, shininess, ShaderUniformDataType.Float);
+        program.Set(program.SpecularScale, smoothness * (shininess + 8f) / 64f, ShaderUniformDataType.Float);
+        program.Set(program.Emission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
+        program.Set(program.Unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        program.Set(program.UseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } texture ? _textures.Get(texture) : _plainTexture;
-        if (texMode != 0) Raylib.SetShaderValue(_lit, _uTexScale, material.TextureScale, ShaderUniformDataType.Vec2);
+        if (material.Texture is not null) program.Set(program.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
         // Camera-facing quads show whichever way their corners happen to wind.
         if (material.FacesCamera) Rlgl.DisableBackfaceCulling();
         var world = Convert.ToRay(_worlds[index]);

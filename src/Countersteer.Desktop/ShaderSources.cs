@@ -1,10 +1,30 @@
+using Countersteer.Engine.Rendering;
+
 namespace Countersteer.Desktop;
 
 /// <summary>GLSL 330 sources of the renderer's shaders.</summary>
 internal static class ShaderSources
 {
+    /// <summary>A lit shader stage with the version line and the variant's defines on top.</summary>
+    public static string Variant(string stage, bool shadows, TextureMapping? texture, bool billboard)
+    {
+        var header = "#version 330\n";
+        if (billboard) header += "#define BILLBOARD\n";
+        else
+        {
+            if (shadows) header += "#define SHADOWS\n";
+            if (texture == TextureMapping.MeshCoordinates) header += "#define TEX_MESH\n";
+            if (texture == TextureMapping.WorldTopDown) header += "#define TEX_WORLD\n";
+        }
+        return header + stage;
+    }
+
+    /// <summary>
+    /// The lit shader's vertex stage, compiled in variants: the software rasteriser runs both sides
+    /// of every branch, so features a draw does not use are left out by defines instead
+    /// (SHADOWS, TEX_MESH, TEX_WORLD, BILLBOARD); <see cref="Variant"/> puts the header on.
+    /// </summary>
     public const string LitVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
@@ -14,7 +34,6 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform mat4 _LightViewProj;
         uniform float _ShadowNormalOffset;
-        uniform int _Billboard;
         uniform vec3 _CamRight;
         uniform vec3 _CamUp;
         uniform vec3 _CameraPos;
@@ -28,7 +47,7 @@ internal static class ShaderSources
             vec3 local = vertexPosition;
             texCoord = vertexTexCoord;
             tint = vertexColor;
-            if (_Billboard != 0)
+        #ifdef BILLBOARD
             {
                 // A camera-facing quad: the vertex is its centre, the coordinate its corner, the normal's x its half size.
                 // Such meshes sit under an unrotated, unscaled object, so the camera's axes apply as they are.
@@ -38,19 +57,24 @@ internal static class ShaderSources
                 worldNormal = normalize(_CameraPos - centre);
                 lightPos = vec4(0.0, 0.0, 0.0, 1.0);
                 gl_Position = mvp * vec4(local, 1.0);
-                return;
             }
+        #else
             vec4 w = matModel * vec4(local, 1.0);
             worldPos = w.xyz;
             worldNormal = normalize(mat3(matNormal) * vertexNormal);
+        #ifdef SHADOWS
             // Looking the shadow up a little off the surface keeps grazing faces free of self-shadow stripes.
             lightPos = _LightViewProj * vec4(w.xyz + worldNormal * _ShadowNormalOffset, 1.0);
+        #else
+            lightPos = vec4(0.0, 0.0, 0.0, 1.0);
+        #endif
             gl_Position = mvp * vec4(local, 1.0);
+        #endif
         }
         """;
 
+    /// <summary>The lit shader's fragment stage, in the same variants as <see cref="LitVertex"/>.</summary>
     public const string LitFragment = """
-        #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec2 texCoord;
@@ -63,8 +87,6 @@ internal static class ShaderSources
         uniform vec3 _Emission;
         uniform int _Unlit;
         uniform int _UseVertexColor;
-        uniform int _Billboard;
-        uniform int _TexMode;
         uniform vec2 _TexScale;
         uniform sampler2D texture0;
         uniform vec3 _SunDir;
@@ -74,7 +96,6 @@ internal static class ShaderSources
         uniform vec3 _CameraPos;
         uniform vec3 _FogColor;
         uniform vec2 _FogRange;
-        uniform int _ShadowOn;
         uniform float _ShadowStrength;
         uniform float _ShadowTexel;
         uniform float _ShadowBias;
@@ -96,7 +117,9 @@ internal static class ShaderSources
 
         float sunVisibility(vec3 n, vec3 l)
         {
-            if (_ShadowOn == 0) return 1.0;
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Slope-scaled bias keeps lit faces free of acne without detaching shadows from their casters.
@@ -104,6 +127,7 @@ internal static class ShaderSources
             // Two filtered taps a texel and a half apart across the light's view: a soft edge some three texels wide.
             float o = _ShadowTexel * 0.75;
             return 0.5 * (litAt(p.xy + vec2(-o, o), depth) + litAt(p.xy + vec2(o, -o), depth));
+        #endif
         }
 
         vec3 fogged(vec3 color)
@@ -117,7 +141,7 @@ internal static class ShaderSources
         {
             vec4 base = _Color;
             if (_UseVertexColor != 0) base *= tint;
-            if (_Billboard != 0)
+        #ifdef BILLBOARD
             {
                 // A soft round puff, lumpy at its rim; lit flat by the sky and a little by the sun.
                 float r = length(texCoord);
@@ -127,13 +151,11 @@ internal static class ShaderSources
                 if (alpha < 0.004) discard;
                 vec3 c = _Unlit != 0 ? _Color.rgb : _Color.rgb * (_Ambient * 1.2 + _SunColor * 0.6);
                 finalColor = vec4(fogged(c + _Emission), alpha);
-                return;
             }
-            if (_TexMode == 1)
-            {
-                base.rgb *= texture(texture0, texCoord * _TexScale).rgb * 2.0;
-            }
-            else if (_TexMode == 2)
+        #else
+        #if defined(TEX_MESH)
+            base.rgb *= texture(texture0, texCoord * _TexScale).rgb * 2.0;
+        #elif defined(TEX_WORLD)
             {
                 // The same picture again at a much larger scale breaks up its repeats.
                 // Walls take the picture from the side they face, so it does not smear down them.
@@ -143,6 +165,7 @@ internal static class ShaderSources
                 vec3 far = texture(texture0, uv * 0.137 + 0.31).rgb * 2.0;
                 base.rgb *= near * mix(vec3(1.0), far, 0.6);
             }
+        #endif
             vec3 color;
             if (_Unlit != 0)
             {
@@ -175,6 +198,7 @@ internal static class ShaderSources
             }
             color += _Emission;
             finalColor = vec4(fogged(color), base.a);
+        #endif
         }
         """;
 
@@ -231,37 +255,32 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Edge smoothing over the finished picture: where the brightness changes sharply, blend along
-    /// the edge (a light take on fast approximate anti-aliasing, cheap enough for a software rasteriser).
+    /// Edge smoothing over the finished picture: where the brightness steps sharply, the pixel takes
+    /// in some of its neighbours across the step, in proportion to the contrast. Five taps only, as a
+    /// software rasteriser pays for every one over the whole screen.
     /// </summary>
     public const string SmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 _Texel;
         out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lm = luma(m);
-            float ln = luma(textureOffset(texture0, uv, ivec2(0, 1)).rgb);
-            float ls = luma(textureOffset(texture0, uv, ivec2(0, -1)).rgb);
-            float le = luma(textureOffset(texture0, uv, ivec2(1, 0)).rgb);
-            float lw = luma(textureOffset(texture0, uv, ivec2(-1, 0)).rgb);
-            float lo = min(lm, min(min(ln, ls), min(le, lw)));
-            float hi = max(lm, max(max(ln, ls), max(le, lw)));
-            float range = hi - lo;
-            if (range < max(0.04, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
-            // Blend across the edge's normal, more where the contrast is high.
-            vec2 dir = vec2(-(ln - ls), le - lw);
-            float len = max(abs(dir.x), abs(dir.y));
-            dir = len > 0.0 ? dir / len : vec2(0.0);
-            vec3 a = 0.5 * (texture(texture0, uv - dir * _Texel * 0.33).rgb + texture(texture0, uv + dir * _Texel * 0.33).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * _Texel * 1.5).rgb + texture(texture0, uv + dir * _Texel * 1.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 n = textureOffset(texture0, fragTexCoord, ivec2(0, 1)).rgb;
+            vec3 s = textureOffset(texture0, fragTexCoord, ivec2(0, -1)).rgb;
+            vec3 e = textureOffset(texture0, fragTexCoord, ivec2(1, 0)).rgb;
+            vec3 w = textureOffset(texture0, fragTexCoord, ivec2(-1, 0)).rgb;
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float lm = dot(m, toLuma);
+            vec4 l = vec4(dot(n, toLuma), dot(s, toLuma), dot(e, toLuma), dot(w, toLuma));
+            vec4 contrast = abs(l - lm);
+            float across = contrast.x + contrast.y;
+            float along = contrast.z + contrast.w;
+            // A step up or down blends with the pixels above and below; a step sideways with those beside.
+            vec3 blend = across > along ? (n + s) * 0.5 : (e + w) * 0.5;
+            float amount = clamp((max(across, along) - 0.08) * 2.0, 0.0, 0.5);
+            finalColor = vec4(mix(m, blend, amount), 1.0);
         }
         """;
 }

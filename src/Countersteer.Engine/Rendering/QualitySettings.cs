@@ -43,7 +43,7 @@ public sealed class QualitySettings
     public int ShadowMapSize => ShadowsEnabled ? ShadowMapSizes[Math.Min(_level, ShadowMapSizes.Count - 1)] : 0;
 
     /// <summary>Whether each level smooths jagged edges over the finished picture, lowest first.</summary>
-    public IReadOnlyList<bool> EdgeSmoothingLevels { get; init; } = new[] { false, true, true };
+    public IReadOnlyList<bool> EdgeSmoothingLevels { get; init; } = new[] { false, false, true };
 
     /// <summary>Whether the current level smooths jagged edges.</summary>
     public bool SmoothEdges => EdgeSmoothingLevels[Math.Min(_level, EdgeSmoothingLevels.Count - 1)];
