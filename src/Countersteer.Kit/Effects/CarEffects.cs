@@ -67,6 +67,9 @@ public sealed class CarEffects : Component
     /// <summary>How many of the car's smoke puffs are in the air.</summary>
     public int LiveSmokePuffs => _smoke?.Live ?? 0;
 
+    /// <summary>How many sparks of the car's are in the air.</summary>
+    public int LiveSparks => _sparks?.Live ?? 0;
+
     /// <summary>The volume the latest collision sound was played at (0 before any).</summary>
     public float LastCollisionVolume { get; private set; }
 
