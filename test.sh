@@ -6,14 +6,26 @@ cd "$(dirname "$0")"
 
 dotnet build Countersteer.slnx -c Release -nologo -v quiet || exit 1
 
+# The game and kit must not compile against the packages the lower layers wrap.
+.ci/check-layers || exit 1
+
+# Whitespace as .editorconfig says; fix with: dotnet format whitespace Countersteer.slnx
+dotnet format whitespace Countersteer.slnx --verify-no-changes -v quiet || { echo "whitespace: run 'dotnet format whitespace Countersteer.slnx'"; exit 1; }
+
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
 
 out=$(mktemp)
-"${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo 2>&1 | tee "$out"
+# The window tests open real windows inside their test host; run alone they are steady, but run
+# beside every other assembly on a loaded machine the window library has crashed while opening
+# one. So they get the display to themselves, after the rest.
+"${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo \
+  --filter "FullyQualifiedName!~Countersteer.Desktop.Tests" 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
+"${runner[@]}" dotnet test tests/Countersteer.Desktop.Tests -c Release --no-build -nologo 2>&1 | tee -a "$out"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 
 # One closing line for the whole run, summed over the test assemblies.
 awk '
@@ -25,6 +37,8 @@ awk '
       if ($i == "Skipped:") skipped += $(i+1)
     }
   }
+  # A test host that crashed never reports its remaining tests: count the aborted run as a failure.
+  /Test Run Aborted/ { failed += 1 }
   END { printf "%d passed, %d failed, %d skipped\n", passed, failed, skipped }
 ' "$out"
 rm -f "$out"

@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | window [options]";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -18,8 +18,20 @@ internal static class Program
         {
             case "service":
                 return ServiceBenchmark.Run(args[1..]);
+            case "fuzz" or "memory":
+                return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
+            case "physics-step":
+                return Figures.PhysicsStepFigures.Run();
+            case "car-step":
+                return Figures.CarStepFigures.Run();
+            case "audio":
+                return Figures.AudioFrameFigures.Run();
+            case "race-view":
+                return Figures.RaceViewFigures.Run();
+            case "frame-time":
+                return Figures.FrameTimeFigures.Run();
             case "window":
                 return Window.WindowBenchmark.Run(args[1..]);
             default:

@@ -31,7 +31,7 @@ internal sealed class LaunchOptions
           --seconds S           stop after S seconds of game time
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
-          --input-script FILE   timed key presses: lines 'SECONDS down|up KEY'
+          --input-script FILE   timed input: lines 'SECONDS down|up KEY' and 'SECONDS click NAME'
           --list                print the tracks and cars as one JSON line and exit
           --race TRACK          start a single race on TRACK (a track or scene name)
           --car CAR             race with CAR (a caption or asset name; default the first car)
@@ -41,7 +41,7 @@ internal sealed class LaunchOptions
           --until-finished      stop once the race has ended and every car has finished
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
           --profile DIR         keep the player's data in DIR instead of the user's data folder
-          --report              print one JSON summary line at exit
+          --report              print one JSON summary line at exit (with the profile's money and records)
           --help                show this text
         """;
 
@@ -77,7 +77,7 @@ internal sealed class LaunchOptions
                         throw new ArgumentException($"--server needs HOST:PORT, got '{o.Server}'");
                     break;
                 case "--scene": o.Scene = Value(); break;
-                case "--profile": o.Profile = Value(); break;
+                case "--profile": o.Profile = ProfileFolder(Value()); break;
                 case "--input-script": o.InputScript = Value(); break;
                 case "--frames": o.Frames = PositiveLong(arg, Value()); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value()); break;
@@ -116,4 +116,22 @@ internal sealed class LaunchOptions
     private static double NonNegativeDouble(string option, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
             ? v : throw new ArgumentException($"{option} needs a number of seconds of at least 0, got '{text}'");
+
+    // The folder must be usable now: finding out at the first save would lose the player's progress.
+    private static string ProfileFolder(string value)
+    {
+        if (value.Trim().Length == 0) throw new ArgumentException("--profile needs a folder, got an empty value");
+        var full = Path.GetFullPath(value);
+        if (File.Exists(full)) throw new ArgumentException($"--profile '{value}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException($"--profile folder '{value}' cannot be created: {ex.Message}");
+        }
+
+        return full;
+    }
 }

@@ -3,6 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Ads;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
@@ -55,12 +56,19 @@ internal static class Program
     {
         var log = new Log();
         log.AddSink(Log.ConsoleSink);
-        var preferences = new Preferences(DataFolders.UserData("countersteer", options.Profile), log);
+        using var profileLock = ProfileFolder.Take(options.Profile, log, out var lockError);
+        if (profileLock is null)
+        {
+            Console.Error.WriteLine($"countersteer: {lockError}");
+            return BadUsage;
+        }
+        var preferences = new Preferences(profileLock.Folder, log);
         var runtime = new Runtime(log, preferences);
         runtime.App.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
+        AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
 
@@ -111,7 +119,7 @@ internal static class Program
             code = 3;
         }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra()));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder)));
         return code;
     }
 
@@ -131,6 +139,11 @@ internal static class Program
             if (track is null)
             {
                 error = $"unknown track '{trackName}'; tracks: {RaceLaunch.TrackNames()}";
+                return false;
+            }
+            if (options.Ai > RaceLaunch.MaxAi)
+            {
+                error = $"--ai can be at most {RaceLaunch.MaxAi} (the grid has {RaceLaunch.GridSlots} slots, one is the player's), got {options.Ai}";
                 return false;
             }
             var car = options.Car is null ? SettingsAccess.GameSettings.Cars.FirstOrDefault() : RaceLaunch.FindCar(options.Car);
@@ -169,8 +182,9 @@ internal static class Program
         });
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra()
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder)
     {
+        yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
     }

@@ -4,7 +4,7 @@ using Countersteer.Engine.Input;
 
 namespace Countersteer.App;
 
-/// <summary>A window whose keyboard is joined by a script's timed key presses.</summary>
+/// <summary>A window whose keyboard is joined by a script's timed key presses and button clicks.</summary>
 internal sealed class ScriptedBackend(IPlatformBackend inner, InputScript script) : IPlatformBackend
 {
     private readonly InputFrame _scripted = new();
@@ -23,8 +23,13 @@ internal sealed class ScriptedBackend(IPlatformBackend inner, InputScript script
     public float BeginFrame(InputFrame input)
     {
         var delta = inner.BeginFrame(input);
-        script.Apply((_runtime?.Time.RealNow ?? 0) + delta, _scripted);
-        for (var i = 0; i < input.Keys.Length; i++) input.Keys[i] |= _scripted.Keys[i];
+        _scripted.Reset(released: false);
+        script.Apply((_runtime?.Time.RealNow ?? 0) + delta, _scripted, _runtime);
+        for (var i = 0; i < input.Keys.Length; i++)
+        {
+            input.Keys[i] |= _scripted.Keys[i];
+            input.KeysPressed[i] |= _scripted.KeysPressed[i];
+        }
         return delta;
     }
 

@@ -88,6 +88,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (DisplayCheck.Problem() is { } noDisplay)
+            throw new InvalidOperationException("The window could not open: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _title);
@@ -133,7 +135,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         _renderer!.Render(runtime, width, height);
         _ui!.Draw(runtime, width, height);
         _overlay!.Draw(DebugOverlay.Of(runtime), width, height);
-        if (_captures.Count > 0) SaveFrame(_captures.Dequeue());
+        // Every shot asked for this frame, so none is left for a frame that never comes.
+        while (_captures.Count > 0) SaveFrame(_captures.Dequeue());
         Raylib.EndDrawing();
         if (_audio is not null) runtime.GetService<AudioSystem>()?.Present();
     }
@@ -188,7 +191,11 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         var keys = KeyMap.Keys;
         for (var k = 1; k < keys.Length; k++)
             input.Keys[k] = keys[k] != KeyboardKey.Null && Raylib.IsKeyDown(keys[k]);
+        // The key queue keeps a tap that went down and up between two polls, which the held state misses.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyMap.FromDevice(code) is var key and not Key.None) input.KeysPressed[(int)key] = true;
         input.Keys[(int)Key.Back] = input.Keys[(int)Key.Escape];
+        input.KeysPressed[(int)Key.Back] = input.KeysPressed[(int)Key.Escape];
 
         input.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);

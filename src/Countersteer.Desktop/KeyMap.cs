@@ -17,6 +17,21 @@ internal static class KeyMap
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
     };
 
+    private static readonly Key[] ByDevice = BuildReverse();
+
+    /// <summary>The engine key for a device key code, or <see cref="Key.None"/>.</summary>
+    public static Key FromDevice(int code) => code > 0 && code < ByDevice.Length ? ByDevice[code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var max = 0;
+        foreach (var k in Keys) max = Math.Max(max, (int)k);
+        var reverse = new Key[max + 1];
+        for (var k = 1; k < Keys.Length; k++)
+            if (Keys[k] != KeyboardKey.Null) reverse[(int)Keys[k]] = (Key)k;
+        return reverse;
+    }
+
     private static KeyboardKey[] BuildKeys()
     {
         var keys = new KeyboardKey[(int)Key.Count];

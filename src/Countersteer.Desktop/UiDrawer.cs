@@ -9,12 +9,15 @@ namespace Countersteer.Desktop;
 /// <summary>
 /// Paints the runtime's UI: 3D labels projected by the first camera and turned to it, then every
 /// canvas's images (rounded, partly filled) and text labels (wrapped, aligned, clipped, shrunk or cut
-/// with an ellipsis, with the input field's caret), back to front as the UI model orders them.
+/// with an ellipsis, with the input field's caret), back to front as the UI model orders them, and
+/// last the keyboard and gamepad focus as a ring around its button.
 /// </summary>
 internal sealed class UiDrawer
 {
     private const float LineSpacing = 1.2f;
     private const string Ellipsis = "…";
+
+    private static readonly Raylib_cs.Color FocusRingColor = new(255, 214, 64, 255);
 
     private readonly FontSet _fonts;
     private readonly List<UiDrawItem> _items = new();
@@ -34,6 +37,19 @@ internal sealed class UiDrawer
             if (item.Image is { } image) DrawImage(item, image);
             else if (item.Label is { } label) DrawText(item, label);
         }
+        DrawFocus(ui);
+    }
+
+    // A bright ring just outside the focused button, over everything, so it reads on any colour.
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.TryGetFocusRect(out var r, out var corner)) return;
+        var pad = Maths.Max(3f, r.Height * 0.06f);
+        var thick = Maths.Max(2f, r.Height * 0.05f);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        var radius = Maths.Min(corner + pad, Maths.Min(rect.Width, rect.Height) * 0.5f);
+        var roundness = radius <= 0.5f ? 0f : radius * 2f / Maths.Min(rect.Width, rect.Height);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, FocusRingColor);
     }
 
     private static void DrawImage(in UiDrawItem item, UiImage image)

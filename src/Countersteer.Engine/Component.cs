@@ -10,11 +10,13 @@ namespace Countersteer.Engine;
 /// <item><see cref="OnCreated"/> once, when the object is first active in the hierarchy;</item>
 /// <item><see cref="OnActivated"/> / <see cref="OnDeactivated"/> on every change of "active and enabled";</item>
 /// <item><see cref="OnFirstFrame"/> once, before the first per-frame step;</item>
-/// <item><see cref="OnFixedStep"/>, <see cref="OnFrame"/>, <see cref="OnLateFrame"/> while active and enabled;</item>
+/// <item><see cref="OnInput"/>, <see cref="OnFixedStep"/>, <see cref="OnFrame"/>, <see cref="OnLateFrame"/> while active and enabled;</item>
 /// <item><see cref="OnDestroying"/> when destroyed, only if <see cref="OnCreated"/> ran.</item>
 /// </list>
 /// Things to be aware of: a component needs a parameterless constructor (templates are cloned by
-/// reflection), and a destroyed component reads as absent only through <see cref="IsAlive"/>.
+/// reflection), a destroyed component reads as absent only through <see cref="IsAlive"/>, only the
+/// step handlers a type overrides are called (so overriding none costs nothing per frame), and the
+/// fixed steps run in the order declared by <see cref="FixedStepOrderAttribute"/>.
 /// </summary>
 public abstract class Component
 {
@@ -24,7 +26,9 @@ public abstract class Component
     internal bool Running;
     internal bool Destroyed;
     internal bool DestroyQueued;
-    internal int SteppingSlot = -1;
+    internal bool InPasses;
+    internal readonly int[] PassSlots = [-1, -1, -1, -1];
+    internal StepTraits? Traits;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -99,7 +103,13 @@ public abstract class Component
     /// <summary>Runs once, before the component's first per-frame step.</summary>
     protected internal virtual void OnFirstFrame() { }
 
-    /// <summary>Runs in every fixed step, before the physics world steps.</summary>
+    /// <summary>
+    /// Runs once per frame after the input snapshot and before the fixed steps: what a component hands
+    /// on from this frame's input (the player's controls) reaches this frame's fixed steps.
+    /// </summary>
+    protected internal virtual void OnInput() { }
+
+    /// <summary>Runs in every fixed step, in the declared order, before the physics world steps.</summary>
     protected internal virtual void OnFixedStep() { }
 
     /// <summary>Runs once per frame.</summary>

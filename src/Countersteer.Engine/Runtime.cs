@@ -8,20 +8,24 @@ namespace Countersteer.Engine;
 /// <summary>
 /// The component runtime: owns the scenes, the clock, the input snapshot, the routines and the
 /// systems, and runs one frame at a time in a fixed order:
-/// input → first-frame handlers → fixed steps (components, then systems) → per-frame steps →
-/// routines → late steps → destroy queue → scene loading. Drawing is the host's, after the frame.
+/// input → first-frame handlers → input steps → fixed steps (components in their declared order,
+/// then systems) → per-frame steps → routines → late steps → destroy queue → scene loading.
+/// Drawing is the host's, after the frame. Each pass steps only the components whose type has a
+/// handler for it.
 /// </summary>
 public sealed class Runtime
 {
     private const int MaxFixedStepsPerFrame = 8;
 
-    private readonly List<Component?> _stepping = new();
+    private readonly StepList _inputSteps = new(StepPass.Input);
+    private readonly StepList _fixedSteps = new(StepPass.Fixed);
+    private readonly StepList _frameSteps = new(StepPass.Frame);
+    private readonly StepList _lateSteps = new(StepPass.Late);
     private readonly List<Component> _toStart = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly Dictionary<Type, object> _services = new();
-    private bool _steppingHoles;
 
     /// <summary>Creates a runtime with an in-memory preferences store unless one is given.</summary>
     public Runtime(Log? log = null, Preferences? preferences = null)
@@ -61,8 +65,11 @@ public sealed class Runtime
     /// <summary>The application's version text and quit request.</summary>
     public AppInfo App { get; } = new();
 
-    /// <summary>How many components receive steps now.</summary>
+    /// <summary>How many components are active and enabled now (whether or not they have step handlers).</summary>
     public int SteppingCount { get; private set; }
+
+    /// <summary>How many components one pass steps now.</summary>
+    public int PassCount(StepPass pass) => PassList(pass).Count;
 
     /// <summary>Adds a system stepped in every fixed step (physics).</summary>
     public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
@@ -198,32 +205,41 @@ public sealed class Runtime
         Time.BeginFrame(realDelta);
         Input.Advance(input);
         RunFirstFrames();
+        _inputSteps.Run(static c => c.OnInput(), Log);
         RunFixedSteps();
-        ForEachStepping(static c => c.OnFrame());
+        _frameSteps.Run(static c => c.OnFrame(), Log);
         Routines.ResumeAll();
-        ForEachStepping(static c => c.OnLateFrame());
+        _lateSteps.Run(static c => c.OnLateFrame(), Log);
         FlushDestroyQueue();
         Scenes.Advance();
-        CompactStepping();
     }
 
     internal void AddStepping(Component c)
     {
-        if (c.SteppingSlot >= 0) return;
-        c.SteppingSlot = _stepping.Count;
-        _stepping.Add(c);
+        if (c.InPasses) return;
+        c.InPasses = true;
+        c.Traits ??= StepTraits.Of(c.GetType());
+        for (var pass = StepPass.Input; pass <= StepPass.Late; pass++)
+            if (c.Traits.Steps(pass)) PassList(pass).Add(c);
         SteppingCount++;
         if (!c.Started) _toStart.Add(c);
     }
 
     internal void RemoveStepping(Component c)
     {
-        if (c.SteppingSlot < 0) return;
-        _stepping[c.SteppingSlot] = null;
-        c.SteppingSlot = -1;
+        if (!c.InPasses) return;
+        c.InPasses = false;
+        for (var pass = StepPass.Input; pass <= StepPass.Late; pass++) PassList(pass).Remove(c);
         SteppingCount--;
-        _steppingHoles = true;
     }
+
+    private StepList PassList(StepPass pass) => pass switch
+    {
+        StepPass.Input => _inputSteps,
+        StepPass.Fixed => _fixedSteps,
+        StepPass.Frame => _frameSteps,
+        _ => _lateSteps,
+    };
 
     private void RunFirstFrames()
     {
@@ -245,7 +261,7 @@ public sealed class Runtime
         {
             Time.FixedAccumulator -= Time.FixedDelta;
             Time.InFixedStep = true;
-            ForEachStepping(static c => c.OnFixedStep());
+            _fixedSteps.Run(static c => c.OnFixedStep(), Log);
             for (var i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(Time.FixedDelta);
             Time.InFixedStep = false;
             Time.AdvanceFixed();
@@ -253,41 +269,6 @@ public sealed class Runtime
         }
         if (steps == MaxFixedStepsPerFrame && Time.FixedAccumulator > Time.FixedDelta)
             Time.FixedAccumulator = 0; // drop the backlog rather than fall further behind
-    }
-
-    private void ForEachStepping(Action<Component> step)
-    {
-        // Components added during the pass wait for the next one; those not started yet are skipped.
-        var count = _stepping.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _stepping[i];
-            if (c is null || !c.Started || !c.Running) continue;
-            try
-            {
-                step(c);
-            }
-            catch (Exception ex)
-            {
-                // One faulty component must not stop the game loop.
-                Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {ex}");
-            }
-        }
-    }
-
-    private void CompactStepping()
-    {
-        if (!_steppingHoles) return;
-        var write = 0;
-        for (var read = 0; read < _stepping.Count; read++)
-        {
-            var c = _stepping[read];
-            if (c is null) continue;
-            c.SteppingSlot = write;
-            _stepping[write++] = c;
-        }
-        _stepping.RemoveRange(write, _stepping.Count - write);
-        _steppingHoles = false;
     }
 
     private void FlushDestroyQueue()

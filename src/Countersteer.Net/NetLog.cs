@@ -8,6 +8,42 @@ public sealed class NetLog
     /// <summary>Creates a log that forwards every line to <paramref name="sink"/> (none: lines are dropped).</summary>
     public NetLog(Action<NetLogLevel, string>? sink) => _sink = sink;
 
+    /// <summary>The text with every control character written as an escape, so a name a client chose
+    /// cannot start a forged line of its own.</summary>
+    public static string Escape(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                clean = false;
+                break;
+            }
+        }
+
+        if (clean)
+            return text;
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                        b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else
+                        b.Append(c);
+                    break;
+            }
+        }
+
+        return b.ToString();
+    }
+
     /// <summary>A log that drops every line.</summary>
     public static NetLog None { get; } = new(null);
 
@@ -16,13 +52,13 @@ public sealed class NetLog
         System.Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {text}"));
 
     /// <summary>Writes an info line.</summary>
-    public void Info(string text) => _sink?.Invoke(NetLogLevel.Info, text);
+    public void Info(string text) => _sink?.Invoke(NetLogLevel.Info, Escape(text));
 
     /// <summary>Writes a warning line.</summary>
-    public void Warning(string text) => _sink?.Invoke(NetLogLevel.Warning, text);
+    public void Warning(string text) => _sink?.Invoke(NetLogLevel.Warning, Escape(text));
 
     /// <summary>Writes an error line.</summary>
-    public void Error(string text) => _sink?.Invoke(NetLogLevel.Error, text);
+    public void Error(string text) => _sink?.Invoke(NetLogLevel.Error, Escape(text));
 
     private static string LevelTag(NetLogLevel level) => level switch
     {

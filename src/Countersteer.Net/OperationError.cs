@@ -53,4 +53,10 @@ public enum OperationError : short
 
     /// <summary>The client is not connected and ready.</summary>
     NotReady = 16,
+
+    /// <summary>The change would take more memory than the service allows.</summary>
+    OverBudget = 17,
+
+    /// <summary>A name holds control characters, or another player in the room has it already.</summary>
+    InvalidName = 18,
 }

@@ -56,7 +56,11 @@ internal static class Program
             var seconds = Math.Max(0.001, (now - lastTime).TotalSeconds);
             log.Info($"summary: {stats.Connections} connections, {stats.Rooms} rooms, {stats.PlayersInRooms} players in rooms, "
                 + $"{(stats.MessagesIn - last.MessagesIn) / seconds:0} msg/s in, {(stats.StatesRelayed - last.StatesRelayed) / seconds:0} states/s relayed, "
-                + $"{stats.ViolationsClosed} closed for violations");
+                + $"{stats.ViolationsClosed} closed for violations, "
+                + $"{stats.ClosedBeforeHello - last.ClosedBeforeHello} closed before hello, {stats.RefusedAtConnect - last.RefusedAtConnect} refused per address, "
+                + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, "
+                + $"stored {stats.StoredBytes / 1024.0:0.#} KB of a {stats.MemoryBudget / (1024.0 * 1024):0} MB budget, "
+                + $"process {Environment.WorkingSet / (1024.0 * 1024):0} MB");
             last = stats;
             lastTime = now;
         }

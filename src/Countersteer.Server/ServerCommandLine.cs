@@ -20,6 +20,10 @@ internal sealed class ServerCommandLine
           --max-players N        highest player limit of a room, 1-255 (default 16)
           --max-rate N           messages per second one client may send, per-tick states aside (default 200)
           --max-state-rate N     per-tick states per second one client may send (default 240)
+          --max-per-address N    connections from one address (default 32)
+          --max-pending N        connections that have not said hello yet (default 64)
+          --hello-seconds N      seconds a new connection has to say hello (default 2)
+          --budget-mb N          memory budget of all stored properties, MB (default 256)
           --timeout-ms N         drop a silent client after N ms (default 5000)
           --summary-seconds N    seconds between summary lines, 0 for none (default 30)
           --help                 show this text
@@ -46,6 +50,10 @@ internal sealed class ServerCommandLine
         var (ccu, rooms, players, rate) = (defaults.MaxConnections, defaults.MaxRooms, defaults.MaxPlayersPerRoom, defaults.MaxMessagesPerSecond);
         var stateRate = defaults.MaxStatesPerSecond;
         var timeout = 5000;
+        var perAddress = defaults.MaxConnectionsPerAddress;
+        var pending = defaults.MaxPendingConnections;
+        var helloSeconds = 2;
+        var budgetMb = (int)(defaults.MemoryBudgetBytes / (1024 * 1024));
         var summary = 30;
         var help = false;
 
@@ -77,6 +85,10 @@ internal sealed class ServerCommandLine
                 "--max-players" => Number(value, 1, 255, out players),
                 "--max-rate" => Number(value, 1, 100_000, out rate),
                 "--max-state-rate" => Number(value, 1, 100_000, out stateRate),
+                "--max-per-address" => Number(value, 1, 1_000_000, out perAddress),
+                "--max-pending" => Number(value, 1, 1_000_000, out pending),
+                "--hello-seconds" => Number(value, 1, 600, out helloSeconds),
+                "--budget-mb" => Number(value, 1, 1_000_000, out budgetMb),
                 "--timeout-ms" => Number(value, 100, 600_000, out timeout),
                 "--summary-seconds" => Number(value, 0, 86_400, out summary),
                 _ => Unknown(),
@@ -105,7 +117,18 @@ internal sealed class ServerCommandLine
             {
                 AppId = appId,
                 GameVersion = gameVersion,
-                Limits = new ServiceLimits { MaxConnections = ccu, MaxRooms = rooms, MaxPlayersPerRoom = players, MaxMessagesPerSecond = rate, MaxStatesPerSecond = stateRate },
+                HelloTimeout = helloSeconds,
+                Limits = new ServiceLimits
+                {
+                    MaxConnections = ccu,
+                    MaxRooms = rooms,
+                    MaxPlayersPerRoom = players,
+                    MaxMessagesPerSecond = rate,
+                    MaxStatesPerSecond = stateRate,
+                    MaxConnectionsPerAddress = perAddress,
+                    MaxPendingConnections = pending,
+                    MemoryBudgetBytes = budgetMb * 1024L * 1024,
+                },
             },
         };
     }

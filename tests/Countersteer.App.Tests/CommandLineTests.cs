@@ -25,10 +25,24 @@ public sealed class CommandLineTests
     [InlineData("--at must follow --screenshot FILE", "--at", "2")]
     [InlineData("unknown scene 'Moon'", "--headless", "--scene", "Moon")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png", "--at", "1")]
+    [InlineData("--profile needs a folder, got an empty value", "--headless", "--profile", "")]
+    [InlineData("is a file, not a folder", "--headless", "--profile", "/etc/hostname")]
+    [InlineData("cannot be created", "--headless", "--profile", "/dev/null/profile")]
     public void BadOptionsEndWithAMessageAndCodeTwo(string message, params string[] args)
     {
         var (code, _, stderr) = AppProcess.Run(args);
         Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+    }
+
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":97", "nothing answers there")]
+    public void WithNoDisplayTheWindowSaysSoAndExitsInsteadOfCrashing(string? display, string message)
+    {
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (code, _, stderr) = AppProcess.RunWith(environment, "--frames", "5", "--profile", AppProcess.TempProfile());
+        Assert.Equal(1, code);
         Assert.Contains(message, stderr);
     }
 }

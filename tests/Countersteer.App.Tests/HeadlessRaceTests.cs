@@ -1,43 +1,40 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Countersteer.App.Tests;
 
 public sealed class HeadlessRaceTests
 {
-    [Fact]
-    public void AutodrivenRacesFinishWithEveryCarScoringAndAResultOnEveryTrack()
+    /// <summary>Twenty seeds on the first circuit, three on each of the others.</summary>
+    public static TheoryData<string, int> Runs()
     {
-        var failures = new ConcurrentBag<string>();
-        // Twenty seeds on the first circuit, three on each of the others.
-        var runs = Enumerable.Range(1, 20).Select(s => ("Track01", s))
-            .Concat(Enumerable.Range(1, 3).SelectMany(s => new[] { ("Track02", s), ("Track03", s) })).ToArray();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, run =>
+        var runs = new TheoryData<string, int>();
+        foreach (var seed in Enumerable.Range(1, 20)) runs.Add("Track01", seed);
+        foreach (var seed in Enumerable.Range(1, 3))
         {
-            var (track, seed) = run;
-            var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", track, "--car", "Kestrel", "--ai", "3",
-                "--autodrive", "--until-finished", "--report", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--profile", AppProcess.TempProfile());
-            if (code != 0)
-            {
-                failures.Add($"{track} seed {seed}: exit {code}: {stderr}");
-                return;
-            }
-            using var report = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last());
-            var cars = report.RootElement.GetProperty("race").GetProperty("cars").EnumerateArray().ToArray();
-            if (cars.Length != 4) failures.Add($"{track} seed {seed}: {cars.Length} cars");
-            foreach (var car in cars)
-            {
-                var name = car.GetProperty("name").GetString();
-                if (!car.GetProperty("finished").GetBoolean()) failures.Add($"{track} seed {seed}: {name} did not finish");
-                if (car.GetProperty("totalScore").GetDouble() <= 0) failures.Add($"{track} seed {seed}: {name} scored nothing");
-            }
-            var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
-            if (!money.StartsWith("+$", StringComparison.Ordinal)) failures.Add($"{track} seed {seed}: result money '{money}'");
-            var places = cars.Select(c => c.GetProperty("place").GetInt32()).ToArray();
-            if (!places.SequenceEqual(new[] { 1, 2, 3, 4 })) failures.Add($"{track} seed {seed}: places {string.Join(",", places)}");
-        });
-        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+            runs.Add("Track02", seed);
+            runs.Add("Track03", seed);
+        }
+        return runs;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public async Task AnAutodrivenRaceFinishesWithEveryCarScoringAndAResult(string track, int seed)
+    {
+        var (code, stdout, stderr) = await SweepRuns.Result(track, seed);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var report = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last());
+        var cars = report.RootElement.GetProperty("race").GetProperty("cars").EnumerateArray().ToArray();
+        Assert.Equal(4, cars.Length);
+        foreach (var car in cars)
+        {
+            var name = car.GetProperty("name").GetString();
+            Assert.True(car.GetProperty("finished").GetBoolean(), $"{name} did not finish");
+            Assert.True(car.GetProperty("totalScore").GetDouble() > 0, $"{name} scored nothing");
+        }
+        var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
+        Assert.StartsWith("+$", money, StringComparison.Ordinal);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, cars.Select(c => c.GetProperty("place").GetInt32()));
     }
 
     [Fact]
@@ -55,6 +52,7 @@ public sealed class HeadlessRaceTests
     [InlineData("unknown track 'Moon'", "--headless", "--race", "Moon")]
     [InlineData("unknown car 'Cart'", "--headless", "--race", "Track01", "--car", "Cart")]
     [InlineData("--car needs --race TRACK", "--headless", "--car", "Kestrel")]
+    [InlineData("--ai can be at most 7", "--headless", "--race", "Track01", "--ai", "8")]
     [InlineData("--server needs HOST:PORT", "--server", "nowhere")]
     public void BadRaceOptionsEndWithAMessageAndCodeTwo(string message, params string[] args)
     {

@@ -129,7 +129,8 @@ public sealed class LimitTests
             Rig.Spawn(players[0]);
         rig.Settle();
 
-        Assert.Equal(["create failed InvalidRoomOptions", "room created", "joined room", "entered 2", "refused CreateObject TooManyObjects"], players[0].Seen.Lines);
+        Assert.Equal(["create failed InvalidRoomOptions", "room created", "joined room", "entered 2", "refused CreateObject TooManyObjects", "object destroyed Car"], players[0].Seen.Lines);
+        Assert.Equal(2, players[0].Client.Objects.Count);
         Assert.Equal(["create failed TooManyRooms"], players[2].Seen.Lines);
         Assert.Equal(["join failed RoomFull"], players[4].Seen.Lines);
         Assert.Equal(2, players[3].Client.Objects.Count);

@@ -43,7 +43,7 @@ public sealed class LobbyTests
     {
         var (rig, watcher, host, guest) = LobbyWithRoom();
         var other = rig.Connect("O");
-        other.Client.CreateRoom("r2", new RoomOptions { Properties = PropertyTable.Of("rc", "O", "tn", "T") , LobbyKeys = new[] { "rc", "tn" } });
+        other.Client.CreateRoom("r2", new RoomOptions { Properties = PropertyTable.Of("rc", "O", "tn", "T"), LobbyKeys = new[] { "rc", "tn" } });
         rig.FlushLobby();
         Assert.Equal(["room list r2"], watcher.Seen.Lines);
 

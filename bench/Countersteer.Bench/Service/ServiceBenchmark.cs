@@ -114,7 +114,8 @@ internal static class ServiceBenchmark
                     passes[t]++;
                 Thread.Yield();
             }
-        }) { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
+        })
+        { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
         foreach (var t in threads)
             t.Start();
 
@@ -194,13 +195,13 @@ internal static class ServiceBenchmark
     private static Sample Snapshot(ServiceHost? host)
     {
         var stats = host?.Stats ?? default;
-        var socket = host?.SocketStatistics;
+        var socket = host?.SocketStatistics ?? default;
         return new Sample(
             BenchClock.Seconds,
             stats.StatesRelayed,
             stats.MessagesIn,
-            socket?.BytesSent ?? 0,
-            socket?.PacketsSent ?? 0,
+            socket.BytesSent,
+            socket.PacketsSent,
             ThreadCpu.Seconds(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal)
                 || name.StartsWith("LogicThread", StringComparison.Ordinal)
                 || name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),

@@ -29,7 +29,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public float BeginFrame(InputFrame input)
     {
         input.Reset(released: false);
-        if (Script is not null && _runtime is not null) Script.Apply(_runtime.Time.RealNow + FrameTime, input);
+        if (Script is not null && _runtime is not null) Script.Apply(_runtime.Time.RealNow + FrameTime, input, _runtime);
         return FrameTime;
     }
 

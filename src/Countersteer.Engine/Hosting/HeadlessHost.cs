@@ -76,6 +76,23 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses a key and releases it again within one frame (a tap shorter than a frame).</summary>
+    public void TapWithinFrame(Key key)
+    {
+        _input.KeysPressed[(int)key] = true;
+        Step();
+    }
+
+    /// <summary>Presses a gamepad button for one frame, then releases it.</summary>
+    public void TapPad(PadButton button)
+    {
+        _input.PadConnected = true;
+        _input.PadButtons[(int)button] = true;
+        Step();
+        _input.PadButtons[(int)button] = false;
+        Step();
+    }
+
     /// <summary>Moves the pointer (screen pixels from the top-left).</summary>
     public void MovePointer(Vector2 position) => _input.Pointer = position;
 
@@ -86,6 +103,14 @@ public sealed class HeadlessHost
         _input.MouseButtons[0] = true;
         Step();
         _input.MouseButtons[0] = false;
+        Step();
+    }
+
+    /// <summary>Clicks the left mouse button at a point with press and release inside one frame.</summary>
+    public void ClickWithinFrame(Vector2 position)
+    {
+        _input.Pointer = position;
+        _input.MousePressed[0] = true;
         Step();
     }
 

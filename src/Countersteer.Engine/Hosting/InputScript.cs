@@ -1,47 +1,98 @@
 using System.Globalization;
 using Countersteer.Engine.Input;
+using Countersteer.Engine.UI;
 
 namespace Countersteer.Engine.Hosting;
 
 /// <summary>
-/// Timed key presses: lines "SECONDS down KEY" / "SECONDS up KEY" (real seconds from the start),
-/// blank lines and lines starting with '#' ignored. Keys are names of <see cref="Key"/>.
+/// Timed input: lines "SECONDS down KEY" / "SECONDS up KEY" (real seconds from the start; keys are
+/// names of <see cref="Key"/>) and "SECONDS click NAME", which presses the visible, enabled button
+/// whose object name or caption is NAME (the rest of the line, so it may hold spaces). Blank lines
+/// and lines starting with '#' are ignored. A click that finds no such button writes an error line
+/// and quits with exit code 2, so a script that has drifted from the menus fails loudly.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly List<(double At, Key Key, bool Down)> _events;
+    /// <summary>The exit code of a click that found no button.</summary>
+    public const int MissingButtonExitCode = 2;
+
+    private enum Kind { Down, Up, Click }
+
+    private readonly record struct Step(double At, Kind Kind, Key Key, string? Name);
+
+    private readonly List<Step> _steps;
     private int _next;
 
-    private InputScript(List<(double, Key, bool)> events) => _events = events;
+    private InputScript(List<Step> steps) => _steps = steps;
 
     /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>
     public static InputScript Parse(string text)
     {
-        var events = new List<(double, Key, bool)>();
+        var steps = new List<Step>();
         var lines = text.Split('\n');
         for (var n = 0; n < lines.Length; n++)
         {
             var line = lines[n].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 3
-                || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
-                || (parts[1] != "down" && parts[1] != "up")
-                || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || key is Key.None or Key.Count)
-                throw new FormatException($"line {n + 1}: expected 'SECONDS down|up KEY', got '{line}'");
-            events.Add((at, key, parts[1] == "down"));
+            steps.Add(ParseLine(line, n + 1));
         }
-        events.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return new InputScript(events);
+        // Stable, so steps at the same moment keep the script's order (down before up in one frame).
+        var ordered = steps.Select((s, i) => (s, i)).OrderBy(p => p.s.At).ThenBy(p => p.i).Select(p => p.s).ToList();
+        return new InputScript(ordered);
     }
 
-    /// <summary>Applies every event due by <paramref name="now"/> to the held keys.</summary>
-    public void Apply(double now, InputFrame input)
+    /// <summary>
+    /// Applies every step due by <paramref name="now"/>: keys to the held keys (a key that went down
+    /// is marked pressed for this frame even if it is released again within it), clicks to the
+    /// runtime's UI. Without a runtime, clicks are skipped.
+    /// </summary>
+    public void Apply(double now, InputFrame input, Runtime? runtime = null)
     {
-        while (_next < _events.Count && _events[_next].At <= now)
+        while (_next < _steps.Count && _steps[_next].At <= now)
         {
-            var e = _events[_next++];
-            input.Keys[(int)e.Key] = e.Down;
+            var step = _steps[_next++];
+            switch (step.Kind)
+            {
+                case Kind.Down:
+                    input.Keys[(int)step.Key] = true;
+                    input.KeysPressed[(int)step.Key] = true;
+                    break;
+                case Kind.Up:
+                    input.Keys[(int)step.Key] = false;
+                    break;
+                default:
+                    if (runtime is not null) Click(runtime, step);
+                    break;
+            }
         }
+    }
+
+    private static void Click(Runtime runtime, in Step step)
+    {
+        var button = UiSystem.Of(runtime).FindClickable(step.Name!);
+        if (button is not null)
+        {
+            button.Press();
+            return;
+        }
+        runtime.Log.Error(string.Format(CultureInfo.InvariantCulture,
+            "Input script at {0:0.###} s: no visible, enabled button '{1}'", step.At, step.Name));
+        runtime.App.Quit(MissingButtonExitCode);
+    }
+
+    private static Step ParseLine(string line, int number)
+    {
+        var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 3
+            && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
+            && double.IsFinite(at))
+        {
+            if (parts[1] == "click") return new Step(at, Kind.Click, Key.None, parts[2]);
+            if ((parts[1] == "down" || parts[1] == "up")
+                && Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) && key is not (Key.None or Key.Count)
+                && !int.TryParse(parts[2], out _))
+                return new Step(at, parts[1] == "down" ? Kind.Down : Kind.Up, key, null);
+        }
+        throw new FormatException($"line {number}: expected 'SECONDS down|up KEY' or 'SECONDS click NAME', got '{line}'");
     }
 }

@@ -14,6 +14,15 @@ public sealed class InputFrame
     /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] MouseButtons = new bool[3];
 
+    /// <summary>
+    /// Keys that went down at some moment of this frame, even if they were released again before
+    /// it ended (a tap shorter than a frame would otherwise be lost).
+    /// </summary>
+    public readonly bool[] KeysPressed = new bool[(int)Key.Count];
+
+    /// <summary>Mouse buttons that went down at some moment of this frame, even if released again.</summary>
+    public readonly bool[] MousePressed = new bool[3];
+
     /// <summary>Gamepad buttons held.</summary>
     public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
 
@@ -41,12 +50,14 @@ public sealed class InputFrame
     /// <summary>Whether the window asked to close.</summary>
     public bool CloseRequested;
 
-    /// <summary>Clears what is per frame (typed text, wheel) and, optionally, everything held.</summary>
+    /// <summary>Clears what is per frame (typed text, wheel, presses) and, optionally, everything held.</summary>
     public void Reset(bool released = true)
     {
         Typed.Clear();
         Wheel = 0f;
         CloseRequested = false;
+        Array.Clear(KeysPressed);
+        Array.Clear(MousePressed);
         if (!released) return;
         Array.Clear(Keys);
         Array.Clear(MouseButtons);
@@ -60,6 +71,8 @@ public sealed class InputFrame
     {
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.KeysPressed, KeysPressed, KeysPressed.Length);
+        Array.Copy(other.MousePressed, MousePressed, MousePressed.Length);
         Array.Copy(other.PadButtons, PadButtons, PadButtons.Length);
         Array.Copy(other.PadAxes, PadAxes, PadAxes.Length);
         Touches.Clear();

@@ -22,10 +22,10 @@ public sealed class InputState
     public bool IsHeld(Key key) => _now.Keys[(int)key];
 
     /// <summary>The key went down this frame.</summary>
-    public bool WentDown(Key key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
+    public bool WentDown(Key key) => (_now.Keys[(int)key] && !_before.Keys[(int)key]) || _now.KeysPressed[(int)key];
 
-    /// <summary>The key was released this frame.</summary>
-    public bool WasReleased(Key key) => !_now.Keys[(int)key] && _before.Keys[(int)key];
+    /// <summary>The key was released this frame (a tap within the frame went down and was released).</summary>
+    public bool WasReleased(Key key) => !_now.Keys[(int)key] && (_before.Keys[(int)key] || _now.KeysPressed[(int)key]);
 
     /// <summary>Any key or mouse button is held.</summary>
     public bool AnyHeld => Array.IndexOf(_now.Keys, true) >= 0 || Array.IndexOf(_now.MouseButtons, true) >= 0
@@ -37,9 +37,9 @@ public sealed class InputState
         get
         {
             for (var i = 0; i < _now.Keys.Length; i++)
-                if (_now.Keys[i] && !_before.Keys[i]) return true;
+                if ((_now.Keys[i] && !_before.Keys[i]) || _now.KeysPressed[i]) return true;
             for (var i = 0; i < _now.MouseButtons.Length; i++)
-                if (_now.MouseButtons[i] && !_before.MouseButtons[i]) return true;
+                if ((_now.MouseButtons[i] && !_before.MouseButtons[i]) || _now.MousePressed[i]) return true;
             return _now.Touches.Count > _before.Touches.Count;
         }
     }
@@ -48,10 +48,10 @@ public sealed class InputState
     public bool IsMouseHeld(int button) => _now.MouseButtons[button];
 
     /// <summary>The mouse button went down this frame.</summary>
-    public bool MouseWentDown(int button) => _now.MouseButtons[button] && !_before.MouseButtons[button];
+    public bool MouseWentDown(int button) => (_now.MouseButtons[button] && !_before.MouseButtons[button]) || _now.MousePressed[button];
 
-    /// <summary>The mouse button was released this frame.</summary>
-    public bool MouseWasReleased(int button) => !_now.MouseButtons[button] && _before.MouseButtons[button];
+    /// <summary>The mouse button was released this frame (a click within the frame went down and was released).</summary>
+    public bool MouseWasReleased(int button) => !_now.MouseButtons[button] && (_before.MouseButtons[button] || _now.MousePressed[button]);
 
     /// <summary>The pointer in screen pixels (the mouse is the touch on the desktop).</summary>
     public Vector2 Pointer => _now.Pointer;

@@ -84,7 +84,15 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        if (Directory.Exists(_path))
+        {
+            var aside = SetAside(_path);
+            _log.Error($"Preferences file '{_path}' is a folder; kept as '{aside}', starting with defaults");
+            return;
+        }
+
+        if (!File.Exists(_path)) return;
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(_path, Encoding.UTF8)) as JsonObject
@@ -92,7 +100,8 @@ public sealed class Preferences
             foreach (var (key, node) in root)
                 _values[key] = ReadEntry(node);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        // ArgumentException: the same key twice in the file.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             _values.Clear();
             var aside = SetAside(_path);
@@ -104,11 +113,14 @@ public sealed class Preferences
     {
         var obj = node as JsonObject ?? throw new JsonException("a value is not an object");
         var type = (string?)obj["t"] ?? throw new JsonException("a value has no type");
+        var value = obj["v"] as JsonValue ?? throw new JsonException($"a value of type '{type}' has no value");
         return type switch
         {
-            "i" => new Entry(Kind.Int, (int)obj["v"]!, 0f, null),
-            "f" => new Entry(Kind.Float, 0, float.Parse((string)obj["v"]!, NumberStyles.Float, CultureInfo.InvariantCulture), null),
-            "s" => new Entry(Kind.String, 0, 0f, (string?)obj["v"] ?? ""),
+            "i" => new Entry(Kind.Int, value.TryGetValue<int>(out var i) ? i : throw new JsonException("an int value is not an int"), 0f, null),
+            "f" => new Entry(Kind.Float, 0, value.TryGetValue<string>(out var f)
+                ? float.Parse(f, NumberStyles.Float, CultureInfo.InvariantCulture)
+                : throw new JsonException("a float value is not written as text"), null),
+            "s" => new Entry(Kind.String, 0, 0f, value.TryGetValue<string>(out var t) ? t : throw new JsonException("a string value is not a string")),
             _ => throw new JsonException($"unknown value type '{type}'"),
         };
     }
@@ -117,8 +129,9 @@ public sealed class Preferences
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, aside);
+        for (var n = 1; Path.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
         return aside;
     }
 

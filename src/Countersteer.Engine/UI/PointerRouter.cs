@@ -5,7 +5,7 @@ namespace Countersteer.Engine.UI;
 /// <summary>
 /// Routes the pointer to the UI once per frame: hit-tests it against the visuals front to back
 /// (canvas sort order, then hierarchy order, later on top), tracks which control is hovered and
-/// which is held, clicks a control when the pointer went down and came up on it, and moves the
+/// which is held, clicks a control when the pointer went down and came up on it (also within one frame), and moves the
 /// keyboard focus to an input field pressed (or away from it when pressing elsewhere). The first
 /// touch stands for the pointer when there is one; otherwise the mouse's left button. A visual
 /// under a fade group that does not block is not hit; a hit control that is not interactable
@@ -56,6 +56,7 @@ public sealed class PointerRouter : Component
 
         var input = Input;
         bool down;
+        var tapped = false;
         if (input.Touches.Count > 0)
         {
             Position = input.Touches[0].Position;
@@ -67,14 +68,16 @@ public sealed class PointerRouter : Component
             // A lifted finger is released where it was last seen, not where the mouse is.
             if (!(_touching && _wasDown)) Position = input.Pointer;
             down = input.IsMouseHeld(0);
+            // Pressed and released again within this one frame: still a click where the pointer is.
+            tapped = !down && !_wasDown && input.MouseWentDown(0);
             _touching = false;
         }
-        var wentDown = down && !_wasDown;
-        var wentUp = !down && _wasDown;
+        var wentDown = (down && !_wasDown) || tapped;
+        var wentUp = (!down && _wasDown) || tapped;
         _wasDown = down;
 
         Hit = ui.HitTest(Position);
-        var control = Hit is null ? null : ControlOf(Hit.SceneObject);
+        var control = Hit is null ? null : UiSystem.ControlOf(Hit.SceneObject);
         if (control is not null && !control.IsInteractable) control = null;
         SetHovered(control);
 
@@ -101,18 +104,5 @@ public sealed class PointerRouter : Component
         Hovered?.SetHovered(false);
         Hovered = control;
         control?.SetHovered(true);
-    }
-
-    // The nearest enabled control at or above the hit visual, up to its canvas.
-    private static UiControl? ControlOf(SceneObject obj)
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is UiControl c && c.IsActiveAndEnabled) return c;
-            if (o.GetComponent<ScreenCanvas>() is not null) break;
-        }
-        return null;
     }
 }

@@ -12,6 +12,9 @@ public abstract class UiControl : Component
     /// <summary>The pointer is over the control (and it is interactable).</summary>
     public bool IsHovered { get; private set; }
 
+    /// <summary>The keyboard and gamepad focus is on the control and on show.</summary>
+    public bool ShowsFocus { get; private set; }
+
     /// <summary>The pointer went down on the control and has not been released yet.</summary>
     public bool IsHeld { get; private set; }
 
@@ -25,7 +28,7 @@ public abstract class UiControl : Component
         {
             if (!IsInteractable) return ControlState.Disabled;
             if (IsHeld && IsHovered) return ControlState.Pressed;
-            if (IsHovered) return ControlState.Highlighted;
+            if (IsHovered || ShowsFocus) return ControlState.Highlighted;
             return IsSelectedLook ? ControlState.Selected : ControlState.Normal;
         }
     }
@@ -44,9 +47,12 @@ public abstract class UiControl : Component
     {
         IsHovered = false;
         IsHeld = false;
+        ShowsFocus = false;
     }
 
     internal void SetHovered(bool hovered) => IsHovered = hovered;
+
+    internal void SetFocusLook(bool focused) => ShowsFocus = focused;
 
     internal void PointerDown()
     {

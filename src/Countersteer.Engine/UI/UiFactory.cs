@@ -24,9 +24,17 @@ public static class UiFactory
         return Attach(obj, parent).GetComponent<ScreenCanvas>()!;
     }
 
-    /// <summary>The object that routes the pointer to the UI; one per runtime is enough.</summary>
-    public static PointerRouter CreatePointerRouter(Scene scene) =>
-        scene.CreateObject("PointerRouter").AddComponent<PointerRouter>();
+    /// <summary>
+    /// The object that routes the pointer to the UI, with the keyboard and gamepad focus navigator
+    /// beside it; one per runtime is enough.
+    /// </summary>
+    public static PointerRouter CreatePointerRouter(Scene scene)
+    {
+        var obj = scene.CreateObject("PointerRouter");
+        var router = obj.AddComponent<PointerRouter>();
+        obj.AddComponent<FocusNavigator>();
+        return router;
+    }
 
     /// <summary>An empty element (a rect transform) under a parent, pinned at the parent's centre, 100 × 100.</summary>
     public static RectTransform CreateElement(SceneObject parent, string name) =>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Countersteer.Engine.UI;
 
 /// <summary>
-/// The UI of one runtime: the live canvases in draw order, the 3D labels, the pointer router and the
-/// focused input field. Each <see cref="Refresh"/> arranges the lists and walks every canvas once,
+/// The UI of one runtime: the live canvases in draw order, the 3D labels, the pointer router, the
+/// focused input field and the keyboard and gamepad focus. Each <see cref="Refresh"/> arranges the lists and walks every canvas once,
 /// keeping the visuals in draw order for hit testing and drawing; nothing is allocated once warm.
 /// </summary>
 public sealed class UiSystem
@@ -105,6 +105,115 @@ public sealed class UiSystem
         FocusedField = field;
         old?.LoseFocus();
         if (FocusedField == field) field?.GainFocus();
+    }
+
+    /// <summary>The button the keyboard and gamepad act on, or null.</summary>
+    public Button? FocusedButton { get; private set; }
+
+    /// <summary>Whether the focus is on show: after keyboard or gamepad use, until the mouse moves.</summary>
+    public bool FocusShown { get; private set; }
+
+    /// <summary>
+    /// Moves the keyboard and gamepad focus to a button (null: to none), for example a window's
+    /// natural first choice when it opens. Whether the focus is on show does not change.
+    /// </summary>
+    public void FocusButton(Button? button)
+    {
+        if (FocusedButton == button) return;
+        FocusedButton?.SetFocusLook(false);
+        FocusedButton = button;
+        if (button is not null && ScopeOf(button.SceneObject) is { } scope) scope.LastFocus = button;
+        button?.SetFocusLook(FocusShown);
+    }
+
+    /// <summary>The focused button's rectangle on screen and its corner radius in pixels, while the focus is on show.</summary>
+    public bool TryGetFocusRect(out UiRect rect, out float cornerPixels)
+    {
+        rect = default;
+        cornerPixels = 0f;
+        if (!FocusShown || FocusedButton is not { IsActiveAndEnabled: true } button) return false;
+        var frame = RectTransform.FrameOf(button.SceneObject);
+        rect = frame.ScreenRect;
+        var image = button.Target as UiImage ?? button.GetComponent<UiImage>();
+        cornerPixels = (image?.CornerRadius ?? 0f) * frame.Scale.Y;
+        return true;
+    }
+
+    /// <summary>
+    /// The front-most visible, enabled button whose object name or caption (a text label on it or
+    /// below it) is <paramref name="name"/> and that the pointer would reach at its centre, or null.
+    /// </summary>
+    public Button? FindClickable(string name)
+    {
+        Refresh();
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Color.A <= 0f || ControlOf(item.Visual.SceneObject) is not Button button || !button.IsInteractable) continue;
+            var named = button.SceneObject.Name == name || (item.Visual is TextLabel label && label.Text == name);
+            if (named && Reaches(button)) return button;
+        }
+        return null;
+    }
+
+    /// <summary>Shows or hides the focus; the navigator shows it on keyboard or pad use and hides it when the mouse moves.</summary>
+    public void ShowFocus(bool shown)
+    {
+        if (FocusShown == shown) return;
+        FocusShown = shown;
+        FocusedButton?.SetFocusLook(shown);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the visible, enabled, reachable buttons of the front-most
+    /// focus scope that has any, in hierarchy order; refreshes first.
+    /// </summary>
+    internal void CollectFocusCandidates(List<Button> into, out FocusScope? scope)
+    {
+        Refresh();
+        into.Clear();
+        scope = null;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Color.A <= 0f || !item.BlocksPointer) continue;
+            if (ControlOf(item.Visual.SceneObject) is not Button button || !button.IsInteractable) continue;
+            if (into.Contains(button)) continue;
+            var own = ScopeOf(button.SceneObject);
+            if (own is null || (scope is not null && own != scope) || !Reaches(button)) continue;
+            scope = own;
+            into.Add(button);
+        }
+        into.Reverse();
+    }
+
+    internal static Vector2 CentreOf(Component widget) => RectTransform.FrameOf(widget.SceneObject).ScreenRect.Centre;
+
+    // The nearest enabled control at or above the visual's object, up to its canvas.
+    internal static UiControl? ControlOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiControl c && c.IsActiveAndEnabled) return c;
+            if (o.GetComponent<ScreenCanvas>() is not null) break;
+        }
+        return null;
+    }
+
+    private static FocusScope? ScopeOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } scope) return scope;
+        return null;
+    }
+
+    // What the pointer would hit at the button's centre belongs to the button: nothing covers it.
+    private bool Reaches(Button button)
+    {
+        var hit = HitTest(CentreOf(button));
+        return hit is not null && ControlOf(hit.SceneObject) == button;
     }
 
     internal void MarkOrderChanged() => _orderChanged = true;

@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Ads;
 using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus;
@@ -11,7 +12,7 @@ namespace Countersteer.Game.Content;
 public static class GameContent
 {
     /// <summary>The scene a plain start opens.</summary>
-    public static string StartScene => MainMenuScene.Name;
+    public static string StartScene => Content.StartScene.Name;
 
     /// <summary>Registers every scene builder and resource.</summary>
     public static void Register(Runtime runtime)
@@ -19,7 +20,9 @@ public static class GameContent
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        runtime.Scenes.Register(AdsPreviewScene.Name, AdsPreviewScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         runtime.Scenes.Register(Track02.SceneName, Track02.Build);

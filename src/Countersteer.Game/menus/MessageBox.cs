@@ -84,5 +84,8 @@ public sealed class MessageBox : Component
         if (CancelButtonText is not null) CancelButtonText.Text = cancelButtonText;
         ApplyButton?.SceneObject.SetActive(applyAction is not null);
         CancelButton?.SceneObject.SetActive(true);
+        // The keyboard's first Return must not agree to something unread: the focus starts on cancel.
+        var scope = GetComponent<FocusScope>();
+        if (scope is not null) scope.FirstFocus = CancelButton;
     }
 }

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Menus.Ui;
 
 namespace Countersteer.Game.Menus;
 
@@ -18,22 +18,17 @@ public static class MessageBoxTemplate
     {
         var root = new SceneObject(ResourceName);
         root.AddComponent<ScreenCanvas>().SortOrder = SortOrder;
+        // Keeps the keyboard and gamepad focus inside the box while it is up.
+        root.AddComponent<FocusScope>();
 
         // The dimmed overlay catches every click that misses the panel.
-        UiFactory.CreateImage(root, "Overlay", new Color(0f, 0f, 0f, 0.6f)).Rect().Stretch();
-
-        var panel = UiFactory.CreateImage(root, "Panel", new Color(0.1f, 0.12f, 0.16f, 0.97f));
-        panel.CornerRadius = 14f;
-        panel.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 280f));
-
-        var message = UiFactory.CreateLabel(panel.SceneObject, "Message", "", 26f, TextAlign.Centre);
-        message.Color = Color.White;
-        message.Rect().Stretch(new Insets(28f, 24f, 28f, 100f));
-
-        var apply = UiFactory.CreateButton(panel.SceneObject, "ApplyButton", "", 24f);
-        apply.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-120f, -24f), new Vector2(200f, 56f));
-        var cancel = UiFactory.CreateButton(panel.SceneObject, "CancelButton", "", 24f);
-        cancel.Rect().Place(new Vector2(0.5f, 1f), new Vector2(120f, -24f), new Vector2(200f, 56f));
+        Widgets.Panel(root, "Overlay", PanelStyle.Scrim, at: Place.Fill());
+        var panel = Widgets.Panel(root, "Panel", PanelStyle.Window, at: Place.Centre(width: 600f, height: 280f)).SceneObject;
+        var message = Widgets.Text(panel, "Message", "", TextStyle.Body.Sized(TextSize.Button).Centred(), at: Place.Fill(new Insets(28f, 24f, 28f, 100f)));
+        var apply = Widgets.Button(panel, "ApplyButton", "", clickSound: false,
+            at: Place.Bottom(x: -120f, y: -24f, width: 200f, height: 56f));
+        var cancel = Widgets.Button(panel, "CancelButton", "", clickSound: false,
+            at: Place.Bottom(x: 120f, y: -24f, width: 200f, height: 56f));
 
         var box = root.AddComponent<MessageBox>();
         box.MessageText = message;

@@ -9,13 +9,15 @@ public static class WindowFactory
 {
     /// <summary>
     /// A window element stretched over <paramref name="parent"/> with the standard show/hide
-    /// animator (real time) and the UI's window sounds. The parent may be a canvas or a template.
+    /// animator (real time), the UI's window sounds and a focus scope for the keyboard and gamepad. The parent may be a canvas or a template.
     /// </summary>
     public static T CreateWindow<T>(SceneObject parent, string name, ShowHideOptions? options = null)
         where T : WindowWithShowHideAnimators, new()
     {
         var element = UiFactory.CreateElement(parent, name).Stretch();
         ShowHideAnimator.AddTo(element.SceneObject, options);
+        // The keyboard and gamepad move the focus among the window's own buttons.
+        element.SceneObject.AddComponent<FocusScope>();
         var window = element.SceneObject.AddComponent<T>();
         window.ShowClip = UiClips.WindowShow;
         window.HideClip = UiClips.WindowHide;

@@ -7,6 +7,8 @@ namespace Countersteer.Game.Menus;
 /// <summary>
 /// The scene's window stack: which window is open, the windows opened on top of the main window
 /// (oldest first), and the back key and on-screen back button. One window is open at a time.
+/// Back from the main window runs <see cref="MainWindowBackAction"/>; back while a message box
+/// is on show answers the box as its cancel button.
 /// </summary>
 public sealed class WindowsController : SingleInstance<WindowsController>
 {
@@ -15,6 +17,12 @@ public sealed class WindowsController : SingleInstance<WindowsController>
 
     /// <summary>The on-screen back button, active exactly while the history is not empty.</summary>
     public SceneObject? BackButton;
+
+    /// <summary>
+    /// Runs when back (Escape, the system back button or the pad's east button) is asked for while
+    /// the main window is current; the main menu sets it to ask whether to quit. Empty: back does nothing there.
+    /// </summary>
+    public Action? MainWindowBackAction;
 
     [NotCloned] private readonly List<Window> _windowsHistory = new();
 
@@ -76,10 +84,32 @@ public sealed class WindowsController : SingleInstance<WindowsController>
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (CurrentWindow is not null && !ReferenceEquals(CurrentWindow, MainWindow)
-            && (Input.WentDown(Key.Escape) || Input.WentDown(Key.Back)))
-            OnBack(false);
+        if (BackWentDown()) Back();
         BackButton?.SetActive(HasWindowsHistory);
+    }
+
+    private bool BackWentDown() =>
+        Input.WentDown(Key.Escape) || Input.WentDown(Key.Back) || Input.PadWentDown(PadButton.East);
+
+    // A message box on show answers back first, as its cancel button; then the stack goes back.
+    private void Back()
+    {
+        if (FrontMessageBox() is { } box)
+        {
+            box.OnCancel();
+            return;
+        }
+        if (CurrentWindow is null) return;
+        if (ReferenceEquals(CurrentWindow, MainWindow)) MainWindowBackAction.SafeInvoke();
+        else OnBack(false);
+    }
+
+    private MessageBox? FrontMessageBox()
+    {
+        var boxes = Runtime.FindComponents<MessageBox>();
+        for (var i = boxes.Count - 1; i >= 0; i--)
+            if (boxes[i].IsAlive) return boxes[i];
+        return null;
     }
 
     private void CloseCurrent()

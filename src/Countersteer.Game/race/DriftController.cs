@@ -1,7 +1,9 @@
 using System.Globalization;
+using Countersteer.Engine;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Game.Race;
 
@@ -9,6 +11,7 @@ namespace Countersteer.Game.Race;
 /// The race controller of drift tracks: every car gets drift statistics, stepped once per fixed step
 /// in the order they were added, and the statistics are kept in rating order (highest total first).
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Statistics)]
 public sealed class DriftController : GameController
 {
     private AiConfig m_AiConfog = new();
@@ -38,16 +41,20 @@ public sealed class DriftController : GameController
     /// <inheritdoc />
     protected override AiConfig? AiConfigOrNull => m_AiConfog;
 
+    /// <inheritdoc />
+    protected override void PrepareAiCar(Vehicle car) => car.SceneObject.AddComponent<AiDriver>();
+
     protected override void OnCreated()
     {
         AllCarsStatistics = new List<DriftStats>();
         base.OnCreated();
-        var cars = AllCars;
+        var cars = State.AllCars;
+        var player = State.PlayerCar;
         for (var i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             DriftStats stats;
-            if (car == PlayerCar)
+            if (car == player)
             {
                 stats = new DriftStats(car, RaceLaunchParams.PlayerName, isLocalCar: true);
                 PlayerCarStatistics = stats;

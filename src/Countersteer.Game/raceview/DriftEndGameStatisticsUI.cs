@@ -3,6 +3,7 @@ using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.Animation;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Menus.Ui;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Panels;
@@ -14,7 +15,8 @@ namespace Countersteer.Game.Raceview;
 
 /// <summary>
 /// The result screen of a drift race. Hidden from <see cref="Init"/> until the race ends; then it waits
-/// until the player's drift is counted and every car has finished, fills the table, pays the money,
+/// until the player's drift is counted and every car has finished (showing that it waits, with the
+/// figures hidden, so no empty table or "+$0" is shown meanwhile), fills the table, pays the money,
 /// adds the race to the lifetime records (track completed, money, total, best, time, distance, in
 /// that order) and offers restart (single races only) and the main menu.
 /// </summary>
@@ -57,10 +59,16 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     public TextLabel? PrevTotalDistanceText;
 
     /// <summary>Colour of a best-score line that was not beaten.</summary>
-    public Color ResultWorseColor = new(0.9f, 0.35f, 0.3f);
+    public Color ResultWorseColor = Palette.Worse;
 
     /// <summary>Colour of improved lines.</summary>
-    public Color ResultBetterColor = new(0.35f, 0.85f, 0.4f);
+    public Color ResultBetterColor = Palette.Better;
+
+    /// <summary>Shown from the end of the race until the figures are filled; optional.</summary>
+    public SceneObject? WaitingText;
+
+    /// <summary>The table and the figures, hidden until they are filled; optional.</summary>
+    public SceneObject? Figures;
 
     /// <summary>The rows of the result table, in place order.</summary>
     public List<DriftRatingPlayerUI> Players = new();
@@ -107,6 +115,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     /// <summary>Shows the screen and starts filling it.</summary>
     public void OnFinishRace()
     {
+        ShowWaiting(!_isFilled);
         SceneObject.SetActive(true);
         EndGameStatisticHolder?.SetTrigger(C.ShowTrigger);
         StartRoutine(ShowEndGameCoroutine());
@@ -118,6 +127,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         while (PlayerStatistics is { IsDrift: true } || AnyCarRunning()) yield return null;
         FillTable();
         FillScreen(CollectFigures());
+        ShowWaiting(false);
     }
 
     /// <summary>Reloads the race.</summary>
@@ -177,6 +187,12 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         _isFilled = true;
     }
 
+    private void ShowWaiting(bool waiting)
+    {
+        WaitingText?.SetActive(waiting);
+        Figures?.SetActive(!waiting);
+    }
+
     private void FillTable()
     {
         foreach (var row in Players) row.SceneObject.SetActive(false);
@@ -194,9 +210,16 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     {
         var player = PlayerStatistics;
         var total = player?.TotalScore ?? 0f;
+        // A win needs somebody beaten: a race alone completes nothing.
         var won = player is not null;
+        var opponents = 0;
         foreach (var stats in DriftController?.AllCarsStatistics ?? new List<DriftStats>())
-            if (!ReferenceEquals(stats, player) && stats.TotalScore >= total) won = false;
+        {
+            if (ReferenceEquals(stats, player)) continue;
+            opponents++;
+            if (stats.TotalScore >= total) won = false;
+        }
+        won &= opponents > 0;
         var caption = RaceLaunchParams.PlayerCar?.CarCaption
             ?? (GameController.PlayerCar ?? player?.Car)?.SceneObject.Name ?? "";
         var length = DriftController?.PositioningSystem?.Path?.Length ?? 0f;

@@ -9,6 +9,7 @@ namespace Countersteer.Kit.Race;
 /// Builds its field from the race controller's cars before its first frame; cars that register later
 /// (network races) join through <see cref="Add"/>.
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Standings)]
 public sealed class RaceStandings : Component
 {
     /// <summary>Laps of the race; the race launch sets it before the scene starts.</summary>

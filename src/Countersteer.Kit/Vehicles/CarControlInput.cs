@@ -1,8 +1,10 @@
 using Countersteer.Engine;
+using Countersteer.Kit.Race;
 
 namespace Countersteer.Kit.Vehicles;
 
 /// <summary>Something that drives a car: steering, throttle/brake and handbrake, applied to the car each step.</summary>
+[FixedStepOrder(RaceStepOrder.Drivers)]
 public abstract class CarControlInput : Component
 {
     /// <summary>Steering, -1 (left) to 1 (right).</summary>

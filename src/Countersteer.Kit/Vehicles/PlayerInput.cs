@@ -14,7 +14,8 @@ public sealed class PlayerInput : CarControlInput
     /// <summary>How fast digital steering swings from centre to full lock, per second.</summary>
     public float KeySteerRate = 6f;
 
-    protected override void OnFrame()
+    // Before the fixed steps, so the keys of this frame drive the car in this frame's steps.
+    protected override void OnInput()
     {
         var input = Input;
         var steerKey = Axis(input, Key.Left, Key.A, Key.Right, Key.D);

@@ -14,6 +14,7 @@ namespace Countersteer.Kit.Vehicles;
 /// damper along the contact normal and a tyre whose grip falls past its peak slip; the car sets the
 /// runtime's fixed step to 100 Hz when it is coarser, because the tyres need it.
 /// </summary>
+[FixedStepOrder(RaceStepOrder.Vehicle)]
 public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 {
     /// <summary>The fixed step the tyres are tuned for.</summary>
@@ -177,17 +178,18 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     }
 
     /// <summary>
-    /// Puts the car back on the road: neutral gear, idle rpm, no motion, at the last valid point of its
-    /// race progress at world height <see cref="ResetHeight"/>, facing along the track.
+    /// Puts the car back on the road: neutral gear, idle rpm, no motion, <see cref="ResetHeight"/> above
+    /// the road at the last valid point of its race progress (a raised deck included), facing along
+    /// the track. With no road to go back to, it goes to that height above the world's ground.
     /// </summary>
     public void ResetPosition()
     {
         _drivetrain?.Reset();
         var progress = GetComponent<RaceProgress>();
-        var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position, Transform.Forward);
+        var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position with { Y = 0f }, Transform.Forward);
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
-        Transform.Position = new Vector3(point.X, ResetHeight, point.Z);
+        Transform.Position = point + new Vector3(0f, ResetHeight, 0f);
         Transform.Rotation = MathUtil.LookRotation(direction, new Vector3(0f, 1f, 0f));
         if (_body is not null)
         {
@@ -285,7 +287,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var drivenLoad = 0f;
         foreach (var w in _wheels)
             if (w.IsDriven) drivenLoad += w.Load;
-        var position = Transform.Position;
+        var chassis = new ChassisFrame(body, Transform.Position, rotation, up, forward, dt);
         var brakingWheels = 0;
         var drivenSpin = 0f;
         for (var i = 0; i < _wheels.Length; i++)
@@ -294,7 +296,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var brake = pedalBrake * CarConfig.MaxBrakeTorque * (w.Settings.IsFront ? 1f : RearBrakeShare);
             var locked = held || (Brake && w.Settings.Handbrake);
             var share = !w.IsDriven ? 0f : drivenLoad > 1f ? w.Load / drivenLoad : 1f / _drivenCount;
-            StepWheel(w, body, position, rotation, up, forward, dt, axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, abs: !held);
+            StepWheel(w, chassis, new WheelTorques(axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, Abs: !held));
             // The engine sees the fastest driven wheel (the limiter must catch one that flares up).
             if (w.IsDriven && Maths.Abs(w.AngularVelocity) > Maths.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
             if (w.IsGrounded && _brakingGroundMask.LayerInMask(w.ContactLayer)) brakingWheels++;
@@ -357,23 +359,36 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         return slip;
     }
 
-    private void StepWheel(Wheel w, RigidBody body, Vector3 position, Quaternion rotation, Vector3 up, Vector3 forward,
-        float dt, float driveTorque, float extraInertia, float brakeTorque, bool locked, bool abs)
+    private void StepWheel(Wheel w, in ChassisFrame chassis, in WheelTorques torques)
     {
         var s = w.Settings;
-        var curve = s.IsFront ? FrontTyres : RearTyres;
-        var inertia = 0.5f * WheelMass * s.Radius * s.Radius + extraInertia;
+        var inertia = 0.5f * WheelMass * s.Radius * s.Radius + torques.ExtraInertia;
         w.SteerAngle = s.Steers ? _steerAngle : 0f;
-        var mount = position + Vector3.Transform(s.Mount, rotation);
-        if (!_world!.CastRay(mount, -up, s.RestLength + s.Radius, _groundLayers, out var hit, ignore: body))
+        if (!StepSuspension(w, chassis, out var contact))
         {
             w.LeaveGround();
-            SpinFree(w, inertia, dt, driveTorque, brakeTorque, locked);
+            SpinFree(w, inertia, chassis.Delta, torques.Drive, torques.Brake, torques.Locked);
             return;
         }
+        if (!MeasurePatch(w, chassis, contact, s.IsFront ? FrontTyres : RearTyres, out var patch)) return;
+        var omega = SpinWheel(w, chassis.Delta, inertia, torques, patch);
+        ApplyTyreForces(w, chassis, contact, patch, omega, inertia);
+    }
 
-        // Suspension: spring and damper along the contact normal, never pulling the car down.
-        var normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+    /// <summary>Casts the wheel's ray and, on a hit, pushes the chassis up (and the ground down) by spring and damper.</summary>
+    private bool StepSuspension(Wheel w, in ChassisFrame chassis, out WheelContact contact)
+    {
+        var s = w.Settings;
+        var body = chassis.Body;
+        var mount = chassis.Position + Vector3.Transform(s.Mount, chassis.Rotation);
+        if (!_world!.CastRay(mount, -chassis.Up, s.RestLength + s.Radius, _groundLayers, out var hit, ignore: body))
+        {
+            contact = default;
+            return false;
+        }
+
+        // Spring and damper along the contact normal, never pulling the car down.
+        var normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : chassis.Up;
         var length = Maths.Max(hit.Distance - s.Radius, 0f);
         var compression = s.RestLength - length;
         var pointVelocity = body.VelocityAt(hit.Point);
@@ -390,32 +405,52 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         w.ContactCollider = hit.Collider;
         w.SuspensionLength = length;
         w.Load = load;
+        contact = new WheelContact(hit.Point, normal, pointVelocity, load);
+        return true;
+    }
 
-        // The wheel's own frame on the ground.
+    /// <summary>The wheel's own frame on the ground and its slips there; false when the wheel points along the normal.</summary>
+    private static bool MeasurePatch(Wheel w, in ChassisFrame chassis, in WheelContact contact, TyreCurve curve, out TyrePatch patch)
+    {
+        var s = w.Settings;
+        var normal = contact.Normal;
         var steer = w.SteerAngle * MathUtil.Deg2Rad;
-        var pointing = s.Steers ? Vector3.Transform(new Vector3(Maths.Sin(steer), 0f, Maths.Cos(steer)), rotation) : forward;
+        var pointing = s.Steers ? Vector3.Transform(new Vector3(Maths.Sin(steer), 0f, Maths.Cos(steer)), chassis.Rotation) : chassis.Forward;
         var along = pointing - normal * Vector3.Dot(pointing, normal);
-        if (along.LengthSquared() < 1e-8f) return;
+        if (along.LengthSquared() < 1e-8f)
+        {
+            patch = default;
+            return false;
+        }
         along = Vector3.Normalize(along);
         var side = Vector3.Cross(normal, along);
-        var vx = Vector3.Dot(pointVelocity, along);
-        var vy = Vector3.Dot(pointVelocity, side);
+        var vx = Vector3.Dot(contact.PointVelocity, along);
+        var vy = Vector3.Dot(contact.PointVelocity, side);
         var absVx = Maths.Abs(vx);
         var floor = Maths.Max(absVx, LowSpeedSlipFloor);
         var alpha = Maths.Atan2(vy, Maths.Max(absVx, 0.3f));
         var sy = alpha / (curve.PeakSlipAngle * MathUtil.Deg2Rad);
-        var r = s.Radius;
         // A damper spike on landing must not turn into a grip spike.
-        var fz = Maths.Min(load, s.Spring * s.RestLength * 1.5f);
+        var fz = Maths.Min(contact.Load, s.Spring * s.RestLength * 1.5f);
+        patch = new TyrePatch(along, side, vx, vy, floor, alpha, sy, fz, curve);
+        return true;
+    }
 
-        // Wheel spin, implicit in the tyre's pull so that a stiff tyre cannot make it ring.
+    /// <summary>The wheel's spin after this step: drive and brake torque against the tyre's pull, implicit so a stiff tyre cannot make it ring.</summary>
+    private float SpinWheel(Wheel w, float dt, float inertia, in WheelTorques torques, in TyrePatch patch)
+    {
+        var r = w.Settings.Radius;
+        var curve = patch.Curve;
+        var (vx, floor, sy, fz) = (patch.Vx, patch.Floor, patch.Sy, patch.Fz);
+        var driveTorque = torques.Drive;
+        var brakeTorque = torques.Brake;
         var omega = w.AngularVelocity;
         if (DriveSlipLimit > 0f && driveTorque * omega > 0f)
         {
             var spinning = (omega * r - vx) / floor * Maths.Sign(omega);
             if (spinning > DriveSlipLimit) driveTorque *= Maths.Max(0f, 1f - (spinning - DriveSlipLimit) / DriveSlipLimit);
         }
-        if (locked)
+        if (torques.Locked)
         {
             omega = 0f;
         }
@@ -426,7 +461,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var free = Spin(omega, driveTorque, ks, vx, r, inertia, dt);
             if (brakeTorque > 0f)
             {
-                if (abs) brakeTorque = Maths.Min(brakeTorque, 0.95f * fz * curve.PeakGrip * r);
+                if (torques.Abs) brakeTorque = Maths.Min(brakeTorque, 0.95f * fz * curve.PeakGrip * r);
                 var sign = omega > 0.01f ? 1f : omega < -0.01f ? -1f : 0f;
                 var braked = sign == 0f ? 0f : Spin(omega, driveTorque - sign * brakeTorque, ks, vx, r, inertia, dt);
                 // A brake stops the wheel; it never turns it the other way.
@@ -436,8 +471,17 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         }
         w.AngularVelocity = omega;
         w.SpinAngle = (w.SpinAngle + omega * dt) % Maths.Tau;
+        return omega;
+    }
 
-        // Tyre forces: both slips on one friction circle.
+    /// <summary>Both slips on one friction circle: the tyre's pull on the chassis at the contact, and the wheel's slip read-outs.</summary>
+    private void ApplyTyreForces(Wheel w, in ChassisFrame chassis, in WheelContact contact, in TyrePatch patch, float omega, float inertia)
+    {
+        var r = w.Settings.Radius;
+        var dt = chassis.Delta;
+        var body = chassis.Body;
+        var curve = patch.Curve;
+        var (vx, vy, floor, sy, fz) = (patch.Vx, patch.Vy, patch.Floor, patch.Sy, patch.Fz);
         var rimSlip = omega * r - vx;
         var kappa = rimSlip / floor;
         var sx = kappa / curve.PeakSlipRatio;
@@ -450,11 +494,11 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         fy = Math.Clamp(fy, -maxFy, maxFy);
         var maxFx = (cornerMass + inertia / (r * r)) * Maths.Abs(rimSlip) / dt;
         fx = Math.Clamp(fx, -maxFx, maxFx);
-        fx -= Maths.Sign(vx) * RollingResistance * fz * Maths.Min(absVx, 1f);
-        body.ApplyForce(along * fx + side * fy, hit.Point);
+        fx -= Maths.Sign(vx) * RollingResistance * fz * Maths.Min(Maths.Abs(vx), 1f);
+        body.ApplyForce(patch.Along * fx + patch.Side * fy, contact.Point);
 
         w.SlipRatio = kappa;
-        w.SlipAngle = alpha * MathUtil.Rad2Deg;
+        w.SlipAngle = patch.Alpha * MathUtil.Rad2Deg;
         var speed = Maths.Max(Maths.Sqrt(vx * vx + vy * vy), LowSpeedSlipFloor);
         w.SideSlip = vy / speed;
         w.CombinedSlip = Maths.Sqrt(kappa * kappa + w.SideSlip * w.SideSlip);

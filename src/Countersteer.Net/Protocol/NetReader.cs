@@ -127,6 +127,22 @@ internal ref struct NetReader
         return table;
     }
 
+    /// <summary>Reads a property table keeping each value as its encoded bytes, checked but never decoded.</summary>
+    public void EncodedTable(int maxEntries, int maxKeyBytes, List<(string Key, byte[] Value)> into)
+    {
+        into.Clear();
+        var count = UShort();
+        if (count > maxEntries)
+            throw new MalformedMessageException($"table of {count} entries where at most {maxEntries} are allowed");
+        for (var i = 0; i < count; i++)
+        {
+            var key = String(maxKeyBytes);
+            var start = _position;
+            SkipValue(0);
+            into.Add((key, _data[start.._position].ToArray()));
+        }
+    }
+
     public object?[] Values(int maxCount)
     {
         var count = UShort();

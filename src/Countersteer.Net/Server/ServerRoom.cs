@@ -32,7 +32,7 @@ internal sealed class ServerRoom
 
     public bool Deleted { get; set; }
 
-    public PropertyTable Properties { get; } = new();
+    public StoredProperties Properties { get; } = new();
 
     // Kept in player-number order; a plain list so the per-tick relay walks it without allocating.
     public List<Session> Members { get; } = new();

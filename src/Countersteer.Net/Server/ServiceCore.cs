@@ -19,6 +19,14 @@ public sealed class ServiceCore : IServerTransportHandler
     private readonly List<ServerRoom> _listScratch = new();
     private readonly List<Session> _sessionScratch = new();
     private readonly NetWriter _out = new(1024);
+    private readonly List<(string Key, byte[] Value)> _changes = new();
+    private long _storedBytes;
+    private readonly Queue<Session> _pending = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private int _pendingCount;
+    private int _readyCount;
+    private long _closedBeforeHello;
+    private long _refusedAtConnect;
     private double _now;
     private double _nextListFlush;
     private long _messagesIn;
@@ -47,7 +55,15 @@ public sealed class ServiceCore : IServerTransportHandler
         _messagesIn,
         _bytesIn,
         _statesRelayed,
-        _violations);
+        _violations)
+    {
+        Pending = _pendingCount,
+        Lobbies = _lobbies.Count,
+        StoredBytes = _storedBytes,
+        MemoryBudget = _limits.MemoryBudgetBytes,
+        ClosedBeforeHello = _closedBeforeHello,
+        RefusedAtConnect = _refusedAtConnect,
+    };
 
     /// <summary>Starts receiving from the transport.</summary>
     public void Start(double now)
@@ -61,15 +77,14 @@ public sealed class ServiceCore : IServerTransportHandler
     public void Tick(double now)
     {
         _now = now;
-        _sessionScratch.Clear();
-        foreach (var s in _sessions.Values)
-        {
-            if (!s.Ready && now - s.ConnectedAt > _options.HelloTimeout)
-                _sessionScratch.Add(s);
-        }
 
-        foreach (var s in _sessionScratch)
-            Drop(s, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+        // The queue is in connection order, so the ones past their time are at its head.
+        while (_pending.TryPeek(out var oldest) && (!IsPending(oldest) || now - oldest.ConnectedAt > _options.HelloTimeout))
+        {
+            _pending.Dequeue();
+            if (IsPending(oldest))
+                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+        }
 
         if (now >= _nextListFlush)
         {
@@ -91,15 +106,38 @@ public sealed class ServiceCore : IServerTransportHandler
     /// <inheritdoc/>
     public void OnConnected(int connection, string remote)
     {
-        if (_sessions.Count >= _limits.MaxConnections)
+        // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
+        var address = AddressOf(remote);
+        _perAddress.TryGetValue(address, out var fromAddress);
+        if (fromAddress >= _limits.MaxConnectionsPerAddress)
         {
-            _log.Warning($"refused connection {connection} from {remote}: max CCU of {_limits.MaxConnections} reached");
-            _transport.Close(connection, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users");
+            _refusedAtConnect++;
+            _transport.Close(connection, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
             return;
         }
 
-        _sessions[connection] = new Session(connection, remote, _now);
+        // Silent connections get their own small budget, so they cannot keep players out; the oldest makes way.
+        while (_pendingCount >= _limits.MaxPendingConnections && _pending.TryDequeue(out var oldest))
+        {
+            if (IsPending(oldest))
+                DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room");
+        }
+
+        var s = new Session(connection, remote, address, _now);
+        _sessions[connection] = s;
+        _perAddress[address] = fromAddress + 1;
+        _pending.Enqueue(s);
+        _pendingCount++;
     }
+
+    // Connection numbers come back into use, so the session itself must still be the one registered.
+    private bool IsPending(Session s) => !s.Ready && _sessions.TryGetValue(s.Connection, out var current) && current == s;
+
+    // The network address without the port, so one machine's connections count together.
+    private static string AddressOf(string remote) =>
+        System.Net.IPEndPoint.TryParse(remote, out var endPoint) && remote.Contains(':', StringComparison.Ordinal)
+            ? endPoint.Address.ToString()
+            : remote;
 
     /// <inheritdoc/>
     public void OnDisconnected(int connection, DisconnectCause cause)
@@ -109,6 +147,13 @@ public sealed class ServiceCore : IServerTransportHandler
         if (s.Ready)
             _log.Info($"{s} disconnected: {cause}");
         Remove(s);
+    }
+
+    /// <inheritdoc/>
+    public void OnOversizedMessage(int connection, long bytesAtLeast)
+    {
+        if (_sessions.TryGetValue(connection, out var s))
+            Violation(s, $"message of at least {bytesAtLeast} bytes, the limit is {_limits.MaxMessageBytes}");
     }
 
     /// <inheritdoc/>
@@ -204,6 +249,8 @@ public sealed class ServiceCore : IServerTransportHandler
         var gameVersion = r.String(_limits.MaxNameBytes);
         var nick = r.String(_limits.MaxNameBytes);
         r.ExpectEnd();
+        if (HasControl(nick))
+            throw new MalformedMessageException("nick name holds control characters");
         if (_options.AppId is not null && appId != _options.AppId)
         {
             Drop(s, DisconnectCause.InvalidApplication, $"application '{appId}' is not served here");
@@ -216,10 +263,19 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        if (_readyCount >= _limits.MaxConnections)
+        {
+            _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
+            Drop(s, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            return;
+        }
+
         s.AppId = appId;
         s.GameVersion = gameVersion;
         s.NickName = nick;
         s.Ready = true;
+        _pendingCount--;
+        _readyCount++;
         _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
         Begin(MessageKind.Welcome);
         _out.UShort(ProtocolInfo.Version);
@@ -231,6 +287,12 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         var nick = r.String(_limits.MaxNameBytes);
         r.ExpectEnd();
+        if (NameProblem(nick, s.Room, s) is { } problem)
+        {
+            Fail(s, MessageKind.SetNickName, OperationError.InvalidName, problem);
+            return;
+        }
+
         s.NickName = nick;
         Begin(MessageKind.NickNameChanged);
         _out.Int(s.Number);
@@ -283,12 +345,18 @@ public sealed class ServiceCore : IServerTransportHandler
         var visible = r.Bool();
         var open = r.Bool();
         int maxPlayers = r.Byte();
-        var props = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        r.EncodedTable(_limits.MaxTableEntries, _limits.MaxKeyBytes, _changes);
         var lobbyKeys = r.StringArray(_limits.MaxLobbyKeys, _limits.MaxKeyBytes);
         r.ExpectEnd();
         if (s.Room is not null)
         {
             Fail(s, MessageKind.CreateRoom, OperationError.AlreadyInRoom, $"already in room '{s.Room.Name}'");
+            return;
+        }
+
+        if (HasControl(name))
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.InvalidName, "room names may not hold control characters");
             return;
         }
 
@@ -315,7 +383,19 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         var room = new ServerRoom(name, s.AppId, s.GameVersion, maxPlayers, lobbyKeys) { Open = open, Visible = visible };
-        room.Properties.MergeFrom(props);
+        if (StoredTooBig(room.Properties, _limits.MaxStoredBytesPerRoom) is { } tooBig)
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.OverBudget, "room properties " + tooBig);
+            return;
+        }
+
+        if (OverServiceBudget(room.Properties))
+        {
+            Fail(s, MessageKind.CreateRoom, OperationError.OverBudget, "the service's memory budget is used up");
+            return;
+        }
+
+        Store(room.Properties);
         _rooms[name] = room;
         _log.Info($"room '{name}' created by {s}, {maxPlayers} players at most{(visible ? "" : ", hidden")}");
         Enter(s, room, created: true);
@@ -356,6 +436,12 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        if (NameProblem(s.NickName, room, s) is { } problem)
+        {
+            Fail(s, MessageKind.JoinRoom, OperationError.InvalidName, problem);
+            return;
+        }
+
         Enter(s, room, created: false);
     }
 
@@ -382,7 +468,7 @@ public sealed class ServiceCore : IServerTransportHandler
         _out.Bool(room.Open);
         _out.Bool(room.Visible);
         _out.Byte((byte)room.MaxPlayers);
-        _out.Table(room.Properties);
+        room.Properties.WriteTo(_out);
         _out.StringArray(room.LobbyKeys);
         _out.Int(s.Number);
         _out.Int(room.HostNumber);
@@ -391,7 +477,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             _out.Int(m.Number);
             _out.String(m.NickName);
-            _out.Table(m.Properties);
+            m.Properties.WriteTo(_out);
         }
 
         _out.UShort((ushort)room.Objects.Count);
@@ -405,7 +491,7 @@ public sealed class ServiceCore : IServerTransportHandler
             Begin(MessageKind.PlayerEntered);
             _out.Int(s.Number);
             _out.String(s.NickName);
-            _out.Table(s.Properties);
+            s.Properties.WriteTo(_out);
             SendRoom(room, s, reliable: true);
         }
     }
@@ -450,6 +536,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             room.Deleted = true;
             _rooms.Remove(room.Name);
+            Forget(room.Properties);
             _log.Info($"room '{room.Name}' closed: empty");
             return;
         }
@@ -471,7 +558,9 @@ public sealed class ServiceCore : IServerTransportHandler
     private void SetPlayerProperties(Session s, ref NetReader r)
     {
         var target = r.Int();
-        var changes = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        var tableStart = r.Position;
+        r.EncodedTable(_limits.MaxTableEntries, _limits.MaxKeyBytes, _changes);
+        var table = r.Slice(tableStart, r.Position);
         r.ExpectEnd();
         if (target != 0 && target != s.Number)
         {
@@ -480,16 +569,22 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!FitsStored(s.Properties, changes))
+        if (StoredTooBig(s.Properties, _limits.MaxStoredBytesPerPlayer) is { } tooBig)
         {
-            Violation(s, $"player properties would exceed {_limits.MaxStoredProperties} entries");
+            Violation(s, "player properties " + tooBig);
             return;
         }
 
-        s.Properties.MergeFrom(changes);
+        if (OverServiceBudget(s.Properties))
+        {
+            Fail(s, MessageKind.SetPlayerProperties, OperationError.OverBudget, "the service's memory budget is used up");
+            return;
+        }
+
+        Store(s.Properties);
         Begin(MessageKind.PlayerPropertiesChanged);
         _out.Int(s.Number);
-        _out.Table(changes);
+        _out.Bytes(table);
         if (s.Room is null)
             Send(s, reliable: true);
         else
@@ -498,25 +593,34 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void SetRoomProperties(Session s, ref NetReader r)
     {
-        var changes = r.Table(_limits.MaxTableEntries, _limits.MaxKeyBytes);
+        var tableStart = r.Position;
+        r.EncodedTable(_limits.MaxTableEntries, _limits.MaxKeyBytes, _changes);
+        var table = r.Slice(tableStart, r.Position);
         r.ExpectEnd();
         if (!HostCheck(s, MessageKind.SetRoomProperties, "set room properties", out var room))
             return;
-        if (!FitsStored(room.Properties, changes))
+        if (StoredTooBig(room.Properties, _limits.MaxStoredBytesPerRoom) is { } tooBig)
         {
-            Violation(s, $"room properties would exceed {_limits.MaxStoredProperties} entries");
+            Violation(s, "room properties " + tooBig);
             return;
         }
 
-        room.Properties.MergeFrom(changes);
-        if (changes.Keys.Any(room.IsLobbyKey))
+        if (OverServiceBudget(room.Properties))
+        {
+            Fail(s, MessageKind.SetRoomProperties, OperationError.OverBudget, "the service's memory budget is used up");
+            return;
+        }
+
+        var lobbyChanged = _changes.Exists(c => room.IsLobbyKey(c.Key));
+        Store(room.Properties);
+        if (lobbyChanged)
         {
             room.LobbyPropertiesVersion++;
             _dirtyRooms.Add(room);
         }
 
         Begin(MessageKind.RoomPropertiesChanged);
-        _out.Table(changes);
+        _out.Bytes(table);
         SendRoom(room, null, reliable: true);
     }
 
@@ -596,12 +700,15 @@ public sealed class ServiceCore : IServerTransportHandler
         if (NetObjectIds.Owner(id) != s.Number || NetObjectIds.Serial(id) == 0 || room.Objects.ContainsKey(id))
         {
             Refuse(s, MessageKind.CreateObject, OperationError.NotOwner, $"object id {id} is not free for player {s.Number}");
+            if (!room.Objects.ContainsKey(id))
+                RollBackObject(s, id);
             return;
         }
 
         if (s.OwnedObjects >= _limits.MaxObjectsPerPlayer)
         {
             Fail(s, MessageKind.CreateObject, OperationError.TooManyObjects, $"a player owns at most {_limits.MaxObjectsPerPlayer} objects");
+            RollBackObject(s, id);
             return;
         }
 
@@ -611,6 +718,14 @@ public sealed class ServiceCore : IServerTransportHandler
         Begin(MessageKind.ObjectCreated);
         WriteObject(obj);
         SendRoom(room, s, reliable: true);
+    }
+
+    // The client made the object the moment it asked; a refusal takes that copy back.
+    private void RollBackObject(Session s, int id)
+    {
+        Begin(MessageKind.ObjectDestroyed);
+        _out.Int(id);
+        Send(s, reliable: true);
     }
 
     private void DestroyObject(Session s, ref NetReader r)
@@ -721,16 +836,58 @@ public sealed class ServiceCore : IServerTransportHandler
         return true;
     }
 
-    private bool FitsStored(PropertyTable stored, PropertyTable changes)
+    // Checks the pending changes against one table's limits; the problem, or null when they fit.
+    private string? StoredTooBig(StoredProperties stored, int maxBytes)
     {
-        var count = stored.Count;
-        foreach (var pair in changes)
+        var (bytes, count) = stored.After(_changes);
+        if (count > _limits.MaxStoredProperties)
+            return $"would exceed {_limits.MaxStoredProperties} entries";
+        if (bytes > maxBytes)
+            return $"would take {bytes} bytes, the limit is {maxBytes}";
+        return null;
+    }
+
+    private bool OverServiceBudget(StoredProperties stored) =>
+        _storedBytes - stored.Bytes + stored.After(_changes).Bytes > _limits.MemoryBudgetBytes;
+
+    private void Store(StoredProperties stored)
+    {
+        _storedBytes -= stored.Bytes;
+        stored.Merge(_changes);
+        _storedBytes += stored.Bytes;
+    }
+
+    private void Forget(StoredProperties stored)
+    {
+        _storedBytes -= stored.Bytes;
+        stored.Clear();
+    }
+
+    private static bool HasControl(string text)
+    {
+        foreach (var c in text)
         {
-            if (!stored.ContainsKey(pair.Key))
-                count++;
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                return true;
         }
 
-        return count <= _limits.MaxStoredProperties;
+        return false;
+    }
+
+    // Nick names hold no control characters and are unique within a room, ignoring case, so players can tell each other apart.
+    private static string? NameProblem(string nick, ServerRoom? room, Session self)
+    {
+        if (HasControl(nick))
+            return "nick names may not hold control characters";
+        if (room is null)
+            return null;
+        foreach (var m in room.Members)
+        {
+            if (m != self && string.Equals(m.NickName, nick, StringComparison.OrdinalIgnoreCase))
+                return $"player {m.Number} of room '{room.Name}' is called '{m.NickName}' already";
+        }
+
+        return null;
     }
 
     private static Receivers ReadReceivers(byte value) => value switch
@@ -787,7 +944,7 @@ public sealed class ServiceCore : IServerTransportHandler
                 if (!room.Properties.TryGetValue(key, out var value))
                     continue;
                 _out.String(key);
-                _out.Value(value);
+                _out.Bytes(value);
             }
         }
     }
@@ -813,8 +970,9 @@ public sealed class ServiceCore : IServerTransportHandler
         if (!s.InLobby)
             return;
         s.InLobby = false;
-        if (_lobbies.TryGetValue(s.LobbyKey, out var set))
-            set.Remove(s);
+        // An emptied set goes, so a stream of one-off game versions cannot grow the table.
+        if (_lobbies.TryGetValue(s.LobbyKey, out var set) && set.Remove(s) && set.Count == 0)
+            _lobbies.Remove(s.LobbyKey);
     }
 
     private void Fail(Session s, MessageKind op, OperationError code, string text)
@@ -836,8 +994,22 @@ public sealed class ServiceCore : IServerTransportHandler
     private void Violation(Session s, string reason)
     {
         _violations++;
-        _log.Warning($"closing {s} from {s.Remote}: {reason}");
-        Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+        if (s.Ready)
+        {
+            _log.Warning($"closing {s} from {s.Remote}: {reason}");
+            Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+        }
+        else
+        {
+            DropPending(s, DisconnectCause.ProtocolViolation, reason);
+        }
+    }
+
+    // A connection that never said hello: closed and counted, with no line of its own.
+    private void DropPending(Session s, DisconnectCause cause, string reason)
+    {
+        _closedBeforeHello++;
+        Drop(s, cause, reason, quiet: true);
     }
 
     private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false)
@@ -852,8 +1024,17 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         if (!_sessions.Remove(s.Connection))
             return;
+        if (s.Ready)
+            _readyCount--;
+        else
+            _pendingCount--;
+        if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
+            _perAddress[s.Address] = n - 1;
+        else
+            _perAddress.Remove(s.Address);
         Exit(s);
         ExitLobby(s);
+        Forget(s.Properties);
     }
 
     private void Begin(MessageKind kind)

@@ -33,13 +33,15 @@ public sealed class ServiceHost : IDisposable
     {
         get
         {
+            ServiceStats stats;
             lock (_transport.SyncRoot)
-                return _core.Stats;
+                stats = _core.Stats;
+            return stats with { TransportRefusals = _transport.RefusedConnects };
         }
     }
 
     /// <summary>Socket-level byte and packet counts.</summary>
-    public LiteNetLib.NetStatistics SocketStatistics => _transport.Statistics;
+    public SocketCounters SocketStatistics => _transport.Statistics;
 
     /// <summary>Binds and starts; null (with <paramref name="error"/>) when the port cannot be bound.</summary>
     public static ServiceHost? TryStart(UdpServerOptions udp, ServiceOptions? service, NetLog? log, out string error)

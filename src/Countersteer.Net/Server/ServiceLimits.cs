@@ -51,6 +51,22 @@ public sealed class ServiceLimits
     /// <summary>Networked objects one player may own.</summary>
     public int MaxObjectsPerPlayer { get; init; } = 16;
 
+    /// <summary>Bytes a player's stored properties may take (keys, encoded values, a fixed cost per entry).</summary>
+    public int MaxStoredBytesPerPlayer { get; init; } = 16 * 1024;
+
+    /// <summary>Bytes a room's stored properties may take.</summary>
+    public int MaxStoredBytesPerRoom { get; init; } = 32 * 1024;
+
+    /// <summary>Bytes all stored properties of the service together may take; past it, writes that grow them are refused.</summary>
+    public long MemoryBudgetBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>Connections that have not said hello yet; they do not count towards <see cref="MaxConnections"/>.
+    /// When full, the oldest of them makes way for a new one.</summary>
+    public int MaxPendingConnections { get; init; } = 64;
+
+    /// <summary>Connections from one network address, introduced or not.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
     /// <summary>Checks the limits make sense; returns the first problem or null.</summary>
     public string? Validate()
     {
@@ -66,6 +82,10 @@ public sealed class ServiceLimits
         if (MaxStreamBytes is < 16 or > 900) return "max stream bytes must be between 16 and 900";
         if (MaxMessagesPerSecond < 1 || MaxStatesPerSecond < 1) return "max messages and states per second must be at least 1";
         if (MaxObjectsPerPlayer is < 1 or > 0xFFFF) return "max objects per player must be between 1 and 65535";
+        if (MaxStoredBytesPerPlayer < 1024 || MaxStoredBytesPerRoom < 1024) return "stored bytes per player and per room must be at least 1024";
+        if (MemoryBudgetBytes < MaxStoredBytesPerRoom) return "the memory budget must be at least the stored bytes of one room";
+        if (MaxPendingConnections < 1) return "max pending connections must be at least 1";
+        if (MaxConnectionsPerAddress < 1) return "max connections per address must be at least 1";
         return null;
     }
 }

@@ -15,6 +15,6 @@ public sealed class ServiceOptions
     /// <summary>Seconds between room-list updates to the lobby; changes within one interval go out together.</summary>
     public double RoomListInterval { get; init; } = 0.25;
 
-    /// <summary>Seconds a new connection has to introduce itself.</summary>
-    public double HelloTimeout { get; init; } = 5;
+    /// <summary>Seconds a new connection has to introduce itself; short, since a client says hello at once.</summary>
+    public double HelloTimeout { get; init; } = 2;
 }

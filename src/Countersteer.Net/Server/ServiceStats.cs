@@ -15,4 +15,26 @@ public readonly record struct ServiceStats(
     long MessagesIn,
     long BytesIn,
     long StatesRelayed,
-    long ViolationsClosed);
+    long ViolationsClosed)
+{
+    /// <summary>Connections that have not said hello yet.</summary>
+    public int Pending { get; init; }
+
+    /// <summary>Lobbies (application and game version pairs) with someone in them.</summary>
+    public int Lobbies { get; init; }
+
+    /// <summary>Bytes the stored player and room properties take.</summary>
+    public long StoredBytes { get; init; }
+
+    /// <summary>The most <see cref="StoredBytes"/> may grow to.</summary>
+    public long MemoryBudget { get; init; }
+
+    /// <summary>Connections closed before their hello (junk, silence), counted rather than logged.</summary>
+    public long ClosedBeforeHello { get; init; }
+
+    /// <summary>Connections refused as they arrived (too many from one address), counted rather than logged.</summary>
+    public long RefusedAtConnect { get; init; }
+
+    /// <summary>Connection attempts the transport turned away (wrong connection key, over-long fragments before a hello).</summary>
+    public long TransportRefusals { get; init; }
+}

@@ -5,16 +5,19 @@ namespace Countersteer.Net.Server;
 /// <summary>The service's view of one client connection.</summary>
 internal sealed class Session
 {
-    public Session(int connection, string remote, double connectedAt)
+    public Session(int connection, string remote, string address, double connectedAt)
     {
         Connection = connection;
         Remote = remote;
+        Address = address;
         ConnectedAt = connectedAt;
     }
 
     public int Connection { get; }
 
     public string Remote { get; }
+
+    public string Address { get; }
 
     public double ConnectedAt { get; }
 
@@ -27,7 +30,7 @@ internal sealed class Session
     public string GameVersion { get; set; } = "";
 
     // Kept for the whole connection so a player's choices survive moving between rooms.
-    public PropertyTable Properties { get; } = new();
+    public StoredProperties Properties { get; } = new();
 
     public ServerRoom? Room { get; set; }
 

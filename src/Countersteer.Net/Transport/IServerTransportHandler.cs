@@ -9,6 +9,9 @@ public interface IServerTransportHandler
     /// <summary>A whole message arrived from a client.</summary>
     void OnMessage(int connection, ReadOnlySpan<byte> message);
 
+    /// <summary>A client began a message longer than the transport lets through; the core closes it.</summary>
+    void OnOversizedMessage(int connection, long bytesAtLeast);
+
     /// <summary>A client's connection ended for <paramref name="cause"/>.</summary>
     void OnDisconnected(int connection, DisconnectCause cause);
 }

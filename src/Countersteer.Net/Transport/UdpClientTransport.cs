@@ -33,7 +33,11 @@ public sealed class UdpClientTransport : IClientTransport
     public int MaxUnreliableSize => _peer?.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ?? 500;
 
     /// <summary>Bytes and packets this client's socket sent and received.</summary>
-    public NetStatistics? Statistics => _manager?.Statistics;
+    public SocketCounters Statistics => Count(_manager?.Statistics);
+
+    internal static SocketCounters Count(NetStatistics? stats) => stats is null
+        ? default
+        : new SocketCounters(stats.BytesSent, stats.PacketsSent, stats.BytesReceived, stats.PacketsReceived);
 
     /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
@@ -159,6 +163,8 @@ public sealed class UdpClientTransport : IClientTransport
                 DisconnectReason.ConnectionRejected => DisconnectCause.ConnectionRejected,
                 DisconnectReason.InvalidProtocol => DisconnectCause.IncompatibleProtocol,
                 DisconnectReason.UnknownHost => DisconnectCause.UnknownHost,
+                // A restarted service no longer knows this connection: for the player, the service closed it.
+                DisconnectReason.PeerNotFound => DisconnectCause.ServerClosed,
                 _ => DisconnectCause.TransportError,
             };
         }

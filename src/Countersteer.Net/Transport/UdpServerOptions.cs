@@ -17,6 +17,10 @@ public sealed class UdpServerOptions
     /// <summary>Milliseconds without a packet from a client before it is dropped (client timeout).</summary>
     public int TimeoutMs { get; init; } = 5000;
 
+    /// <summary>Pieces one message may arrive in (about 1 KB each); a client announcing more is closed
+    /// for a violation before the pieces pile up. The default carries the service's largest message.</summary>
+    public int MaxFragmentsPerMessage { get; init; } = 16;
+
     /// <summary>Milliseconds between keep-alive pings.</summary>
     public int PingIntervalMs { get; init; } = 1000;
 }

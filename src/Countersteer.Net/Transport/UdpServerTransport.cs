@@ -13,6 +13,10 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    // Keyed by plain endpoints: the library's peer objects compare by their own rules.
+    private readonly Dictionary<(IPAddress Address, int Port), int> _byEndPoint = new();
+    private readonly FragmentGuard _guard;
+    private long _refusedConnects;
     private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
     private IServerTransportHandler? _handler;
     private bool _stopped;
@@ -26,8 +30,10 @@ public sealed class UdpServerTransport : IServerTransport
         _options = options;
         _log = log ?? NetLog.None;
         LiteNetQuietLogger.Install();
-        _manager = new NetManager(_listener)
+        _guard = new FragmentGuard(options.MaxFragmentsPerMessage);
+        _manager = new NetManager(_listener, _guard)
         {
+            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxFragmentsPerMessage, 1, ushort.MaxValue),
             AutoRecycle = true,
             UnsyncedEvents = true,
             DisconnectTimeout = options.TimeoutMs,
@@ -47,8 +53,11 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>The port bound, once bound.</summary>
     public int Port => _manager.LocalPort;
 
+    /// <summary>Connection attempts turned away by the transport (wrong key, or while stopping); counted, not logged.</summary>
+    public long RefusedConnects => Interlocked.Read(ref _refusedConnects);
+
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
-    public NetStatistics Statistics => _manager.Statistics;
+    public SocketCounters Statistics => UdpClientTransport.Count(_manager.Statistics);
 
     /// <summary>Opens the socket; false (with <paramref name="error"/>) when the address or port is taken or invalid.</summary>
     public bool Bind(out string error)
@@ -60,9 +69,38 @@ public sealed class UdpServerTransport : IServerTransport
             return false;
         }
 
+        if (!IsOwnAddress(address))
+        {
+            error = $"{_options.BindAddress} is not an address of this machine";
+            return false;
+        }
+
         if (_manager.Start(address, IPAddress.IPv6None, _options.Port))
             return true;
         error = $"could not listen on {_options.BindAddress}:{_options.Port} (in use?)";
+        return false;
+    }
+
+    private static bool IsOwnAddress(IPAddress address)
+    {
+        if (address.Equals(IPAddress.Any) || IPAddress.IsLoopback(address))
+            return true;
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (unicast.Address.Equals(address))
+                        return true;
+                }
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return true; // cannot tell: let the bind itself decide
+        }
+
         return false;
     }
 
@@ -89,6 +127,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (_peers.Remove(connection, out var peer))
         {
+            _byEndPoint.Remove((peer.Address, peer.Port));
             _closing.Add((peer, DisconnectData.Encode(cause, reason)));
             Volatile.Write(ref _closingPending, true);
         }
@@ -101,6 +140,8 @@ public sealed class UdpServerTransport : IServerTransport
     /// raises events from its own threads while holding its own locks, so calling into it under ours could deadlock.</summary>
     public void CompleteCloses()
     {
+        if (_guard.HasOffenders)
+            ReportOffenders();
         if (!Volatile.Read(ref _closingPending))
             return;
         (NetPeer Peer, byte[] Data)[] closing;
@@ -118,6 +159,18 @@ public sealed class UdpServerTransport : IServerTransport
         _manager.TriggerUpdate();
     }
 
+    private void ReportOffenders()
+    {
+        lock (SyncRoot)
+        {
+            while (_guard.TryTakeOffender(out var endPoint, out var fragments))
+            {
+                if (_handler is not null && _byEndPoint.TryGetValue((endPoint.Address, endPoint.Port), out var connection))
+                    _handler.OnOversizedMessage(connection, (long)fragments * (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize));
+            }
+        }
+    }
+
     /// <inheritdoc/>
     public void Stop()
     {
@@ -125,6 +178,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _handler = null;
             _peers.Clear();
+            _byEndPoint.Clear();
             _stopped = true;
         }
 
@@ -132,6 +186,20 @@ public sealed class UdpServerTransport : IServerTransport
         // a stop asked for under the lock finishes in the host's next CompleteStop.
         if (!Monitor.IsEntered(SyncRoot))
             CompleteStop();
+    }
+
+    /// <summary>Drops the socket without a goodbye to anyone, as a crashed service would; for tests.</summary>
+    public void Kill()
+    {
+        lock (SyncRoot)
+        {
+            _handler = null;
+            _peers.Clear();
+            _byEndPoint.Clear();
+            _stopped = true;
+        }
+
+        _manager.Stop(false);
     }
 
     /// <summary>Sends the pending goodbyes and stops the library; call without holding <see cref="SyncRoot"/>.</summary>
@@ -152,12 +220,14 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null)
             {
                 request.Reject();
+                Interlocked.Increment(ref _refusedConnects);
                 return;
             }
         }
 
+        // Counted for the summary line rather than logged: a flood of bad keys would flood the log.
         if (request.AcceptIfKey(_options.ConnectionKey) is null)
-            _log.Warning($"refused a connection from {request.RemoteEndPoint}: wrong connection key");
+            Interlocked.Increment(ref _refusedConnects);
     }
 
 
@@ -168,6 +238,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null)
                 return;
             _peers[peer.Id] = peer;
+            _byEndPoint[(peer.Address, peer.Port)] = peer.Id;
             _handler.OnConnected(peer.Id, peer.ToString() ?? "?");
         }
 
@@ -208,6 +279,7 @@ public sealed class UdpServerTransport : IServerTransport
             if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
                 return;
             _peers.Remove(peer.Id);
+            _byEndPoint.Remove((peer.Address, peer.Port));
             var cause = info.Reason switch
             {
                 DisconnectReason.Timeout => DisconnectCause.ClientTimeout,

@@ -40,4 +40,41 @@ public sealed class InputTests
         Assert.Equal(new[] { false, true, true, false, false }, held);
         Assert.Throws<FormatException>(() => InputScript.Parse("1 sideways Up"));
     }
+
+    [Fact]
+    public void ATapShorterThanAFrameStillGoesDownOnce()
+    {
+        var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        host.TapWithinFrame(Key.Return);
+        Assert.True(input.WentDown(Key.Return) && input.WasReleased(Key.Return) && input.AnyWentDown);
+        Assert.False(input.IsHeld(Key.Return));
+        host.Step();
+        Assert.False(input.WentDown(Key.Return) || input.WasReleased(Key.Return));
+
+        // A script that puts down and up at the same moment is such a tap.
+        var backend = new HeadlessBackend { Script = InputScript.Parse("0.1 down Space\n0.1 up Space\n") };
+        var runtime = new Runtime();
+        backend.Attach(runtime);
+        var frame = new InputFrame();
+        var downs = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            runtime.Frame(backend.BeginFrame(frame), frame);
+            if (runtime.Input.WentDown(Key.Space)) downs++;
+        }
+        Assert.Equal(1, downs);
+    }
+
+    [Theory]
+    [InlineData("1 sideways Up")]
+    [InlineData("1 click")]
+    [InlineData("soon click Go")]
+    [InlineData("1 down 7")]
+    [InlineData("1 down Up Down")]
+    public void BadLinesAreRejectedWithTheirNumber(string line)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse("# first\n" + line));
+        Assert.StartsWith("line 2:", ex.Message);
+    }
 }

@@ -36,7 +36,7 @@ public sealed class LifecycleTests
 
         _journal.Clear();
         _host.Step();
-        Assert.Equal(new[] { "p.first", "q.first", "p.fixed", "q.fixed", "p.frame", "q.frame", "p.late", "q.late" }, _journal);
+        Assert.Equal(new[] { "p.first", "q.first", "p.input", "q.input", "p.fixed", "q.fixed", "p.frame", "q.frame", "p.late", "q.late" }, _journal);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class LifecycleTests
         parent.SetActive(true);
         // Creation and the first-frame handler never run twice.
         _host.Step();
-        Assert.Equal(new[] { "c.activated", "c.deactivated", "c.activated", "c.first", "c.fixed", "c.frame", "c.late" }, _journal);
+        Assert.Equal(new[] { "c.activated", "c.deactivated", "c.activated", "c.first", "c.input", "c.fixed", "c.frame", "c.late" }, _journal);
     }
 
     [Fact]

@@ -48,6 +48,15 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"Money\":{\"t\":\"x\",\"v\":1}}")]
     [InlineData("{\"Money\":{\"t\":\"i\",\"v\":\"abc\"}}")]
+    [InlineData("{\"Money\":{\"t\":\"i\"}}")]
+    [InlineData("{\"Money\":{\"t\":\"i\",\"v\":null}}")]
+    [InlineData("{\"Money\":null}")]
+    [InlineData("{\"Money\":{\"t\":\"f\"}}")]
+    [InlineData("{\"Money\":{\"t\":\"f\",\"v\":1.5}}")]
+    [InlineData("{\"Money\":{\"t\":\"i\",\"v\":1},\"Money\":{\"t\":\"i\",\"v\":2}}")]
+    [InlineData("{\"Money\":{\"t\":\"s\",\"v\":5}}")]
+    [InlineData("{\"Money\":{\"t\":5,\"v\":5}}")]
+    [InlineData("{\"Money\":{\"t\":\"i\",\"v\":99999999999}}")]
     public void ADamagedFileIsKeptAsideAndTheGameStartsWithDefaults(string damaged)
     {
         Directory.CreateDirectory(_folder);
@@ -63,6 +72,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(aside));
 
         prefs.SetInt("Money", 5); // and the store works again
+        Assert.Equal(5, new Preferences(_folder, _log).GetInt("Money"));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeIsMovedAsideAndTheGameStartsWithDefaults()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, Preferences.FileName));
+        using var capture = new LogCapture(_log);
+
+        var prefs = new Preferences(_folder, _log);
+
+        Assert.Contains("is a folder", Assert.Single(capture.Texts(LogLevel.Error)));
+        Assert.Single(Directory.GetDirectories(_folder, Preferences.FileName + ".damaged-*"));
+        prefs.SetInt("Money", 5);
         Assert.Equal(5, new Preferences(_folder, _log).GetInt("Money"));
     }
 }

@@ -26,6 +26,7 @@ public sealed class Probe : Component
         if (RoutineOnFirstFrame is not null) StartRoutine(RoutineOnFirstFrame());
     }
 
+    protected override void OnInput() => Note("input");
     protected override void OnFixedStep() => Note("fixed");
     protected override void OnFrame() => Note("frame");
     protected override void OnLateFrame() => Note("late");

@@ -69,6 +69,26 @@ public sealed class ButtonTests
         Assert.Null(_stage.Router.Held);
     }
 
+    [Fact]
+    public void AClickWhosePressAndReleaseFallInOneFrameStillCounts()
+    {
+        var a = _stage.Button("A", new Vector2(0, 0), new Vector2(100, 50));
+        var clicks = 0;
+        a.AddListener(() => clicks++);
+        var host = _stage.Host;
+
+        host.ClickWithinFrame(HeadlessUi.ScreenCentreOf(a));
+        Assert.Equal(1, clicks);
+        Assert.Null(_stage.Router.Held);
+        host.Step(3);
+        Assert.Equal(1, clicks);
+
+        host.ClickWithinFrame(new Vector2(600, 600));
+        a.Interactable = false;
+        host.ClickWithinFrame(HeadlessUi.ScreenCentreOf(a));
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData("plain", true)]
     [InlineData("own flag off", false)]

@@ -3,6 +3,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Menus;
 
@@ -11,8 +12,7 @@ internal sealed class MenuRig
 {
     public MenuRig()
     {
-        Host = new HeadlessHost();
-        GameContent.Register(Runtime);
+        Host = TestHost.Start(attach: GameContent.Register);
     }
 
     public HeadlessHost Host { get; }

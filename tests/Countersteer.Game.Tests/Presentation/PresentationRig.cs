@@ -5,6 +5,7 @@ using Countersteer.Game.Content;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Presentation;
 
@@ -16,11 +17,7 @@ internal sealed class PresentationRig : IDisposable
 {
     public PresentationRig(float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost(frameTime);
-        GameContent.Register(Host.Runtime);
-        KitContext.Random = new Random(42);
-        RaceControl.Current = null;
-        PlayerInput.CurrentUIControl = null;
+        Host = TestHost.Start(frameTime, 42, GameContent.Register);
         Scene = Runtime.Scenes.CreateEmpty("Presentation");
     }
 

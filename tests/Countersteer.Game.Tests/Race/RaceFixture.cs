@@ -9,6 +9,7 @@ using Countersteer.Kit.Race;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Track;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Race;
 
@@ -22,10 +23,7 @@ public sealed class RaceFixture
 
     public RaceFixture(int slots = 8, Action<Scene>? extra = null, int seed = 7)
     {
-        Host = new HeadlessHost();
-        GameContent.Register(Host.Runtime);
-        KitContext.Random = new Random(seed);
-        SceneLoader.Reset();
+        Host = TestHost.Start(seed: seed, attach: GameContent.Register);
         foreach (var name in new[] { "Car01Vehicle", "Car02Vehicle", "Car03Vehicle" })
             Host.Runtime.Resources.Register(name, () => CarTemplate(name));
         Host.Runtime.Scenes.Register(TrackScene, scene => BuildTrack(scene, slots, extra));

@@ -8,6 +8,7 @@ using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Track;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Tracks;
 
@@ -16,11 +17,7 @@ public sealed class TrackRig
 {
     public TrackRig(string scene, int? aiCars = null, int seed = 5)
     {
-        Host = new HeadlessHost(frameTime: Vehicle.FixedStep);
-        GameContent.Register(Host.Runtime);
-        KitContext.Random = new Random(seed);
-        SceneLoader.Reset();
-        RaceLaunchParams.Clear();
+        Host = TestHost.Start(Vehicle.FixedStep, seed, GameContent.Register);
         var game = SettingsAccess.GameSettings;
         Track = game.Tracks.Single(t => t.SceneName == scene);
         RaceLaunchParams.PlayerCar = game.Cars[0];

@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Kit.Settings;
+using Countersteer.Testing;
 
 namespace Countersteer.Kit.Tests.Common;
 
@@ -10,10 +11,11 @@ internal sealed class KitRig
 {
     public KitRig(string? settingsJson = null, float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost(frameTime);
-        Runtime.Resources.AddAssembly(typeof(KitRig).Assembly);
-        KitContext.Attach(Runtime);
-        KitContext.Random = new Random(1234);
+        Host = TestHost.Start(frameTime, attach: runtime =>
+        {
+            runtime.Resources.AddAssembly(typeof(KitRig).Assembly);
+            KitContext.Attach(runtime);
+        });
         if (settingsJson is not null)
             Runtime.Resources.Register(SettingsLoader.AssetName, () => SettingsLoader.Load(settingsJson, Runtime.Log, Runtime.Resources));
     }

@@ -48,6 +48,24 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheShippedLocksGiveTheShopAllThreeStates()
+    {
+        _ = new KitRig();
+        var game = SettingsAccess.GameSettings;
+        var locks = game.Cars.Cast<UnlockRule>().Concat(game.Tracks)
+            .Select(p => (p.Name, p.Unlock, p.Price, p.CompleteTrackForUnlock?.Name));
+        Assert.Equal(new (string, UnlockType, int, string?)[]
+        {
+            ("Car01", UnlockType.Unlocked, 0, null),
+            ("Car02", UnlockType.UnlockByMoney, 15000, null),
+            ("Car03", UnlockType.UnlockByTrackComleted, 0, "Track01"),
+            ("Track01", UnlockType.Unlocked, 0, null),
+            ("Track02", UnlockType.UnlockByTrackComleted, 0, "Track01"),
+            ("Track03", UnlockType.UnlockByMoney, 12000, null),
+        }, locks);
+    }
+
+    [Fact]
     public void EveryCarHasAPlausibleDrivetrain()
     {
         _ = new KitRig();

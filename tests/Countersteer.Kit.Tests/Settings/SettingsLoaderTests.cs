@@ -5,12 +5,14 @@ using SettingsRoot = Countersteer.Kit.Settings.Settings;
 
 namespace Countersteer.Kit.Tests.Settings;
 
-public sealed class SettingsLoaderTests
+public sealed class SettingsLoaderTests : IDisposable
 {
     private readonly Log _log = new();
     private readonly LogCapture _capture;
 
     public SettingsLoaderTests() => _capture = new LogCapture(_log);
+
+    public void Dispose() => _capture.Dispose();
 
     private SettingsRoot Load(string records) => SettingsLoader.Load(
         "{ \"Settings\": { \"type\": \"Settings\", \"m_GameSettings\": \"Game\" }, " + records + " }", _log, null);

@@ -50,7 +50,7 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         Assert.True(stats.TotalScore > 0f, "the AI drifts");
     }
 
-    private static TrackPath Oval(CarRig rig, float straight, float radius)
+    internal static TrackPath Oval(CarRig rig, float straight, float radius)
     {
         var obj = rig.Scene.CreateObject("Path");
         obj.SetActive(false);

@@ -5,6 +5,7 @@ using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Kit.Tests.Vehicles;
 
@@ -21,9 +22,11 @@ public sealed class CarRig : IDisposable
 
     public CarRig(bool meshGround = false, float groundSize = 5000f)
     {
-        Host = new HeadlessHost(frameTime: Vehicle.FixedStep);
-        Host.Runtime.Resources.AddAssembly(typeof(CarRig).Assembly);
-        KitContext.Attach(Host.Runtime);
+        Host = TestHost.Start(Vehicle.FixedStep, attach: runtime =>
+        {
+            runtime.Resources.AddAssembly(typeof(CarRig).Assembly);
+            KitContext.Attach(runtime);
+        });
         Host.Runtime.Time.FixedDelta = Vehicle.FixedStep;
         Scene = Host.Runtime.Scenes.CreateEmpty("Drive");
         World = PhysicsWorld.For(Host.Runtime);
@@ -69,12 +72,16 @@ public sealed class CarRig : IDisposable
         obj.AddComponent<TriangleMeshCollider>().SetMesh(vertices, indices.ToArray());
     }
 
-    /// <summary>A car of preset <paramref name="index"/> resting at a point, heading along +Z turned by yaw degrees.</summary>
-    public Vehicle AddCar(int index, Vector3 position, float yawDegrees = 0f, CarConfig? config = null)
+    /// <summary>
+    /// A car of preset <paramref name="index"/> resting at a point, heading along +Z turned by yaw degrees;
+    /// <paramref name="addFirst"/> may put components on it ahead of the body and the car.
+    /// </summary>
+    public Vehicle AddCar(int index, Vector3 position, float yawDegrees = 0f, CarConfig? config = null, Action<SceneObject>? addFirst = null)
     {
         var preset = Preset(index);
         var obj = Scene.CreateObject($"Car{index}");
         obj.SetActive(false);
+        addFirst?.Invoke(obj);
         obj.Layer = CarLayer;
         obj.Tag = "Car";
         obj.Transform.Position = position;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Vehicles;
@@ -100,22 +99,6 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
         var second = Run();
         output.WriteLine($"after the drift script: {first} and {second}");
         Assert.Equal(first, second);
-    }
-
-    [Fact]
-    public void OneCarsFixedStepCostIsPrinted()
-    {
-        using var rig = new CarRig();
-        var v = rig.AddCar(0, new Vector3(0f, 0.05f, 0f));
-        rig.Race.Begin();
-        rig.Drive(v, 0.3f, 0.6f, false, 2f);
-        const int steps = 3000;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        rig.Drive(v, 0.3f, 0.6f, false, steps * Vehicle.FixedStep);
-        clock.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        output.WriteLine($"one car on flat ground: {clock.Elapsed.TotalMicroseconds / steps:F1} µs per fixed step (physics world included), {bytes / (double)steps:F1} bytes allocated per step");
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Menus.Ui;
 using Countersteer.Kit.Controls;
 
 namespace Countersteer.Game.Race.Presentation;
@@ -12,10 +12,7 @@ namespace Countersteer.Game.Race.Presentation;
 /// </summary>
 public static class ControlPanels
 {
-    private static readonly Color PadColor = new(1f, 1f, 1f, 0.22f);
-    private static readonly Vector2 PadSize = new(150f, 150f);
-    private static readonly Vector2 BottomLeft = new(0f, 1f);
-    private static readonly Vector2 BottomRight = new(1f, 1f);
+    private const float PadSize = 150f;
 
     /// <summary>Hangs the three panels under <paramref name="canvas"/>, each complete before its handlers run; returns them.</summary>
     public static ControlUI[] Build(SceneObject canvas)
@@ -29,8 +26,8 @@ public static class ControlPanels
     {
         var root = Root("ArrowsControl");
         var arrows = root.AddComponent<ArrowsPanel>();
-        arrows.Left = Pad(root, "Left", "<", BottomLeft, new Vector2(40f, -40f), PadSize);
-        arrows.Right = Pad(root, "Right", ">", BottomLeft, new Vector2(210f, -40f), PadSize);
+        arrows.Left = Pad(root, "Left", "<", Place.BottomLeft(x: 40f, y: -40f, width: PadSize, height: PadSize));
+        arrows.Right = Pad(root, "Right", ">", Place.BottomLeft(x: 210f, y: -40f, width: PadSize, height: PadSize));
         (arrows.Gas, arrows.Brake) = Pedals(root);
         var ui = root.AddComponent<ArrowsControlUI>();
         ui.Arrows = arrows;
@@ -41,13 +38,9 @@ public static class ControlPanels
     {
         var root = Root("SteerWheelControl");
         var wheel = root.AddComponent<SteerWheelPanel>();
-        wheel.Wheel = Pad(root, "Wheel", "", BottomLeft, new Vector2(40f, -40f), new Vector2(260f, 260f));
-        wheel.Wheel.GetComponent<UiImage>()!.CornerRadius = 130f;
-        var knob = UiFactory.CreateImage(wheel.Wheel.SceneObject, "Knob", new Color(1f, 0.8f, 0.25f, 0.85f));
-        knob.CornerRadius = 22f;
-        knob.ReceivesPointer = false;
-        wheel.Knob = knob.Rect();
-        wheel.Knob.SizeDelta = new Vector2(44f, 44f);
+        wheel.Wheel = Pad(root, "Wheel", "", Place.BottomLeft(x: 40f, y: -40f, width: 260f, height: 260f), cornerRadius: 130f);
+        var knob = new PanelStyle(Palette.Accent.WithAlpha(0.85f), CornerRadius: 22f, TakesPointer: false);
+        wheel.Knob = Widgets.Panel(wheel.Wheel.SceneObject, "Knob", knob, at: Place.Centre(width: 44f, height: 44f)).Rect();
         (wheel.Gas, wheel.Brake) = Pedals(root);
         var ui = root.AddComponent<SteerWheelControlUI>();
         ui.SteerWheel = wheel;
@@ -67,28 +60,21 @@ public static class ControlPanels
     private static SceneObject Root(string name)
     {
         var root = new SceneObject(name);
-        root.AddComponent<RectTransform>().Stretch();
+        Place.Fill().ApplyTo(root.AddComponent<RectTransform>());
         return root;
     }
 
     private static (RectTransform Gas, RectTransform Brake) Pedals(SceneObject root) =>
-        (Pad(root, "Gas", "GAS", BottomRight, new Vector2(-40f, -40f), new Vector2(150f, 190f)),
-         Pad(root, "Brake", "BRAKE", BottomRight, new Vector2(-210f, -40f), PadSize));
+        (Pad(root, "Gas", "GAS", Place.BottomRight(x: -40f, y: -40f, width: PadSize, height: 190f)),
+         Pad(root, "Brake", "BRAKE", Place.BottomRight(x: -210f, y: -40f, width: PadSize, height: PadSize)));
 
-    private static RectTransform Pad(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    // The panels read touches themselves; their pads must not hide other UI from the pointer.
+    private static RectTransform Pad(SceneObject parent, string name, string caption, Place at, float? cornerRadius = null)
     {
-        var image = UiFactory.CreateImage(parent, name, PadColor);
-        image.CornerRadius = 18f;
-        // The panels read touches themselves; their pads must not hide other UI from the pointer.
-        image.ReceivesPointer = false;
-        var rect = image.Rect().Place(anchor, position, size);
+        var style = cornerRadius is { } radius ? PanelStyle.Pad with { CornerRadius = radius } : PanelStyle.Pad;
+        var pad = Widgets.Panel(parent, name, style, at).SceneObject;
         if (caption.Length > 0)
-        {
-            var label = UiFactory.CreateLabel(image.SceneObject, "Caption", caption, 34f, TextAlign.Centre);
-            label.Bold = true;
-            label.Color = new Color(1f, 1f, 1f, 0.8f);
-            label.Rect().Stretch();
-        }
-        return rect;
+            Widgets.Text(pad, "Caption", caption, new TextStyle(TextSize.Large, Palette.PadText, Bold: true, TextAlign.Centre), at: Place.Fill());
+        return pad.GetComponent<RectTransform>()!;
     }
 }

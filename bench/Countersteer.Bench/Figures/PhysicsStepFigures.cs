@@ -1,17 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Physics;
-using Xunit.Abstractions;
+using Countersteer.Engine.Tests.Physics;
 
-namespace Countersteer.Engine.Tests.Physics;
+namespace Countersteer.Bench.Figures;
 
-/// <summary>Prints what a fixed step costs at the car's rate; nothing here is asserted on time.</summary>
-public sealed class StepCostTests(ITestOutputHelper output)
+/// <summary>What a fixed step costs at the car's rate: ten awake bodies, static props, a triangle ground and forty ray casts.</summary>
+internal static class PhysicsStepFigures
 {
     private const int Casts = 40;
 
-    [Fact]
-    public void PrintsTheCostOfAStepWithTenBodiesAndFortyRayCasts()
+    public static int Run()
     {
         using var rig = new PhysicsRig(1f / 120f);
         rig.GroundMesh(half: 60f, cells: 24);
@@ -42,9 +42,10 @@ public sealed class StepCostTests(ITestOutputHelper output)
         var castTime = Stopwatch.GetElapsedTime(castStart);
         var castAllocated = GC.GetAllocatedBytesForCurrentThread() - castBefore;
 
-        output.WriteLine($"fixed step at 120 Hz, 10 dynamic bodies awake, 8 static boxes, 1152-triangle ground, {Casts} ray casts per step:");
-        output.WriteLine($"  {stepTime.TotalMilliseconds * 1000.0 / steps:F1} us per frame (one fixed step), {allocated / (double)steps:F1} bytes allocated per frame");
-        output.WriteLine($"  one ray cast: {castTime.TotalMilliseconds * 1000.0 / (100 * Casts):F2} us, {castAllocated} bytes allocated over {100 * Casts} casts");
+        Console.WriteLine($"fixed step at 120 Hz, 10 dynamic bodies awake, 8 static boxes, 1152-triangle ground, {Casts} ray casts per step:");
+        Console.WriteLine($"  {stepTime.TotalMilliseconds * 1000.0 / steps:F1} us per frame (one fixed step), {allocated / (double)steps:F1} bytes allocated per frame");
+        Console.WriteLine($"  one ray cast: {castTime.TotalMilliseconds * 1000.0 / (100 * Casts):F2} us, {castAllocated} bytes allocated over {100 * Casts} casts");
+        return 0;
     }
 
     private sealed class RayCaster : Component

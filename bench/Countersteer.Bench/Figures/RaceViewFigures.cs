@@ -1,20 +1,19 @@
 using System.Numerics;
 using Countersteer.Game.Race;
-using Xunit.Abstractions;
+using Countersteer.Game.Tests.Raceview;
 
-namespace Countersteer.Game.Tests.Raceview;
+namespace Countersteer.Bench.Figures;
 
-/// <summary>Prints what a race frame allocates with the race view on top, while the read-outs change every frame.</summary>
-[Collection("Game statics")]
-public sealed class HudAllocationFigures(ITestOutputHelper output)
+/// <summary>What a race frame allocates with the race view on top, while the read-outs change every frame.</summary>
+internal static class RaceViewFigures
 {
-    [Fact]
-    public void PrintBytesPerFrameOfARaceWithAndWithoutTheRaceView()
+    public static int Run()
     {
         var bare = Measure(new RaceViewRig(ais: 3), rig => rig.Race.Load());
         var full = Measure(new RaceViewRig(ais: 3), rig => rig.Load());
         var drifting = GameController.Instance is DriftController { PlayerCarStatistics: { IsDrift: true } stats } ? stats.CurrentScore : 0f;
-        output.WriteLine($"bytes per frame, drifting at changing speed: track only {bare:F1}, with the race view {full:F1} (running drift {drifting:F0})");
+        Console.WriteLine($"bytes per frame, drifting at changing speed: track only {bare:F1}, with the race view {full:F1} (running drift {drifting:F0})");
+        return 0;
     }
 
     private static double Measure(RaceViewRig rig, Action<RaceViewRig> load)

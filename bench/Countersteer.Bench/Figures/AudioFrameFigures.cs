@@ -1,13 +1,12 @@
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Hosting;
-using Xunit.Abstractions;
 
-namespace Countersteer.Engine.Tests.Audio;
+namespace Countersteer.Bench.Figures;
 
-public sealed class AudioCostTests(ITestOutputHelper output)
+/// <summary>What a frame of forty looping voices costs, the runtime included.</summary>
+internal static class AudioFrameFigures
 {
-    [Fact]
-    public void PrintsTheCostOfAFrameOfVoices()
+    public static int Run()
     {
         var host = new HeadlessHost();
         var scene = host.Runtime.Scenes.CreateEmpty("Test");
@@ -35,7 +34,8 @@ public sealed class AudioCostTests(ITestOutputHelper output)
             _ = audio.Voices;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"40 sources: {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame incl. the runtime, " +
+        Console.WriteLine($"40 sources: {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame incl. the runtime, " +
                          $"{allocated / (double)frames:F0} bytes allocated per frame, {audio.Voices.Count} voices");
+        return 0;
     }
 }

@@ -1,0 +1,38 @@
+using System.Text.Json.Nodes;
+using Countersteer.Kit;
+using Countersteer.Kit.Settings;
+
+namespace Countersteer.App;
+
+/// <summary>The player's money and records at exit, for the report line; reading never writes the profile.</summary>
+internal static class ProfileReport
+{
+    public static JsonObject ToJson(string folder)
+    {
+        var prefs = KitContext.Runtime.Preferences;
+        var game = SettingsAccess.GameSettings;
+        var bought = new JsonArray();
+        var completed = new JsonArray();
+        foreach (var car in game.Cars)
+            if (ProfileStore.ObjectIsBought(car)) bought.Add(car.Name);
+        foreach (var track in game.Tracks)
+        {
+            if (ProfileStore.ObjectIsBought(track)) bought.Add(track.Name);
+            if (ProfileStore.TrackIsComplited(track)) completed.Add(track.Name);
+        }
+        return new JsonObject
+        {
+            ["folder"] = folder,
+            // The nickname getter would make one up and store it; an unnamed profile reports none.
+            ["nickname"] = prefs.HasKey(C.NickName) ? prefs.GetString(C.NickName) : null,
+            ["money"] = ProfileStore.Money,
+            ["totalScore"] = ProfileStore.TotalScore,
+            ["bestScore"] = ProfileStore.BestScore,
+            ["bestScoreCar"] = ProfileStore.BestScoreCar,
+            ["raceTime"] = Math.Round(ProfileStore.RaceTime, 2),
+            ["totalDistance"] = Math.Round(ProfileStore.TotalDistance, 1),
+            ["bought"] = bought,
+            ["completed"] = completed,
+        };
+    }
+}

@@ -1,0 +1,25 @@
+using Countersteer.Engine;
+using Countersteer.Game.Menus.Ui;
+using Countersteer.Game.Race.Presentation;
+using Countersteer.Game.Raceview;
+using Countersteer.Kit.Panels;
+
+namespace Countersteer.Game.Content.Screens;
+
+/// <summary>
+/// The race HUD: the touch control panels, the live rating (top left), the drift score (top centre),
+/// the pause button (top right) and the speed and gear read-out (bottom right).
+/// </summary>
+public static class HudScreen
+{
+    /// <summary>Builds the HUD under its canvas; returns the drift panel (it starts the result screen) and the pause button.</summary>
+    public static (DriftPanel DriftPanel, Engine.UI.Button PauseButton) Build(SceneObject hud)
+    {
+        ControlPanels.Build(hud);
+        CarStatePanel.Build(hud);
+        RatingPanel.Build(hud);
+        var drift = DriftScorePanel.Build(hud);
+        var pause = Widgets.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false);
+        return (drift, pause);
+    }
+}

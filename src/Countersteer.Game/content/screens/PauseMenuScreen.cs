@@ -1,0 +1,55 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Animation;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Menus.Ui;
+using Countersteer.Game.Raceview;
+using Countersteer.Kit.Panels;
+
+namespace Countersteer.Game.Content.Screens;
+
+/// <summary>
+/// The race's pause menu over a dimmed race: a window of six buttons (continue, restart, settings,
+/// next camera, back on track, exit) and the settings window it opens, with a back button.
+/// </summary>
+public static class PauseMenuScreen
+{
+    private const float ButtonHeight = 60f;
+    private const float Spacing = 12f;
+
+    /// <summary>Builds both windows under their canvas and returns the menu component.</summary>
+    public static InGameMenu Build(SceneObject canvas)
+    {
+        var blocker = Widgets.Panel(canvas, "BlockerImage", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
+
+        var main = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameMainMenu", ShowHideOptions.FadeAndScale);
+        var mainPanel = Widgets.Window(main.SceneObject, "PAUSED", width: 480f, height: 90f + Widgets.ColumnHeight(6, ButtonHeight, Spacing) + 40f);
+        var list = Widgets.Column(mainPanel, "Buttons", at: Place.Top(x: 0f, y: 90f, width: 380f, height: Widgets.ColumnHeight(6, ButtonHeight, Spacing)), Spacing).SceneObject;
+        var menu = canvas.AddComponent<InGameMenu>();
+        menu.BlockerImage = blocker;
+        menu.ContinueButton = MenuButton(list, "ContinueButton", "Continue");
+        menu.RestartButton = MenuButton(list, "RestartButton", "Restart race");
+        menu.SettingsButton = MenuButton(list, "SettingsButton", "Settings");
+        menu.SetNextCameraButton = MenuButton(list, "SetNextCameraButton", "Next camera");
+        menu.RestartCarButton = MenuButton(list, "RestartCarButton", "Back on track");
+        menu.ExitButton = MenuButton(list, "ExitButton", "Exit to menu");
+        menu.InGameMainMenu = main;
+        menu.InGameSettings = BuildSettingsWindow(canvas);
+        return menu;
+    }
+
+    private static Window BuildSettingsWindow(SceneObject canvas)
+    {
+        var settings = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameSettings", ShowHideOptions.FadeAndScale);
+        var panel = Widgets.Window(settings.SceneObject, "SETTINGS", width: 480f, height: 520f);
+        SettingsPanel.Create(panel).ClickAction = Widgets.PlayClick;
+        var back = Widgets.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -24f, width: 220f, height: 56f));
+        back.AddBuiltInListener(GoBack);
+        return settings;
+    }
+
+    private static Button MenuButton(SceneObject list, string name, string caption) =>
+        Widgets.Button(list, name, caption, at: Place.InList(ButtonHeight));
+
+    private static void GoBack() => WindowsController.Instance?.OnBack(false);
+}

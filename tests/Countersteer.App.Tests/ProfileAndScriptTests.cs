@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.App.Tests;
+
+public sealed class ProfileAndScriptTests
+{
+    [Fact]
+    public void ScriptedClicksPressButtonsAndAMissingOneEndsTheRunWithCodeTwo()
+    {
+        var profile = AppProcess.TempProfile();
+        var script = Script("0.5 click Drop a crate\n1.0 click DropButton\n");
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--scene", "Sandbox", "--seconds", "2", "--input-script", script, "--profile", profile);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain("Input script", stdout + stderr);
+
+        script = Script("0.5 click Drop a crate\n1.5 click Single race\n");
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--scene", "Sandbox", "--seconds", "5", "--input-script", script, "--profile", profile, "--report");
+        Assert.Equal(2, code);
+        Assert.Contains("Input script at 1.5 s: no visible, enabled button 'Single race'", stdout + stderr);
+        Assert.DoesNotContain("'Drop a crate'", stdout + stderr);
+        using var report = JsonDocument.Parse(LastLine(stdout));
+        Assert.True(report.RootElement.GetProperty("simSeconds").GetDouble() < 2.0);
+    }
+
+    [Fact]
+    public void ANamedProfileInUseByAnotherCopyIsRefused()
+    {
+        var profile = AppProcess.TempProfile();
+        using var held = ProfileLock.TryTake(profile);
+        Assert.NotNull(held);
+        var (code, _, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.Equal(2, code);
+        Assert.Contains($"profile folder '{profile}' is in use by another copy of the game", stderr);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheDefaultProfilePlaysAsASecondPlayer()
+    {
+        var home = AppProcess.TempProfile();
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home };
+        var first = Path.Combine(home, "countersteer");
+        using var held = ProfileLock.TryTake(first);
+        Assert.NotNull(held);
+
+        var (code, stdout, stderr) = AppProcess.RunWith(env, "--headless", "--frames", "5", "--report");
+        Assert.True(code == 0, stdout + stderr);
+        var second = Path.Combine(first, "profile-2");
+        Assert.Contains($"Another copy of the game is using the profile in '{first}'; this copy plays as a second player with the profile in '{second}'", stdout + stderr);
+        using var report = JsonDocument.Parse(LastLine(stdout));
+        var p = report.RootElement.GetProperty("profile");
+        Assert.Equal(second, p.GetProperty("folder").GetString());
+        Assert.Equal(0, p.GetProperty("money").GetInt32());
+        Assert.Equal(0, p.GetProperty("bestScore").GetInt32());
+        Assert.Equal(0, p.GetProperty("bought").GetArrayLength());
+        Assert.False(File.Exists(Path.Combine(first, Preferences.FileName)));
+    }
+
+    private static string Script(string text)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cs-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static string LastLine(string stdout) => stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+}

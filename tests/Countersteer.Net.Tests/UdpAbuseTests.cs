@@ -1,0 +1,125 @@
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Server;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Net.Tests;
+
+/// <summary>Faults only the real UDP transport shows. Every wait here is bounded.</summary>
+public sealed class UdpAbuseTests
+{
+    private sealed class Endpoint : IClientTransportHandler
+    {
+        public volatile bool Opened;
+        public DisconnectCause? Closed;
+        public string? Reason;
+
+        public void OnOpened() => Opened = true;
+
+        public void OnMessage(ReadOnlySpan<byte> message)
+        {
+        }
+
+        public void OnClosed(DisconnectCause cause, string? reason)
+        {
+            Closed = cause;
+            Reason = reason;
+        }
+    }
+
+    private static readonly UdpClientOptions Fast = new() { TimeoutMs = 2000, PingIntervalMs = 100 };
+
+    private static void Until(Func<bool> done, Action poll, string what, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            poll();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static ServiceHost Host(List<string> log, int port = 0)
+    {
+        var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
+        var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = port, TimeoutMs = 2000, PingIntervalMs = 100 },
+            new ServiceOptions(), netLog, out var error);
+        Assert.True(host is not null, error);
+        return host!;
+    }
+
+    [Fact]
+    public void A_50_megabyte_message_closes_the_connection_before_it_is_reassembled()
+    {
+        var log = new List<string>();
+        using var host = Host(log);
+        var seen = new Endpoint();
+        var client = new UdpClientTransport("127.0.0.1", host.Port, Fast);
+        client.Open(seen);
+        Until(() => seen.Opened, client.Poll, "connected");
+        var hello = new NetWriter();
+        hello.Kind(MessageKind.Hello);
+        hello.UShort(ProtocolInfo.Version);
+        hello.String("countersteer");
+        hello.String("1.0");
+        hello.String("Big");
+        client.Send(hello.Written, reliable: true);
+
+        client.Send(new byte[50 * 1024 * 1024], reliable: true);
+        Until(() => seen.Closed is not null, client.Poll, "closed");
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, seen.Closed);
+        Assert.Contains("the limit is", seen.Reason, StringComparison.Ordinal);
+        Assert.Equal(1, host.Stats.ViolationsClosed);
+        client.Close();
+    }
+
+    [Fact]
+    public void Wrong_connection_keys_are_counted_not_logged()
+    {
+        var log = new List<string>();
+        using var host = Host(log);
+        for (var i = 0; i < 5; i++)
+        {
+            var seen = new Endpoint();
+            var client = new UdpClientTransport("127.0.0.1", host.Port, new UdpClientOptions { ConnectionKey = "wrong", TimeoutMs = 2000 });
+            client.Open(seen);
+            Until(() => seen.Closed is not null, client.Poll, "refused");
+            Assert.Equal(DisconnectCause.ConnectionRejected, seen.Closed);
+        }
+
+        Assert.InRange(host.Stats.TransportRefusals, 5, 1000);
+        lock (log)
+            Assert.DoesNotContain(log, l => l.StartsWith("Warning", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_service_restarted_on_the_same_port_reports_that_the_service_closed()
+    {
+        // The first service dies without a goodbye, as a crashed process would.
+        var old = new UdpServerTransport(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 2000, PingIntervalMs = 100 });
+        Assert.True(old.Bind(out var error), error);
+        var port = old.Port;
+        var core = new ServiceCore(old);
+        lock (old.SyncRoot)
+            core.Start(0);
+        var seen = new Endpoint();
+        var client = new UdpClientTransport("127.0.0.1", port, Fast);
+        client.Open(seen);
+        Until(() => seen.Opened, client.Poll, "connected");
+        old.Kill();
+
+        var log = new List<string>();
+        using var restarted = Host(log, port);
+        Until(() => seen.Closed is not null, client.Poll, "closed");
+        Assert.Equal(DisconnectCause.ServerClosed, seen.Closed);
+    }
+
+    [Fact]
+    public void A_bind_address_that_is_not_this_machines_says_so()
+    {
+        var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "192.0.2.77", Port = 0 }, null, null, out var error);
+        Assert.Null(host);
+        Assert.Equal("192.0.2.77 is not an address of this machine", error);
+    }
+}
