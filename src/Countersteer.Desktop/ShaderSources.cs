@@ -49,10 +49,12 @@ internal static class ShaderSources
             tint = vertexColor;
         #ifdef BILLBOARD
             {
-                // A camera-facing quad: the vertex is its centre, the coordinate its corner, the normal's x its half size.
-                // Such meshes sit under an unrotated, unscaled object, so the camera's axes apply as they are.
-                local += (_CamRight * vertexTexCoord.x + _CamUp * vertexTexCoord.y) * vertexNormal.x;
-                vec3 centre = (matModel * vec4(vertexPosition, 1.0)).xyz;
+                // A camera-facing quad: the coordinate is its corner, the normal's x its half size, and the
+                // position its centre moved by the corner in X and Y. Such meshes sit under an unrotated,
+                // unscaled object, so the camera's axes apply as they are.
+                vec3 middle = vertexPosition - vec3(vertexTexCoord * vertexNormal.x, 0.0);
+                local = middle + (_CamRight * vertexTexCoord.x + _CamUp * vertexTexCoord.y) * vertexNormal.x;
+                vec3 centre = (matModel * vec4(middle, 1.0)).xyz;
                 worldPos = (matModel * vec4(local, 1.0)).xyz;
                 worldNormal = normalize(_CameraPos - centre);
                 lightPos = vec4(0.0, 0.0, 0.0, 1.0);

@@ -57,9 +57,9 @@ public sealed class Material
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
 
     /// <summary>
-    /// Draws the mesh as quads that turn to face the camera (smoke, sparks): each vertex's position
-    /// is its quad's centre, its texture coordinate the corner (−1..1 each way) and its normal's X
-    /// the quad's half size. Such quads are drawn soft-edged and unlit but for the sun's tint.
+    /// Draws the mesh as quads that turn to face the camera (smoke, sparks): each vertex's texture
+    /// coordinate is its corner (−1..1 each way), its normal's X the quad's half size h, and its
+    /// position the quad's centre plus (corner.x·h, corner.y·h, 0). Such quads are drawn soft-edged and unlit but for the sun's tint.
     /// </summary>
     public bool FacesCamera { get; set; }
 

@@ -118,7 +118,9 @@ internal sealed class SmokePool
             }
             for (var k = 0; k < 4; k++)
             {
-                positions[i * 4 + k] = _at[i];
+                // Corners sit at their offset in the X-Y plane (the shader takes it off again), so the
+                // mesh's bounds cover whole puffs and the view does not drop one whose centre just left it.
+                positions[i * 4 + k] = _at[i] + new Vector3(Corners[k].X * size, Corners[k].Y * size, 0f);
                 normals[i * 4 + k] = new Vector3(size, 0f, 0f);
                 colors[i * 4 + k] = color;
             }
