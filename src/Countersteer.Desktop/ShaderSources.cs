@@ -126,9 +126,8 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Slope-scaled bias keeps lit faces free of acne without detaching shadows from their casters.
             float depth = p.z - _ShadowBias * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
-            // Two filtered taps a texel and a half apart across the light's view: a soft edge some three texels wide.
-            float o = _ShadowTexel * 0.75;
-            return 0.5 * (litAt(p.xy + vec2(-o, o), depth) + litAt(p.xy + vec2(o, -o), depth));
+            // One tap filtered between four texels: the edge becomes a ramp a texel wide instead of a staircase.
+            return litAt(p.xy, depth);
         #endif
         }
 
