@@ -69,7 +69,9 @@ internal static class WindowBenchmark
             info.ArgumentList.Add(l.ToString(CultureInfo.InvariantCulture));
             using var child = Process.Start(info)!;
             child.WaitForExit();
-            if (child.ExitCode != 0) code = child.ExitCode;
+            if (child.ExitCode == 0) continue;
+            Console.WriteLine($"window benchmark: quality {l} ended with exit code {child.ExitCode}");
+            code = child.ExitCode;
         }
         return code;
     }
