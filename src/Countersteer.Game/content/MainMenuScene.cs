@@ -3,6 +3,7 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Ads;
 using Countersteer.Game.Content.Screens;
 using Countersteer.Game.Menus;
+using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content;
 
@@ -19,7 +20,7 @@ public static class MainMenuScene
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene)
     {
-        MenuShowroom.Build(scene);
+        var carPosition = MenuShowroom.Build(scene);
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
 
@@ -31,14 +32,16 @@ public static class MainMenuScene
 
         var menu = MainMenuScreen.Build(canvas, rewarded);
         menu.AnuncioInterestitial = interstitial;
-        menu.SelectTrackWindow = TrackPlaceholderScreen.Build(canvas);
-        menu.MultiplayerWindow = LobbyPlaceholderScreen.Build(canvas);
+        menu.SelectTrackWindow = GarageWindows.Build(canvas, carPosition).TrackSelect;
+        var lobby = LobbyScreen.Build(canvas);
+        menu.MultiplayerWindow = lobby;
         menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
         menu.ResultsWindow = ResultsWindowScreen.Build(canvas);
-        // The nickname dialog plugs in here: pass its window and the bar shows a "Change" button.
-        MenuTopBar.Build(canvas, nickNameWindow: null);
+        LobbyScreen.BuildNickNameDialog(canvas);
+        MenuTopBar.Build(canvas, changeNickName: () => ChangeNickName.Instance?.Show());
 
         var controller = WindowFactory.CreateController(scene, menu);
         controller.MainWindowBackAction = QuitConfirmation.Ask;
+        scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = lobby;
     }
 }

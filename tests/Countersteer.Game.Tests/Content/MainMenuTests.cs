@@ -14,7 +14,9 @@ public sealed class MainMenuTests
         var rig = new MainMenuRig().Open();
         rig.Click("SingleRaceButton");
         rig.Host.RunSeconds(0.6f);
-        rig.Click("Track01Button");
+        rig.Click("SelectTrackButton");
+        rig.Host.RunSeconds(0.6f);
+        rig.Click("SelectCarButton");
         Assert.False(SceneLoader.IsLoaded);
         Assert.True(rig.Host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is { IsAlive: true }, 600));
 

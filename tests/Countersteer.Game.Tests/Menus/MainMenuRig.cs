@@ -1,3 +1,4 @@
+using Countersteer.Kit;
 using Countersteer.Ads;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
@@ -34,6 +35,8 @@ internal sealed class MainMenuRig
     /// <summary>Loads the main menu and runs until its main window has shown (before the advert has loaded).</summary>
     public MainMenuRig Open()
     {
+        // Not a first start: the nickname dialog stays closed over the menu.
+        if (string.IsNullOrEmpty(ProfileStore.NickName)) ProfileStore.NickName = "Tester";
         Runtime.Scenes.LoadNow(MainMenuScene.Name);
         Host.RunSeconds(0.7f);
         return this;

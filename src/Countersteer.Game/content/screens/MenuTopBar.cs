@@ -14,18 +14,18 @@ namespace Countersteer.Game.Content.Screens;
 /// </summary>
 public static class MenuTopBar
 {
-    /// <summary>Builds the bar under the canvas; <paramref name="nickNameWindow"/>, when given, is what "Change" opens.</summary>
-    public static void Build(SceneObject canvas, Window? nickNameWindow)
+    /// <summary>Builds the bar under the canvas; <paramref name="changeNickName"/>, when given, is what "Change" does.</summary>
+    public static void Build(SceneObject canvas, Action? changeNickName)
     {
         var bar = Widgets.Group(canvas, "TopBar", at: Place.Fill()).SceneObject;
 
         var driver = Widgets.Panel(bar, "DriverHolder", PanelStyle.Hud, at: Place.TopRight(x: -24f, y: 20f, width: 330f, height: 44f)).SceneObject;
         Widgets.Text(driver, "DriverCaption", "DRIVER", TextStyle.Caption.Heavy(), at: Place.Left(x: 16f, y: 0f, width: 80f, height: 24f));
         Widgets.Text(driver, "NickNameText", ProfileStore.NickName, TextStyle.Body.Heavy(), at: Place.Left(x: 92f, y: 0f, width: 150f, height: 30f));
-        if (nickNameWindow is not null)
+        if (changeNickName is not null)
         {
             var change = MenuButtons.Dark(driver, "ChangeNickNameButton", "Change", Place.Right(x: -6f, y: 0f, width: 84f, height: 34f), TextSize.Caption);
-            change.AddBuiltInListener(() => WindowsController.Instance?.OpenWindow(nickNameWindow));
+            change.AddBuiltInListener(changeNickName);
         }
 
         var coins = Widgets.Panel(bar, "CurrencyHolder", PanelStyle.Hud, at: Place.TopRight(x: -24f, y: 72f, width: 330f, height: 40f)).SceneObject;
