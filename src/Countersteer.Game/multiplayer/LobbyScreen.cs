@@ -13,8 +13,8 @@ public static class LobbyScreen
     private const float Height = 620f;
     private const float RowHeight = 56f;
 
-    /// <summary>Builds the lobby window, hidden, under <paramref name="canvas"/>.</summary>
-    public static LobbyManager Build(SceneObject canvas)
+    /// <summary>Builds the lobby window, hidden, under <paramref name="canvas"/>; the room screen picks cars and tracks in the garage's windows.</summary>
+    public static LobbyManager Build(SceneObject canvas, TrackSelectPanel? trackWindow, SelectCarMenuUI? carWindow)
     {
         var lobby = WindowFactory.CreateWindow<LobbyManager>(canvas, "LobbyWindow");
         Widgets.Panel(lobby.SceneObject, "Backing", PanelStyle.Backdrop, at: Place.Fill());
@@ -23,6 +23,8 @@ public static class LobbyScreen
         back.AddBuiltInListener(static () => WindowsController.Instance?.OnBack(false));
         lobby.RoomListHolder = BuildRoomList(window);
         lobby.InRoomHolder = BuildRoom(window);
+        lobby.InRoomHolder.TrackSelectWindow = trackWindow;
+        lobby.InRoomHolder.SelectCarMenuUI = carWindow;
         lobby.SceneObject.SetActive(false);
         return lobby;
     }
