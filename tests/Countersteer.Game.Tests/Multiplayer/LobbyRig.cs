@@ -39,6 +39,7 @@ internal sealed class LobbyRig : IDisposable
             UiFactory.CreatePointerRouter(scene);
             var garage = GarageWindows.Build(canvas, scene.CreateObject("CarPosition").Transform);
             Lobby = LobbyScreen.Build(canvas, garage.TrackSelect, garage.CarSelection);
+            LobbyScreen.BuildNickNameDialog(canvas);
             WindowFactory.CreateController(scene, null);
             scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = Lobby;
         });

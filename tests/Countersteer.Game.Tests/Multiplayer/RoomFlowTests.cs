@@ -261,6 +261,35 @@ public sealed class RoomFlowTests
         Assert.False(Flag(rig.Me.LocalPlayer, C.IsReady));
     }
 
+    [Fact]
+    public void A_nick_name_too_long_for_the_service_is_never_sent_and_the_player_is_told()
+    {
+        var tooLong = new string('\u20ac', 24); // 24 characters fit the dialog; 72 bytes do not fit the service
+        using var rig = new LobbyRig(nick: tooLong);
+        Countersteer.Game.Menus.WindowsController.Instance!.OpenWindow(rig.Lobby);
+        rig.Host.Step(5);
+
+        Assert.Equal("Your nick name is too long for network races. Choose a shorter one.", rig.Box?.MessageText!.Text);
+        Assert.NotEqual(tooLong, rig.Me.NickName);
+        Assert.False(rig.Me.InLobby);
+
+        // The dialog takes no more characters than the service could carry as plain letters, and says so for wider ones.
+        var dialog = ChangeNickName.Instance!;
+        Assert.False(dialog.Holder!.ActiveSelf); // a stored name: the dialog does not open by itself
+        Assert.Equal(ChangeNickName.MaxLength, dialog.InputField!.CharacterLimit);
+        rig.Box!.OnCancel();
+        rig.Host.Step(3);
+        dialog.Show();
+        dialog.InputField.Text = tooLong;
+        dialog.ApplyButton!.Press();
+        rig.Host.Step(3);
+        Assert.Equal("That nick name is too long.", rig.Box?.MessageText!.Text);
+        Assert.Equal(tooLong, ProfileStore.NickName); // unchanged: it was the stored one
+        dialog.InputField.Text = "Ana";
+        dialog.ApplyButton.Press();
+        Assert.Equal("Ana", ProfileStore.NickName);
+    }
+
     private static bool SceneLoaderIdle() => Countersteer.Kit.Scenes.SceneLoader.IsLoaded;
 
     private static string ButtonColorsOf(Countersteer.Engine.UI.ButtonColors c) => c.Normal.ToString();
