@@ -120,7 +120,9 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     {
         SetNextCarButton?.AddListener(NextCar);
         SetPrevCarButton?.AddListener(PrevCar);
-        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+        // Back from a race, the showroom and the garage show the car last raced; the first car before any.
+        if (CanSelectCars.Count > 0)
+            SelectCar(RaceLaunchParams.PlayerCar is { } last && IndexOf(CanSelectCars, last) >= 0 ? last : CanSelectCars[0]);
         SelectParamsPanelButton?.AddListener(OnSelectParamsPanel);
         SelectColorPanelButton?.AddListener(OnSelectColorPanel);
     }
