@@ -184,6 +184,18 @@ public sealed class NetworkRaceTests : IDisposable
     }
 
     [Fact]
+    public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        _service.Stop();
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
+        var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
+        Assert.Equal("The multiplayer service has shut down: the game or server that hosted it has stopped.", box.MessageText!.Text);
+        Assert.Equal("Close", box.CancelButtonText!.Text);
+    }
+
+    [Fact]
     public void AFinishFromAPlayerWithNoCarInTheRaceChangesNothing()
     {
         var third = _service.AddOther("Cy");
