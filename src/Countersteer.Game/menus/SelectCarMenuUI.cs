@@ -104,10 +104,16 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     }
 
     /// <summary>Shows the next car (after the last comes the first).</summary>
-    public void NextCar() => SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex + 1, CanSelectCars.Count)]);
+    public void NextCar()
+    {
+        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex + 1, CanSelectCars.Count)]);
+    }
 
     /// <summary>Shows the previous car (before the first comes the last).</summary>
-    public void PrevCar() => SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex - 1, CanSelectCars.Count)]);
+    public void PrevCar()
+    {
+        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex - 1, CanSelectCars.Count)]);
+    }
 
     /// <summary>Shows the figures panel.</summary>
     public void OnSelectParamsPanel() => SwitchPanel(SelectParamsPanelButton, SelectColorPanelButton, CarParammsPanel, CarSetColorPanel);
