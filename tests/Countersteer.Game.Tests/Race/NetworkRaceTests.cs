@@ -10,7 +10,6 @@ using Countersteer.Kit.Race;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Vehicles;
 using Countersteer.Kit.Settings;
-using Countersteer.Kit.Vehicles;
 using Countersteer.Net;
 using Countersteer.Net.Client;
 using Countersteer.Net.Protocol;
