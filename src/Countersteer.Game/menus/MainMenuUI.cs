@@ -40,10 +40,8 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
     /// <summary>The track list of a single race.</summary>
     public Window? SelectTrackWindow;
 
-    /// <summary>The settings window.</summary>
     public Window? SettingsWindow;
 
-    /// <summary>The results window.</summary>
     public Window? ResultsWindow;
 
     /// <summary>The full-screen advert shown before either start.</summary>
