@@ -21,6 +21,10 @@ public sealed class ServiceClient : IClientTransportHandler
     private readonly List<NetObject> _owned = new();
     private readonly List<NetObject> _pendingStates = new();
     private IClientTransport? _transport;
+    private Func<string, int, IClientTransport>? _shardTransports;
+    private ShardHop? _hop;
+    private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
+    private double _streamEpoch = double.NaN;
     private int _maxStreamBytes = 256;
     private int _nextSerial;
     private double _nextSend;
@@ -121,8 +125,11 @@ public sealed class ServiceClient : IClientTransportHandler
             _listenerSnapshot = _listeners.ToArray();
     }
 
-    /// <summary>Connects through <paramref name="transport"/>. False when a connection is already up or under way.</summary>
-    public bool Connect(IClientTransport transport)
+    /// <summary>Connects through <paramref name="transport"/>. False when a connection is already up or under way.
+    /// <paramref name="shardTransports"/> opens a connection to another shard of the same service (host, port;
+    /// an empty host means the one connected to), for rooms the service keeps there; without it such rooms
+    /// cannot be entered.</summary>
+    public bool Connect(IClientTransport transport, Func<string, int, IClientTransport>? shardTransports = null)
     {
         if (State != ClientState.Disconnected)
         {
@@ -131,6 +138,7 @@ public sealed class ServiceClient : IClientTransportHandler
         }
 
         _transport = transport;
+        _shardTransports = shardTransports;
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         _inbox.Clear();
@@ -139,8 +147,12 @@ public sealed class ServiceClient : IClientTransportHandler
     }
 
     /// <summary>Connects over UDP to <paramref name="host"/>:<paramref name="port"/>.</summary>
-    public bool ConnectUdp(string host, int port, UdpClientOptions? options = null) =>
-        Connect(new UdpClientTransport(host, port, options ?? new UdpClientOptions(), _log));
+    public bool ConnectUdp(string host, int port, UdpClientOptions? options = null)
+    {
+        options ??= new UdpClientOptions();
+        return Connect(new UdpClientTransport(host, port, options, _log),
+            (shardHost, shardPort) => new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, options, _log));
+    }
 
     /// <summary>Says goodbye to the service. <see cref="IServiceListener.OnDisconnected"/> follows with the client-requested cause.</summary>
     public void Disconnect()
@@ -156,6 +168,7 @@ public sealed class ServiceClient : IClientTransportHandler
     public void Service()
     {
         _transport?.Poll();
+        _hop?.Transport.Poll();
         while (_inbox.TryDequeue(out var item))
         {
             if (item is byte[] message)
@@ -167,6 +180,7 @@ public sealed class ServiceClient : IClientTransportHandler
         DispatchStates();
         SendStates();
         _transport?.Flush();
+        _hop?.Transport.Flush();
     }
 
     /// <summary>Joins the lobby to receive room-list updates.</summary>
@@ -180,6 +194,7 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (!Ready("create a room"))
             return false;
+        _lastRoomOperation = MessageKind.CreateRoom;
         Begin(MessageKind.CreateRoom);
         _out.String(name ?? "");
         _out.Bool(options.Visible);
@@ -195,6 +210,7 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (!Ready("join a room"))
             return false;
+        _lastRoomOperation = MessageKind.JoinRoom;
         Begin(MessageKind.JoinRoom);
         _out.String(name);
         return Send();
@@ -335,20 +351,36 @@ public sealed class ServiceClient : IClientTransportHandler
         Notify(l => l.OnConnected());
     }));
 
-    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message)
+    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message) => FromService(_transport, message);
+
+    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => ClosedFrom(_transport, cause, reason);
+
+    internal void FromService(IClientTransport? source, ReadOnlySpan<byte> message)
     {
-        if (message.Length == 0)
+        if (message.Length == 0 || source != _transport)
             return;
         if ((MessageKind)message[0] == MessageKind.StreamState)
             ReceiveState(message);
+        else if ((MessageKind)message[0] == MessageKind.StreamStates)
+            ReceiveStates(message);
         else
             _inbox.Enqueue(message.ToArray());
     }
 
-    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => _inbox.Enqueue((Action)(() =>
+    internal void Enqueue(Action action) => _inbox.Enqueue(action);
+
+    internal void ClosedFrom(IClientTransport? source, DisconnectCause cause, string? reason) => _inbox.Enqueue((Action)(() =>
     {
-        if (State == ClientState.Disconnected)
+        if (State == ClientState.Disconnected || source != _transport)
             return;
+
+        // The service ends the old connection once the new one has presented its ticket.
+        if (_hop is { Presented: true } hop)
+        {
+            hop.OldClosed = cause;
+            return;
+        }
+
         if (reason is null)
             _log.Info($"disconnected from the service: {cause}");
         else
@@ -456,6 +488,9 @@ public sealed class ServiceClient : IClientTransportHandler
             case MessageKind.RemoteCallReceived:
                 RemoteCallReceived(ref r);
                 break;
+            case MessageKind.MoveToShard:
+                MoveToShard(ref r);
+                break;
             case MessageKind.NickNameChanged:
                 var number = r.Int();
                 var nick = r.String();
@@ -522,6 +557,11 @@ public sealed class ServiceClient : IClientTransportHandler
         var objects = new NetObject[objectCount];
         for (var i = 0; i < objectCount; i++)
             objects[i] = ReadObject(ref r);
+
+        // The room's send ticks, so every player's states of a tick reach the service together.
+        var age = r.Int() / 1_000_000.0;
+        _streamEpoch = Settings.Clock() - age;
+        _nextSend = NextSendTick(Settings.Clock());
 
         Room = room;
         InLobby = false;
@@ -641,14 +681,20 @@ public sealed class ServiceClient : IClientTransportHandler
     // Latest state wins: a frame that receives several states of one object reads only the newest.
     private void ReceiveState(ReadOnlySpan<byte> message)
     {
-        if (message.Length < 7 || !_objects.TryGetValue(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(message[1..]), out var obj) || obj.IsMine)
+        if (message.Length < 7)
             return;
-        var sequence = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(message[5..]);
+        Accept(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(message[1..]),
+            System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(message[5..]), message[7..]);
+    }
+
+    private void Accept(int id, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        if (!_objects.TryGetValue(id, out var obj) || obj.IsMine)
+            return;
         if (obj.HasSequence && (short)(sequence - obj.LastSequence) <= 0)
             return;
         obj.HasSequence = true;
         obj.LastSequence = sequence;
-        var payload = message[7..];
         if (obj.StateBuffer.Length < payload.Length)
             obj.StateBuffer = new byte[Math.Max(64, payload.Length)];
         payload.CopyTo(obj.StateBuffer);
@@ -682,28 +728,51 @@ public sealed class ServiceClient : IClientTransportHandler
         _pendingStates.Clear();
     }
 
+    // The next of the room's send ticks after now; the interval follows the send rate.
+    private double NextSendTick(double now)
+    {
+        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
+        if (double.IsNaN(_streamEpoch))
+            return now + interval;
+        return _streamEpoch + (Math.Floor((now - _streamEpoch) / interval) + 1) * interval;
+    }
+
+    // All of this tick's states in one datagram (more only when they do not fit one).
     private void SendStates()
     {
-        if (State != ClientState.Ready || Room is null || _owned.Count == 0 || _transport is null)
+        if (State != ClientState.Ready || Room is null || _owned.Count == 0 || _transport is null || _hop is not null)
             return;
         var now = Settings.Clock();
         if (now < _nextSend)
             return;
-        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
-        _nextSend += interval;
-        if (_nextSend < now)
-            _nextSend = now + interval;
+        _nextSend = NextSendTick(now);
 
-        var maxState = Math.Min(_maxStreamBytes, _transport.MaxUnreliableSize - 7);
+        var limit = _transport.MaxUnreliableSize;
+        var maxState = Math.Min(_maxStreamBytes, limit - 10);
+        var count = 0;
+        _streamOut.Reset();
         for (var i = 0; i < _owned.Count; i++)
         {
             var obj = _owned[i];
             if (obj.Streamer is null)
                 continue;
-            _streamOut.Reset();
-            _streamOut.Kind(MessageKind.StreamState);
+            if (count > 0 && _streamOut.Length + 8 + maxState > limit)
+            {
+                SendBatch(count);
+                count = 0;
+            }
+
+            if (count == 0)
+            {
+                _streamOut.Reset();
+                _streamOut.Kind(MessageKind.StreamStates);
+                _streamOut.Byte(0);
+            }
+
+            var entry = _streamOut.Length;
             _streamOut.Int(obj.Id);
             _streamOut.UShort(obj.NextSequence);
+            _streamOut.UShort(0);
             _stateWriter.Begin(maxState);
             try
             {
@@ -712,20 +781,117 @@ public sealed class ServiceClient : IClientTransportHandler
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 _log.Error($"writing the state of {obj} threw: {e}");
+                _streamOut.SetLength(entry);
                 continue;
             }
 
             if (_stateWriter.Overflowed)
             {
                 _log.Error($"state of {obj} not sent: it exceeds {maxState} bytes");
+                _streamOut.SetLength(entry);
                 continue;
             }
 
             if (_stateWriter.Length == 0)
+            {
+                _streamOut.SetLength(entry);
                 continue;
+            }
+
+            _streamOut.PatchUShort(entry + 6, (ushort)_stateWriter.Length);
             obj.NextSequence++;
-            _transport.Send(_streamOut.Written, reliable: false);
+            if (++count == byte.MaxValue)
+            {
+                SendBatch(count);
+                count = 0;
+            }
         }
+
+        if (count > 0)
+            SendBatch(count);
+    }
+
+    private void SendBatch(int count)
+    {
+        _streamOut.PatchByte(1, (byte)count);
+        _transport!.Send(_streamOut.Written, reliable: false);
+    }
+
+    // A datagram of several objects' states: count, then per state object id, sequence, length, bytes.
+    private void ReceiveStates(ReadOnlySpan<byte> message)
+    {
+        if (message.Length < 2)
+            return;
+        int count = message[1];
+        var rest = message[2..];
+        for (var i = 0; i < count && rest.Length >= 8; i++)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(rest[6..]);
+            if (rest.Length < 8 + length)
+                return;
+            Accept(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(rest),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(rest[4..]), rest.Slice(8, length));
+            rest = rest[(8 + length)..];
+        }
+    }
+
+    private void MoveToShard(ref NetReader r)
+    {
+        var host = r.String();
+        var port = r.Int();
+        var ticket = ((long)r.Int() << 32) | (uint)r.Int();
+        if (_shardTransports is null)
+        {
+            ShardFailed(_lastRoomOperation, "the room is on another shard, and this connection cannot open one");
+            return;
+        }
+
+        if (_hop is not null)
+            _hop.Transport.Close();
+        var transport = _shardTransports(host, port);
+        _hop = new ShardHop(this, transport, ticket, _lastRoomOperation);
+        transport.Open(_hop);
+    }
+
+    internal bool IsHop(ShardHop hop) => _hop == hop;
+
+    internal void HopArrived(ShardHop hop)
+    {
+        if (_hop != hop)
+            return;
+        var old = _transport;
+        _transport = hop.Transport;
+        _hop = null;
+        old?.Close();
+        hop.SendHeld();
+    }
+
+    internal void HopFailed(ShardHop hop, DisconnectCause cause, string? reason)
+    {
+        if (_hop != hop)
+            return;
+        _hop = null;
+        hop.Transport.Close();
+        if (hop.OldClosed is { } oldCause)
+        {
+            // Both connections are gone: this is a disconnect like any other.
+            _log.Info($"disconnected from the service: {oldCause}, and the move to another shard failed: {cause}");
+            Teardown(oldCause);
+            Notify(l => l.OnDisconnected(oldCause, reason));
+            return;
+        }
+
+        _log.Warning($"could not reach the room's shard: {cause}{(reason is null ? "" : $" ({reason})")}");
+        hop.SendHeld(_transport!);
+        ShardFailed(hop.Operation, $"the room's shard could not be reached ({cause})");
+    }
+
+    private void ShardFailed(MessageKind operation, string text)
+    {
+        if (operation == MessageKind.JoinRoom)
+            Notify(l => l.OnJoinRoomFailed(OperationError.ShardUnreachable, text));
+        else
+            Notify(l => l.OnCreateRoomFailed(OperationError.ShardUnreachable, text));
     }
 
     private void Forget(NetObject obj)
@@ -750,6 +916,8 @@ public sealed class ServiceClient : IClientTransportHandler
 
     private void Teardown(DisconnectCause cause)
     {
+        _hop?.Transport.Close();
+        _hop = null;
         ClearRoom();
         InLobby = false;
         State = ClientState.Disconnected;
@@ -804,6 +972,12 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (_transport is null)
             return false;
+        if (_hop is not null)
+        {
+            _hop.Hold(_out.Written, reliable);
+            return true;
+        }
+
         _transport.Send(_out.Written, reliable);
         return true;
     }

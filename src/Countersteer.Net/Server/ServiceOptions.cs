@@ -17,4 +17,10 @@ public sealed class ServiceOptions
 
     /// <summary>Seconds a new connection has to introduce itself; short, since a client says hello at once.</summary>
     public double HelloTimeout { get; init; } = 2;
+
+    /// <summary>Seconds a receiver's datagram of relayed states waits for the room's other players before it goes anyway.</summary>
+    public double RelayHold { get; init; } = 0.002;
+
+    /// <summary>Seconds a client handed another shard's address has to arrive there.</summary>
+    public double MoveTimeout { get; init; } = 5;
 }

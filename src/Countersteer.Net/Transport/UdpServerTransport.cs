@@ -24,9 +24,11 @@ public sealed class UdpServerTransport : IServerTransport
     private long _lastTrigger;
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
-    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket.</summary>
-    public UdpServerTransport(UdpServerOptions options, NetLog? log = null)
+    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. Transports that feed one
+    /// handler share its lock through <paramref name="syncRoot"/>.</summary>
+    public UdpServerTransport(UdpServerOptions options, NetLog? log = null, object? syncRoot = null)
     {
+        SyncRoot = syncRoot ?? new object();
         _options = options;
         _log = log ?? NetLog.None;
         LiteNetQuietLogger.Install();
@@ -45,10 +47,26 @@ public sealed class UdpServerTransport : IServerTransport
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkLatencyUpdateEvent += (_, _) => NameThread(ref _logicNamed, "logic");
     }
 
     /// <summary>Lock held around every call into the handler.</summary>
-    public object SyncRoot { get; } = new();
+    public object SyncRoot { get; }
+
+    /// <summary>When set, the library's receive and update threads take this name with "-recv" and "-logic"
+    /// once they are first seen, so per-thread CPU figures can tell the transports of one process apart.</summary>
+    public string? ThreadLabel { get; init; }
+
+    private bool _receiveNamed;
+    private bool _logicNamed;
+
+    private void NameThread(ref bool done, string what)
+    {
+        if (done || ThreadLabel is null)
+            return;
+        done = true;
+        Thread.CurrentThread.Name = $"{ThreadLabel}-{what}";
+    }
 
     /// <summary>The port bound, once bound.</summary>
     public int Port => _manager.LocalPort;
@@ -121,6 +139,10 @@ public sealed class UdpServerTransport : IServerTransport
             : DeliveryMethod.Unreliable;
         peer.Send(message, method);
     }
+
+    /// <inheritdoc/>
+    public int MaxUnreliableSize(int connection) =>
+        _peers.TryGetValue(connection, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
 
     /// <inheritdoc/>
     public void Close(int connection, DisconnectCause cause, string reason)
@@ -248,6 +270,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        NameThread(ref _receiveNamed, "recv");
         lock (SyncRoot)
         {
             if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
