@@ -357,7 +357,8 @@ public sealed class ServiceClient : IClientTransportHandler
 
     internal void FromService(IClientTransport? source, ReadOnlySpan<byte> message)
     {
-        if (message.Length == 0 || source != _transport)
+        // Until the client switches over, what the new connection brings after the confirmation is queued behind it.
+        if (message.Length == 0 || (source != _transport && !(_hop is { Arrived: true } hop && hop.Transport == source)))
             return;
         if ((MessageKind)message[0] == MessageKind.StreamState)
             ReceiveState(message);
