@@ -94,6 +94,9 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>In a room.</summary>
     public bool InRoom => Room is not null;
 
+    /// <summary>When the next per-tick states go out, on the settings' clock (seconds); the room's players share these ticks.</summary>
+    public double NextStateTime => _nextSend;
+
     /// <summary>The current room, or null.</summary>
     public NetRoom? Room { get; private set; }
 
@@ -489,6 +492,9 @@ public sealed class ServiceClient : IClientTransportHandler
             case MessageKind.RemoteCallReceived:
                 RemoteCallReceived(ref r);
                 break;
+            case MessageKind.StreamTiming:
+                StreamTiming(r.Int(), r.UShort(), r.Int());
+                break;
             case MessageKind.MoveToShard:
                 MoveToShard(ref r);
                 break;
@@ -800,6 +806,7 @@ public sealed class ServiceClient : IClientTransportHandler
             }
 
             _streamOut.PatchUShort(entry + 6, (ushort)_stateWriter.Length);
+            obj.LastSentAt = now;
             obj.NextSequence++;
             if (++count == byte.MaxValue)
             {
@@ -834,6 +841,19 @@ public sealed class ServiceClient : IClientTransportHandler
                 System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(rest[4..]), rest.Slice(8, length));
             rest = rest[(8 + length)..];
         }
+    }
+
+    // The service saw this state arrive at the given age of the room's tick clock: from now on the sends fall so
+    // that they arrive on its ticks, whatever the delay on the way and however late the join was read.
+    private void StreamTiming(int id, ushort sequence, int ageMicros)
+    {
+        if (!_objects.TryGetValue(id, out var obj) || !obj.IsMine || (ushort)(obj.NextSequence - 1) != sequence)
+            return;
+        _streamEpoch = obj.LastSentAt - ageMicros / 1_000_000.0;
+
+        // A shift of the ticks neither sends twice in one interval nor skips one.
+        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
+        _nextSend = NextSendTick(obj.LastSentAt + interval / 2);
     }
 
     private void MoveToShard(ref NetReader r)

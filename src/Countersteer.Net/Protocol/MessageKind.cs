@@ -48,4 +48,7 @@ internal enum MessageKind : byte
     NickNameChanged = 81,
     MoveToShard = 82,
     Resumed = 83,
+
+    // When one of the client's states reached the service, on the room's tick clock: the client lines its sends up with it.
+    StreamTiming = 84,
 }

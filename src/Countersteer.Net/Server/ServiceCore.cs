@@ -16,10 +16,12 @@ public sealed class ServiceCore : IServerTransportHandler
     private readonly IServerTransport[] _shards;
     private readonly int[] _shardPorts;
     private readonly int[] _shardPlayers;
+    private readonly int[] _shardArriving;
     private readonly Dictionary<long, Session> _tickets = new();
     private readonly Queue<(long Ticket, double IssuedAt)> _ticketQueue = new();
     private readonly List<Session> _batching = new();
     private int _roomSerial;
+    private const double TimingReportInterval = 2;
     private long _batchesSent;
     private readonly ServiceOptions _options;
     private readonly ServiceLimits _limits;
@@ -62,6 +64,7 @@ public sealed class ServiceCore : IServerTransportHandler
         _shards = shards.ToArray();
         _shardPorts = ports.ToArray();
         _shardPlayers = new int[_shards.Length];
+        _shardArriving = new int[_shards.Length];
         _options = options ?? new ServiceOptions();
         _limits = _options.Limits;
         var problem = _limits.Validate();
@@ -143,6 +146,8 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void Connected(int connection, string remote)
     {
+        if (_options.Clock is { } clock)
+            _now = Math.Max(_now, clock());
         // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
         var address = AddressOf(remote);
         _perAddress.TryGetValue(address, out var fromAddress);
@@ -211,6 +216,8 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void Received(int connection, ReadOnlySpan<byte> message)
     {
+        if (_options.Clock is { } clock)
+            _now = Math.Max(_now, clock());
         if (!_sessions.TryGetValue(connection, out var s))
             return;
         _messagesIn++;
@@ -852,7 +859,11 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         BeginContribution(s, room);
         if (MayStream(s, room, id))
+        {
             AddState(s, room, id, sequence, payload);
+            ReportTiming(s, room, id, sequence);
+        }
+
         EndContribution(s, room);
     }
 
@@ -881,17 +892,39 @@ public sealed class ServiceCore : IServerTransportHandler
         var end = r.Position;
         BeginContribution(s, room);
         var states = r.Slice(start, end);
+        var reported = false;
         while (states.Length > 0)
         {
             var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(states);
             var sequence = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(states[4..]);
             int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(states[6..]);
             if (MayStream(s, room, id))
+            {
                 AddState(s, room, id, sequence, states.Slice(8, length));
+                if (!reported)
+                {
+                    reported = true;
+                    ReportTiming(s, room, id, sequence);
+                }
+            }
+
             states = states[(8 + length)..];
         }
 
         EndContribution(s, room);
+    }
+
+    // Tells the sender, now and then, when its state arrived on the room's tick clock, so its sends line up with the others'.
+    private void ReportTiming(Session s, ServerRoom room, int id, ushort sequence)
+    {
+        if (_now < s.NextTimingReport)
+            return;
+        s.NextTimingReport = _now + TimingReportInterval;
+        Begin(MessageKind.StreamTiming);
+        _out.Int(id);
+        _out.UShort(sequence);
+        _out.Int((int)(((_now - room.StreamEpoch) % 1000.0) * 1_000_000));
+        Send(s, reliable: false);
     }
 
     // A state racing a leave is dropped quietly.
@@ -1261,12 +1294,7 @@ public sealed class ServiceCore : IServerTransportHandler
         s.Removed = true;
         if (_sessions.TryGetValue(s.Connection, out var current) && current == s)
             _sessions.Remove(s.Connection);
-        if (s.Ticket != 0)
-        {
-            _tickets.Remove(s.Ticket);
-            s.Ticket = 0;
-        }
-
+        EndTicket(s);
         s.ClearBatch();
         if (s.Ready)
             _readyCount--;
@@ -1311,7 +1339,7 @@ public sealed class ServiceCore : IServerTransportHandler
         var best = 0;
         for (var i = 1; i < _shardPlayers.Length; i++)
         {
-            if (_shardPlayers[i] < _shardPlayers[best])
+            if (_shardPlayers[i] + _shardArriving[i] < _shardPlayers[best] + _shardArriving[best])
                 best = i;
         }
 
@@ -1321,8 +1349,7 @@ public sealed class ServiceCore : IServerTransportHandler
     // The client is told where to go and with which ticket; the operation runs again once it arrives there.
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
     {
-        if (s.Ticket != 0)
-            _tickets.Remove(s.Ticket);
+        EndTicket(s);
         long ticket;
         do
             ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
@@ -1330,6 +1357,7 @@ public sealed class ServiceCore : IServerTransportHandler
         while (ticket == 0 || _tickets.ContainsKey(ticket));
         s.Ticket = ticket;
         s.TicketShard = shard;
+        _shardArriving[shard]++;
         s.TicketOperation = operation.ToArray();
         _tickets[ticket] = s;
         _ticketQueue.Enqueue((ticket, _now));
@@ -1362,10 +1390,8 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        _tickets.Remove(ticket);
-        s.Ticket = 0;
         var operation = s.TicketOperation!;
-        s.TicketOperation = null;
+        EndTicket(s);
 
         // The fresh connection's placeholder goes; the session and its counts carry on under the new number.
         var old = s.Connection;
@@ -1404,15 +1430,25 @@ public sealed class ServiceCore : IServerTransportHandler
         }
     }
 
+    // Players on their way to a shard count towards its load, so a burst of creates spreads out.
+    private void EndTicket(Session s)
+    {
+        if (s.Ticket == 0)
+            return;
+        _tickets.Remove(s.Ticket);
+        _shardArriving[s.TicketShard]--;
+        s.Ticket = 0;
+        s.TicketOperation = null;
+    }
+
     private void ExpireTickets(double now)
     {
         while (_ticketQueue.TryPeek(out var oldest) && now - oldest.IssuedAt > _options.MoveTimeout)
         {
             _ticketQueue.Dequeue();
-            if (!_tickets.Remove(oldest.Ticket, out var s) || s.Ticket != oldest.Ticket)
+            if (!_tickets.TryGetValue(oldest.Ticket, out var s) || s.Ticket != oldest.Ticket)
                 continue;
-            s.Ticket = 0;
-            s.TicketOperation = null;
+            EndTicket(s);
             if (s.Detached)
             {
                 _log.Info($"{s} closed: it left for shard {s.TicketShard} and never arrived");

@@ -86,6 +86,18 @@ public sealed class ServiceHost : IDisposable
         }
 
         error = "";
+        service ??= new ServiceOptions();
+        service = new ServiceOptions
+        {
+            AppId = service.AppId,
+            GameVersion = service.GameVersion,
+            Limits = service.Limits,
+            RoomListInterval = service.RoomListInterval,
+            HelloTimeout = service.HelloTimeout,
+            RelayHold = service.RelayHold,
+            MoveTimeout = service.MoveTimeout,
+            Clock = service.Clock ?? Now,
+        };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
         var host = new ServiceHost(transports, sync, core, log);
         lock (sync)

@@ -65,6 +65,8 @@ internal sealed class Session
 
     public double LastStreamAt { get; set; } = double.NegativeInfinity;
 
+    public double NextTimingReport { get; set; }
+
     // This receiver's datagram of relayed states being filled; kept between ticks so relaying allocates nothing.
     public byte[]? Batch { get; set; }
 
