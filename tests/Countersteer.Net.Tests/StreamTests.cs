@@ -89,8 +89,7 @@ public sealed class StreamTests
 
         rig.Advance(1.0, step: 0.005);
 
-        // The first state waits for the room's next send tick, so a second holds 48 to 51 of them.
-        Assert.InRange(mine.Writes, 48, 51);
+        Assert.InRange(mine.Writes, 49, 51);
     }
 
     [Fact]

@@ -30,6 +30,18 @@ internal sealed class Bot : IServiceListener
 
     public long Received => _copies.Sum(c => c.Received);
 
+    // Every other player's state of the tick at <paramref name="tick"/> (or a later one) has been read.
+    public bool HasTick(double tick)
+    {
+        foreach (var copy in _copies)
+        {
+            if (copy.LastReadAt < tick)
+                return false;
+        }
+
+        return true;
+    }
+
     public string? Failure { get; private set; }
 
     public void Connect(string host, int port)
@@ -50,7 +62,7 @@ internal sealed class Bot : IServiceListener
 
     public void OnObjectCreated(NetObject netObject)
     {
-        var copy = new BotStreamer(_latency);
+        var copy = new BotStreamer(_latency) { Clock = Client.Settings.Clock };
         netObject.Streamer = copy;
         _copies.Add(copy);
     }

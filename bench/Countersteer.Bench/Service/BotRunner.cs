@@ -81,7 +81,7 @@ internal static class BotRunner
                 {
                     var now = bot.Client.Settings.Clock();
                     var tick = bot.Client.NextStateTime;
-                    var hot = now >= tick - HotBefore || now <= bot.LastTick + HotAfter;
+                    var hot = now >= tick - HotBefore || (now <= bot.LastTick + HotAfter && !bot.HasTick(bot.LastTick));
                     if (!hot && now < bot.NextPoll)
                         continue;
                     if (now >= tick)

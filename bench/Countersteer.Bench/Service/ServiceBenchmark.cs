@@ -179,14 +179,13 @@ internal static class ServiceBenchmark
     {
         var stats = host?.Stats ?? default;
         var socket = host?.SocketStatistics ?? default;
+        // The server is this process's only user of the transport library, and its shards start one after another,
+        // so the n-th receive thread and the n-th send thread are shard n's.
+        var receive = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal));
+        var send = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
         var shardCpu = new double[shards];
         for (var i = 0; i < shards; i++)
-        {
-            var label = ServiceHost.ShardThreadLabel(i) + "-";
-            shardCpu[i] = shards == 1
-                ? ThreadCpu.Seconds(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal) || name.StartsWith("LogicThread", StringComparison.Ordinal))
-                : ThreadCpu.Seconds(name => name.StartsWith(label, StringComparison.Ordinal));
-        }
+            shardCpu[i] = (i < receive.Length ? receive[i] : 0) + (i < send.Length ? send[i] : 0);
 
         return new Sample(
             BenchClock.Seconds,

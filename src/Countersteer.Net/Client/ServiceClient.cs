@@ -53,7 +53,14 @@ public sealed class ServiceClient : IClientTransportHandler
     public int SendRate
     {
         get => Settings.SendRate;
-        set => Settings.SendRate = Math.Clamp(value, 1, 60);
+        set
+        {
+            Settings.SendRate = Math.Clamp(value, 1, 60);
+
+            // A faster rate starts on its own next tick rather than waiting out the old interval.
+            if (Room is not null)
+                _nextSend = Math.Min(_nextSend, NextSendTick(Settings.Clock()));
+        }
     }
 
     /// <summary>The local nick name; a change while connected is sent at once.</summary>

@@ -19,7 +19,8 @@ public sealed class ServiceCore : IServerTransportHandler
     private readonly int[] _shardArriving;
     private readonly Dictionary<long, Session> _tickets = new();
     private readonly Queue<(long Ticket, double IssuedAt)> _ticketQueue = new();
-    private readonly List<Session> _batching = new();
+    // Receivers' datagrams in the order they were started, so the oldest is always at the head.
+    private readonly Queue<(Session Receiver, double Started)> _batching = new();
     private int _roomSerial;
     private const double TimingReportInterval = 2;
     private long _batchesSent;
@@ -255,6 +256,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             var reader = new NetReader(message, _decode);
             Handle(s, ref reader, message);
+            SendHeldBatches();
         }
         catch (MalformedMessageException e)
         {
@@ -985,11 +987,7 @@ public sealed class ServiceCore : IServerTransportHandler
                 m.Batch[0] = (byte)MessageKind.StreamStates;
                 m.BatchLength = 2;
                 m.BatchStarted = _now;
-                if (!m.Batching)
-                {
-                    m.Batching = true;
-                    _batching.Add(m);
-                }
+                _batching.Enqueue((m, _now));
             }
 
             var at = m.Batch.AsSpan(m.BatchLength);
@@ -1038,25 +1036,26 @@ public sealed class ServiceCore : IServerTransportHandler
     private static void DropBatch(Session m) => m.ClearBatch();
 
     /// <summary>Sends every receiver's datagram that has waited its hold time for the room's other players
-    /// (a late or lost state must not hold the others back). The host calls this often; <see cref="Tick"/> calls it too.</summary>
+    /// (a late or lost state must not hold the others back). Every arriving message checks too; the host calls
+    /// this between messages, and <see cref="Tick"/> calls it as well.</summary>
     public void Relay(double now)
     {
         _now = Math.Max(_now, now);
-        if (_batching.Count == 0)
-            return;
-        var kept = 0;
-        for (var i = 0; i < _batching.Count; i++)
-        {
-            var m = _batching[i];
-            if (m.BatchCount > 0 && !m.Removed && now - m.BatchStarted >= _options.RelayHold)
-                FlushBatch(m);
-            if (m.BatchCount > 0 && !m.Removed)
-                _batching[kept++] = m;
-            else
-                m.Batching = false;
-        }
+        SendHeldBatches();
+    }
 
-        _batching.RemoveRange(kept, _batching.Count - kept);
+    private void SendHeldBatches()
+    {
+        while (_batching.TryPeek(out var oldest))
+        {
+            var m = oldest.Receiver;
+            var current = m.BatchCount > 0 && !m.Removed && m.BatchStarted == oldest.Started;
+            if (current && _now - oldest.Started < _options.RelayHold)
+                return;
+            _batching.Dequeue();
+            if (current)
+                FlushBatch(m);
+        }
     }
 
     private bool OwnedObject(Session s, MessageKind op, int id, string action, out ServerRoom room)

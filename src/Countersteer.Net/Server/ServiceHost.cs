@@ -33,9 +33,6 @@ public sealed class ServiceHost : IDisposable
     /// <summary>The port of each shard, in shard order.</summary>
     public IReadOnlyList<int> ShardPorts => _transports.Select(t => t.Port).ToArray();
 
-    /// <summary>The name prefix of a shard's receive ("-recv") and send ("-logic") threads.</summary>
-    public static string ShardThreadLabel(int shard) => $"shard{shard}";
-
     /// <summary>The core's counters.</summary>
     public ServiceStats Stats
     {
@@ -75,7 +72,7 @@ public sealed class ServiceHost : IDisposable
                 return null;
             }
 
-            transports[i] = new UdpServerTransport(options, log, sync) { ThreadLabel = count > 1 ? ShardThreadLabel(i) : null };
+            transports[i] = new UdpServerTransport(options, log, sync);
             if (!transports[i].Bind(out error))
             {
                 if (i > 0)

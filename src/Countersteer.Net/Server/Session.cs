@@ -78,8 +78,6 @@ internal sealed class Session
 
     public double BatchStarted { get; set; }
 
-    public bool Batching { get; set; }
-
     public int BatchSenders { get; private set; }
 
     private readonly ulong[] _batchFrom = new ulong[4];

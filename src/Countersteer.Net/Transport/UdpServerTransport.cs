@@ -47,26 +47,12 @@ public sealed class UdpServerTransport : IServerTransport
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkLatencyUpdateEvent += (_, _) => NameThread(ref _logicNamed, "logic");
     }
 
     /// <summary>Lock held around every call into the handler.</summary>
     public object SyncRoot { get; }
 
-    /// <summary>When set, the library's receive and update threads take this name with "-recv" and "-logic"
-    /// once they are first seen, so per-thread CPU figures can tell the transports of one process apart.</summary>
-    public string? ThreadLabel { get; init; }
 
-    private bool _receiveNamed;
-    private bool _logicNamed;
-
-    private void NameThread(ref bool done, string what)
-    {
-        if (done || ThreadLabel is null)
-            return;
-        done = true;
-        Thread.CurrentThread.Name = $"{ThreadLabel}-{what}";
-    }
 
     /// <summary>The port bound, once bound.</summary>
     public int Port => _manager.LocalPort;
@@ -270,7 +256,6 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        NameThread(ref _receiveNamed, "recv");
         lock (SyncRoot)
         {
             if (_handler is null || !_peers.TryGetValue(peer.Id, out var known) || known != peer)
