@@ -70,10 +70,12 @@ internal static class BotRunner
 
         var running = true;
         var passes = new long[o.Threads];
+        var passTimes = Enumerable.Range(0, o.Threads).Select(_ => new LatencyHistogram()).ToArray();
         var threads = Enumerable.Range(0, o.Threads).Select(t => new Thread(() =>
         {
             // A room's players share a thread, so the room's tick is serviced together.
             var mine = bots.Where(b => (b.Index / o.Players) % o.Threads == t).ToArray();
+            var passStart = BenchClock.Micros;
             while (Volatile.Read(ref running))
             {
                 var serviced = 0;
@@ -91,8 +93,14 @@ internal static class BotRunner
                     serviced++;
                 }
 
+                var passEnd = BenchClock.Micros;
                 if (BotStreamer.Recording)
+                {
                     passes[t]++;
+                    passTimes[t].Record(passEnd - passStart);
+                }
+
+                passStart = passEnd;
                 if (serviced == 0)
                     Thread.Sleep(0);
             }
@@ -115,11 +123,16 @@ internal static class BotRunner
         var all = new LatencyHistogram();
         foreach (var h in histograms)
             all.Add(h);
+        var allPasses = new LatencyHistogram();
+        foreach (var h in passTimes)
+            allPasses.Add(h);
         var result = new
         {
             received = bots.Sum(b => b.Received) - receivedBefore,
             expected = (double)clients * o.Rate * seconds * (o.Players - 1),
             passMs = seconds * 1000 / Math.Max(1.0, passes.Average()),
+            passP99Ms = allPasses.PercentileMs(0.99),
+            passMaxMs = allPasses.MaxMicros / 1000.0,
             maxMicros = all.MaxMicros,
             histogram = all.Buckets().ToArray(),
             failures = bots.Select(b => b.Failure).Where(f => f is not null).ToArray(),

@@ -98,14 +98,16 @@ internal static class ServiceBenchmark
                 child.Go();
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             var before = Snapshot(host, o.Shards);
+            var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var after = Snapshot(host, o.Shards);
+            var (gcAfter, pauseAfter) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 
             var resultDeadline = DateTime.UtcNow.AddSeconds(60);
             var results = children.Select(c => c.Result(resultDeadline)).ToArray();
             var all = new LatencyHistogram();
             long received = 0;
-            double expected = 0, passMs = 0;
+            double expected = 0, passMs = 0, passP99 = 0, passMax = 0;
             var failures = new List<string>();
             foreach (var r in results)
             {
@@ -114,6 +116,8 @@ internal static class ServiceBenchmark
                 received += root.GetProperty("received").GetInt64();
                 expected += root.GetProperty("expected").GetDouble();
                 passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
+                passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
+                passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
                 failures.AddRange(root.GetProperty("failures").EnumerateArray().Select(f => f.GetString() ?? ""));
             }
 
@@ -121,7 +125,7 @@ internal static class ServiceBenchmark
             Console.WriteLine($"rooms: {o.Rooms}");
             Console.WriteLine($"clients: {clients}");
             // A state waits up to one pass of its receiver's thread before it is read: part of the latency is the bots'.
-            Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass (the slowest process's average)");
+            Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's)");
             Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
             if (host is not null)
@@ -136,7 +140,8 @@ internal static class ServiceBenchmark
                 Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): {string.Join(", ", cpu.Select((c, i) => $"shard {i} {c:0}%"))}; "
                     + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
                 Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}");
-                Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state");
+                Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
+                    + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
             }
             else
             {
