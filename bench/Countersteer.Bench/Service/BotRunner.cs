@@ -101,6 +101,8 @@ internal static class BotRunner
                 }
 
                 passStart = passEnd;
+                // Sleeping between passes frees the core but adds a millisecond's granularity to every
+                // measured age (and measured worse on a loaded machine); a pass with nothing due yields instead.
                 if (serviced == 0)
                     Thread.Sleep(0);
             }
@@ -112,10 +114,12 @@ internal static class BotRunner
         Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
         var before = BenchClock.Seconds;
         var receivedBefore = bots.Sum(b => b.Received);
+        var (gcBefore, pauseBefore, allocatedBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
         BotStreamer.Recording = true;
         Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
         BotStreamer.Recording = false;
         var seconds = BenchClock.Seconds - before;
+        var (gcAfter, pauseAfter, allocatedAfter) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
         Volatile.Write(ref running, false);
         foreach (var t in threads)
             t.Join();
@@ -133,6 +137,9 @@ internal static class BotRunner
             passMs = seconds * 1000 / Math.Max(1.0, passes.Average()),
             passP99Ms = allPasses.PercentileMs(0.99),
             passMaxMs = allPasses.MaxMicros / 1000.0,
+            collections = gcAfter - gcBefore,
+            pauseMs = (pauseAfter - pauseBefore).TotalMilliseconds,
+            allocatedBytes = allocatedAfter - allocatedBefore,
             maxMicros = all.MaxMicros,
             histogram = all.Buckets().ToArray(),
             failures = bots.Select(b => b.Failure).Where(f => f is not null).ToArray(),

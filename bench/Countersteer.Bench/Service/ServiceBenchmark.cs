@@ -107,7 +107,8 @@ internal static class ServiceBenchmark
             var results = children.Select(c => c.Result(resultDeadline)).ToArray();
             var all = new LatencyHistogram();
             long received = 0;
-            double expected = 0, passMs = 0, passP99 = 0, passMax = 0;
+            double expected = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
+            var botCollections = 0;
             var failures = new List<string>();
             foreach (var r in results)
             {
@@ -118,6 +119,9 @@ internal static class ServiceBenchmark
                 passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
                 passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
                 passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
+                botCollections += root.GetProperty("collections").GetInt32();
+                botPause += root.GetProperty("pauseMs").GetDouble();
+                botAllocated += root.GetProperty("allocatedBytes").GetInt64();
                 failures.AddRange(root.GetProperty("failures").EnumerateArray().Select(f => f.GetString() ?? ""));
             }
 
@@ -125,7 +129,8 @@ internal static class ServiceBenchmark
             Console.WriteLine($"rooms: {o.Rooms}");
             Console.WriteLine($"clients: {clients}");
             // A state waits up to one pass of its receiver's thread before it is read: part of the latency is the bots'.
-            Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's)");
+            Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's); "
+                + $"bots allocated {botAllocated / Math.Max(1.0, received):0.0} bytes per received state, {botCollections} collections pausing {botPause:0} ms in all");
             Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
             if (host is not null)
