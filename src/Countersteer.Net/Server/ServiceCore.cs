@@ -1025,8 +1025,12 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void FlushBatch(Session m)
     {
-        if (m.BatchCount == 0)
+        if (m.BatchCount == 0 || m.Detached)
+        {
+            m.ClearBatch();
             return;
+        }
+
         m.Batch![1] = (byte)m.BatchCount;
         TransportOf(m.Connection).Send(m.Connection & LocalMask, m.Batch.AsSpan(0, m.BatchLength), reliable: false);
         _batchesSent++;
@@ -1314,7 +1318,12 @@ public sealed class ServiceCore : IServerTransportHandler
         _out.Kind(kind);
     }
 
-    private void Send(Session s, bool reliable) => TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable);
+    // A session between shards has no connection: its old number may already be someone else's.
+    private void Send(Session s, bool reliable)
+    {
+        if (!s.Detached)
+            TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable);
+    }
 
     private void SendRoom(ServerRoom room, Session? except, bool reliable)
     {
