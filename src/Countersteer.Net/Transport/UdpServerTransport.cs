@@ -42,6 +42,10 @@ public sealed class UdpServerTransport : IServerTransport
             PingInterval = options.PingIntervalMs,
             IPv6Enabled = false,
             EnableStatistics = true,
+
+            // Thousands of peers keep many packets in flight; a pool that runs dry allocates, and the
+            // collections that follow stall every thread of the process.
+            PacketPoolSize = 16_384,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
