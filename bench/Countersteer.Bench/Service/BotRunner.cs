@@ -64,8 +64,17 @@ internal static class BotRunner
         Console.WriteLine("ready");
 
         // Told by the benchmark; a benchmark that went away (closed input) or never says it ends this one too.
+        // The bots stay serviced meanwhile, so their connections (and the goodbyes of those they left) are answered.
         var go = Task.Run(Console.In.ReadLine);
-        if (!go.Wait(TimeSpan.FromSeconds(180)) || go.Result != "go")
+        var waitUntil = DateTime.UtcNow.AddSeconds(180);
+        while (!go.IsCompleted && DateTime.UtcNow < waitUntil)
+        {
+            foreach (var bot in bots)
+                bot.Client.Service();
+            Thread.Sleep(1);
+        }
+
+        if (!go.IsCompleted || go.Result != "go")
             return 1;
 
         var running = true;

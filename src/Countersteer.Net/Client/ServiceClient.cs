@@ -23,6 +23,12 @@ public sealed class ServiceClient : IClientTransportHandler
     private IClientTransport? _transport;
     private Func<string, int, IClientTransport>? _shardTransports;
     private ShardHop? _hop;
+
+    // The transport this client opened with itself as the handler, and one left behind by a move that is
+    // kept polling a moment so the service's goodbye on it is answered rather than resent until it times out.
+    private IClientTransport? _connectedThrough;
+    private IClientTransport? _retiring;
+    private double _retireBy;
     private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
     private double _streamEpoch = double.NaN;
     private int _maxStreamBytes = 256;
@@ -158,6 +164,7 @@ public sealed class ServiceClient : IClientTransportHandler
         }
 
         _transport = transport;
+        _connectedThrough = transport;
         _shardTransports = shardTransports;
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
@@ -189,6 +196,7 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         _transport?.Poll();
         _hop?.Transport.Poll();
+        _retiring?.Poll();
         while (_inbox.TryDequeue(out var item))
         {
             if (item is byte[] message)
@@ -201,6 +209,15 @@ public sealed class ServiceClient : IClientTransportHandler
         SendStates();
         _transport?.Flush();
         _hop?.Transport.Flush();
+        if (_retiring is not null)
+        {
+            _retiring.Flush();
+            if (Settings.Clock() >= _retireBy)
+            {
+                _retiring.Close();
+                _retiring = null;
+            }
+        }
     }
 
     /// <summary>Joins the lobby to receive room-list updates.</summary>
@@ -371,9 +388,9 @@ public sealed class ServiceClient : IClientTransportHandler
         Notify(l => l.OnConnected());
     }));
 
-    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message) => FromService(_transport, message);
+    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message) => FromService(_connectedThrough, message);
 
-    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => ClosedFrom(_transport, cause, reason);
+    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => ClosedFrom(_connectedThrough, cause, reason);
 
     internal void FromService(IClientTransport? source, ReadOnlySpan<byte> message)
     {
@@ -900,7 +917,9 @@ public sealed class ServiceClient : IClientTransportHandler
         var old = _transport;
         _transport = hop.Transport;
         _hop = null;
-        old?.Close();
+        _retiring?.Close();
+        _retiring = old;
+        _retireBy = Settings.Clock() + 2;
         hop.SendHeld();
     }
 
@@ -956,6 +975,8 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         _hop?.Transport.Close();
         _hop = null;
+        _retiring?.Close();
+        _retiring = null;
         ClearRoom();
         // Properties live for one connection: a reconnect (after a kick, say) starts clean.
         LocalPlayer.Properties.Clear();
