@@ -1,8 +1,14 @@
 using System.Numerics;
+using System.Reflection;
+using Countersteer.Engine;
+using Countersteer.Engine.Input;
+using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Vehicles;
 using Countersteer.Kit.Settings;
 using Countersteer.Net;
 using Countersteer.Net.Client;
@@ -80,6 +86,118 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.False(label.ActiveSelf);
         Assert.Equal("Ben", label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Text);
         Assert.Equal(SettingsAccess.MultiplayerSettings.NickNameColors[1], label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+    }
+
+    [Fact]
+    public void OneTabPressShowsEveryNameLabelAndTheNextHidesThem()
+    {
+        LoadAndSpawnTheOtherCar();
+        var labels = _race.Controller.MultiplayerCars.Select(c => c.NickNameText!).ToList();
+        Assert.Equal(2, labels.Count);
+        Assert.All(labels, l => Assert.False(l.ActiveSelf));
+
+        _race.Host.Tap(Key.Tab);
+        Assert.All(labels, l => Assert.True(l.ActiveSelf));
+        _race.Host.Step(5); // holding nothing changes nothing
+        Assert.All(labels, l => Assert.True(l.ActiveSelf));
+        _race.Host.Tap(Key.Tab);
+        Assert.All(labels, l => Assert.False(l.ActiveSelf));
+    }
+
+    [Fact]
+    public void WithAiForDebugTheOwnCarDrivesItselfAndStreamsTheAisInputs()
+    {
+        typeof(MultiplayerSettings).GetField("m_EnableAiForDebug", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .SetValue(SettingsAccess.MultiplayerSettings, true);
+        LoadAndSpawnTheOtherCar();
+        var own = _race.Controller.MultiplayerCars.Single(c => c.IsMine);
+        var ai = own.GetComponent<AiDriver>();
+        Assert.NotNull(ai);
+        Assert.Same(ai, own.ControlSource);
+        Assert.False(own.GetComponent<PlayerInput>()!.Enabled);
+        // The copy of the other player's car gets neither.
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        Assert.Null(copy.GetComponent<AiDriver>());
+        Assert.Null(copy.ControlSource);
+    }
+
+    [Fact]
+    public void RemotePlayersMayCreateOneCarEachAndNothingElse()
+    {
+        _race.Runtime.Resources.Register("Popup", () => new SceneObject("Popup"));
+        LoadAndSpawnTheOtherCar();
+        _other.CreateObject("Car03Vehicle", new Vector3(70f, 0.5f, -12f), Quaternion.Identity);
+        _other.CreateObject("Popup", Vector3.Zero, Quaternion.Identity);
+        _race.Host.Step(20);
+
+        Assert.Equal(2, GameController.AllCars.Count);
+        Assert.Null(_race.Runtime.FindByName("Popup"));
+        Assert.Contains(_race.Warnings, w => w.Contains("second car", StringComparison.Ordinal));
+        Assert.Contains(_race.Warnings, w => w.Contains("'Popup'", StringComparison.Ordinal) && w.Contains("not a car", StringComparison.Ordinal));
+    }
+
+    // What the other player's machine streams for its car, and whether the copy takes it.
+    public static TheoryData<string, bool> Streams => new()
+    {
+        { "whole", true },
+        { "short", false }, // the position only
+        { "nan position", false },
+        { "infinite velocity", false },
+        { "zero rotation", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void ACopyDropsShortOrNonFiniteStates(string kind, bool taken)
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var target = copy.Transform.Position + new Vector3(10f, 0f, 0f); // far enough to jump
+        var netObject = _other.Objects.Values.Single(o => o.IsMine);
+        netObject.Streamer = new FixedState(kind, target);
+        _race.Host.RunSeconds(0.5f);
+
+        Assert.Equal(taken, copy.DroppedStates == 0);
+        if (taken) Assert.Equal(target.X, copy.Transform.Position.X, 1);
+        else Assert.True(float.IsFinite(copy.Transform.Position.X) && Math.Abs(copy.Transform.Position.X - target.X) > 5f);
+        Assert.True(float.IsFinite(copy.Transform.Rotation.W));
+    }
+
+    [Fact]
+    public void TheLoaderStopsWaitingForAPlayerWhoNeverLoadsAndSaysSo()
+    {
+        _other.SetLocalProperties(PropertyTable.Of(C.IsLoaded, false));
+        _race.Runtime.Scenes.Register("StandInUi", scene => scene.CreateObject("StandInUi"));
+        _race.Host.Step(5);
+        SceneLoader.LoadScene(RaceFixture.TrackScene, "StandInUi");
+
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<LoadingScreen>()?.StatusText?.Text == "Wait other players...", 120));
+        Assert.False(SceneLoader.IsLoaded);
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<LoadingScreen>()?.StatusText?.Text == SceneLoader.TimeoutText, 60 * 40),
+            "the loader never gave up");
+        Assert.Equal("Some players did not load the race.\nStarting without them...", SceneLoader.TimeoutText);
+        Assert.Contains(_race.Warnings, w => w.Contains("did not load", StringComparison.Ordinal) && w.EndsWith("Ben", StringComparison.Ordinal));
+        Assert.True(_race.Host.RunUntil(() => SceneLoader.IsLoaded, 60 * 10));
+    }
+
+    private sealed class FixedState(string kind, Vector3 position) : IStateStreamer
+    {
+        public void WriteState(StateWriter writer)
+        {
+            var pos = kind == "nan position" ? new Vector3(float.NaN, 0f, 0f) : position;
+            writer.WriteVector3(pos);
+            if (kind == "short") return;
+            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Identity);
+            writer.WriteVector3(kind == "infinite velocity" ? new Vector3(float.PositiveInfinity, 0f, 0f) : Vector3.Zero);
+            writer.WriteFloat(0f);
+            writer.WriteFloat(0f);
+            writer.WriteFloat(0f);
+            writer.WriteBool(false);
+        }
+
+        public void ReadState(StateReader reader)
+        {
+        }
     }
 
     [Fact]
