@@ -37,6 +37,14 @@ public class GameController : Component, IRaceController, IServiceListener
     public TextLabel? EndGameTimerText;
     public string EndGameTextPrefix = "The first player finished.\nThe game will end in {0} seconds";
 
+    /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
+    public float FinishClaimSeconds = 5f;
+
+    [NotCloned] private readonly List<RaceProgress> m_HeldClaims = new();
+
+    // Set when the end-of-race countdown has run out here: every car's finish is due then.
+    private bool m_TimeIsUp;
+
     /// <summary>The race controller of the current race scene.</summary>
     public static GameController? Instance { get; private set; }
 
@@ -184,21 +192,55 @@ public class GameController : Component, IRaceController, IServiceListener
 
     void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason) => OnDisconnected(cause);
 
-    /// <summary>The finish event: starts the end-of-race countdown once and finishes the sender's car.</summary>
+    /// <summary>
+    /// The finish event: it speaks only for the sender's own car, and counts once this race knows that car
+    /// finished (it finished here, its copy reached the line, or the end-of-race countdown ran out for
+    /// everyone). A claim that comes ahead of its car's stream is held for <see cref="FinishClaimSeconds"/>;
+    /// one whose car is still short of the line then is refused with a warning. The first finish that counts
+    /// starts the end-of-race countdown.
+    /// </summary>
     public void OnEvent(byte code, int sender)
     {
         if (code != PE.FinishRace) return;
-        // A finish speaks only for the sender's own car: a sender with no car in this race finishes nothing
-        // and starts no countdown.
         var players = NetworkAccess.Client?.Room?.Players;
         if (players is null || !players.TryGetValue(sender, out var player)) return;
         foreach (var car in MultiplayerCars)
         {
             if (!car.IsAlive || car.NetView?.Owner != player) continue;
-            FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
-            car.Car?.GetComponent<RaceProgress>()?.ForceFinish();
+            if (car.Car?.GetComponent<RaceProgress>() is not { } progress) return;
+            if (FinishIsKnown(progress)) AcceptFinish(progress);
+            else if (!m_HeldClaims.Contains(progress))
+            {
+                m_HeldClaims.Add(progress);
+                StartRoutine(HoldFinishClaim(progress, NetLog.Escape(player.NickName)));
+            }
             return;
         }
+    }
+
+    private bool FinishIsKnown(RaceProgress progress) => progress.IsFinished || progress.ReachedLine || m_TimeIsUp;
+
+    private void AcceptFinish(RaceProgress progress)
+    {
+        FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
+        progress.ForceFinish();
+    }
+
+    private IEnumerator HoldFinishClaim(RaceProgress progress, string owner)
+    {
+        var deadline = Time.Now + FinishClaimSeconds;
+        while (progress.IsAlive && !FinishIsKnown(progress))
+        {
+            if (Time.Now >= deadline)
+            {
+                m_HeldClaims.Remove(progress);
+                Log.Warning($"Refused a finish from '{owner}': that car has not reached the finish line");
+                yield break;
+            }
+            yield return null;
+        }
+        m_HeldClaims.Remove(progress);
+        if (progress.IsAlive) AcceptFinish(progress);
     }
 
     /// <summary>The connection was lost: tell the player, then go back to the main menu.</summary>
@@ -218,6 +260,7 @@ public class GameController : Component, IRaceController, IServiceListener
             timer--;
             yield return second;
         }
+        m_TimeIsUp = true;
         var own = m_State.PlayerCar?.GetComponent<RaceProgress>();
         if (own is { IsFinished: false })
         {

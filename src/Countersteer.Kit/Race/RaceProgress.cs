@@ -37,6 +37,9 @@ public sealed class RaceProgress : Component
     /// <summary>The lap being driven, from 1.</summary>
     public int CurrentLap => _laps?.CurrentLap ?? 1;
 
+    /// <summary>Whether the car has covered every lap here (a copy of another player's car too, which never finishes by itself).</summary>
+    public bool ReachedLine => _laps?.ReachedFinish ?? false;
+
     /// <summary>Laps completed.</summary>
     public int CompletedLaps => _laps?.CompletedLaps ?? 0;
 

@@ -71,7 +71,7 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
             [DisconnectCause.ClientTimeout] = "Client timeout",
             [DisconnectCause.RemovedByHost] = "The host removed you from the room.",
-            [DisconnectCause.ServerShutdown] = "The multiplayer service was shut down.",
+            [DisconnectCause.ServerShutdown] = "The multiplayer service has shut down: the game or server that hosted it has stopped.",
             [DisconnectCause.ServerClosed] = "The multiplayer service closed the connection.",
             [DisconnectCause.IncompatibleGameVersion] = "This version of the game cannot play with the service's. Update the game.",
             [DisconnectCause.IncompatibleProtocol] = "This version of the game cannot play with the service's. Update the game.",

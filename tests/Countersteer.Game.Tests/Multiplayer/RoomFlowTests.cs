@@ -160,6 +160,19 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
+    public void When_the_hosting_copy_exits_the_room_screen_says_the_service_shut_down()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.RoomWith(ben);
+        rig.Service.Stop();
+        Assert.True(rig.Host.RunUntil(() => rig.Box is not null, 30));
+        Assert.Equal("The multiplayer service has shut down: the game or server that hosted it has stopped.", rig.Box!.MessageText!.Text);
+        Assert.False(rig.Me.IsConnected);
+        Assert.False(rig.Room.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_kicked_player_who_reconnects_gets_a_clean_room_screen()
     {
         using var rig = new LobbyRig();

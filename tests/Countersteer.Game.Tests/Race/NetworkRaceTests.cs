@@ -48,6 +48,20 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
+    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered every lap.
+    private void DriveOverTheLine(Vehicle car)
+    {
+        var progress = car.GetComponent<RaceProgress>()!;
+        var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
+        for (var i = 0; i < 400 && !progress.ReachedLine; i++)
+        {
+            angle += Maths.Tau / 32f;
+            car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            _race.Host.Step();
+        }
+        Assert.True(progress.ReachedLine);
+    }
+
     // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
     [Theory]
     [InlineData(1.5f, 0.2f)] // slow rate: 0.1 s × 2
@@ -232,13 +246,15 @@ public sealed class NetworkRaceTests : IDisposable
         var finishedCallbacks = 0;
         GameController.PlayerCar!.GetComponent<RaceProgress>()!.OnFinishRaceAction += () => finishedCallbacks++;
 
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        DriveOverTheLine(othersCar);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf); // a copy at the line waits for its owner's word
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true); // a second event restarts nothing
         _race.Host.Step(3);
         var text = _race.Controller.EndGameTimerText!;
         Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.Equal("The first player finished.\nThe game will end in 20 seconds", text.Text);
-        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
 
         _race.Host.RunSeconds(10f);
@@ -263,14 +279,15 @@ public sealed class NetworkRaceTests : IDisposable
     {
         LoadAndSpawnTheOtherCar();
         _race.Host.RunSeconds(3.1f);
-        GameController.SendFinishEvent(); // our car crossed the line
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        if (!otherLeaves) DriveOverTheLine(othersCar);
+        DriveOverTheLine(GameController.PlayerCar!); // our car crosses the line and sends its own finish
         _race.Host.Step(3);
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(GameController.RaceIsEnded);
         _race.Host.RunSeconds(4f);
         if (otherLeaves)
         {
-            var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
             _other.LeaveRoom();
             Assert.True(_race.Host.RunUntil(() => !othersCar.IsAlive, 30));
         }
@@ -281,6 +298,18 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(1.1f); // the countdown looks once a second
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);
+    }
+
+    [Fact]
+    public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        _service.Stop();
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
+        var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
+        Assert.Equal("The multiplayer service has shut down: the game or server that hosted it has stopped.", box.MessageText!.Text);
+        Assert.Equal("Close", box.CancelButtonText!.Text);
     }
 
     [Fact]
@@ -299,5 +328,34 @@ public sealed class NetworkRaceTests : IDisposable
 
         Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.All(_race.Controller.MultiplayerCars, c => Assert.False(c.Car!.GetComponent<RaceProgress>()!.IsFinished));
+    }
+
+    [Fact]
+    public void AFinishForACarShortOfTheLineIsHeldAndThenRefused()
+    {
+        var warnings = new List<string>();
+        _race.Runtime.Log.AddSink(e =>
+        {
+            if (e.Level == Countersteer.Engine.Diagnostics.LogLevel.Warning) warnings.Add(e.Text);
+        });
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.All(_race.Controller.MultiplayerCars, c => Assert.False(c.Car!.GetComponent<RaceProgress>()!.IsFinished));
+        Assert.Contains("Refused a finish from 'Ben': that car has not reached the finish line", warnings);
+
+        // A claim that comes ahead of its car's stream counts once the copy gets there.
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        DriveOverTheLine(othersCar);
+        _race.Host.Step();
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
     }
 }
