@@ -18,6 +18,8 @@ internal static class Program
         {
             case "service":
                 return ServiceBenchmark.Run(args[1..]);
+            case BotRunner.Mode:
+                return BotRunner.Run(args[1..]);
             case "fuzz" or "memory":
                 return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "race":

@@ -59,4 +59,7 @@ public enum OperationError : short
 
     /// <summary>A name holds control characters, or another player in the room has it already.</summary>
     InvalidName = 18,
+
+    /// <summary>The room is on another shard of the service, and that shard could not be reached.</summary>
+    ShardUnreachable = 19,
 }

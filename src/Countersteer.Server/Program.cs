@@ -55,7 +55,8 @@ internal static class Program
             var stats = host.Stats;
             var seconds = Math.Max(0.001, (now - lastTime).TotalSeconds);
             log.Info($"summary: {stats.Connections} connections, {stats.Rooms} rooms, {stats.PlayersInRooms} players in rooms, "
-                + $"{(stats.MessagesIn - last.MessagesIn) / seconds:0} msg/s in, {(stats.StatesRelayed - last.StatesRelayed) / seconds:0} states/s relayed, "
+                + $"{(stats.MessagesIn - last.MessagesIn) / seconds:0} msg/s in, {(stats.StatesRelayed - last.StatesRelayed) / seconds:0} states/s relayed "
+                + $"in {(stats.StateDatagrams - last.StateDatagrams) / seconds:0} datagrams/s, players per shard {string.Join("/", stats.ShardPlayers)}, "
                 + $"{stats.ViolationsClosed} closed for violations, "
                 + $"{stats.ClosedBeforeHello - last.ClosedBeforeHello} closed before hello, {stats.RefusedAtConnect - last.RefusedAtConnect} refused per address, "
                 + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, "

@@ -8,10 +8,14 @@ namespace Countersteer.Server;
 /// <summary>The standalone server's options, parsed from the command line.</summary>
 internal sealed class ServerCommandLine
 {
-    public const string Usage = """
+    /// <summary>One shard per four cores: each has a receive and a send thread, and the rest stays free for the lobby.</summary>
+    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 4, 1, 16);
+
+    public static string Usage => $"""
         usage: Countersteer.Server [options]
           --bind ADDR            IPv4 address to listen on (default 0.0.0.0)
-          --port N               UDP port (default 27960)
+          --port N               UDP port of the lobby and the first shard (default 27960)
+          --shards N             sockets the rooms are spread over, on the ports from --port up (default {DefaultShards} here: one per four cores, 1-16)
           --key TEXT             connection key clients must present
           --app-id TEXT          serve only this application id (default: any)
           --game-version TEXT    serve only this game version (default: any; rooms keep versions apart)
@@ -43,6 +47,7 @@ internal sealed class ServerCommandLine
         error = "";
         var bind = "0.0.0.0";
         var port = ProtocolInfo.DefaultPort;
+        var shards = DefaultShards;
         var key = ProtocolInfo.DefaultConnectionKey;
         string? appId = null;
         string? gameVersion = null;
@@ -77,6 +82,7 @@ internal sealed class ServerCommandLine
             {
                 "--bind" => Text(value, out bind),
                 "--port" => Number(value, 0, 65535, out port),
+                "--shards" => Number(value, 1, 16, out shards),
                 "--key" => Text(value, out key),
                 "--app-id" => Optional(value, out appId),
                 "--game-version" => Optional(value, out gameVersion),
@@ -112,7 +118,7 @@ internal sealed class ServerCommandLine
         {
             Help = help,
             SummarySeconds = summary,
-            Udp = new UdpServerOptions { BindAddress = bind, Port = port, ConnectionKey = key, TimeoutMs = timeout },
+            Udp = new UdpServerOptions { BindAddress = bind, Port = port, Shards = shards, ConnectionKey = key, TimeoutMs = timeout },
             Service = new ServiceOptions
             {
                 AppId = appId,

@@ -64,6 +64,49 @@ public sealed class HotPathAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_tick_of_four_players_reaches_each_receiver_as_one_datagram_without_allocating()
+    {
+        var transport = new NullServerTransport();
+        var core = new ServiceCore(transport, new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 1_000_000, MaxStatesPerSecond = 1_000_000 } });
+        core.Start(0);
+        var states = new byte[5][];
+        for (var c = 1; c <= 4; c++)
+        {
+            core.OnConnected(c, "test");
+            core.OnMessage(c, Messages.Hello($"p{c}"));
+            core.OnMessage(c, c == 1
+                ? Messages.Build(MessageKind.CreateRoom, w => { w.String("r"); w.Bool(true); w.Bool(true); w.Byte(4); w.Table(new PropertyTable()); w.StringArray([]); })
+                : Messages.Build(MessageKind.JoinRoom, w => w.String("r")));
+        }
+
+        for (var c = 1; c <= 4; c++)
+        {
+            var id = NetObjectIds.Compose(c, 1);
+            core.OnMessage(c, Messages.Build(MessageKind.CreateObject, w => { w.Int(id); w.String("Car"); w.Vector3(default); w.Quaternion(Quaternion.Identity); }));
+            states[c] = Messages.Stream(id, 1, 53);
+        }
+
+        void Tick()
+        {
+            for (var c = 1; c <= 4; c++)
+                core.OnMessage(c, states[c]);
+        }
+
+        for (var i = 0; i < 100; i++)
+            Tick();
+        var sentBefore = transport.Sent;
+        var relayedBefore = core.Stats.StatesRelayed;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
+            Tick();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40_000, transport.Sent - sentBefore);
+        Assert.Equal(120_000, core.Stats.StatesRelayed - relayedBefore);
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class LoopbackClientTransport : IClientTransport
     {
         private IClientTransportHandler? _handler;
@@ -148,6 +191,7 @@ public sealed class HotPathAllocationTests
             w.Int(2); w.String("other"); w.Table(new PropertyTable());
             w.UShort(1);
             w.Int(remoteId); w.Int(2); w.String("Car"); w.Vector3(default); w.Quaternion(Quaternion.Identity);
+            w.Int(0);
         }));
         client.Service();
         client.Service();
@@ -158,14 +202,17 @@ public sealed class HotPathAllocationTests
         client.Objects[remoteId].Streamer = copy;
 
         ushort sequence = 0;
-        var incoming = new byte[60];
-        incoming[0] = (byte)MessageKind.StreamState;
-        BitConverter.TryWriteBytes(incoming.AsSpan(1), remoteId);
+        // As the service relays them: one datagram of the tick's states, here holding the one other car.
+        var incoming = new byte[2 + 8 + 53];
+        incoming[0] = (byte)MessageKind.StreamStates;
+        incoming[1] = 1;
+        BitConverter.TryWriteBytes(incoming.AsSpan(2), remoteId);
+        BitConverter.TryWriteBytes(incoming.AsSpan(8), (ushort)53);
         transport.Incoming = incoming;
         void Tick()
         {
             now += 0.05;
-            BitConverter.TryWriteBytes(incoming.AsSpan(5), ++sequence);
+            BitConverter.TryWriteBytes(incoming.AsSpan(6), ++sequence);
             client.Service();
         }
 

@@ -39,22 +39,25 @@ public sealed class UdpAbuseTests
         }
     }
 
-    private static ServiceHost Host(List<string> log, int port = 0)
+    private static ServiceHost Host(List<string> log, int port = 0, int shards = 1)
     {
         var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
-        var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = port, TimeoutMs = 2000, PingIntervalMs = 100 },
+        var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = port, Shards = shards, TimeoutMs = 2000, PingIntervalMs = 100 },
             new ServiceOptions(), netLog, out var error);
         Assert.True(host is not null, error);
         return host!;
     }
 
-    [Fact]
-    public void A_50_megabyte_message_closes_the_connection_before_it_is_reassembled()
+    // Every shard has its own socket and its own guard in front of the library.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_50_megabyte_message_closes_the_connection_before_it_is_reassembled(int shard)
     {
         var log = new List<string>();
-        using var host = Host(log);
+        using var host = Host(log, shards: 3);
         var seen = new Endpoint();
-        var client = new UdpClientTransport("127.0.0.1", host.Port, Fast);
+        var client = new UdpClientTransport("127.0.0.1", host.ShardPorts[shard], Fast);
         client.Open(seen);
         Until(() => seen.Opened, client.Poll, "connected");
         var hello = new NetWriter();

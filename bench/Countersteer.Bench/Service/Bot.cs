@@ -30,17 +30,39 @@ internal sealed class Bot : IServiceListener
 
     public long Received => _copies.Sum(c => c.Received);
 
+    // Every other player's state of the tick at <paramref name="tick"/> (or a later one) has been read.
+    public bool HasTick(double tick)
+    {
+        foreach (var copy in _copies)
+        {
+            if (copy.LastReadAt < tick)
+                return false;
+        }
+
+        return true;
+    }
+
     public string? Failure { get; private set; }
 
     public void Connect(string host, int port)
     {
-        Transport = new UdpClientTransport(host, port, new UdpClientOptions { ManualMode = true, TimeoutMs = 10_000 });
-        Client.Connect(Transport);
+        var options = new UdpClientOptions { ManualMode = true, TimeoutMs = 10_000 };
+        Transport = new UdpClientTransport(host, port, options);
+        Client.Connect(Transport, (shardHost, shardPort) =>
+            Transport = new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, options));
     }
+
+    // Polled every pass from just before its send tick until the room's states of that tick are in; otherwise
+    // only now and then, for the transport's acknowledgements and pings. A state that arrives later than the
+    // window waits for the next poll, so it is measured later than it came, never earlier.
+    public double NextPoll { get; set; }
+
+    // The send tick it last passed, so it stays in its window after sending.
+    public double LastTick { get; set; } = double.NegativeInfinity;
 
     public void OnObjectCreated(NetObject netObject)
     {
-        var copy = new BotStreamer(_latency);
+        var copy = new BotStreamer(_latency) { Clock = Client.Settings.Clock };
         netObject.Streamer = copy;
         _copies.Add(copy);
     }

@@ -27,9 +27,15 @@ internal sealed class BotStreamer : IStateStreamer
         writer.WriteBool(false);
     }
 
+    // When the last state was read, on the reading bot's clock.
+    public double LastReadAt { get; set; } = double.NegativeInfinity;
+
+    public Func<double>? Clock { get; set; }
+
     public void ReadState(StateReader reader)
     {
         var sent = reader.ReadInt();
+        LastReadAt = Clock?.Invoke() ?? 0;
         if (!Recording)
             return;
         Received++;

@@ -43,6 +43,7 @@ internal static class FlowCheck
 
     public static int Run(string host, int port)
     {
+        // Each client's connection as it stands (a room on another shard moves it to a new one).
         var transports = new List<UdpClientTransport>();
         var clients = new List<(ServiceClient Client, Seen Seen)>();
         foreach (var nick in new[] { "A", "B", "C" })
@@ -50,9 +51,16 @@ internal static class FlowCheck
             var client = new ServiceClient(new ClientSettings { GameVersion = "check" }) { NickName = nick };
             var seen = new Seen();
             client.AddListener(seen);
-            var transport = new UdpClientTransport(host, port, new UdpClientOptions(), new NetLog((l, t) => Console.WriteLine($"{nick}: {t}")));
+            var log = new NetLog((l, t) => Console.WriteLine($"{nick}: {t}"));
+            var transport = new UdpClientTransport(host, port, new UdpClientOptions(), log);
+            var index = transports.Count;
             transports.Add(transport);
-            client.Connect(transport);
+            client.Connect(transport, (shardHost, shardPort) =>
+            {
+                var moved = new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, new UdpClientOptions(), log);
+                transports[index] = moved;
+                return moved;
+            });
             clients.Add((client, seen));
         }
 

@@ -44,4 +44,27 @@ internal sealed class LatencyHistogram
 
         return MaxMicros / 1000.0;
     }
+
+    /// <summary>The filled buckets as (bucket, count) pairs, to carry between processes.</summary>
+    public IEnumerable<long[]> Buckets()
+    {
+        for (var i = 0; i < _buckets.Length; i++)
+        {
+            if (_buckets[i] != 0)
+                yield return new[] { i, _buckets[i] };
+        }
+    }
+
+    /// <summary>Adds buckets written by <see cref="Buckets"/> in another process.</summary>
+    public void Add(IEnumerable<long[]> buckets, long maxMicros)
+    {
+        foreach (var pair in buckets)
+        {
+            var i = (int)Math.Clamp(pair[0], 0, _buckets.Length - 1);
+            _buckets[i] += pair[1];
+            Count += pair[1];
+        }
+
+        MaxMicros = Math.Max(MaxMicros, maxMicros);
+    }
 }

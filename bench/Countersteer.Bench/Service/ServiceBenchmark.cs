@@ -10,7 +10,9 @@ namespace Countersteer.Bench.Service;
 internal static class ServiceBenchmark
 {
     private const string Usage = """
-        usage: Countersteer.Bench service [--rooms R] [--players P] [--seconds T] [--rate HZ] [--threads N] [--warmup S] [--server HOST:PORT]
+        usage: Countersteer.Bench service [--rooms R] [--players P] [--seconds T] [--rate HZ] [--warmup S] [--shards N]
+                                          [--processes N] [--threads N] [--server HOST:PORT]
+               (the bots run in N processes of their own, each with a share of the rooms and N threads)
                Countersteer.Bench service --check HOST:PORT    (three clients walk through the game's room flow)
         """;
 
@@ -60,159 +62,161 @@ internal static class ServiceBenchmark
                 MaxConnections = clients + 16,
                 MaxRooms = o.Rooms + 16,
                 MaxPlayersPerRoom = Math.Max(16, o.Players),
+                // Every bot is on 127.0.0.1, and one that moves to its room's shard holds two connections for a moment.
+                MaxConnectionsPerAddress = 2 * clients + 16,
+                MaxPendingConnections = clients + 16,
             };
-            host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 15_000 },
-                new ServiceOptions { Limits = limits }, log, out var error)
+            host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 15_000, Shards = o.Shards },
+                new ServiceOptions { Limits = limits, HelloTimeout = 10 }, log, out var error)
                 ?? throw new BenchFailure(error);
             (address, port) = ("127.0.0.1", host.Port);
         }
 
-        Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), {o.Threads} bot threads, server {address}:{port}{(host is null ? " (external)" : " (in process)")}");
-
-        var histograms = Enumerable.Range(0, o.Threads).Select(_ => new LatencyHistogram()).ToArray();
-        var random = new Random(1);
-        var bots = Enumerable.Range(0, clients)
-            .Select(i => new Bot(i, histograms[i % o.Threads], random.NextDouble() / o.Rate))
-            .ToArray();
-        foreach (var bot in bots)
-            bot.Client.SendRate = o.Rate;
+        var processes = Math.Min(o.Processes, o.Rooms);
+        Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), "
+            + $"bots in {processes} processes of {o.Threads} threads, server {address}:{port}"
+            + (host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Load()}");
 
         var setup = System.Diagnostics.Stopwatch.StartNew();
-        for (var start = 0; start < clients; start += 250)
+        var children = new List<BotProcess>();
+        try
         {
-            var batch = bots.Skip(start).Take(250).ToArray();
-            foreach (var bot in batch)
-                bot.Connect(address, port);
-            Pump(bots, () => batch.All(b => b.Client.IsReady), "connect");
-        }
-
-        for (var r = 0; r < o.Rooms; r++)
-            bots[r * o.Players].Client.CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = (byte)o.Players });
-        Pump(bots, () => Enumerable.Range(0, o.Rooms).All(r => bots[r * o.Players].Client.InRoom), "create rooms");
-        for (var i = 0; i < clients; i++)
-        {
-            if (i % o.Players != 0)
-                bots[i].Client.JoinRoom($"bench-{i / o.Players}");
-        }
-
-        Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == o.Players), "join rooms");
-        foreach (var bot in bots)
-            bot.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(histograms[bot.Index % o.Threads]);
-        Pump(bots, () => bots.All(b => b.Copies == o.Players - 1), "object copies");
-        Console.WriteLine($"set-up: {setup.Elapsed.TotalSeconds:0.0} s");
-
-        var running = true;
-        var passes = new long[o.Threads];
-        var threads = Enumerable.Range(0, o.Threads).Select(t => new Thread(() =>
-        {
-            var mine = bots.Where(b => b.Index % o.Threads == t).ToArray();
-            while (Volatile.Read(ref running))
+            for (var i = 0; i < processes; i++)
             {
-                foreach (var bot in mine)
-                    bot.Client.Service();
-                if (BotStreamer.Recording)
-                    passes[t]++;
-                Thread.Yield();
+                var first = o.Rooms * i / processes;
+                var next = o.Rooms * (i + 1) / processes;
+                children.Add(BotProcess.Start(i, address, port, first, next - first, o));
             }
-        })
-        { IsBackground = true, Name = $"bench-bots-{t}" }).ToArray();
-        foreach (var t in threads)
-            t.Start();
 
-        Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
-        var before = Snapshot(host);
-        BotStreamer.Recording = true;
-        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
-        BotStreamer.Recording = false;
-        var after = Snapshot(host);
-        Volatile.Write(ref running, false);
-        foreach (var t in threads)
-            t.Join();
+            var setupDeadline = DateTime.UtcNow.AddSeconds(120);
+            foreach (var child in children)
+                child.WaitFor("ready", setupDeadline);
+            Console.WriteLine($"set-up: {setup.Elapsed.TotalSeconds:0.0} s");
 
-        var failures = bots.Select(b => b.Failure).Where(f => f is not null).ToArray();
-        var all = new LatencyHistogram();
-        foreach (var h in histograms)
-            all.Add(h);
-        var seconds = after.Seconds - before.Seconds;
-        var received = bots.Sum(b => b.Received);
-        var expected = (double)clients * o.Rate * seconds * (o.Players - 1);
+            foreach (var child in children)
+                child.Go();
+            Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
+            var before = Snapshot(host, o.Shards);
+            var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+            Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+            var after = Snapshot(host, o.Shards);
+            var (gcAfter, pauseAfter) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 
-        Console.WriteLine($"rooms: {o.Rooms}");
-        // A state waits up to one pass of its receiver's thread before it is read: part of the latency is the bots'.
-        Console.WriteLine($"bot loop: {seconds * 1000 / Math.Max(1.0, passes.Average()):0.00} ms per pass over {clients / o.Threads} bots");
-        Console.WriteLine($"clients: {clients}");
-        Console.WriteLine($"states received by clients: {received / seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / seconds:0}/s expected at the send rate)");
-        if (host is not null)
-        {
-            var relayed = after.Relayed - before.Relayed;
-            Console.WriteLine($"messages relayed: {relayed / seconds:0}/s (states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s)");
+            var resultDeadline = DateTime.UtcNow.AddSeconds(60);
+            var results = children.Select(c => c.Result(resultDeadline)).ToArray();
+            var all = new LatencyHistogram();
+            long received = 0;
+            double expected = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
+            var botCollections = 0;
+            var failures = new List<string>();
+            foreach (var r in results)
+            {
+                var root = r.RootElement;
+                all.Add(root.GetProperty("histogram").EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() }), root.GetProperty("maxMicros").GetInt64());
+                received += root.GetProperty("received").GetInt64();
+                expected += root.GetProperty("expected").GetDouble();
+                passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
+                passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
+                passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
+                botCollections += root.GetProperty("collections").GetInt32();
+                botPause += root.GetProperty("pauseMs").GetDouble();
+                botAllocated += root.GetProperty("allocatedBytes").GetInt64();
+                failures.AddRange(root.GetProperty("failures").EnumerateArray().Select(f => f.GetString() ?? ""));
+            }
+
+            var seconds = after.Seconds - before.Seconds;
+            Console.WriteLine($"rooms: {o.Rooms}");
+            Console.WriteLine($"clients: {clients}");
+            // A state waits up to one pass of its receiver's thread before it is read: part of the latency is the bots'.
+            Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's); "
+                + $"bots allocated {botAllocated / Math.Max(1.0, received):0.0} bytes per received state, {botCollections} collections pausing {botPause:0} ms in all");
+            Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
-            var bytes = after.BytesSent - before.BytesSent;
-            var packets = after.PacketsSent - before.PacketsSent;
-            Console.WriteLine($"bytes per streamed state: 53 state, 60 message, {bytes / (double)relayed:0.0} UDP payload sent by the server, {(bytes + 28.0 * packets) / relayed:0.0} with IPv4+UDP headers");
-            Console.WriteLine($"server CPU: {after.ServerCpu - before.ServerCpu:0.00} s over {seconds:0.00} s ({(after.ServerCpu - before.ServerCpu) / seconds * 100:0}% of one core)");
-        }
-        else
-        {
-            Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
-            Console.WriteLine("server CPU and wire bytes: not measured for an external server");
-        }
+            if (host is not null)
+            {
+                var relayed = after.Relayed - before.Relayed;
+                var datagrams = after.Datagrams - before.Datagrams;
+                Console.WriteLine($"states relayed: {relayed / seconds:0}/s in {datagrams / seconds:0} datagrams/s ({relayed / Math.Max(1.0, datagrams):0.00} states each; states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s)");
+                var bytes = after.BytesSent - before.BytesSent;
+                var packets = after.PacketsSent - before.PacketsSent;
+                Console.WriteLine($"server sent: {packets / seconds:0} packets/s, {bytes / (double)relayed:0.0} UDP payload bytes per relayed state, {(bytes + 28.0 * packets) / relayed:0.0} with IPv4+UDP headers");
+                var cpu = after.ShardCpu.Zip(before.ShardCpu, (a, b) => (a - b) / seconds * 100).ToArray();
+                Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): {string.Join(", ", cpu.Select((c, i) => $"shard {i} {c:0}%"))}; "
+                    + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
+                Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}");
+                Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
+                    + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
+            }
+            else
+            {
+                Console.WriteLine("server CPU and wire bytes: not measured for an external server");
+            }
 
-        Console.WriteLine($"process allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, received):0.0} bytes per received state");
-        foreach (var bot in bots)
-            bot.Client.Disconnect();
-        Pump(bots, () => true, "disconnect");
-        host?.Stop();
-        if (failures.Length > 0)
-        {
-            Console.Error.WriteLine($"{failures.Length} bots failed, first: {failures[0]}");
-            return 1;
-        }
+            Console.WriteLine($"machine after: {Load()}");
+            foreach (var child in children)
+                child.WaitForExit(DateTime.UtcNow.AddSeconds(30));
+            if (failures.Count > 0)
+            {
+                Console.Error.WriteLine($"{failures.Count} bots failed, first: {failures[0]}");
+                return 1;
+            }
 
-        return 0;
+            return 0;
+        }
+        finally
+        {
+            foreach (var child in children)
+                child.Dispose();
+            host?.Stop();
+        }
     }
 
-    private static void Pump(Bot[] bots, Func<bool> done, string what)
+    private static string Load()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (true)
+        try
         {
-            foreach (var bot in bots)
-            {
-                bot.Client.Service();
-                if (bot.Failure is not null)
-                    throw new BenchFailure($"{what}: {bot.Failure}");
-            }
-
-            if (done())
-                return;
-            if (DateTime.UtcNow > deadline)
-                throw new BenchFailure($"{what} did not finish within 60 s");
-            Thread.Sleep(1);
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"load average {parts[0]} {parts[1]} {parts[2]}";
+        }
+        catch (IOException)
+        {
+            return "load average unknown";
         }
     }
 
-    private static Sample Snapshot(ServiceHost? host)
+    private static Sample Snapshot(ServiceHost? host, int shards)
     {
         var stats = host?.Stats ?? default;
         var socket = host?.SocketStatistics ?? default;
+        // The server is this process's only user of the transport library, and its shards start one after another,
+        // so the n-th receive thread and the n-th send thread are shard n's.
+        var receive = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal));
+        var send = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
+        var shardCpu = new double[shards];
+        for (var i = 0; i < shards; i++)
+            shardCpu[i] = (i < receive.Length ? receive[i] : 0) + (i < send.Length ? send[i] : 0);
+
         return new Sample(
             BenchClock.Seconds,
             stats.StatesRelayed,
+            stats.StateDatagrams,
             stats.MessagesIn,
             socket.BytesSent,
             socket.PacketsSent,
-            ThreadCpu.Seconds(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal)
-                || name.StartsWith("LogicThread", StringComparison.Ordinal)
-                || name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),
+            shardCpu,
+            ThreadCpu.Seconds(name => name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),
+            ThreadCpu.Seconds(_ => true),
+            stats.ShardPlayers ?? Array.Empty<int>(),
             GC.GetTotalAllocatedBytes(precise: false));
     }
 
-    private readonly record struct Sample(double Seconds, long Relayed, long MessagesIn, long BytesSent, long PacketsSent, double ServerCpu, long Allocated);
+    private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long MessagesIn, long BytesSent, long PacketsSent,
+        double[] ShardCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated);
 
-    private sealed class BenchFailure(string message) : Exception(message);
+    internal sealed class BenchFailure(string message) : Exception(message);
 
-    private sealed class BenchOptions
+    internal sealed class BenchOptions
     {
         public int Rooms { get; private set; } = 100;
 
@@ -222,7 +226,12 @@ internal static class ServiceBenchmark
 
         public int Rate { get; private set; } = 20;
 
-        public int Threads { get; private set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        public int Threads { get; private set; } = 1;
+
+        public int Processes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 16);
+
+        // As the standalone server picks by default: one shard per four cores.
+        public int Shards { get; private set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 16);
 
         public double Warmup { get; private set; } = 2;
 
@@ -249,7 +258,9 @@ internal static class ServiceBenchmark
                     "--players" => Int(value, 2, 255, v => o.Players = v),
                     "--seconds" => Double(value, 0.5, 3600, v => o.Seconds = v),
                     "--rate" => Int(value, 1, 60, v => o.Rate = v),
-                    "--threads" => Int(value, 1, 256, v => o.Threads = v),
+                    "--threads" => Int(value, 1, 64, v => o.Threads = v),
+                    "--processes" => Int(value, 1, 64, v => o.Processes = v),
+                    "--shards" => Int(value, 1, 16, v => o.Shards = v),
                     "--warmup" => Double(value, 0, 600, v => o.Warmup = v),
                     "--server" => Endpoint(value, v => o.Server = v),
                     "--check" => Endpoint(value, v => o.Check = v),

@@ -75,6 +75,9 @@ public sealed class NetObject
 
     internal ushort NextSequence { get; set; }
 
+    // When the last state went out (the settings' clock), to line the sends up with the service's report of it.
+    internal double LastSentAt { get; set; }
+
     /// <inheritdoc/>
     public override string ToString() => $"object {Id} '{TemplateName}' of player {OwnerNumber}";
 }

@@ -21,6 +21,16 @@ public sealed class ServiceClient : IClientTransportHandler
     private readonly List<NetObject> _owned = new();
     private readonly List<NetObject> _pendingStates = new();
     private IClientTransport? _transport;
+    private Func<string, int, IClientTransport>? _shardTransports;
+    private ShardHop? _hop;
+
+    // The transport this client opened with itself as the handler, and one left behind by a move that is
+    // kept polling a moment so the service's goodbye on it is answered rather than resent until it times out.
+    private IClientTransport? _connectedThrough;
+    private IClientTransport? _retiring;
+    private double _retireBy;
+    private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
+    private double _streamEpoch = double.NaN;
     private int _maxStreamBytes = 256;
     private int _nextSerial;
     private double _nextSend;
@@ -52,7 +62,14 @@ public sealed class ServiceClient : IClientTransportHandler
     public int SendRate
     {
         get => Settings.SendRate;
-        set => Settings.SendRate = Math.Clamp(value, 1, 60);
+        set
+        {
+            Settings.SendRate = Math.Clamp(value, 1, 60);
+
+            // A faster rate starts on its own next tick rather than waiting out the old interval.
+            if (Room is not null)
+                _nextSend = Math.Min(_nextSend, NextSendTick(Settings.Clock()));
+        }
     }
 
     /// <summary>Whether a service with default limits accepts <paramref name="nickName"/>.</summary>
@@ -104,6 +121,9 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>In a room.</summary>
     public bool InRoom => Room is not null;
 
+    /// <summary>When the next per-tick states go out, on the settings' clock (seconds); the room's players share these ticks.</summary>
+    public double NextStateTime => _nextSend;
+
     /// <summary>The current room, or null.</summary>
     public NetRoom? Room { get; private set; }
 
@@ -135,8 +155,11 @@ public sealed class ServiceClient : IClientTransportHandler
             _listenerSnapshot = _listeners.ToArray();
     }
 
-    /// <summary>Connects through <paramref name="transport"/>. False when a connection is already up or under way.</summary>
-    public bool Connect(IClientTransport transport)
+    /// <summary>Connects through <paramref name="transport"/>. False when a connection is already up or under way.
+    /// <paramref name="shardTransports"/> opens a connection to another shard of the same service (host, port;
+    /// an empty host means the one connected to), for rooms the service keeps there; without it such rooms
+    /// cannot be entered.</summary>
+    public bool Connect(IClientTransport transport, Func<string, int, IClientTransport>? shardTransports = null)
     {
         if (State != ClientState.Disconnected)
         {
@@ -145,6 +168,8 @@ public sealed class ServiceClient : IClientTransportHandler
         }
 
         _transport = transport;
+        _connectedThrough = transport;
+        _shardTransports = shardTransports;
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         _inbox.Clear();
@@ -153,8 +178,12 @@ public sealed class ServiceClient : IClientTransportHandler
     }
 
     /// <summary>Connects over UDP to <paramref name="host"/>:<paramref name="port"/>.</summary>
-    public bool ConnectUdp(string host, int port, UdpClientOptions? options = null) =>
-        Connect(new UdpClientTransport(host, port, options ?? new UdpClientOptions(), _log));
+    public bool ConnectUdp(string host, int port, UdpClientOptions? options = null)
+    {
+        options ??= new UdpClientOptions();
+        return Connect(new UdpClientTransport(host, port, options, _log),
+            (shardHost, shardPort) => new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, options, _log));
+    }
 
     /// <summary>Says goodbye to the service. <see cref="IServiceListener.OnDisconnected"/> follows with the client-requested cause.</summary>
     public void Disconnect()
@@ -170,6 +199,8 @@ public sealed class ServiceClient : IClientTransportHandler
     public void Service()
     {
         _transport?.Poll();
+        _hop?.Transport.Poll();
+        _retiring?.Poll();
         while (_inbox.TryDequeue(out var item))
         {
             if (item is byte[] message)
@@ -181,6 +212,16 @@ public sealed class ServiceClient : IClientTransportHandler
         DispatchStates();
         SendStates();
         _transport?.Flush();
+        _hop?.Transport.Flush();
+        if (_retiring is not null)
+        {
+            _retiring.Flush();
+            if (Settings.Clock() >= _retireBy)
+            {
+                _retiring.Close();
+                _retiring = null;
+            }
+        }
     }
 
     /// <summary>Joins the lobby to receive room-list updates.</summary>
@@ -194,6 +235,7 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (!Ready("create a room"))
             return false;
+        _lastRoomOperation = MessageKind.CreateRoom;
         Begin(MessageKind.CreateRoom);
         _out.String(name ?? "");
         _out.Bool(options.Visible);
@@ -209,6 +251,7 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (!Ready("join a room"))
             return false;
+        _lastRoomOperation = MessageKind.JoinRoom;
         Begin(MessageKind.JoinRoom);
         _out.String(name);
         return Send();
@@ -349,20 +392,37 @@ public sealed class ServiceClient : IClientTransportHandler
         Notify(l => l.OnConnected());
     }));
 
-    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message)
+    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message) => FromService(_connectedThrough, message);
+
+    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => ClosedFrom(_connectedThrough, cause, reason);
+
+    internal void FromService(IClientTransport? source, ReadOnlySpan<byte> message)
     {
-        if (message.Length == 0)
+        // Until the client switches over, what the new connection brings after the confirmation is queued behind it.
+        if (message.Length == 0 || (source != _transport && !(_hop is { Arrived: true } hop && hop.Transport == source)))
             return;
         if ((MessageKind)message[0] == MessageKind.StreamState)
             ReceiveState(message);
+        else if ((MessageKind)message[0] == MessageKind.StreamStates)
+            ReceiveStates(message);
         else
             _inbox.Enqueue(message.ToArray());
     }
 
-    void IClientTransportHandler.OnClosed(DisconnectCause cause, string? reason) => _inbox.Enqueue((Action)(() =>
+    internal void Enqueue(Action action) => _inbox.Enqueue(action);
+
+    internal void ClosedFrom(IClientTransport? source, DisconnectCause cause, string? reason) => _inbox.Enqueue((Action)(() =>
     {
-        if (State == ClientState.Disconnected)
+        if (State == ClientState.Disconnected || source != _transport)
             return;
+
+        // The service ends the old connection once the new one has presented its ticket.
+        if (_hop is { Presented: true } hop)
+        {
+            hop.OldClosed = cause;
+            return;
+        }
+
         if (reason is null)
             _log.Info($"disconnected from the service: {cause}");
         else
@@ -471,6 +531,12 @@ public sealed class ServiceClient : IClientTransportHandler
             case MessageKind.RemoteCallReceived:
                 RemoteCallReceived(ref r);
                 break;
+            case MessageKind.StreamTiming:
+                StreamTiming(r.Int(), r.UShort(), r.Int());
+                break;
+            case MessageKind.MoveToShard:
+                MoveToShard(ref r);
+                break;
             case MessageKind.NickNameChanged:
                 var number = r.Int();
                 var nick = r.String();
@@ -539,6 +605,11 @@ public sealed class ServiceClient : IClientTransportHandler
         var objects = new NetObject[objectCount];
         for (var i = 0; i < objectCount; i++)
             objects[i] = ReadObject(ref r);
+
+        // The room's send ticks, so every player's states of a tick reach the service together.
+        var age = r.Int() / 1_000_000.0;
+        _streamEpoch = Settings.Clock() - age;
+        _nextSend = NextSendTick(Settings.Clock());
 
         Room = room;
         InLobby = false;
@@ -660,14 +731,20 @@ public sealed class ServiceClient : IClientTransportHandler
     // Latest state wins: a frame that receives several states of one object reads only the newest.
     private void ReceiveState(ReadOnlySpan<byte> message)
     {
-        if (message.Length < 7 || !_objects.TryGetValue(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(message[1..]), out var obj) || obj.IsMine)
+        if (message.Length < 7)
             return;
-        var sequence = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(message[5..]);
+        Accept(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(message[1..]),
+            System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(message[5..]), message[7..]);
+    }
+
+    private void Accept(int id, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        if (!_objects.TryGetValue(id, out var obj) || obj.IsMine)
+            return;
         if (obj.HasSequence && (short)(sequence - obj.LastSequence) <= 0)
             return;
         obj.HasSequence = true;
         obj.LastSequence = sequence;
-        var payload = message[7..];
         if (obj.StateBuffer.Length < payload.Length)
             obj.StateBuffer = new byte[Math.Max(64, payload.Length)];
         payload.CopyTo(obj.StateBuffer);
@@ -701,28 +778,51 @@ public sealed class ServiceClient : IClientTransportHandler
         _pendingStates.Clear();
     }
 
+    // The next of the room's send ticks after now; the interval follows the send rate.
+    private double NextSendTick(double now)
+    {
+        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
+        if (double.IsNaN(_streamEpoch))
+            return now + interval;
+        return _streamEpoch + (Math.Floor((now - _streamEpoch) / interval) + 1) * interval;
+    }
+
+    // All of this tick's states in one datagram (more only when they do not fit one).
     private void SendStates()
     {
-        if (State != ClientState.Ready || Room is null || _owned.Count == 0 || _transport is null)
+        if (State != ClientState.Ready || Room is null || _owned.Count == 0 || _transport is null || _hop is not null)
             return;
         var now = Settings.Clock();
         if (now < _nextSend)
             return;
-        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
-        _nextSend += interval;
-        if (_nextSend < now)
-            _nextSend = now + interval;
+        _nextSend = NextSendTick(now);
 
-        var maxState = Math.Min(_maxStreamBytes, _transport.MaxUnreliableSize - 7);
+        var limit = _transport.MaxUnreliableSize;
+        var maxState = Math.Min(_maxStreamBytes, limit - 10);
+        var count = 0;
+        _streamOut.Reset();
         for (var i = 0; i < _owned.Count; i++)
         {
             var obj = _owned[i];
             if (obj.Streamer is null)
                 continue;
-            _streamOut.Reset();
-            _streamOut.Kind(MessageKind.StreamState);
+            if (count > 0 && _streamOut.Length + 8 + maxState > limit)
+            {
+                SendBatch(count);
+                count = 0;
+            }
+
+            if (count == 0)
+            {
+                _streamOut.Reset();
+                _streamOut.Kind(MessageKind.StreamStates);
+                _streamOut.Byte(0);
+            }
+
+            var entry = _streamOut.Length;
             _streamOut.Int(obj.Id);
             _streamOut.UShort(obj.NextSequence);
+            _streamOut.UShort(0);
             _stateWriter.Begin(maxState);
             try
             {
@@ -731,20 +831,133 @@ public sealed class ServiceClient : IClientTransportHandler
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 _log.Error($"writing the state of {obj} threw: {e}");
+                _streamOut.SetLength(entry);
                 continue;
             }
 
             if (_stateWriter.Overflowed)
             {
                 _log.Error($"state of {obj} not sent: it exceeds {maxState} bytes");
+                _streamOut.SetLength(entry);
                 continue;
             }
 
             if (_stateWriter.Length == 0)
+            {
+                _streamOut.SetLength(entry);
                 continue;
+            }
+
+            _streamOut.PatchUShort(entry + 6, (ushort)_stateWriter.Length);
+            obj.LastSentAt = now;
             obj.NextSequence++;
-            _transport.Send(_streamOut.Written, reliable: false);
+            if (++count == byte.MaxValue)
+            {
+                SendBatch(count);
+                count = 0;
+            }
         }
+
+        if (count > 0)
+            SendBatch(count);
+    }
+
+    private void SendBatch(int count)
+    {
+        _streamOut.PatchByte(1, (byte)count);
+        _transport!.Send(_streamOut.Written, reliable: false);
+    }
+
+    // A datagram of several objects' states: count, then per state object id, sequence, length, bytes.
+    private void ReceiveStates(ReadOnlySpan<byte> message)
+    {
+        if (message.Length < 2)
+            return;
+        int count = message[1];
+        var rest = message[2..];
+        for (var i = 0; i < count && rest.Length >= 8; i++)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(rest[6..]);
+            if (rest.Length < 8 + length)
+                return;
+            Accept(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(rest),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(rest[4..]), rest.Slice(8, length));
+            rest = rest[(8 + length)..];
+        }
+    }
+
+    // The service saw this state arrive at the given age of the room's tick clock: from now on the sends fall so
+    // that they arrive on its ticks, whatever the delay on the way and however late the join was read.
+    private void StreamTiming(int id, ushort sequence, int ageMicros)
+    {
+        if (!_objects.TryGetValue(id, out var obj) || !obj.IsMine || (ushort)(obj.NextSequence - 1) != sequence)
+            return;
+        _streamEpoch = obj.LastSentAt - ageMicros / 1_000_000.0;
+
+        // A shift of the ticks neither sends twice in one interval nor skips one.
+        var interval = 1.0 / Math.Clamp(Settings.SendRate, 1, 60);
+        _nextSend = NextSendTick(obj.LastSentAt + interval / 2);
+    }
+
+    private void MoveToShard(ref NetReader r)
+    {
+        var host = r.String();
+        var port = r.Int();
+        var ticket = ((long)r.Int() << 32) | (uint)r.Int();
+        if (_shardTransports is null)
+        {
+            ShardFailed(_lastRoomOperation, "the room is on another shard, and this connection cannot open one");
+            return;
+        }
+
+        if (_hop is not null)
+            _hop.Transport.Close();
+        var transport = _shardTransports(host, port);
+        _hop = new ShardHop(this, transport, ticket, _lastRoomOperation);
+        transport.Open(_hop);
+    }
+
+    internal bool IsHop(ShardHop hop) => _hop == hop;
+
+    internal void HopArrived(ShardHop hop)
+    {
+        if (_hop != hop)
+            return;
+        var old = _transport;
+        _transport = hop.Transport;
+        _hop = null;
+        _retiring?.Close();
+        _retiring = old;
+        _retireBy = Settings.Clock() + 2;
+        hop.SendHeld();
+    }
+
+    internal void HopFailed(ShardHop hop, DisconnectCause cause, string? reason)
+    {
+        if (_hop != hop)
+            return;
+        _hop = null;
+        hop.Transport.Close();
+        if (hop.OldClosed is { } oldCause)
+        {
+            // Both connections are gone: this is a disconnect like any other.
+            _log.Info($"disconnected from the service: {oldCause}, and the move to another shard failed: {cause}");
+            Teardown(oldCause);
+            Notify(l => l.OnDisconnected(oldCause, reason));
+            return;
+        }
+
+        _log.Warning($"could not reach the room's shard: {cause}{(reason is null ? "" : $" ({reason})")}");
+        hop.SendHeld(_transport!);
+        ShardFailed(hop.Operation, $"the room's shard could not be reached ({cause})");
+    }
+
+    private void ShardFailed(MessageKind operation, string text)
+    {
+        if (operation == MessageKind.JoinRoom)
+            Notify(l => l.OnJoinRoomFailed(OperationError.ShardUnreachable, text));
+        else
+            Notify(l => l.OnCreateRoomFailed(OperationError.ShardUnreachable, text));
     }
 
     private void Forget(NetObject obj)
@@ -769,6 +982,10 @@ public sealed class ServiceClient : IClientTransportHandler
 
     private void Teardown(DisconnectCause cause)
     {
+        _hop?.Transport.Close();
+        _hop = null;
+        _retiring?.Close();
+        _retiring = null;
         ClearRoom();
         // Properties live for one connection: a reconnect (after a kick, say) starts clean.
         LocalPlayer.Properties.Clear();
@@ -825,6 +1042,12 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (_transport is null)
             return false;
+        if (_hop is not null)
+        {
+            _hop.Hold(_out.Written, reliable);
+            return true;
+        }
+
         _transport.Send(_out.Written, reliable);
         return true;
     }

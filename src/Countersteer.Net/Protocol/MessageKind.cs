@@ -19,8 +19,14 @@ internal enum MessageKind : byte
     DestroyObject = 14,
     RemoteCall = 15,
 
+    // The first message on a connection to another shard, in place of a hello: the ticket from MoveToShard.
+    Resume = 16,
+
     // Same layout both ways so the service relays it without re-encoding.
     StreamState = 32,
+
+    // Several states in one datagram: count, then per state object id, sequence, length, bytes.
+    StreamStates = 33,
 
     Welcome = 64,
     LobbyJoined = 65,
@@ -40,4 +46,9 @@ internal enum MessageKind : byte
     ObjectDestroyed = 79,
     RemoteCallReceived = 80,
     NickNameChanged = 81,
+    MoveToShard = 82,
+    Resumed = 83,
+
+    // When one of the client's states reached the service, on the room's tick clock: the client lines its sends up with it.
+    StreamTiming = 84,
 }

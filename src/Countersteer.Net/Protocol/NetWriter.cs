@@ -19,6 +19,12 @@ internal sealed class NetWriter
 
     public void SetLength(int length) => Length = length;
 
+    /// <summary>Overwrites a byte already written (a count known only at the end).</summary>
+    public void PatchByte(int at, byte value) => _buffer[at] = value;
+
+    /// <summary>Overwrites two bytes already written (a length known only at the end).</summary>
+    public void PatchUShort(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at), value);
+
     public void Kind(MessageKind kind) => Byte((byte)kind);
 
     public void Byte(byte value)

@@ -28,6 +28,12 @@ internal sealed class ServerRoom
 
     public bool Open { get; set; } = true;
 
+    // The transport (shard) its players are connected through.
+    public int Shard { get; set; }
+
+    // Its players' send ticks fall on this time plus whole send intervals (the core's clock, seconds).
+    public double StreamEpoch { get; set; }
+
     public bool Visible { get; set; } = true;
 
     public bool Deleted { get; set; }

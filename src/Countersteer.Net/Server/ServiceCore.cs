@@ -4,10 +4,26 @@ using Countersteer.Net.Transport;
 namespace Countersteer.Net.Server;
 
 /// <summary>The room relay service, independent of the transport. Single-threaded: the host calls the
-/// transport handler methods and <see cref="Tick"/> from one thread at a time.</summary>
+/// transport handler methods and <see cref="Tick"/> from one thread at a time. It may serve through
+/// several transports (shards): the first is the lobby's address, every room lives on one shard, and a
+/// client that creates or joins a room elsewhere is handed that shard's address and moves there.</summary>
 public sealed class ServiceCore : IServerTransportHandler
 {
-    private readonly IServerTransport _transport;
+    // A connection's number is its transport's number for it, with the shard in the top byte.
+    private const int ShardShift = 24;
+    private const int LocalMask = (1 << ShardShift) - 1;
+
+    private readonly IServerTransport[] _shards;
+    private readonly int[] _shardPorts;
+    private readonly int[] _shardPlayers;
+    private readonly int[] _shardArriving;
+    private readonly Dictionary<long, Session> _tickets = new();
+    private readonly Queue<(long Ticket, double IssuedAt)> _ticketQueue = new();
+    // Receivers' datagrams in the order they were started, so the oldest is always at the head.
+    private readonly Queue<(Session Receiver, double Started)> _batching = new();
+    private int _roomSerial;
+    private const double TimingReportInterval = 2;
+    private long _batchesSent;
     private readonly ServiceOptions _options;
     private readonly ServiceLimits _limits;
     private readonly NetLog _log;
@@ -36,8 +52,20 @@ public sealed class ServiceCore : IServerTransportHandler
 
     /// <summary>Creates a core that serves through <paramref name="transport"/>; call <see cref="Start"/> next.</summary>
     public ServiceCore(IServerTransport transport, ServiceOptions? options = null, NetLog? log = null)
+        : this(new[] { transport }, new[] { 0 }, options, log)
     {
-        _transport = transport;
+    }
+
+    /// <summary>Creates a core that serves through several transports; <paramref name="ports"/> holds the port
+    /// each one listens on, which a client is told when it moves there (the host stays the one it connected to).</summary>
+    public ServiceCore(IReadOnlyList<IServerTransport> shards, IReadOnlyList<int> ports, ServiceOptions? options = null, NetLog? log = null)
+    {
+        if (shards.Count is < 1 or > 127 || ports.Count != shards.Count)
+            throw new ArgumentException("between 1 and 127 shards, each with its port", nameof(shards));
+        _shards = shards.ToArray();
+        _shardPorts = ports.ToArray();
+        _shardPlayers = new int[_shards.Length];
+        _shardArriving = new int[_shards.Length];
         _options = options ?? new ServiceOptions();
         _limits = _options.Limits;
         var problem = _limits.Validate();
@@ -63,14 +91,21 @@ public sealed class ServiceCore : IServerTransportHandler
         MemoryBudget = _limits.MemoryBudgetBytes,
         ClosedBeforeHello = _closedBeforeHello,
         RefusedAtConnect = _refusedAtConnect,
+        StateDatagrams = _batchesSent,
+        ShardPlayers = _shardPlayers.ToArray(),
     };
+
+    /// <summary>How many transports the core serves through.</summary>
+    public int ShardCount => _shards.Length;
 
     /// <summary>Starts receiving from the transport.</summary>
     public void Start(double now)
     {
         _now = now;
         _nextListFlush = now + _options.RoomListInterval;
-        _transport.Start(this);
+        _shards[0].Start(this);
+        for (var i = 1; i < _shards.Length; i++)
+            _shards[i].Start(new ShardHandler(this, i));
     }
 
     /// <summary>Advances the core's clock (seconds): hello time-outs, rate windows, room-list updates.</summary>
@@ -92,7 +127,10 @@ public sealed class ServiceCore : IServerTransportHandler
             FlushRoomLists();
         }
 
-        _transport.Flush();
+        ExpireTickets(now);
+        Relay(now);
+        foreach (var shard in _shards)
+            shard.Flush();
     }
 
     /// <summary>Closes every connection with the shutdown cause and stops the transport.</summary>
@@ -100,19 +138,24 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         foreach (var s in _sessions.Values.ToArray())
             Drop(s, DisconnectCause.ServerShutdown, "the service is shutting down", quiet: true);
-        _transport.Stop();
+        foreach (var shard in _shards)
+            shard.Stop();
     }
 
     /// <inheritdoc/>
-    public void OnConnected(int connection, string remote)
+    public void OnConnected(int connection, string remote) => Connected(connection, remote);
+
+    private void Connected(int connection, string remote)
     {
+        if (_options.Clock is { } clock)
+            _now = Math.Max(_now, clock());
         // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
         var address = AddressOf(remote);
         _perAddress.TryGetValue(address, out var fromAddress);
         if (fromAddress >= _limits.MaxConnectionsPerAddress)
         {
             _refusedAtConnect++;
-            _transport.Close(connection, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
+            TransportOf(connection).Close(connection & LocalMask, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
             return;
         }
 
@@ -140,25 +183,42 @@ public sealed class ServiceCore : IServerTransportHandler
             : remote;
 
     /// <inheritdoc/>
-    public void OnDisconnected(int connection, DisconnectCause cause)
+    public void OnDisconnected(int connection, DisconnectCause cause) => Disconnected(connection, cause);
+
+    private void Disconnected(int connection, DisconnectCause cause)
     {
         if (!_sessions.TryGetValue(connection, out var s))
             return;
+
+        // A client on its way to another shard closes its old connection; the session waits for it there.
+        if (s.Ticket != 0)
+        {
+            _sessions.Remove(connection);
+            s.Detached = true;
+            return;
+        }
+
         if (s.Ready)
             _log.Info($"{s} disconnected: {cause}");
         Remove(s);
     }
 
     /// <inheritdoc/>
-    public void OnOversizedMessage(int connection, long bytesAtLeast)
+    public void OnOversizedMessage(int connection, long bytesAtLeast) => Oversized(connection, bytesAtLeast);
+
+    private void Oversized(int connection, long bytesAtLeast)
     {
         if (_sessions.TryGetValue(connection, out var s))
             Violation(s, $"message of at least {bytesAtLeast} bytes, the limit is {_limits.MaxMessageBytes}");
     }
 
     /// <inheritdoc/>
-    public void OnMessage(int connection, ReadOnlySpan<byte> message)
+    public void OnMessage(int connection, ReadOnlySpan<byte> message) => Received(connection, message);
+
+    private void Received(int connection, ReadOnlySpan<byte> message)
     {
+        if (_options.Clock is { } clock)
+            _now = Math.Max(_now, clock());
         if (!_sessions.TryGetValue(connection, out var s))
             return;
         _messagesIn++;
@@ -177,9 +237,10 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         // States have their own budget: their rate follows the send rate and the objects owned.
-        if (message.Length > 0 && message[0] == (byte)MessageKind.StreamState)
+        if (message.Length > 0 && message[0] is (byte)MessageKind.StreamState or (byte)MessageKind.StreamStates)
         {
-            if (++s.StateCount > _limits.MaxStatesPerSecond)
+            s.StateCount += message[0] == (byte)MessageKind.StreamStates && message.Length > 1 ? Math.Max(1, (int)message[1]) : 1;
+            if (s.StateCount > _limits.MaxStatesPerSecond)
             {
                 Violation(s, $"more than {_limits.MaxStatesPerSecond} states in one second");
                 return;
@@ -195,6 +256,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             var reader = new NetReader(message, _decode);
             Handle(s, ref reader, message);
+            SendHeldBatches();
         }
         catch (MalformedMessageException e)
         {
@@ -210,17 +272,19 @@ public sealed class ServiceCore : IServerTransportHandler
     private void Handle(Session s, ref NetReader r, ReadOnlySpan<byte> message)
     {
         var kind = r.Kind();
-        if (!s.Ready && kind != MessageKind.Hello)
+        if (!s.Ready && kind is not (MessageKind.Hello or MessageKind.Resume))
             throw new MalformedMessageException($"{kind} before hello");
         switch (kind)
         {
             case MessageKind.Hello: Hello(s, ref r); break;
-            case MessageKind.StreamState: Stream(s, ref r, message); break;
+            case MessageKind.Resume: Resume(s, ref r); break;
+            case MessageKind.StreamState: StreamOne(s, ref r); break;
+            case MessageKind.StreamStates: StreamMany(s, ref r); break;
             case MessageKind.SetNickName: SetNickName(s, ref r); break;
             case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
             case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
-            case MessageKind.CreateRoom: CreateRoom(s, ref r); break;
-            case MessageKind.JoinRoom: JoinRoom(s, ref r); break;
+            case MessageKind.CreateRoom: CreateRoom(s, ref r, message); break;
+            case MessageKind.JoinRoom: JoinRoom(s, ref r, message); break;
             case MessageKind.LeaveRoom: r.ExpectEnd(); LeaveRoom(s); break;
             case MessageKind.SetPlayerProperties: SetPlayerProperties(s, ref r); break;
             case MessageKind.SetRoomProperties: SetRoomProperties(s, ref r); break;
@@ -339,7 +403,7 @@ public sealed class ServiceCore : IServerTransportHandler
         Send(s, reliable: true);
     }
 
-    private void CreateRoom(Session s, ref NetReader r)
+    private void CreateRoom(Session s, ref NetReader r, ReadOnlySpan<byte> message)
     {
         var name = r.String(_limits.MaxNameBytes);
         var visible = r.Bool();
@@ -395,13 +459,23 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        // The room goes where the fewest players are; a replayed create is where its creator moved to.
+        var shard = s.Replaying ? ShardOf(s.Connection) : LeastLoadedShard();
+        if (shard != ShardOf(s.Connection))
+        {
+            MoveToShard(s, shard, message);
+            return;
+        }
+
+        room.Shard = shard;
+        room.StreamEpoch = _now - Fraction(_roomSerial++ * 0.6180339887498949);
         Store(room.Properties);
         _rooms[name] = room;
         _log.Info($"room '{name}' created by {s}, {maxPlayers} players at most{(visible ? "" : ", hidden")}");
         Enter(s, room, created: true);
     }
 
-    private void JoinRoom(Session s, ref NetReader r)
+    private void JoinRoom(Session s, ref NetReader r, ReadOnlySpan<byte> message)
     {
         var name = r.String(_limits.MaxNameBytes);
         r.ExpectEnd();
@@ -442,6 +516,12 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        if (room.Shard != ShardOf(s.Connection))
+        {
+            MoveToShard(s, room.Shard, message);
+            return;
+        }
+
         Enter(s, room, created: false);
     }
 
@@ -458,6 +538,7 @@ public sealed class ServiceCore : IServerTransportHandler
         s.Room = room;
         s.OwnedObjects = 0;
         room.Add(s);
+        _shardPlayers[room.Shard]++;
         if (room.HostNumber == 0)
             room.HostNumber = s.Number;
         _dirtyRooms.Add(room);
@@ -483,6 +564,9 @@ public sealed class ServiceCore : IServerTransportHandler
         _out.UShort((ushort)room.Objects.Count);
         foreach (var o in room.Objects.Values)
             WriteObject(o);
+
+        // Where the room's send ticks fall, so its players stream together and each receiver gets one datagram a tick.
+        _out.Int((int)(((_now - room.StreamEpoch) % 1000.0) * 1_000_000));
         Send(s, reliable: true);
 
         if (!created)
@@ -517,6 +601,8 @@ public sealed class ServiceCore : IServerTransportHandler
         if (room is null)
             return;
         room.Members.Remove(s);
+        _shardPlayers[room.Shard]--;
+        DropBatch(s);
         s.Room = null;
         var number = s.Number;
         s.Number = 0;
@@ -759,38 +845,220 @@ public sealed class ServiceCore : IServerTransportHandler
         SendRoom(room, receivers == Net.Receivers.Others ? s : null, reliable: true);
     }
 
-    // The per-tick hot path: checked in place and relayed as received, with no allocation.
-    private void Stream(Session s, ref NetReader r, ReadOnlySpan<byte> message)
+    // The per-tick hot path: checked in place and copied into each receiver's datagram for the tick, with no allocation.
+    private void StreamOne(Session s, ref NetReader r)
     {
         var id = r.Int();
-        r.UShort();
-        if (r.Remaining > _limits.MaxStreamBytes)
+        var sequence = r.UShort();
+        var payload = r.Rest;
+        if (payload.Length > _limits.MaxStreamBytes)
         {
-            Violation(s, $"stream state of {r.Remaining} bytes, the limit is {_limits.MaxStreamBytes}");
+            Violation(s, $"stream state of {payload.Length} bytes, the limit is {_limits.MaxStreamBytes}");
             return;
         }
 
-        // A state racing a leave or a destroy is dropped quietly.
-        if (s.Room is not { } room || !room.Objects.TryGetValue(id, out var obj))
+        if (!StreamSource(s, out var room))
             return;
-        if (obj.Owner != s.Number)
+        BeginContribution(s, room);
+        if (MayStream(s, room, id))
         {
-            if (!s.ForgedStreamLogged)
+            AddState(s, room, id, sequence, payload);
+            ReportTiming(s, room, id, sequence);
+        }
+
+        EndContribution(s, room);
+    }
+
+    // A client's states of one tick in one message: count, then per state its object, sequence, length and bytes.
+    private void StreamMany(Session s, ref NetReader r)
+    {
+        int count = r.Byte();
+        var start = r.Position;
+        for (var i = 0; i < count; i++)
+        {
+            r.Int();
+            r.UShort();
+            int length = r.UShort();
+            if (length > _limits.MaxStreamBytes)
             {
-                s.ForgedStreamLogged = true;
-                _log.Warning($"refused stream of object {id} from {s}: only its owner, player {obj.Owner}, streams it");
+                Violation(s, $"stream state of {length} bytes, the limit is {_limits.MaxStreamBytes}");
+                return;
             }
 
-            return;
+            r.Bytes(length);
         }
 
+        r.ExpectEnd();
+        if (count == 0 || !StreamSource(s, out var room))
+            return;
+        var end = r.Position;
+        BeginContribution(s, room);
+        var states = r.Slice(start, end);
+        var reported = false;
+        while (states.Length > 0)
+        {
+            var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(states);
+            var sequence = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(states[4..]);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(states[6..]);
+            if (MayStream(s, room, id))
+            {
+                AddState(s, room, id, sequence, states.Slice(8, length));
+                if (!reported)
+                {
+                    reported = true;
+                    ReportTiming(s, room, id, sequence);
+                }
+            }
+
+            states = states[(8 + length)..];
+        }
+
+        EndContribution(s, room);
+    }
+
+    // Tells the sender, now and then, when its state arrived on the room's tick clock, so its sends line up with the others'.
+    private void ReportTiming(Session s, ServerRoom room, int id, ushort sequence)
+    {
+        if (_now < s.NextTimingReport)
+            return;
+        s.NextTimingReport = _now + TimingReportInterval;
+        Begin(MessageKind.StreamTiming);
+        _out.Int(id);
+        _out.UShort(sequence);
+        _out.Int((int)(((_now - room.StreamEpoch) % 1000.0) * 1_000_000));
+        Send(s, reliable: false);
+    }
+
+    // A state racing a leave is dropped quietly.
+    private bool StreamSource(Session s, out ServerRoom room)
+    {
+        room = s.Room!;
+        if (s.Room is null)
+            return false;
+        s.LastStreamAt = _now;
+        return true;
+    }
+
+    // A state racing a destroy is dropped quietly; one for another player's object is refused, logged once.
+    private bool MayStream(Session s, ServerRoom room, int id)
+    {
+        if (!room.Objects.TryGetValue(id, out var obj))
+            return false;
+        if (obj.Owner == s.Number)
+            return true;
+        if (!s.ForgedStreamLogged)
+        {
+            s.ForgedStreamLogged = true;
+            _log.Warning($"refused stream of object {id} from {s}: only its owner, player {obj.Owner}, streams it");
+        }
+
+        return false;
+    }
+
+    // A receiver's datagram holds at most one tick of each other player: a second one from the same sender sends it first.
+    private void BeginContribution(Session s, ServerRoom room)
+    {
         var members = room.Members;
         for (var i = 0; i < members.Count; i++)
         {
-            if (members[i] == s)
+            var m = members[i];
+            if (m != s && m.BatchHolds(s.Number))
+                FlushBatch(m);
+        }
+    }
+
+    private void AddState(Session s, ServerRoom room, int id, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        var members = room.Members;
+        var size = 8 + payload.Length;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m == s)
                 continue;
-            _transport.Send(members[i].Connection, message, reliable: false);
+            if (m.BatchCount > 0 && (m.BatchLength + size > m.BatchLimit || m.BatchCount == byte.MaxValue))
+                FlushBatch(m);
+            if (m.BatchCount == 0)
+            {
+                m.BatchLimit = Math.Max(TransportOf(m.Connection).MaxUnreliableSize(m.Connection & LocalMask), 64);
+                m.Batch ??= new byte[Math.Max(m.BatchLimit, 1024)];
+                if (m.Batch.Length < 2 + size)
+                    m.Batch = new byte[2 + size];
+                m.Batch[0] = (byte)MessageKind.StreamStates;
+                m.BatchLength = 2;
+                m.BatchStarted = _now;
+                _batching.Enqueue((m, _now));
+            }
+
+            var at = m.Batch.AsSpan(m.BatchLength);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, id);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(at[4..], sequence);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(at[6..], (ushort)payload.Length);
+            payload.CopyTo(at[8..]);
+            m.BatchLength += size;
+            m.BatchCount++;
             _statesRelayed++;
+        }
+    }
+
+    // Once a receiver holds a state from every other player streaming in the room, its datagram goes at once.
+    private void EndContribution(Session s, ServerRoom room)
+    {
+        var members = room.Members;
+        var streaming = 0;
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (members[i].IsStreaming(_now))
+                streaming++;
+        }
+
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m == s || m.BatchCount == 0)
+                continue;
+            m.MarkBatchFrom(s.Number);
+            if (m.BatchSenders >= streaming - (m.IsStreaming(_now) ? 1 : 0))
+                FlushBatch(m);
+        }
+    }
+
+    private void FlushBatch(Session m)
+    {
+        if (m.BatchCount == 0 || m.Detached)
+        {
+            m.ClearBatch();
+            return;
+        }
+
+        m.Batch![1] = (byte)m.BatchCount;
+        TransportOf(m.Connection).Send(m.Connection & LocalMask, m.Batch.AsSpan(0, m.BatchLength), reliable: false);
+        _batchesSent++;
+        m.ClearBatch();
+    }
+
+    private static void DropBatch(Session m) => m.ClearBatch();
+
+    /// <summary>Sends every receiver's datagram that has waited its hold time for the room's other players
+    /// (a late or lost state must not hold the others back). Every arriving message checks too; the host calls
+    /// this between messages, and <see cref="Tick"/> calls it as well.</summary>
+    public void Relay(double now)
+    {
+        _now = Math.Max(_now, now);
+        SendHeldBatches();
+    }
+
+    private void SendHeldBatches()
+    {
+        while (_batching.TryPeek(out var oldest))
+        {
+            var m = oldest.Receiver;
+            var current = m.BatchCount > 0 && !m.Removed && m.BatchStarted == oldest.Started;
+            if (current && _now - oldest.Started < _options.RelayHold)
+                return;
+            _batching.Dequeue();
+            if (current)
+                FlushBatch(m);
         }
     }
 
@@ -1016,14 +1284,21 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         if (!quiet)
             _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
+        var detached = s.Detached;
         Remove(s);
-        _transport.Close(s.Connection, cause, reason);
+        if (!detached)
+            TransportOf(s.Connection).Close(s.Connection & LocalMask, cause, reason);
     }
 
     private void Remove(Session s)
     {
-        if (!_sessions.Remove(s.Connection))
+        if (s.Removed)
             return;
+        s.Removed = true;
+        if (_sessions.TryGetValue(s.Connection, out var current) && current == s)
+            _sessions.Remove(s.Connection);
+        EndTicket(s);
+        s.ClearBatch();
         if (s.Ready)
             _readyCount--;
         else
@@ -1043,7 +1318,12 @@ public sealed class ServiceCore : IServerTransportHandler
         _out.Kind(kind);
     }
 
-    private void Send(Session s, bool reliable) => _transport.Send(s.Connection, _out.Written, reliable);
+    // A session between shards has no connection: its old number may already be someone else's.
+    private void Send(Session s, bool reliable)
+    {
+        if (!s.Detached)
+            TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable);
+    }
 
     private void SendRoom(ServerRoom room, Session? except, bool reliable)
     {
@@ -1051,7 +1331,151 @@ public sealed class ServiceCore : IServerTransportHandler
         for (var i = 0; i < members.Count; i++)
         {
             if (members[i] != except)
-                _transport.Send(members[i].Connection, _out.Written, reliable);
+                Send(members[i], reliable);
         }
+    }
+
+    private IServerTransport TransportOf(int connection) => _shards[connection >> ShardShift];
+
+    private static int ShardOf(int connection) => connection >> ShardShift;
+
+    private static double Fraction(double x) => x - Math.Floor(x);
+
+    // Players in rooms decide; a tie goes to the lower shard, so one shard serves everything while it is the only one.
+    private int LeastLoadedShard()
+    {
+        var best = 0;
+        for (var i = 1; i < _shardPlayers.Length; i++)
+        {
+            if (_shardPlayers[i] + _shardArriving[i] < _shardPlayers[best] + _shardArriving[best])
+                best = i;
+        }
+
+        return best;
+    }
+
+    // The client is told where to go and with which ticket; the operation runs again once it arrives there.
+    private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
+    {
+        EndTicket(s);
+        long ticket;
+        do
+            ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
+                ^ (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        while (ticket == 0 || _tickets.ContainsKey(ticket));
+        s.Ticket = ticket;
+        s.TicketShard = shard;
+        _shardArriving[shard]++;
+        s.TicketOperation = operation.ToArray();
+        _tickets[ticket] = s;
+        _ticketQueue.Enqueue((ticket, _now));
+        Begin(MessageKind.MoveToShard);
+        _out.String("");
+        _out.Int(_shardPorts[shard]);
+        _out.Int((int)(ticket >> 32));
+        _out.Int((int)ticket);
+        Send(s, reliable: true);
+    }
+
+    // The first message on a moved client's new connection: the session takes the connection over and its operation runs.
+    private void Resume(Session fresh, ref NetReader r)
+    {
+        if (fresh.Ready)
+            throw new MalformedMessageException("resume on a connection already in use");
+        var protocol = r.UShort();
+        var ticket = ((long)r.Int() << 32) | (uint)r.Int();
+        r.ExpectEnd();
+        if (protocol != ProtocolInfo.Version)
+        {
+            Drop(fresh, DisconnectCause.IncompatibleProtocol, $"client speaks protocol {protocol}, the service speaks {ProtocolInfo.Version}");
+            return;
+        }
+
+        if (!_tickets.TryGetValue(ticket, out var s) || s.TicketShard != ShardOf(fresh.Connection))
+        {
+            // Counted with the other connections that never introduced themselves.
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this shard");
+            return;
+        }
+
+        var operation = s.TicketOperation!;
+        EndTicket(s);
+
+        // The fresh connection's placeholder goes; the session and its counts carry on under the new number.
+        var old = s.Connection;
+        var wasDetached = s.Detached;
+        fresh.Removed = true;
+        _sessions.Remove(fresh.Connection);
+        _pendingCount--;
+        if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
+            _perAddress[s.Address] = n - 1;
+        else
+            _perAddress.Remove(s.Address);
+        if (!wasDetached && _sessions.TryGetValue(old, out var current) && current == s)
+        {
+            _sessions.Remove(old);
+            TransportOf(old).Close(old & LocalMask, DisconnectCause.ClientRequested, "moved to another shard");
+        }
+
+        s.Connection = fresh.Connection;
+        s.Remote = fresh.Remote;
+        s.Address = fresh.Address;
+        s.Detached = false;
+        _sessions[s.Connection] = s;
+        _log.Info($"{s} moved to shard {ShardOf(s.Connection)}");
+        Begin(MessageKind.Resumed);
+        Send(s, reliable: true);
+
+        s.Replaying = true;
+        try
+        {
+            var replay = new NetReader(operation, _decode);
+            Handle(s, ref replay, operation);
+        }
+        finally
+        {
+            s.Replaying = false;
+        }
+    }
+
+    // Players on their way to a shard count towards its load, so a burst of creates spreads out.
+    private void EndTicket(Session s)
+    {
+        if (s.Ticket == 0)
+            return;
+        _tickets.Remove(s.Ticket);
+        _shardArriving[s.TicketShard]--;
+        s.Ticket = 0;
+        s.TicketOperation = null;
+    }
+
+    private void ExpireTickets(double now)
+    {
+        while (_ticketQueue.TryPeek(out var oldest) && now - oldest.IssuedAt > _options.MoveTimeout)
+        {
+            _ticketQueue.Dequeue();
+            if (!_tickets.TryGetValue(oldest.Ticket, out var s) || s.Ticket != oldest.Ticket)
+                continue;
+            EndTicket(s);
+            if (s.Detached)
+            {
+                _log.Info($"{s} closed: it left for shard {s.TicketShard} and never arrived");
+                Remove(s);
+            }
+        }
+    }
+
+    // Connections of the other shards, numbered with their shard in the top byte.
+    private sealed class ShardHandler(ServiceCore core, int shard) : IServerTransportHandler
+    {
+        private readonly int _high = shard << ShardShift;
+
+        public void OnConnected(int connection, string remote) => core.Connected(_high | (connection & LocalMask), remote);
+
+        public void OnMessage(int connection, ReadOnlySpan<byte> message) => core.Received(_high | (connection & LocalMask), message);
+
+        public void OnOversizedMessage(int connection, long bytesAtLeast) => core.Oversized(_high | (connection & LocalMask), bytesAtLeast);
+
+        public void OnDisconnected(int connection, DisconnectCause cause) => core.Disconnected(_high | (connection & LocalMask), cause);
     }
 }

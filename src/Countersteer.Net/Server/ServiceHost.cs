@@ -3,30 +3,35 @@ using Countersteer.Net.Transport;
 
 namespace Countersteer.Net.Server;
 
-/// <summary>Runs a <see cref="ServiceCore"/> over UDP: the transport's threads deliver messages, and one
-/// loop thread ticks the core (time-outs, room-list updates). Used by the standalone server and the
-/// embedded service.</summary>
+/// <summary>Runs a <see cref="ServiceCore"/> over UDP: one or more transports (shards) whose threads deliver
+/// messages, and one loop thread that ticks the core (time-outs, room-list updates, relayed states that
+/// waited their hold time). Used by the standalone server and the embedded service.</summary>
 public sealed class ServiceHost : IDisposable
 {
     /// <summary>Name of the host's loop thread, so tools can find its CPU time.</summary>
     public const string LoopThreadName = "ServiceLoop";
 
-    private readonly UdpServerTransport _transport;
+    private readonly UdpServerTransport[] _transports;
+    private readonly object _sync;
     private readonly ServiceCore _core;
     private readonly Thread _loop;
     private readonly NetLog _log;
     private volatile bool _running = true;
 
-    private ServiceHost(UdpServerTransport transport, ServiceCore core, NetLog log)
+    private ServiceHost(UdpServerTransport[] transports, object sync, ServiceCore core, NetLog log)
     {
-        _transport = transport;
+        _transports = transports;
+        _sync = sync;
         _core = core;
         _log = log;
         _loop = new Thread(Loop) { IsBackground = true, Name = LoopThreadName };
     }
 
-    /// <summary>The UDP port the service listens on.</summary>
-    public int Port => _transport.Port;
+    /// <summary>The UDP port the service listens on (the lobby's, and the first shard's).</summary>
+    public int Port => _transports[0].Port;
+
+    /// <summary>The port of each shard, in shard order.</summary>
+    public IReadOnlyList<int> ShardPorts => _transports.Select(t => t.Port).ToArray();
 
     /// <summary>The core's counters.</summary>
     public ServiceStats Stats
@@ -34,29 +39,88 @@ public sealed class ServiceHost : IDisposable
         get
         {
             ServiceStats stats;
-            lock (_transport.SyncRoot)
+            lock (_sync)
                 stats = _core.Stats;
-            return stats with { TransportRefusals = _transport.RefusedConnects };
+            return stats with { TransportRefusals = _transports.Sum(t => t.RefusedConnects) };
         }
     }
 
-    /// <summary>Socket-level byte and packet counts.</summary>
-    public SocketCounters SocketStatistics => _transport.Statistics;
+    /// <summary>Socket-level byte and packet counts, summed over the shards.</summary>
+    public SocketCounters SocketStatistics
+    {
+        get
+        {
+            var all = _transports.Select(t => t.Statistics).ToArray();
+            return new SocketCounters(all.Sum(c => c.BytesSent), all.Sum(c => c.PacketsSent), all.Sum(c => c.BytesReceived), all.Sum(c => c.PacketsReceived));
+        }
+    }
 
-    /// <summary>Binds and starts; null (with <paramref name="error"/>) when the port cannot be bound.</summary>
+    /// <summary>Binds and starts; null (with <paramref name="error"/>) when a port cannot be bound.</summary>
     public static ServiceHost? TryStart(UdpServerOptions udp, ServiceOptions? service, NetLog? log, out string error)
     {
         log ??= NetLog.None;
-        var transport = new UdpServerTransport(udp, log);
-        if (!transport.Bind(out error))
-            return null;
-        var core = new ServiceCore(transport, service, log);
-        var host = new ServiceHost(transport, core, log);
-        lock (transport.SyncRoot)
+        var count = Math.Clamp(udp.Shards, 1, 64);
+        var sync = new object();
+        var transports = new UdpServerTransport[count];
+        for (var i = 0; i < count; i++)
+        {
+            var options = i == 0 || udp.Port == 0 ? udp : CopyWithPort(udp, udp.Port + i);
+            if (i > 0 && udp.Port != 0 && udp.Port + i > 65535)
+            {
+                error = $"no port after {udp.Port} for shard {i}";
+                StopAll(transports, i);
+                return null;
+            }
+
+            transports[i] = new UdpServerTransport(options, log, sync);
+            if (!transports[i].Bind(out error))
+            {
+                if (i > 0)
+                    error = $"shard {i}: {error}";
+                StopAll(transports, i);
+                return null;
+            }
+        }
+
+        error = "";
+        service ??= new ServiceOptions();
+        service = new ServiceOptions
+        {
+            AppId = service.AppId,
+            GameVersion = service.GameVersion,
+            Limits = service.Limits,
+            RoomListInterval = service.RoomListInterval,
+            HelloTimeout = service.HelloTimeout,
+            RelayHold = service.RelayHold,
+            MoveTimeout = service.MoveTimeout,
+            Clock = service.Clock ?? Now,
+        };
+        var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
+        var host = new ServiceHost(transports, sync, core, log);
+        lock (sync)
             core.Start(Now());
         host._loop.Start();
-        log.Info($"service listening on {udp.BindAddress}:{transport.Port}");
+        log.Info(count == 1
+            ? $"service listening on {udp.BindAddress}:{transports[0].Port}"
+            : $"service listening on {udp.BindAddress}:{transports[0].Port}, rooms over {count} shards on ports {string.Join(", ", transports.Select(t => t.Port))}");
         return host;
+    }
+
+    private static UdpServerOptions CopyWithPort(UdpServerOptions o, int port) => new()
+    {
+        BindAddress = o.BindAddress,
+        Port = port,
+        ConnectionKey = o.ConnectionKey,
+        TimeoutMs = o.TimeoutMs,
+        MaxFragmentsPerMessage = o.MaxFragmentsPerMessage,
+        PingIntervalMs = o.PingIntervalMs,
+        Shards = 1,
+    };
+
+    private static void StopAll(UdpServerTransport[] transports, int bound)
+    {
+        for (var i = 0; i < bound; i++)
+            transports[i].Stop();
     }
 
     /// <summary>Disconnects everybody with the shutdown cause and stops.</summary>
@@ -66,9 +130,10 @@ public sealed class ServiceHost : IDisposable
             return;
         _running = false;
         _loop.Join();
-        lock (_transport.SyncRoot)
+        lock (_sync)
             _core.Stop();
-        _transport.CompleteStop();
+        foreach (var t in _transports)
+            t.CompleteStop();
         _log.Info("service stopped");
     }
 
@@ -77,8 +142,8 @@ public sealed class ServiceHost : IDisposable
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    // Flushes every millisecond what the receive thread queued but did not push out, and ticks the
-    // core every ten.
+    // Every millisecond: sends the relayed states that waited their hold time and flushes what the receive
+    // threads queued but did not push out; every ten, ticks the core.
     private void Loop()
     {
         var nextTick = 0.0;
@@ -88,13 +153,17 @@ public sealed class ServiceHost : IDisposable
             if (now >= nextTick)
             {
                 nextTick = now + 0.01;
-                lock (_transport.SyncRoot)
+                lock (_sync)
                     _core.Tick(now);
-                _transport.CompleteCloses();
+                foreach (var t in _transports)
+                    t.CompleteCloses();
             }
             else
             {
-                _transport.Flush();
+                lock (_sync)
+                    _core.Relay(now);
+                foreach (var t in _transports)
+                    t.Flush();
             }
 
             Thread.Sleep(1);

@@ -17,4 +17,14 @@ public sealed class ServiceOptions
 
     /// <summary>Seconds a new connection has to introduce itself; short, since a client says hello at once.</summary>
     public double HelloTimeout { get; init; } = 2;
+
+    /// <summary>Seconds a receiver's datagram of relayed states waits for the room's other players before it goes anyway.</summary>
+    public double RelayHold { get; init; } = 0.002;
+
+    /// <summary>The clock (seconds) read as each message arrives, for the stream's timing; null keeps the clock of
+    /// the last <see cref="ServiceCore.Tick"/> (tests step it by hand). It must run on the host's tick clock.</summary>
+    public Func<double>? Clock { get; init; }
+
+    /// <summary>Seconds a client handed another shard's address has to arrive there.</summary>
+    public double MoveTimeout { get; init; } = 5;
 }

@@ -37,4 +37,10 @@ public readonly record struct ServiceStats(
 
     /// <summary>Connection attempts the transport turned away (wrong connection key, over-long fragments before a hello).</summary>
     public long TransportRefusals { get; init; }
+
+    /// <summary>Datagrams of relayed states sent (each carries one tick of the room's other players to one receiver).</summary>
+    public long StateDatagrams { get; init; }
+
+    /// <summary>Players in rooms on each shard (transport), in shard order.</summary>
+    public IReadOnlyList<int> ShardPlayers { get; init; } = Array.Empty<int>();
 }

@@ -13,11 +13,12 @@ internal sealed class Session
         ConnectedAt = connectedAt;
     }
 
-    public int Connection { get; }
+    // Changes when the client moves to another shard.
+    public int Connection { get; set; }
 
-    public string Remote { get; }
+    public string Remote { get; set; }
 
-    public string Address { get; }
+    public string Address { get; set; }
 
     public double ConnectedAt { get; }
 
@@ -48,7 +49,67 @@ internal sealed class Session
 
     public bool ForgedStreamLogged { get; set; }
 
+    public bool Removed { get; set; }
+
+    // A move to another shard under way: the ticket the client presents there, and the operation that runs once it does.
+    public long Ticket { get; set; }
+
+    public int TicketShard { get; set; }
+
+    public byte[]? TicketOperation { get; set; }
+
+    // The old connection closed before the new one arrived.
+    public bool Detached { get; set; }
+
+    public bool Replaying { get; set; }
+
+    public double LastStreamAt { get; set; } = double.NegativeInfinity;
+
+    public double NextTimingReport { get; set; }
+
+    // This receiver's datagram of relayed states being filled; kept between ticks so relaying allocates nothing.
+    public byte[]? Batch { get; set; }
+
+    public int BatchLength { get; set; }
+
+    public int BatchCount { get; set; }
+
+    public int BatchLimit { get; set; }
+
+    public double BatchStarted { get; set; }
+
+    public int BatchSenders { get; private set; }
+
+    private readonly ulong[] _batchFrom = new ulong[4];
+
+    public bool IsStreaming(double now) => now - LastStreamAt < 1.0;
+
+    public bool BatchHolds(int number) => BatchCount > 0 && (_batchFrom[(number >> 6) & 3] & (1UL << (number & 63))) != 0;
+
+    public void MarkBatchFrom(int number)
+    {
+        ref var word = ref _batchFrom[(number >> 6) & 3];
+        var bit = 1UL << (number & 63);
+        if ((word & bit) != 0)
+            return;
+        word |= bit;
+        BatchSenders++;
+    }
+
+    public void ClearBatch()
+    {
+        BatchCount = 0;
+        BatchLength = 0;
+        BatchSenders = 0;
+        Array.Clear(_batchFrom);
+    }
+
     public string LobbyKey => ServerRoom.LobbyKeyOf(AppId, GameVersion);
 
-    public override string ToString() => Ready ? $"connection {Connection} ('{NickName}')" : $"connection {Connection}";
+    public override string ToString()
+    {
+        var shard = Connection >> 24;
+        var where = shard == 0 ? $"connection {Connection}" : $"connection {Connection & 0xFFFFFF} of shard {shard}";
+        return Ready ? $"{where} ('{NickName}')" : where;
+    }
 }

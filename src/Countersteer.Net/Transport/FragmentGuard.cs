@@ -54,10 +54,14 @@ internal sealed class FragmentGuard : PacketLayerBase
         var total = (span[0] & PropertyMask) == MergedProperty ? LargestInMerged(span) : FragmentsOf(span);
         if (total <= _maxFragments)
             return;
-        // The endpoint object is the library's to reuse; keep a copy.
-        _offenders.AddOrUpdate(new IPEndPoint(endPoint.Address, endPoint.Port), total, (_, old) => Math.Max(old, total));
+        NoteOffender(endPoint, total);
         length = 0;
     }
+
+    // Apart from the per-datagram check, so the lambda's captured count costs nothing on every datagram.
+    private void NoteOffender(IPEndPoint endPoint, int total) =>
+        // The endpoint object is the library's to reuse; keep a copy.
+        _offenders.AddOrUpdate(new IPEndPoint(endPoint.Address, endPoint.Port), total, (_, old) => Math.Max(old, total));
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {

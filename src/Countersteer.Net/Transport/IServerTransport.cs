@@ -9,6 +9,9 @@ public interface IServerTransport
     /// <summary>Queues a message to a client. An unreliable message too big for one packet goes reliably.</summary>
     void Send(int connection, ReadOnlySpan<byte> message, bool reliable);
 
+    /// <summary>Largest message that still goes to <paramref name="connection"/> as a single unreliable packet.</summary>
+    int MaxUnreliableSize(int connection) => 1000;
+
     /// <summary>Closes a connection, telling the client why; no disconnect event follows for it.</summary>
     void Close(int connection, DisconnectCause cause, string reason);
 

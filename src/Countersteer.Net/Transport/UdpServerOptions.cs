@@ -11,6 +11,11 @@ public sealed class UdpServerOptions
     /// <summary>Port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; } = ProtocolInfo.DefaultPort;
 
+    /// <summary>Independent sockets (each with its own receive and send threads) the service spreads its rooms
+    /// over: the first, on <see cref="Port"/>, is also the lobby's; the others take the ports after it (free
+    /// ones when <see cref="Port"/> is 0). One serves a handful of rooms; many rooms need several.</summary>
+    public int Shards { get; init; } = 1;
+
     /// <summary>Clients must present this key to connect.</summary>
     public string ConnectionKey { get; init; } = ProtocolInfo.DefaultConnectionKey;
 

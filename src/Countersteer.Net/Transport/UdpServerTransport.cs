@@ -24,9 +24,11 @@ public sealed class UdpServerTransport : IServerTransport
     private long _lastTrigger;
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
-    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket.</summary>
-    public UdpServerTransport(UdpServerOptions options, NetLog? log = null)
+    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. Transports that feed one
+    /// handler share its lock through <paramref name="syncRoot"/>.</summary>
+    public UdpServerTransport(UdpServerOptions options, NetLog? log = null, object? syncRoot = null)
     {
+        SyncRoot = syncRoot ?? new object();
         _options = options;
         _log = log ?? NetLog.None;
         LiteNetQuietLogger.Install();
@@ -40,6 +42,10 @@ public sealed class UdpServerTransport : IServerTransport
             PingInterval = options.PingIntervalMs,
             IPv6Enabled = false,
             EnableStatistics = true,
+
+            // Thousands of peers keep many packets in flight; a pool that runs dry allocates, and the
+            // collections that follow stall every thread of the process.
+            PacketPoolSize = 16_384,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
@@ -48,7 +54,9 @@ public sealed class UdpServerTransport : IServerTransport
     }
 
     /// <summary>Lock held around every call into the handler.</summary>
-    public object SyncRoot { get; } = new();
+    public object SyncRoot { get; }
+
+
 
     /// <summary>The port bound, once bound.</summary>
     public int Port => _manager.LocalPort;
@@ -121,6 +129,10 @@ public sealed class UdpServerTransport : IServerTransport
             : DeliveryMethod.Unreliable;
         peer.Send(message, method);
     }
+
+    /// <inheritdoc/>
+    public int MaxUnreliableSize(int connection) =>
+        _peers.TryGetValue(connection, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
 
     /// <inheritdoc/>
     public void Close(int connection, DisconnectCause cause, string reason)

@@ -9,16 +9,27 @@ namespace Countersteer.Net.Tests.Support;
 /// <summary>A service core and clients on the in-memory network, stepped by hand on a manual clock.</summary>
 public sealed class Rig
 {
-    public Rig(ServiceOptions? options = null)
+    /// <summary>A rig whose service spreads rooms over <paramref name="shards"/> in-memory networks; shard i's
+    /// "port" is i, and clients connect to shard 0, the lobby's.</summary>
+    public Rig(ServiceOptions? options = null, int shards = 1)
     {
-        Server = Network.CreateServer();
-        Core = new ServiceCore(Server, options ?? new ServiceOptions(), new NetLog((level, text) => Log.Add($"{level}: {text}")));
+        Networks = Enumerable.Range(0, shards).Select(_ => new InMemoryNetwork()).ToArray();
+        Servers = Networks.Select(n => n.CreateServer()).ToArray();
+        Core = new ServiceCore(Servers, Enumerable.Range(0, shards).ToArray(), options ?? new ServiceOptions(), new NetLog((level, text) => Log.Add($"{level}: {text}")));
         Core.Start(Now);
     }
 
-    public InMemoryNetwork Network { get; } = new();
+    public InMemoryNetwork[] Networks { get; }
 
-    public InMemoryServerTransport Server { get; }
+    public InMemoryServerTransport[] Servers { get; }
+
+    public InMemoryNetwork Network => Networks[0];
+
+    public InMemoryServerTransport Server => Servers[0];
+
+    /// <summary>Opens a client end on shard <paramref name="port"/>; a port past the shards reaches no server.</summary>
+    public IClientTransport ShardTransport(string host, int port) =>
+        port < Networks.Length ? Networks[port].CreateClient() : new InMemoryNetwork().CreateClient();
 
     public ServiceCore Core { get; }
 
@@ -50,7 +61,7 @@ public sealed class Rig
         var seen = new Recorder();
         client.AddListener(seen);
         var transport = Network.CreateClient();
-        client.Connect(transport);
+        client.Connect(transport, ShardTransport);
         var player = new Player(client, seen, transport);
         Players.Add(player);
         return player;
@@ -72,13 +83,14 @@ public sealed class Rig
     {
         for (var i = 0; i < 200; i++)
         {
-            Server.Poll();
+            foreach (var server in Servers)
+                server.Poll();
             Core.Tick(Now);
             foreach (var p in Players)
                 p.Client.Service();
             foreach (var r in Raws)
                 r.Poll();
-            if (Network.InFlight == 0)
+            if (Networks.All(n => n.InFlight == 0))
                 return;
         }
 

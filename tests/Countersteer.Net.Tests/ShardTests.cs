@@ -1,0 +1,273 @@
+using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Server;
+using Countersteer.Net.Tests.Support;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Net.Tests;
+
+/// <summary>Rooms spread over several transports: the lobby places them, clients follow the hand-off.</summary>
+public sealed class ShardTests
+{
+    private sealed class Position : IStateStreamer
+    {
+        public int Value;
+        public int Reads;
+
+        public void WriteState(StateWriter writer) => writer.WriteInt(Value);
+
+        public void ReadState(StateReader reader)
+        {
+            Value = reader.ReadInt();
+            Reads++;
+        }
+    }
+
+    private static RoomOptions Options(byte maxPlayers = 4) => new()
+    {
+        MaxPlayers = maxPlayers,
+        Properties = PropertyTable.Of("tn", "Track1"),
+        LobbyKeys = new[] { "tn" },
+    };
+
+    // Three rooms on a three-shard rig land one per shard, the third on shard 2.
+    private static (Rig Rig, Player[] Hosts) ThreeRooms(ServiceOptions? options = null, byte maxPlayers = 4)
+    {
+        var rig = new Rig(options, shards: 3);
+        var hosts = new[] { rig.Connect("H0"), rig.Connect("H1"), rig.Connect("H2") };
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            hosts[i].Client.CreateRoom($"room{i}", Options(maxPlayers));
+            rig.Settle();
+            Assert.True(hosts[i].Client.InRoom, $"room{i}: " + string.Join("; ", hosts[i].Seen.Lines) + " / " + string.Join("; ", rig.Log));
+        }
+
+        Assert.Equal(new[] { 1, 1, 1 }, rig.Core.Stats.ShardPlayers);
+        return (rig, hosts);
+    }
+
+    [Fact]
+    public void A_room_on_shard_2_is_listed_in_the_lobby_and_joined_through_the_hand_off()
+    {
+        var (rig, hosts) = ThreeRooms();
+        var guest = rig.Connect("G");
+        guest.Client.JoinLobby();
+        rig.FlushLobby();
+        var listed = guest.Seen.RoomLists.SelectMany(l => l).Where(r => r.IsListed).Select(r => r.Name).ToHashSet();
+        Assert.Equal(new HashSet<string> { "room0", "room1", "room2" }, listed);
+
+        guest.Client.JoinRoom("room2");
+        rig.Settle();
+
+        Assert.True(guest.Client.InRoom, string.Join("; ", guest.Seen.Lines));
+        Assert.True(guest.Client.IsReady);
+        Assert.Equal(new[] { 1, 1, 2 }, rig.Core.Stats.ShardPlayers);
+        Assert.Equal(2, rig.Servers[2].OpenConnections);
+        Assert.Equal(1, rig.Servers[0].OpenConnections);
+        Assert.Equal(2, hosts[2].Client.Room!.PlayerCount);
+        Assert.Contains("joined room", guest.Seen.Lines);
+        Assert.DoesNotContain(guest.Seen.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal) || l == "connected");
+
+        // The stream flows between the two on their shard, both ways.
+        var mine = new Position { Value = 7 };
+        Rig.Spawn(guest).Streamer = mine;
+        var theirs = new Position { Value = 9 };
+        Rig.Spawn(hosts[2]).Streamer = theirs;
+        rig.Settle();
+        foreach (var o in hosts[2].Client.Objects.Values.Where(o => !o.IsMine))
+            o.Streamer = new Position();
+        foreach (var o in guest.Client.Objects.Values.Where(o => !o.IsMine))
+            o.Streamer = new Position();
+        rig.Advance(0.5);
+        var atHost = (Position)hosts[2].Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
+        var atGuest = (Position)guest.Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
+        Assert.Equal(7, atHost.Value);
+        Assert.Equal(9, atGuest.Value);
+        Assert.InRange(atHost.Reads, 8, 11);
+
+        // Back in the lobby after leaving, the list still covers every shard.
+        guest.Client.LeaveRoom();
+        rig.Settle();
+        guest.Seen.Clear();
+        guest.Client.JoinLobby();
+        rig.FlushLobby();
+        Assert.Contains(guest.Seen.RoomLists.SelectMany(l => l), r => r.Name == "room0" && r.IsListed);
+        Assert.Contains(guest.Seen.RoomLists.SelectMany(l => l), r => r.Name == "room2" && r.PlayerCount == 1);
+    }
+
+    [Fact]
+    public void A_moved_client_keeps_its_properties_and_nick_name_and_what_it_sent_during_the_move()
+    {
+        var (rig, hosts) = ThreeRooms();
+        var guest = rig.Connect("Guest");
+        guest.Client.SetLocalProperties(PropertyTable.Of("car", "Kestrel", "colour", 3));
+        rig.Settle();
+
+        guest.Client.JoinRoom("room1");
+        guest.Client.SetLocalProperties(PropertyTable.Of("ready", true));
+        rig.Settle();
+
+        Assert.True(guest.Client.InRoom);
+        var seen = hosts[1].Client.Room!.GetPlayer(guest.Number)!;
+        Assert.Equal("Guest", seen.NickName);
+        Assert.Equal("Kestrel", seen.Properties["car"]);
+        Assert.Equal(3, seen.Properties["colour"]);
+        Assert.Equal(true, seen.Properties["ready"]);
+        Assert.Equal("Kestrel", guest.Client.LocalPlayer.Properties["car"]);
+    }
+
+    [Fact]
+    public void Limits_and_authority_hold_on_every_shard()
+    {
+        var limits = new ServiceLimits { MaxRooms = 3 };
+        var (rig, hosts) = ThreeRooms(new ServiceOptions { Limits = limits }, maxPlayers: 2);
+
+        // The service's room limit counts every shard's rooms.
+        var extra = rig.Connect("X");
+        extra.Client.CreateRoom("room3", Options());
+        rig.Settle();
+        Assert.Contains("create failed TooManyRooms", extra.Seen.Lines);
+
+        var guest = rig.Connect("G");
+        guest.Client.JoinRoom("room2");
+        rig.Settle();
+        Assert.True(guest.Client.InRoom);
+
+        // A full room on another shard is refused before any move.
+        extra.Client.JoinRoom("room2");
+        rig.Settle();
+        Assert.Contains("join failed RoomFull", extra.Seen.Lines);
+        Assert.True(extra.Client.IsReady);
+        Assert.False(extra.Client.InRoom);
+
+        // Only the host sets room properties and removes players.
+        guest.Client.SetRoomProperties(PropertyTable.Of("tn", "Track2"));
+        guest.Client.KickPlayer(guest.Client.Room!.GetPlayer(hosts[2].Number)!);
+        rig.Settle();
+        Assert.Contains("refused SetRoomProperties NotHost", guest.Seen.Lines);
+        Assert.Contains("refused KickPlayer NotHost", guest.Seen.Lines);
+        Assert.Equal("Track1", hosts[2].Client.Room!.Properties["tn"]);
+        Assert.Equal(2, hosts[2].Client.Room!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_move_that_cannot_reach_its_shard_leaves_the_client_in_the_lobby_and_a_forged_ticket_is_turned_away()
+    {
+        // Shard 1 listens on "port" 7, which the rig's clients cannot reach.
+        var networks = new[] { new InMemoryNetwork(), new InMemoryNetwork() };
+        var servers = networks.Select(n => n.CreateServer()).ToArray();
+        var log = new List<string>();
+        var core = new ServiceCore(servers, new[] { 0, 7 }, new ServiceOptions(), new NetLog((_, text) => log.Add(text)));
+        core.Start(0);
+        ServiceClient Client(string nick, Recorder seen)
+        {
+            var c = new ServiceClient(new ClientSettings { Clock = () => 0 }) { NickName = nick };
+            c.AddListener(seen);
+            c.Connect(networks[0].CreateClient(), (_, port) => port < 2 ? networks[port].CreateClient() : new InMemoryNetwork().CreateClient());
+            return c;
+        }
+
+        var (aSeen, bSeen) = (new Recorder(), new Recorder());
+        var (a, b) = (Client("A", aSeen), Client("B", bSeen));
+        void Settle()
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                foreach (var s in servers)
+                    s.Poll();
+                core.Tick(0);
+                a.Service();
+                b.Service();
+            }
+        }
+
+        Settle();
+        a.CreateRoom("near", Options());
+        Settle();
+        Assert.True(a.InRoom);
+        b.CreateRoom("far", Options());
+        Settle();
+        Assert.Contains("create failed ShardUnreachable", bSeen.Lines);
+        Assert.True(b.IsReady);
+        Assert.False(b.InRoom);
+        b.JoinRoom("near");
+        Settle();
+        Assert.True(b.InRoom, string.Join("; ", bSeen.Lines));
+
+        // A made-up ticket on shard 1 closes that connection and nothing else.
+        var raw = new RawConnection(networks[1].CreateClient());
+        raw.Send(Messages.Build(MessageKind.Resume, w => { w.UShort(ProtocolInfo.Version); w.Int(12345); w.Int(678); }));
+        for (var i = 0; i < 5; i++)
+        {
+            foreach (var s in servers)
+                s.Poll();
+            raw.Poll();
+        }
+
+        Assert.Equal(DisconnectCause.ConnectionRejected, raw.Closed);
+        Assert.Equal(2, a.Room!.PlayerCount);
+        Assert.Equal(1, core.Stats.ClosedBeforeHello);
+    }
+
+    [Fact]
+    public void Over_udp_a_room_on_the_third_shard_is_joined_through_the_hand_off_and_streams()
+    {
+        var log = new List<string>();
+        var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
+        using var host = ServiceHost.TryStart(
+            new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, Shards = 3, TimeoutMs = 2000, PingIntervalMs = 100 },
+            new ServiceOptions { RoomListInterval = 0.05 }, netLog, out var error);
+        Assert.True(host is not null, error);
+        Assert.Equal(3, host!.ShardPorts.Distinct().Count());
+
+        var udp = new UdpClientOptions { TimeoutMs = 2000, PingIntervalMs = 100 };
+        var players = new[] { "H0", "H1", "H2", "G" }.Select(nick =>
+        {
+            var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick };
+            var seen = new Recorder();
+            client.AddListener(seen);
+            client.ConnectUdp("127.0.0.1", host.Port, udp);
+            return (Client: client, Seen: seen);
+        }).ToArray();
+        void Until(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; log: {string.Join(" | ", log)}");
+                foreach (var p in players)
+                    p.Client.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Until(() => players.All(p => p.Client.IsReady), "all ready");
+        for (var i = 0; i < 3; i++)
+        {
+            players[i].Client.CreateRoom($"room{i}", Options());
+            var me = players[i].Client;
+            Until(() => me.InRoom, $"room{i}");
+        }
+
+        Assert.Equal(new[] { 1, 1, 1 }, host.Stats.ShardPlayers);
+        var guest = players[3];
+        guest.Client.JoinLobby();
+        Until(() => guest.Seen.RoomLists.SelectMany(l => l).Count(r => r.IsListed) >= 3, "three rooms listed");
+        guest.Client.SetLocalProperties(PropertyTable.Of("car", "Tundra"));
+        guest.Client.JoinRoom("room2");
+        Until(() => players[2].Client.Room!.PlayerCount == 2, "guest in room2");
+        Assert.Equal(new[] { 1, 1, 2 }, host.Stats.ShardPlayers);
+        Assert.Equal("Tundra", players[2].Client.Room!.GetPlayer(guest.Client.LocalPlayer.Number)!.Properties["car"]);
+        Assert.DoesNotContain(guest.Seen.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+
+        guest.Client.CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new Position { Value = 42 };
+        Until(() => players[2].Client.Objects.Values.Any(o => !o.IsMine), "the guest's car at the host");
+        var copy = new Position();
+        players[2].Client.Objects.Values.Single(o => !o.IsMine).Streamer = copy;
+        Until(() => copy.Value == 42 && copy.Reads >= 3, "the guest's states at the host");
+
+        foreach (var p in players)
+            p.Client.Disconnect();
+        Until(() => host.Stats.Connections == 0, "everybody gone");
+    }
+}
