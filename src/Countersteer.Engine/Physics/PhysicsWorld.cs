@@ -47,8 +47,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        // The default solver's contact order is not repeatable: the same race could end differently
+        // from run to run. Races, replays and every figure need the same result each time.
+        _world.SolveMode = SolveMode.Deterministic;
         _rayFilter = AcceptsRay;
+        // The broad phase widens moving boxes by a random share; its generator is seeded from the
+        // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
+        TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
     }
+
+    /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
+    private const int TreeSeed = 0x5EED;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
+    private static extern ref Random TreeRandom(DynamicTree tree);
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)
