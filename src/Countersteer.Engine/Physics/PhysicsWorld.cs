@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Collider> _gathered = new();
+    private readonly List<Collider> _roaming = new();
+    private readonly StaticRayGrid _rayGrid = new();
+    private bool _rayGridDirty = true;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private LayerSet _rayLayers;
     private bool _rayTriggers;
@@ -146,12 +149,72 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _rayLayers = layers;
         _rayTriggers = hitTriggers;
         _rayIgnored = ignore;
-        var found = _world.DynamicTree.RayCast(origin, along, maxDistance, _rayFilter, null,
-            out var proxy, out var normal, out var lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (hitTriggers)
+        {
+            found = _world.DynamicTree.RayCast(origin, along, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        }
+        else
+        {
+            // Scenery through its grid; what moves (bodies, scenery that has moved) shape by shape.
+            if (_rayGridDirty)
+            {
+                _rayGrid.Build(_statics);
+                _rayGridDirty = false;
+            }
+            found = _rayGrid.Cast(origin, along, maxDistance, _rayFilter, out var shape, out var gridNormal, out var distance);
+            proxy = shape;
+            normal = gridNormal;
+            lambda = distance;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var colliders = _bodies[i].Colliders;
+                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, ref proxy, ref normal, ref lambda);
+            }
+            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, ref proxy, ref normal, ref lambda);
+        }
         _rayIgnored = null;
         if (!found || OwnerOf(proxy) is not { } collider) return false;
         hit = new RayHit(origin + along * lambda, normal, lambda, collider);
         return true;
+    }
+
+    /// <summary>Shapes in the grid the ray casts look up scenery in (for figures and tests).</summary>
+    public int SceneryRayShapes
+    {
+        get
+        {
+            if (_rayGridDirty)
+            {
+                _rayGrid.Build(_statics);
+                _rayGridDirty = false;
+            }
+            return _rayGrid.Count;
+        }
+    }
+
+    /// <summary>Tries one collider's shapes against the ray; true when one is nearer than the best so far.</summary>
+    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
+    {
+        if (c.IsTrigger || !_rayLayers.Contains(c.LayerIndex) || (_rayIgnored is not null && c.Owner == _rayIgnored)) return false;
+        JVector o = origin;
+        JVector d = along;
+        var nearer = false;
+        var shapes = c.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
+            if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > bestDistance || lambda < 0f) continue;
+            best = shape;
+            bestNormal = normal;
+            bestDistance = lambda;
+            nearer = true;
+        }
+        return nearer;
     }
 
     /// <summary>Advances the simulation by one fixed step; called by the runtime.</summary>
@@ -178,6 +241,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.Dispose();
         _bodies.Clear();
         _statics.Clear();
+        _roaming.Clear();
         _triggers.Clear();
         _triggerPairs.Clear();
         _collisionPairs.Clear();
@@ -296,13 +360,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (c.Shapes.Count > 0) host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         SetSurface(host, c.Surface);
         c.Host = host;
+        c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);
+        _rayGridDirty = true;
     }
 
     private void RemoveStatic(Collider c)
     {
         EndPairsOf(c);
         _statics.Remove(c);
+        _rayGridDirty = true;
+        if (c.Roams)
+        {
+            c.Roams = false;
+            _roaming.Remove(c);
+        }
         if (!_disposed && c.Host is { } host) _world.Remove(host);
         c.Shapes.Clear();
         c.Host = null;
@@ -324,6 +396,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var want = c.IsTrigger && c.World == this;
         if (want == c.InTriggerList) return;
         c.InTriggerList = want;
+        if (c.Owner is null) _rayGridDirty = true;
         if (want) _triggers.Add(c);
         else _triggers.Remove(c);
     }
@@ -439,12 +512,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---- stepping ----
 
+    /// <summary>
+    /// Moves the hosts of scenery whose transform (or a parent's) changed since the last step; the
+    /// rest costs one stamp comparison each. Moved scenery leaves the ray grid for good: what moved
+    /// once may move again.
+    /// </summary>
     private void FollowStaticTransforms()
     {
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             var t = c.Transform;
+            var stamp = t.ChangedInChain;
+            if (stamp == c.StaticStamp) continue;
+            c.StaticStamp = stamp;
             var position = t.Position;
             var rotation = t.Rotation;
             if (position == c.StaticPosition && rotation == c.StaticRotation) continue;
@@ -452,6 +533,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             c.StaticRotation = rotation;
             c.Host!.Position = position;
             c.Host.Orientation = rotation;
+            if (!c.Roams)
+            {
+                c.Roams = true;
+                _roaming.Add(c);
+                _rayGridDirty = true;
+            }
         }
     }
 
