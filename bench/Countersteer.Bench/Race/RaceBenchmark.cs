@@ -61,25 +61,43 @@ internal static class RaceBenchmark
         var watch = new Stopwatch();
         var wall = Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var lapStep = -1;
+        var lapBytes = 0L;
         for (var i = 0; i < steps; i++)
         {
             watch.Restart();
             host.Step();
             times[i] = watch.Elapsed.TotalMilliseconds * 1000.0;
+            if (lapStep < 0 && LeaderLap() >= 2)
+            {
+                lapStep = i;
+                lapBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var afterLap = lapStep < 0 ? -1 : (GC.GetAllocatedBytesForCurrentThread() - lapBytes) / (double)Math.Max(1, steps - lapStep);
         var wallSeconds = wall.Elapsed.TotalSeconds;
         Array.Sort(times);
 
         Console.WriteLine($"race benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {seconds:0} s simulated at {1.0 / runtime.Time.FixedDelta:0} Hz");
         Console.WriteLine($"  fixed step: median {times[steps / 2]:0.0} us, p99 {times[(int)(steps * 0.99)]:0.0} us, max {times[^1]:0.0} us");
         Console.WriteLine($"  speed: {seconds / wallSeconds:0.0} simulated seconds per wall second");
-        Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step");
+        Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step; after the leader's first lap: "
+            + (afterLap < 0 ? "no lap completed" : $"{afterLap:0.00} bytes per step ({GC.GetAllocatedBytesForCurrentThread() - lapBytes} bytes over {steps - lapStep} steps)"));
         PrintRayFigures(runtime);
         if (GameController.Instance is DriftController drift)
             foreach (var s in drift.AllCarsStatistics)
                 Console.WriteLine($"  {s.PlayerName,-14} score {s.TotalScore,9:0}  lap {s.Progress.CurrentLap}  progress {s.Progress.Progress,8:0} m");
         return 0;
+    }
+
+    private static int LeaderLap()
+    {
+        var lap = 0;
+        if (GameController.Instance is DriftController drift)
+            foreach (var s in drift.AllCarsStatistics)
+                lap = Math.Max(lap, s.Progress.CurrentLap);
+        return lap;
     }
 
     /// <summary>A ray down at each corner of every car, as the wheels cast them: through the scenery grid and through the physics tree.</summary>
