@@ -75,7 +75,8 @@ internal static class RaceBenchmark
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var afterLap = lapStep < 0 ? -1 : (GC.GetAllocatedBytesForCurrentThread() - lapBytes) / (double)Math.Max(1, steps - lapStep);
+        var lapTotal = GC.GetAllocatedBytesForCurrentThread() - lapBytes;
+        var afterLap = lapStep < 0 ? -1 : lapTotal / (double)Math.Max(1, steps - lapStep);
         var wallSeconds = wall.Elapsed.TotalSeconds;
         Array.Sort(times);
 
@@ -83,7 +84,7 @@ internal static class RaceBenchmark
         Console.WriteLine($"  fixed step: median {times[steps / 2]:0.0} us, p99 {times[(int)(steps * 0.99)]:0.0} us, max {times[^1]:0.0} us");
         Console.WriteLine($"  speed: {seconds / wallSeconds:0.0} simulated seconds per wall second");
         Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step; after the leader's first lap: "
-            + (afterLap < 0 ? "no lap completed" : $"{afterLap:0.00} bytes per step ({GC.GetAllocatedBytesForCurrentThread() - lapBytes} bytes over {steps - lapStep} steps)"));
+            + (afterLap < 0 ? "no lap completed" : $"{afterLap:0.00} bytes per step ({lapTotal} bytes over {steps - lapStep} steps)"));
         PrintRayFigures(runtime);
         if (GameController.Instance is DriftController drift)
             foreach (var s in drift.AllCarsStatistics)
