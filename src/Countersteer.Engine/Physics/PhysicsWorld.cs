@@ -57,10 +57,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // The broad phase widens moving boxes by a random share; its generator is seeded from the
         // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
         TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
+        WorldPrimer.Prime(_world);
     }
 
     /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
     private const int TreeSeed = 0x5EED;
+
+    /// <summary>Contacts a body has room for before its set grows.</summary>
+    private const int ContactRoom = 32;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
     private static extern ref Random TreeRandom(DynamicTree tree);
@@ -420,6 +427,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || body.Handle is not null) return;
         var handle = _world.CreateRigidBody();
         handle.Tag = body;
+        // Room for a pile-up's contacts up front: the set would otherwise grow during a race.
+        ContactsOf(handle).EnsureCapacity(ContactRoom);
         body.Connect(this, handle);
         body.BeganHandler = arbiter => ContactBegan(handle, arbiter);
         body.EndedHandler = arbiter => ContactEnded(handle, arbiter);
