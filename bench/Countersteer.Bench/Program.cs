@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time";
 
     private static int Main(string[] args)
     {
@@ -24,6 +24,8 @@ internal static class Program
                 return Race.RaceBenchmark.Run(args[1..]);
             case "physics-step":
                 return Figures.PhysicsStepFigures.Run();
+            case "first-contact":
+                return Figures.FirstContactFigures.Run();
             case "car-step":
                 return Figures.CarStepFigures.Run();
             case "audio":

@@ -77,6 +77,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var existing = runtime.GetService<PhysicsWorld>();
         if (existing is not null) return existing;
+        PhysicsWarmUp.RunOnce();
         var world = new PhysicsWorld(runtime.Log);
         runtime.SetService(world);
         runtime.AddFixedStepSystem(world);
