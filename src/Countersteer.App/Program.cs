@@ -111,6 +111,8 @@ internal static class Program
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
         }
         ApplyOptionsAfterFirstLoad(loop);
+        var startup = new StartupTimes();
+        startup.Watch(loop);
         start();
         var code = loop.Run();
         if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
@@ -119,7 +121,7 @@ internal static class Program
             code = 3;
         }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder)));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder, startup)));
         return code;
     }
 
@@ -177,8 +179,9 @@ internal static class Program
         });
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder)
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder, StartupTimes startup)
     {
+        yield return new("startup", startup.ToJson());
         yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
