@@ -42,6 +42,46 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
+    // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
+    [Theory]
+    [InlineData(1.5f, 0.2f)] // slow rate: 0.1 s × 2
+    [InlineData(1.999f, 0.2f)]
+    [InlineData(2f, 0.6f)] // exactly 2 m is already the fast rate: 0.1 s × 6
+    [InlineData(3f, 0.6f)]
+    [InlineData(5f, 1f)] // exactly 5 m jumps
+    [InlineData(6f, 1f)]
+    public void ACopyCatchesUpByTheSyncRules(float distance, float share)
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var start = copy.Transform.Position;
+        copy.LastSyncTime = _race.Runtime.Time.Now - 0.1;
+        var target = start + new Vector3(distance, 0f, 0f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
+        Assert.Equal(start.X + distance * share, copy.Transform.Position.X, 3);
+        if (share == 1f) Assert.Equal(turned, copy.Transform.Rotation);
+    }
+
+    [Fact]
+    public void ACopyTakesOnlyFiniteTotalsAndShowsItsOwnersName()
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var stats = _race.Controller.AllCarsStatistics.Single(s => s.PlayerName == "Ben");
+        copy.UpdateTotalScore(float.NaN);
+        copy.UpdateTotalScore(1234f);
+        Assert.Equal(1234f, stats.TotalScore);
+        copy.UpdateTotalScore(float.PositiveInfinity);
+        Assert.Equal(1234f, stats.TotalScore);
+
+        // The label carries the owner's name in the second player's colour, hidden until Tab.
+        var label = copy.NickNameText!;
+        Assert.False(label.ActiveSelf);
+        Assert.Equal("Ben", label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Text);
+        Assert.Equal(SettingsAccess.MultiplayerSettings.NickNameColors[1], label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+    }
+
     [Fact]
     public void TheLocalCarSpawnsAtTheSlotOfItsPlayerNumberAfterPublishingLoaded()
     {
@@ -54,6 +94,15 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.Equal(2, _race.Controller.MultiplayerCars.Count);
         Assert.Equal(new[] { "Ana", "Ben" }, _race.Controller.AllCarsStatistics.Select(s => s.PlayerName).Order());
         Assert.False(_race.Controller.AllCarsStatistics.Single(s => s.PlayerName == "Ben").IsLocalCar);
+
+        // Leaving is for network races only: launched as a single race, the room is kept.
+        RaceLaunchParams.IsMultiplayer = false;
+        GameController.LeaveRoom();
+        _race.Host.Step(5);
+        Assert.True(me.InRoom);
+        RaceLaunchParams.IsMultiplayer = true;
+        GameController.LeaveRoom();
+        Assert.True(_race.Host.RunUntil(() => !me.InRoom, 60));
     }
 
     [Fact]
@@ -78,15 +127,21 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.Equal("The first player finished.\nThe game will end in 10 seconds", text.Text);
         Assert.False(GameController.RaceIsEnded);
 
-        _race.Host.RunSeconds(11.2f); // the loop ends a second after 0, the own finish event comes back
+        _race.Host.RunSeconds(10f);
+        Assert.Equal("The first player finished.\nThe game will end in 0 seconds", text.Text);
+        Assert.False(GameController.RaceIsEnded);
+
+        _race.Host.RunSeconds(1.2f); // the loop ends a second after 0, the own finish event comes back
         Assert.True(GameController.RaceIsEnded);
         Assert.Equal(1, finishedCallbacks);
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheRaceEndsAsSoonAsEveryCarFinished()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a player who left holds nothing up
+    public void TheRaceEndsAsSoonAsEveryCarFinished(bool otherLeaves)
     {
         LoadAndSpawnTheOtherCar();
         _race.Host.RunSeconds(3.1f);
@@ -95,7 +150,16 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(GameController.RaceIsEnded);
         _race.Host.RunSeconds(4f);
-        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        if (otherLeaves)
+        {
+            var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+            _other.LeaveRoom();
+            Assert.True(_race.Host.RunUntil(() => !othersCar.IsAlive, 30));
+        }
+        else
+        {
+            _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        }
         _race.Host.RunSeconds(1.1f); // the countdown looks once a second
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);

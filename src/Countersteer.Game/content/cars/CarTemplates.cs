@@ -1,5 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Menus;
 using Countersteer.Kit.Settings;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
 
@@ -75,7 +76,7 @@ public static class CarTemplates
                 var preset = FindPreset(runtime, s.PresetName);
                 return CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
             });
-            runtime.Resources.Register(s.PresetName + "Garage", () => CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage"));
+            runtime.Resources.Register(s.PresetName + "Garage", () => CarInSelectMenuPrefab.AddTo(CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage")));
         }
     }
 
