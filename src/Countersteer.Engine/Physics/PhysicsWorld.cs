@@ -49,6 +49,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _log = log;
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
+        var sameBody = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => sameBody(a, b) && !BothScenery(a, b);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         // The default solver's contact order is not repeatable: the same race could end differently
         // from run to run. Races, replays and every figure need the same result each time.
@@ -858,6 +860,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!_rayLayers.Contains(c.LayerIndex)) return false;
         return _rayIgnored is null || c.Owner != _rayIgnored;
     }
+
+    /// <summary>
+    /// Two pieces of static scenery never touch, yet the road's triangles and the barriers overlap
+    /// their neighbours by the thousand; kept out, they no longer swell the pair set the broad
+    /// phase walks every step.
+    /// </summary>
+    private static bool BothScenery(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
