@@ -29,7 +29,7 @@ internal static class Program
             case "physics-step":
                 return Figures.PhysicsStepFigures.Run();
             case "first-contact":
-                return Figures.FirstContactFigures.Run();
+                return Figures.FirstContactFigures.Run(args[1..]);
             case "car-step":
                 return Figures.CarStepFigures.Run();
             case "audio":

@@ -12,11 +12,13 @@ namespace Countersteer.Bench.Figures;
 /// </summary>
 internal static class FirstContactFigures
 {
-    public static int Run()
+    public static int Run(string[] args)
     {
         var made = Stopwatch.StartNew();
+        if (!args.Contains("--cold")) PhysicsWorld.WarmUp(); // as the loading screen does
+        var warmMs = made.Elapsed.TotalMilliseconds;
         using var rig = new PhysicsRig(0.01f);
-        var makeMs = made.Elapsed.TotalMilliseconds;
+        var makeMs = made.Elapsed.TotalMilliseconds - warmMs;
         rig.GroundMesh(half: 40f, cells: 16);
         var wall = rig.Scene.CreateObject("wall");
         wall.Transform.Position = new Vector3(10f, 1f, 20f);
@@ -42,7 +44,7 @@ internal static class FirstContactFigures
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Console.WriteLine($"first contacts of the process (box on triangles, box swept into a wall at 80 m/s):");
-        Console.WriteLine($"  making the physics world (with its warm-up): {makeMs:0.0} ms");
+        Console.WriteLine($"  warm-up (as on the loading screen; --cold skips it): {warmMs:0.0} ms; making the physics world: {makeMs:0.0} ms");
         Console.WriteLine($"  first step {times[0]:0.0} us; costliest step once contacts begin {contact:0.0} us; median step {sorted[sorted.Length / 2]:0.0} us; racer stopped at x = {racer.Transform.Position.X:0.00} (wall at 10)");
         Console.WriteLine($"  lander resting at y = {lander.Transform.Position.Y:0.00}");
         return 0;

@@ -5,8 +5,8 @@ using Countersteer.Engine.Input;
 namespace Countersteer.Engine.Physics;
 
 /// <summary>
-/// Once per process, before the first physics world of a game is made (while its scene loads): a
-/// throwaway runtime where a box lands on triangles, one sweeps into a thin wall, one passes a
+/// Once per process, while a loading screen shows (<see cref="PhysicsWorld.WarmUp"/>): a throwaway
+/// runtime where a box lands on triangles, one sweeps into a thin wall, one passes a
 /// trigger and rays are cast, with handlers listening. Every method on the way from a contact to a
 /// handler is compiled here, so the first touch of a race costs a step like any other.
 /// </summary>

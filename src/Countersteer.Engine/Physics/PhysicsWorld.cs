@@ -79,12 +79,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var existing = runtime.GetService<PhysicsWorld>();
         if (existing is not null) return existing;
-        PhysicsWarmUp.RunOnce();
         var world = new PhysicsWorld(runtime.Log);
         runtime.SetService(world);
         runtime.AddFixedStepSystem(world);
         return world;
     }
+
+    /// <summary>
+    /// Compiles every path from a contact to its handlers in a throwaway world, once per process;
+    /// a loading screen calls it so the first touch of a race costs no more than any other step.
+    /// </summary>
+    public static void WarmUp() => PhysicsWarmUp.RunOnce();
 
     /// <summary>Acceleration of gravity in metres per second squared.</summary>
     public Vector3 Gravity
