@@ -13,6 +13,7 @@ namespace Countersteer.Engine.Physics;
 internal static class PhysicsWarmUp
 {
     private static bool _done;
+    private static PhysicsWorld? _kept;
 
     public static void RunOnce()
     {
@@ -46,7 +47,10 @@ internal static class PhysicsWarmUp
         }
         finally
         {
-            world.Dispose();
+            // The bodies leave the ordinary way; the world itself is kept, not disposed: freeing a
+            // world's memory while another thread steps its own world (test processes do) crashed.
+            for (var i = scene.Roots.Count - 1; i >= 0; i--) runtime.DestroyNow(scene.Roots[i]);
+            _kept = world;
         }
     }
 
