@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time | window [options]";
+    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | fuzz [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -22,10 +22,16 @@ internal static class Program
                 return BotRunner.Run(args[1..]);
             case "fuzz" or "memory":
                 return Service.AbuseBenchmark.Run(args[0], args[1..]);
+            case "versus":
+                return Processes.PeerComparison.Run(args[1..]);
+            case "startup":
+                return Processes.StartupFigures.Run(args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
             case "physics-step":
                 return Figures.PhysicsStepFigures.Run();
+            case "first-contact":
+                return Figures.FirstContactFigures.Run(args[1..]);
             case "car-step":
                 return Figures.CarStepFigures.Run();
             case "audio":

@@ -125,6 +125,8 @@ internal static class Program
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
         }
         ApplyOptionsAfterFirstLoad(loop);
+        var startup = new StartupTimes();
+        startup.Watch(loop);
         start();
         var code = loop.Run();
         if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
@@ -138,7 +140,7 @@ internal static class Program
             if (code == 0) code = 3;
         }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder, bot)));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder, bot, startup)));
         return code;
     }
 
@@ -213,8 +215,9 @@ internal static class Program
         });
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder, NetworkBot? bot)
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder, NetworkBot? bot, StartupTimes startup)
     {
+        yield return new("startup", startup.ToJson());
         if (bot is not null) yield return new("bot", bot.ToJson());
         yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);

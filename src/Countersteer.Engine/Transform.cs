@@ -8,7 +8,13 @@ namespace Countersteer.Engine;
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>Source of change stamps: every change takes a larger one than any before it.</summary>
+    private static long _lastChange;
+
     private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -22,13 +28,55 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed = ++_lastChange;
+        }
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Changed = ++_lastChange;
+        }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed = ++_lastChange;
+        }
+    }
+
+    /// <summary>Stamp of this transform's last own change (placement or parent); larger is later.</summary>
+    internal long Changed { get; private set; }
+
+    /// <summary>
+    /// The latest change stamp on the way up to the root: it grows whenever the world placement may
+    /// have changed, so a caller can keep the last one it saw instead of recomputing the placement.
+    /// </summary>
+    internal long ChangedInChain
+    {
+        get
+        {
+            var latest = Changed;
+            for (var t = Parent; t is not null; t = t.Parent)
+                if (t.Changed > latest) latest = t.Changed;
+            return latest;
+        }
+    }
 
     /// <summary>Local to world matrix.</summary>
     public Matrix4x4 LocalToWorld
@@ -137,6 +185,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Changed = ++_lastChange;
         if (keepWorld)
         {
             Position = position;

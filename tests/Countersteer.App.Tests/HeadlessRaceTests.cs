@@ -17,6 +17,28 @@ public sealed class HeadlessRaceTests
         return runs;
     }
 
+    /// <summary>Seeds whose races once came out differently from one run to the next.</summary>
+    public static TheoryData<string, int> RepeatedRuns() => new() { { "Track01", 1 }, { "Track01", 8 }, { "Track01", 14 }, { "Track01", 17 } };
+
+    [Theory]
+    [MemberData(nameof(RepeatedRuns))]
+    public async Task TheSameSeedGivesTheSameRaceInAnotherProcess(string track, int seed)
+    {
+        var first = await SweepRuns.Result(track, seed);
+        var second = await SweepRuns.Result(track, seed, copy: 1);
+        Assert.True(first.Code == 0 && second.Code == 0, $"exit {first.Code}/{second.Code}: {first.Err}{second.Err}");
+        Assert.Equal(Outcome(first.Out), Outcome(second.Out));
+    }
+
+    /// <summary>What the race decided: every car's place, score and time, the result screen and the frame count.</summary>
+    private static string Outcome(string stdout)
+    {
+        using var report = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last());
+        var root = report.RootElement;
+        return string.Join("\n", root.GetProperty("frames").GetRawText(), root.GetProperty("race").GetRawText(),
+            root.GetProperty("result").GetRawText());
+    }
+
     [Theory]
     [MemberData(nameof(Runs))]
     public async Task AnAutodrivenRaceFinishesWithEveryCarScoringAndAResult(string track, int seed)

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
@@ -57,23 +60,72 @@ internal static class RaceBenchmark
         var watch = new Stopwatch();
         var wall = Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var lapStep = -1;
+        var lapBytes = 0L;
         for (var i = 0; i < steps; i++)
         {
             watch.Restart();
             host.Step();
             times[i] = watch.Elapsed.TotalMilliseconds * 1000.0;
+            if (lapStep < 0 && LeaderLap() >= 2)
+            {
+                lapStep = i;
+                lapBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var lapTotal = GC.GetAllocatedBytesForCurrentThread() - lapBytes;
+        var afterLap = lapStep < 0 ? -1 : lapTotal / (double)Math.Max(1, steps - lapStep);
         var wallSeconds = wall.Elapsed.TotalSeconds;
         Array.Sort(times);
 
         Console.WriteLine($"race benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {seconds:0} s simulated at {1.0 / runtime.Time.FixedDelta:0} Hz");
         Console.WriteLine($"  fixed step: median {times[steps / 2]:0.0} us, p99 {times[(int)(steps * 0.99)]:0.0} us, max {times[^1]:0.0} us");
         Console.WriteLine($"  speed: {seconds / wallSeconds:0.0} simulated seconds per wall second");
-        Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step");
+        Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step; after the leader's first lap: "
+            + (afterLap < 0 ? "no lap completed" : $"{afterLap:0.00} bytes per step ({lapTotal} bytes over {steps - lapStep} steps)"));
+        PrintRayFigures(runtime);
         if (GameController.Instance is DriftController drift)
             foreach (var s in drift.AllCarsStatistics)
                 Console.WriteLine($"  {s.PlayerName,-14} score {s.TotalScore,9:0}  lap {s.Progress.CurrentLap}  progress {s.Progress.Progress,8:0} m");
         return 0;
+    }
+
+    private static int LeaderLap()
+    {
+        var lap = 0;
+        if (GameController.Instance is DriftController drift)
+            foreach (var s in drift.AllCarsStatistics)
+                lap = Math.Max(lap, s.Progress.CurrentLap);
+        return lap;
+    }
+
+    /// <summary>A ray down at each corner of every car, as the wheels cast them: through the scenery grid and through the physics tree.</summary>
+    private static void PrintRayFigures(Countersteer.Engine.Runtime runtime)
+    {
+        var world = PhysicsWorld.For(runtime);
+        var cars = GameController.AllCars;
+        const int rounds = 2000;
+        double Time(bool tree)
+        {
+            var watch = Stopwatch.StartNew();
+            var casts = 0;
+            for (var r = 0; r < rounds; r++)
+                foreach (var car in cars)
+                {
+                    var t = car.Transform;
+                    var layers = LayerSet.All.Without(car.SceneObject.Layer);
+                    for (var corner = 0; corner < 4; corner++)
+                    {
+                        var mount = t.TransformPoint(new Vector3(corner % 2 == 0 ? -0.8f : 0.8f, 0.3f, corner < 2 ? -1.3f : 1.3f));
+                        world.CastRay(mount, -t.Up, 0.9f, layers, out _, hitTriggers: tree, ignore: car.GetComponent<RigidBody>());
+                        casts++;
+                    }
+                }
+            return watch.Elapsed.TotalMilliseconds * 1000.0 / casts;
+        }
+        Time(false);
+        Time(true);
+        Console.WriteLine($"  wheel ray cast: {Time(false):0.00} us through the scenery grid ({world.SceneryRayShapes} shapes), {Time(true):0.00} us through the physics tree");
     }
 }

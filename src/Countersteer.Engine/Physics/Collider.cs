@@ -23,6 +23,8 @@ public abstract class Collider : Component
     [NotCloned] internal bool InTriggerList;
     [NotCloned] internal Vector3 StaticPosition;
     [NotCloned] internal Quaternion StaticRotation;
+    [NotCloned] internal long StaticStamp;
+    [NotCloned] internal bool Roams;
 
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool IsTrigger

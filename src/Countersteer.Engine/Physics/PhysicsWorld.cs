@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Collider> _gathered = new();
+    private readonly List<Collider> _roaming = new();
+    private readonly StaticRayGrid _rayGrid = new();
+    private bool _rayGridDirty = true;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private LayerSet _rayLayers;
     private bool _rayTriggers;
@@ -46,9 +49,30 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _log = log;
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
+        var sameBody = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => sameBody(a, b) && !BothScenery(a, b);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        // The default solver's contact order is not repeatable: the same race could end differently
+        // from run to run. Races, replays and every figure need the same result each time.
+        _world.SolveMode = SolveMode.Deterministic;
         _rayFilter = AcceptsRay;
+        // The broad phase widens moving boxes by a random share; its generator is seeded from the
+        // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
+        TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
+        WorldPrimer.Prime(_world);
     }
+
+    /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
+    private const int TreeSeed = 0x5EED;
+
+    /// <summary>Contacts a body has room for before its set grows.</summary>
+    private const int ContactRoom = 32;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
+    private static extern ref Random TreeRandom(DynamicTree tree);
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)
@@ -60,6 +84,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         runtime.AddFixedStepSystem(world);
         return world;
     }
+
+    /// <summary>
+    /// Compiles every path from a contact to its handlers in a throwaway world, once per process;
+    /// a loading screen calls it so the first touch of a race costs no more than any other step.
+    /// </summary>
+    public static void WarmUp() => PhysicsWarmUp.RunOnce();
 
     /// <summary>Acceleration of gravity in metres per second squared.</summary>
     public Vector3 Gravity
@@ -134,12 +164,72 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _rayLayers = layers;
         _rayTriggers = hitTriggers;
         _rayIgnored = ignore;
-        var found = _world.DynamicTree.RayCast(origin, along, maxDistance, _rayFilter, null,
-            out var proxy, out var normal, out var lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (hitTriggers)
+        {
+            found = _world.DynamicTree.RayCast(origin, along, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        }
+        else
+        {
+            // Scenery through its grid; what moves (bodies, scenery that has moved) shape by shape.
+            if (_rayGridDirty)
+            {
+                _rayGrid.Build(_statics);
+                _rayGridDirty = false;
+            }
+            found = _rayGrid.Cast(origin, along, maxDistance, _rayFilter, out var shape, out var gridNormal, out var distance);
+            proxy = shape;
+            normal = gridNormal;
+            lambda = distance;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var colliders = _bodies[i].Colliders;
+                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, ref proxy, ref normal, ref lambda);
+            }
+            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, ref proxy, ref normal, ref lambda);
+        }
         _rayIgnored = null;
         if (!found || OwnerOf(proxy) is not { } collider) return false;
         hit = new RayHit(origin + along * lambda, normal, lambda, collider);
         return true;
+    }
+
+    /// <summary>Shapes in the grid the ray casts look up scenery in (for figures and tests).</summary>
+    public int SceneryRayShapes
+    {
+        get
+        {
+            if (_rayGridDirty)
+            {
+                _rayGrid.Build(_statics);
+                _rayGridDirty = false;
+            }
+            return _rayGrid.Count;
+        }
+    }
+
+    /// <summary>Tries one collider's shapes against the ray; true when one is nearer than the best so far.</summary>
+    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
+    {
+        if (c.IsTrigger || !_rayLayers.Contains(c.LayerIndex) || (_rayIgnored is not null && c.Owner == _rayIgnored)) return false;
+        JVector o = origin;
+        JVector d = along;
+        var nearer = false;
+        var shapes = c.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
+            if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > bestDistance || lambda < 0f) continue;
+            best = shape;
+            bestNormal = normal;
+            bestDistance = lambda;
+            nearer = true;
+        }
+        return nearer;
     }
 
     /// <summary>Advances the simulation by one fixed step; called by the runtime.</summary>
@@ -166,6 +256,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.Dispose();
         _bodies.Clear();
         _statics.Clear();
+        _roaming.Clear();
         _triggers.Clear();
         _triggerPairs.Clear();
         _collisionPairs.Clear();
@@ -284,13 +375,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (c.Shapes.Count > 0) host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         SetSurface(host, c.Surface);
         c.Host = host;
+        c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);
+        _rayGridDirty = true;
     }
 
     private void RemoveStatic(Collider c)
     {
         EndPairsOf(c);
         _statics.Remove(c);
+        _rayGridDirty = true;
+        if (c.Roams)
+        {
+            c.Roams = false;
+            _roaming.Remove(c);
+        }
         if (!_disposed && c.Host is { } host) _world.Remove(host);
         c.Shapes.Clear();
         c.Host = null;
@@ -312,6 +411,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var want = c.IsTrigger && c.World == this;
         if (want == c.InTriggerList) return;
         c.InTriggerList = want;
+        if (c.Owner is null) _rayGridDirty = true;
         if (want) _triggers.Add(c);
         else _triggers.Remove(c);
     }
@@ -335,6 +435,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || body.Handle is not null) return;
         var handle = _world.CreateRigidBody();
         handle.Tag = body;
+        // Room for a pile-up's contacts up front: the set would otherwise grow during a race.
+        ContactsOf(handle).EnsureCapacity(ContactRoom);
         body.Connect(this, handle);
         body.BeganHandler = arbiter => ContactBegan(handle, arbiter);
         body.EndedHandler = arbiter => ContactEnded(handle, arbiter);
@@ -427,12 +529,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---- stepping ----
 
+    /// <summary>
+    /// Moves the hosts of scenery whose transform (or a parent's) changed since the last step; the
+    /// rest costs one stamp comparison each. Moved scenery leaves the ray grid for good: what moved
+    /// once may move again.
+    /// </summary>
     private void FollowStaticTransforms()
     {
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             var t = c.Transform;
+            var stamp = t.ChangedInChain;
+            if (stamp == c.StaticStamp) continue;
+            c.StaticStamp = stamp;
             var position = t.Position;
             var rotation = t.Rotation;
             if (position == c.StaticPosition && rotation == c.StaticRotation) continue;
@@ -440,6 +550,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             c.StaticRotation = rotation;
             c.Host!.Position = position;
             c.Host.Orientation = rotation;
+            if (!c.Roams)
+            {
+                c.Roams = true;
+                _roaming.Add(c);
+                _rayGridDirty = true;
+            }
         }
     }
 
@@ -749,6 +865,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!_rayLayers.Contains(c.LayerIndex)) return false;
         return _rayIgnored is null || c.Owner != _rayIgnored;
     }
+
+    /// <summary>
+    /// Two pieces of static scenery never touch, yet the road's triangles and the barriers overlap
+    /// their neighbours by the thousand; kept out, they no longer swell the pair set the broad
+    /// phase walks every step.
+    /// </summary>
+    private static bool BothScenery(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

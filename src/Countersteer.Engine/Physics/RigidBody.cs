@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     private Vector3? _inertiaOverride;
     private bool _neverSleeps;
     private bool _continuousCollision;
+    private float _continuousCollisionSpeed;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -49,6 +50,7 @@ public sealed class RigidBody : Component
     [NotCloned] private Vector3 _heldAngularVelocity;
     [NotCloned] private float _dampingStep = -1f;
     [NotCloned] private (float, float) _sleepThreshold;
+    [NotCloned] private float _reach;
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass
@@ -176,9 +178,27 @@ public sealed class RigidBody : Component
         set
         {
             _continuousCollision = value;
-            if (Handle is not null) Handle.EnableCcd = value;
+            if (Handle is not null) Handle.EnableCcd = value && _continuousCollisionSpeed <= 0f;
         }
     }
+
+    /// <summary>
+    /// With <see cref="ContinuousCollision"/>, the speed in metres per second (a point of the body at
+    /// most, turning included) from which the sweep runs; slower, a step cannot carry the body through
+    /// a wall and the sweep's cost is saved. 0 sweeps at every speed.
+    /// </summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => _continuousCollisionSpeed;
+        set
+        {
+            _continuousCollisionSpeed = float.IsFinite(value) && value > 0f ? value : 0f;
+            if (Handle is not null) Handle.EnableCcd = _continuousCollision && _continuousCollisionSpeed <= 0f;
+        }
+    }
+
+    /// <summary>Whether the last step swept the body's motion.</summary>
+    public bool IsSweeping => Handle is { } h && h.EnableCcd;
 
     /// <summary>Whether the body rests asleep (it wakes when touched, pushed or moved).</summary>
     public bool IsSleeping => Handle is { } h && !h.IsActive;
@@ -322,7 +342,7 @@ public sealed class RigidBody : Component
         _sleepThreshold = handle.DeactivationThreshold;
         handle.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         handle.AffectedByGravity = _affectedByGravity;
-        handle.EnableCcd = _continuousCollision;
+        handle.EnableCcd = _continuousCollision && _continuousCollisionSpeed <= 0f;
         if (_neverSleeps) handle.DeactivationThreshold = (0f, 0f);
         _centre = _centreOfMassOverride ?? Vector3.Zero;
         PlaceAtTransform();
@@ -377,6 +397,7 @@ public sealed class RigidBody : Component
         }
 
         _centre = centre;
+        _reach = Reach(h);
         h.Position = origin + Vector3.Transform(centre, rotation);
         ApplyMass();
         ApplySurface();
@@ -425,6 +446,27 @@ public sealed class RigidBody : Component
             }
         }
         _force = _torque = Vector3.Zero;
+        if (_continuousCollision && _continuousCollisionSpeed > 0f) FollowSweepSpeed(h);
+    }
+
+    /// <summary>Sweeps only while some point of the body moves at the set speed or faster.</summary>
+    private void FollowSweepSpeed(JBody h)
+    {
+        var speed = ((Vector3)h.Velocity).Length() + ((Vector3)h.AngularVelocity).Length() * _reach;
+        var sweep = speed >= _continuousCollisionSpeed;
+        if (h.EnableCcd != sweep) h.EnableCcd = sweep;
+    }
+
+    /// <summary>The farthest any shape of the body reaches from its centre of mass.</summary>
+    private static float Reach(JBody h)
+    {
+        var reach = 0f;
+        foreach (var shape in h.Shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            reach = Maths.Max(reach, Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max)).Length());
+        }
+        return reach;
     }
 
     internal void AfterStep()

@@ -8,9 +8,11 @@ public static class AdsSetup
     /// <summary>
     /// A window follows the wall clock and waits for the player to close adverts; a headless run
     /// moves on the game's frames and closes adverts by itself after their length. A scripted run
-    /// in a window has nobody to close them either, so it closes them by itself too.
+    /// in a window has nobody to close them either, so it closes them by itself too. Headless, the
+    /// notifications are raised on the game's thread as its clock passes them: from a worker thread
+    /// they would land on whichever frame the machine's load allowed, and a run would not repeat.
     /// </summary>
     public static void ForRun(bool headless, bool scripted = false) =>
-        AdNetwork.Use(new AdNetwork(headless ? new AdSettings { CloseByItself = true }
+        AdNetwork.Use(new AdNetwork(headless ? new AdSettings { CloseByItself = true, InlineDispatch = true }
             : new AdSettings { ManualClock = false, CloseByItself = scripted }));
 }

@@ -94,13 +94,19 @@ public sealed class DriftController : GameController
     /// <summary>Puts the statistics back in rating order if a score moved, then tells the listeners.</summary>
     public void CheckRatingOfPlayers()
     {
+        // In place and stable (equal scores keep their previous order): scores move a little at a
+        // time, so an insertion sort is near linear, and it allocates nothing in the fixed step.
         var list = AllCarsStatistics;
-        for (var i = 0; i + 1 < list.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            if (list[i + 1].TotalScore <= list[i].TotalScore) continue;
-            // A stable sort keeps equal scores in their previous order.
-            AllCarsStatistics = list.OrderByDescending(s => s.TotalScore).ToList();
-            break;
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && item.TotalScore > list[j].TotalScore)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            if (j + 1 != i) list[j + 1] = item;
         }
         RatingOfPlayersChanged?.Invoke();
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Countersteer.Engine;
+using Countersteer.Engine.Physics;
 using Countersteer.Engine.Routines;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Settings;
@@ -99,6 +100,8 @@ public sealed class SceneLoader : Component
     {
         var screen = ShowScreen();
         Dresser?.Invoke(screen, sceneName);
+        // Behind the loading screen, so a race's first contact does not stop the game to compile.
+        PhysicsWorld.WarmUp();
         var scenes = Runtime.Scenes;
         var withUi = regimeSceneName is not null;
         var first = scenes.Load(sceneName, mode);

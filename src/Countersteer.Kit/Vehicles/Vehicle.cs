@@ -20,6 +20,12 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// <summary>The fixed step the tyres are tuned for.</summary>
     public const float FixedStep = 0.01f;
 
+    /// <summary>
+    /// The thinnest wall a car must not pass through, metres (the tracks' barriers are 0.6 m). Only a
+    /// car that covers it in one fixed step (60 m/s; the AI tops out near 36) needs its motion swept.
+    /// </summary>
+    public const float ThinnestWall = 0.6f;
+
     /// <summary>World height the reset puts the car at, metres (the tracks are laid at height 0).</summary>
     public const float ResetHeight = 0.5f;
 
@@ -157,6 +163,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         body.NeverSleeps = true;
         body.AngularDamping = 0.1f;
         body.ContinuousCollision = true;
+        body.ContinuousCollisionSpeed = ThinnestWall / FixedStep;
     }
 
     /// <summary>Paints every colour-mask part of the car.</summary>

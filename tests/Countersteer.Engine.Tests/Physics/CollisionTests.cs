@@ -117,4 +117,33 @@ public sealed class CollisionTests : IDisposable
         Assert.Same(bumperBox, hit.Self);
         Assert.Equal("ground", hit.OtherObject.Name);
     }
+
+    /// <summary>A 0.6 m wall at 100 Hz: sweeping from 60 m/s stops a box that one plain step would carry through.</summary>
+    [Theory]
+    [InlineData(20f, false, false)]
+    [InlineData(200f, true, false)]
+    [InlineData(200f, false, true)]
+    public void SweepingRunsOnlyFromItsSpeedAndStopsTheFastBodyAtAThinWall(float speed, bool expectSweep, bool sweepOff)
+    {
+        using var rig = new PhysicsRig(0.01f);
+        rig.World.Gravity = Vector3.Zero;
+        var wall = rig.Scene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        wall.AddComponent<CuboidCollider>().Size = new Vector3(10f, 10f, 0.6f);
+        var box = rig.Box("box", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        box.ContinuousCollision = !sweepOff;
+        box.ContinuousCollisionSpeed = 0.6f / 0.01f;
+        box.Velocity = new Vector3(0f, 0f, speed);
+        var swept = false;
+
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Steps(1);
+            swept |= box.IsSweeping;
+        }
+
+        Assert.Equal(expectSweep, swept);
+        var passed = box.Transform.Position.Z > 5f;
+        Assert.Equal(sweepOff, passed);
+    }
 }

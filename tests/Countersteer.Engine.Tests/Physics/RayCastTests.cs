@@ -109,3 +109,49 @@ public sealed class RayCastTests : IDisposable
         Assert.Same(_prop, moved.Collider);
     }
 }
+
+/// <summary>The scenery grid must find what the physics tree finds, for rays in every direction.</summary>
+public sealed class SceneryGridRayTests
+{
+    [Fact]
+    public void GridAndTreeAgreeOnEveryRayOverMeshBoxesBodiesAndMovedScenery()
+    {
+        using var rig = new PhysicsRig(0.01f);
+        rig.World.Gravity = Vector3.Zero;
+        rig.GroundMesh(half: 30f, cells: 12);
+        var random = new Random(7);
+        for (var i = 0; i < 40; i++)
+        {
+            var wall = rig.Scene.CreateObject($"wall{i}");
+            wall.Transform.Position = new Vector3(random.NextSingle() * 50f - 25f, 0.5f, random.NextSingle() * 50f - 25f);
+            wall.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3f, 0f, 0f);
+            wall.AddComponent<CuboidCollider>().Size = new Vector3(0.6f, 1f, 1f + random.NextSingle() * 6f);
+        }
+        var far = rig.Scene.CreateObject("far plate");
+        far.Transform.Position = new Vector3(0f, -3f, 0f);
+        far.AddComponent<CuboidCollider>().Size = new Vector3(400f, 1f, 400f); // wider than the grid likes
+        var platform = rig.Scene.CreateObject("platform");
+        platform.Transform.Position = new Vector3(5f, 2f, 5f);
+        platform.AddComponent<CuboidCollider>().Size = new Vector3(4f, 0.3f, 4f);
+        rig.Box("crate", new Vector3(-4f, 1f, -4f), new Vector3(1.5f, 1.5f, 1.5f));
+        rig.Steps(1);
+        Assert.True(rig.World.SceneryRayShapes > 0);
+        platform.Transform.Position = new Vector3(6f, 2.5f, 4f); // scenery that moves leaves the grid
+        rig.Steps(1);
+
+        for (var i = 0; i < 2000; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 70f - 35f, random.NextSingle() * 6f - 1f, random.NextSingle() * 70f - 35f);
+            var direction = i % 2 == 0
+                ? new Vector3(random.NextSingle() * 0.4f - 0.2f, -1f, random.NextSingle() * 0.4f - 0.2f)
+                : new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
+            var length = i % 2 == 0 ? 1.5f : 40f;
+            var inGrid = rig.World.CastRay(origin, direction, length, LayerSet.All, out var gridHit);
+            var inTree = rig.World.CastRay(origin, direction, length, LayerSet.All, out var treeHit, hitTriggers: true);
+            Assert.True(inGrid == inTree, $"ray {i} from {origin} along {direction}: grid {inGrid}, tree {inTree}");
+            if (!inGrid) continue;
+            Assert.True(Maths.Abs(gridHit.Distance - treeHit.Distance) < 1e-4f,
+                $"ray {i}: grid {gridHit.SceneObject.Name} at {gridHit.Distance}, tree {treeHit.SceneObject.Name} at {treeHit.Distance}");
+        }
+    }
+}

@@ -5,7 +5,7 @@ namespace Countersteer.Game.Tests.Race;
 public sealed class RatingTests
 {
     [Fact]
-    public void TheRatingIsAStableDescendingOrderReplacedOnlyWhenItChanges()
+    public void TheRatingIsAStableDescendingOrderSortedInItsOwnList()
     {
         var race = new RaceFixture();
         RaceFixture.LaunchSingleRace();
@@ -23,19 +23,17 @@ public sealed class RatingTests
 
         s[2].SetTotalScore(500f); // overtakes two at once
         Assert.Equal(new[] { s[2], s[0], s[1], s[3] }, controller.AllCarsStatistics);
-        Assert.NotSame(before, controller.AllCarsStatistics);
+        Assert.Same(before, controller.AllCarsStatistics); // sorted where it is, nothing allocated
 
         s[3].SetTotalScore(500f); // a tie never swaps places
         Assert.Equal(new[] { s[2], s[3], s[0], s[1] }, controller.AllCarsStatistics);
         Assert.Equal(3, changes);
 
-        var ordered = controller.AllCarsStatistics;
         s[1].SetTotalScore(0.5f); // moves up past the zeros only
         Assert.Equal(new[] { s[2], s[3], s[1], s[0] }, controller.AllCarsStatistics);
-        s[1].SetTotalScore(0.25f); // still in order: the same list stays
-        var after = controller.AllCarsStatistics;
+        s[1].SetTotalScore(0.25f); // still in order: nothing moves
         controller.CheckRatingOfPlayers();
-        Assert.Same(after, controller.AllCarsStatistics);
-        Assert.NotSame(ordered, after);
+        Assert.Equal(new[] { s[2], s[3], s[1], s[0] }, controller.AllCarsStatistics);
+        Assert.Same(before, controller.AllCarsStatistics);
     }
 }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Countersteer.Bench.Processes;
+
+/// <summary>Runs the built game (or another binary) as its own process and times the whole of it.</summary>
+internal static class GameProcess
+{
+    /// <summary>The game's build output, found from the bench's own folder up to the repository.</summary>
+    public static string DefaultBinary()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Countersteer.App", "bin", "Release", "net10.0", "Countersteer.App");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return "Countersteer.App";
+    }
+
+    /// <summary>Exit code, standard output and the wall seconds from start to exit.</summary>
+    public static (int Code, string Out, double WallSeconds) Run(string binary, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {binary}");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var wall = watch.Elapsed.TotalSeconds;
+        return (process.ExitCode, stdout.Result + stderr.Result, wall);
+    }
+
+    /// <summary>The last line of the output that parses as a JSON object (the run report).</summary>
+    public static JsonDocument? Report(string output)
+    {
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Reverse())
+        {
+            if (!line.StartsWith('{')) continue;
+            try
+            {
+                return JsonDocument.Parse(line);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return null;
+    }
+
+    public static string TempFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cs-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+
+    public static string Format(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);
+
+    public static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Countersteer.Bench.Processes;
+
+/// <summary>
+/// Our headless 8-car AI race against the peer racing game's headless 8-kart race (when it is
+/// installed), each as a whole process, in interleaved rounds: race seconds (until the last car
+/// finished) per wall second of the process, and our figure over the peer's.
+/// </summary>
+internal static partial class PeerComparison
+{
+    private const string PeerBinary = "/usr/games/supertuxkart";
+
+    public static int Run(string[] args)
+    {
+        var rounds = 3;
+        var binary = GameProcess.DefaultBinary();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 1: rounds = r; i++; break;
+                case "--binary" when i + 1 < args.Length: binary = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("usage: Countersteer.Bench versus [--rounds N] [--binary PATH-TO-GAME]");
+                    return 2;
+            }
+        }
+        var peer = File.Exists(PeerBinary);
+        Console.WriteLine($"race speed, whole processes, {rounds} interleaved rounds; load before: {GameProcess.Load()}");
+        Console.WriteLine($"  ours: {binary} --headless --race Track01 --ai 7 --autodrive --until-finished");
+        Console.WriteLine(peer ? $"  peer: {PeerBinary} --no-graphics --profile-laps=3 --numkarts=8" : $"  peer: not installed ({PeerBinary}); ours only");
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            var mine = Ours(binary, round);
+            if (mine is { } m) ours.Add(m.Speed);
+            var line = $"  round {round}: ours " + (mine is { } o ? $"{GameProcess.Format(o.RaceSeconds)} race s in {o.Wall:0.00} s = {GameProcess.Format(o.Speed)} race s per s" : "failed");
+            if (peer)
+            {
+                var other = Peer();
+                if (other is { } p) theirs.Add(p.Speed);
+                line += "; peer " + (other is { } q ? $"{GameProcess.Format(q.RaceSeconds)} race s in {q.Wall:0.00} s = {GameProcess.Format(q.Speed)} race s per s" : "failed");
+                if (mine is { } a && other is { } b) line += $"; ratio {a.Speed / b.Speed:0.00}";
+            }
+            Console.WriteLine(line);
+        }
+        var summary = $"  median: ours {GameProcess.Format(GameProcess.Median(ours))} race s per s";
+        if (theirs.Count > 0)
+            summary += $", peer {GameProcess.Format(GameProcess.Median(theirs))}, ratio {GameProcess.Median(ours) / GameProcess.Median(theirs):0.00}";
+        Console.WriteLine(summary);
+        Console.WriteLine($"  load after: {GameProcess.Load()}");
+        return ours.Count == rounds ? 0 : 1;
+    }
+
+    private static (double RaceSeconds, double Wall, double Speed)? Ours(string binary, int seed)
+    {
+        var profile = GameProcess.TempFolder();
+        var (code, output, wall) = GameProcess.Run(binary, null, "--headless", "--race", "Track01", "--ai", "7", "--autodrive",
+            "--until-finished", "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--profile", profile);
+        using var report = GameProcess.Report(output);
+        if (code != 0 || report is null || !report.RootElement.TryGetProperty("race", out var race)) return null;
+        var last = 0.0;
+        foreach (var car in race.GetProperty("cars").EnumerateArray()) last = Math.Max(last, car.GetProperty("raceTime").GetDouble());
+        return (last, wall, last / wall);
+    }
+
+    private static (double RaceSeconds, double Wall, double Speed)? Peer()
+    {
+        // Its own home, so its settings and logs stay out of the user's.
+        var home = GameProcess.TempFolder();
+        var environment = new Dictionary<string, string>
+        {
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+            ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
+        };
+        var (code, output, wall) = GameProcess.Run(PeerBinary, environment, "--no-graphics", "--profile-laps=3", "--numkarts=8");
+        var match = ProfileLine().Match(output);
+        if (code != 0 || !match.Success) return null;
+        var last = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (last, wall, last / wall);
+    }
+
+    /// <summary>The profile summary: the slowest kart's time is when the race ended for all.</summary>
+    [GeneratedRegex(@"profile: min [0-9.]+\s+max ([0-9.]+)")]
+    private static partial Regex ProfileLine();
+}
