@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | drive [options] | stalls [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time";
 
     private static int Main(string[] args)
     {
@@ -22,6 +22,10 @@ internal static class Program
                 return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
+            case "drive":
+                return Race.DriveTrace.Run(args[1..]);
+            case "stalls":
+                return Race.StallCount.Run(args[1..]);
             case "physics-step":
                 return Figures.PhysicsStepFigures.Run();
             case "car-step":

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 using Countersteer.Kit.Settings;
+using Countersteer.Kit.Vehicles;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
 
 namespace Countersteer.Game.Content.Cars;
@@ -73,7 +74,9 @@ public static class CarTemplates
             runtime.Resources.Register(s.TemplateName, () =>
             {
                 var preset = FindPreset(runtime, s.PresetName);
-                return CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
+                var car = CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
+                if (preset is not null && car.GetComponent<Vehicle>() is { } vehicle) vehicle.RearDriveBias = preset.RearDriveBias;
+                return car;
             });
             runtime.Resources.Register(s.PresetName + "Garage", () => CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage"));
         }
