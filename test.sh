@@ -18,8 +18,14 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 fi
 
 out=$(mktemp)
-"${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo 2>&1 | tee "$out"
+# The window tests open real windows inside their test host; run alone they are steady, but run
+# beside every other assembly on a loaded machine the window library has crashed while opening
+# one. So they get the display to themselves, after the rest.
+"${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo \
+  --filter "FullyQualifiedName!~Countersteer.Desktop.Tests" 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}
+"${runner[@]}" dotnet test tests/Countersteer.Desktop.Tests -c Release --no-build -nologo 2>&1 | tee -a "$out"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 
 # One closing line for the whole run, summed over the test assemblies.
 awk '
@@ -31,6 +37,8 @@ awk '
       if ($i == "Skipped:") skipped += $(i+1)
     }
   }
+  # A test host that crashed never reports its remaining tests: count the aborted run as a failure.
+  /Test Run Aborted/ { failed += 1 }
   END { printf "%d passed, %d failed, %d skipped\n", passed, failed, skipped }
 ' "$out"
 rm -f "$out"

@@ -14,13 +14,16 @@ internal static class Backends
         return script is null ? window : new ScriptedBackend(window, script);
     }
 
-    /// <summary>Saves a frame at each requested time of the game clock, in the order asked.</summary>
+    /// <summary>
+    /// Saves the first frame at or after each requested time of the game clock, in the order asked; the
+    /// request goes in before that frame is drawn, so a shot due at the stop time is written too.
+    /// </summary>
     public static void ScheduleScreenshots(GameLoop loop, IPlatformBackend backend, List<(string Path, double At)> shots)
     {
         if (backend is ScriptedBackend scripted) backend = scripted.Inner;
         if (shots.Count == 0 || backend is not DesktopBackend window) return;
         var pending = new Queue<(string Path, double At)>(shots.OrderBy(s => s.At));
-        loop.AfterEachFrame(runtime =>
+        loop.BeforeEachDraw(runtime =>
         {
             while (pending.Count > 0 && runtime.Time.RealNow >= pending.Peek().At - 1e-9)
             {

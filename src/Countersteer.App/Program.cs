@@ -141,6 +141,11 @@ internal static class Program
                 error = $"unknown track '{trackName}'; tracks: {RaceLaunch.TrackNames()}";
                 return false;
             }
+            if (options.Ai > RaceLaunch.MaxAi)
+            {
+                error = $"--ai can be at most {RaceLaunch.MaxAi} (the grid has {RaceLaunch.GridSlots} slots, one is the player's), got {options.Ai}";
+                return false;
+            }
             var car = options.Car is null ? SettingsAccess.GameSettings.Cars.FirstOrDefault() : RaceLaunch.FindCar(options.Car);
             if (car is null)
             {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Countersteer.Game.Content.Tracks;
 using Countersteer.Kit;
 using Countersteer.Kit.Settings;
 
@@ -7,6 +8,12 @@ namespace Countersteer.App;
 /// <summary>Finds tracks and cars by the names people type, and lists them.</summary>
 internal static class RaceLaunch
 {
+    /// <summary>Start slots of every track's grid.</summary>
+    public const int GridSlots = TrackBuilder.GridSlots;
+
+    /// <summary>The most AI drivers a race can hold: every slot but the player's.</summary>
+    public const int MaxAi = GridSlots - 1;
+
     public static TrackPreset? FindTrack(string name) =>
         SettingsAccess.GameSettings.Tracks.FirstOrDefault(t =>
             string.Equals(t.TrackName, name, StringComparison.OrdinalIgnoreCase)

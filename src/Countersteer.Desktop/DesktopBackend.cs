@@ -132,7 +132,8 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         _renderer!.Render(runtime, width, height);
         _ui!.Draw(runtime, width, height);
         _overlay!.Draw(DebugOverlay.Of(runtime), width, height);
-        if (_captures.Count > 0) SaveFrame(_captures.Dequeue());
+        // Every shot asked for this frame, so none is left for a frame that never comes.
+        while (_captures.Count > 0) SaveFrame(_captures.Dequeue());
         Raylib.EndDrawing();
         if (_audio is not null) runtime.GetService<AudioSystem>()?.Present();
     }

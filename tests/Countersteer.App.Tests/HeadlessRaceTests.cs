@@ -52,6 +52,7 @@ public sealed class HeadlessRaceTests
     [InlineData("unknown track 'Moon'", "--headless", "--race", "Moon")]
     [InlineData("unknown car 'Cart'", "--headless", "--race", "Track01", "--car", "Cart")]
     [InlineData("--car needs --race TRACK", "--headless", "--car", "Kestrel")]
+    [InlineData("--ai can be at most 7", "--headless", "--race", "Track01", "--ai", "8")]
     [InlineData("--server needs HOST:PORT", "--server", "nowhere")]
     public void BadRaceOptionsEndWithAMessageAndCodeTwo(string message, params string[] args)
     {

@@ -11,9 +11,11 @@ public sealed class GameWindowTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "cs-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(folder, "sandbox.png");
+        var last = Path.Combine(folder, "last.png");
         var (code, stdout, stderr) = AppProcess.Run("--scene", "Sandbox", "--screenshot", shot, "--at", "2", "--seconds", "3",
-            "--report", "--profile", Path.Combine(folder, "profile"));
+            "--screenshot", last, "--at", "3", "--report", "--profile", Path.Combine(folder, "profile"));
         Assert.True(code == 0, stderr);
+        Assert.True(File.Exists(last), "the shot due at the stop time was not written");
         Assert.Contains("\"frames\":", stdout);
         var frame = PixelProbe.Load(shot);
         Assert.Equal((1280, 720), (frame.Width, frame.Height));

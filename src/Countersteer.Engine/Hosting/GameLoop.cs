@@ -13,6 +13,7 @@ public sealed class GameLoop
     private readonly IPlatformBackend _backend;
     private readonly InputFrame _input = new();
     private readonly List<Action<Runtime>> _frameHooks = new();
+    private readonly List<Action<Runtime>> _drawHooks = new();
 
     /// <summary>Creates a loop over a runtime and a backend.</summary>
     public GameLoop(Runtime runtime, IPlatformBackend backend)
@@ -41,6 +42,12 @@ public sealed class GameLoop
     /// <summary>Adds something to run after every frame (screenshots, reports).</summary>
     public void AfterEachFrame(Action<Runtime> hook) => _frameHooks.Add(hook);
 
+    /// <summary>
+    /// Adds something to run after a frame's steps and before the backend draws it, so that what it
+    /// asks of the backend (a saved frame) lands in this frame even when the loop stops after it.
+    /// </summary>
+    public void BeforeEachDraw(Action<Runtime> hook) => _drawHooks.Add(hook);
+
     /// <summary>Runs until a stop; returns the application's exit code.</summary>
     public int Run()
     {
@@ -52,6 +59,7 @@ public sealed class GameLoop
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var delta = _backend.BeginFrame(_input);
             _runtime.Frame(delta, _input);
+            for (var i = 0; i < _drawHooks.Count; i++) _drawHooks[i](_runtime);
             _backend.EndFrame(_runtime);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             // The first second warms caches and JIT; steady-state allocation is measured after it.

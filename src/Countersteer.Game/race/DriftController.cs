@@ -3,6 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Game.Race;
 
@@ -40,16 +41,20 @@ public sealed class DriftController : GameController
     /// <inheritdoc />
     protected override AiConfig? AiConfigOrNull => m_AiConfog;
 
+    /// <inheritdoc />
+    protected override void PrepareAiCar(Vehicle car) => car.SceneObject.AddComponent<AiDriver>();
+
     protected override void OnCreated()
     {
         AllCarsStatistics = new List<DriftStats>();
         base.OnCreated();
-        var cars = AllCars;
+        var cars = State.AllCars;
+        var player = State.PlayerCar;
         for (var i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             DriftStats stats;
-            if (car == PlayerCar)
+            if (car == player)
             {
                 stats = new DriftStats(car, RaceLaunchParams.PlayerName, isLocalCar: true);
                 PlayerCarStatistics = stats;

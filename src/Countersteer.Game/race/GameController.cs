@@ -20,8 +20,10 @@ namespace Countersteer.Game.Race;
 /// The race scene's controller: assembles the field, counts down and releases the cars, and ends the
 /// race — at once in a single race, through the finish event and the end-of-race countdown in a
 /// network race. It is the race's registry for everything else in the scene.
-/// Things to be aware of: three set-up modes (single race, network race, debug start) are decided on
-/// creation from the race launch parameters; the start routine's first step runs inside creation.
+/// Things to be aware of: the race's state lives in one <see cref="RaceState"/>; the static properties,
+/// the kit's view (<see cref="IRaceController"/>) and subclasses all go through it. The set-up mode
+/// (single race, network race, debug start) is decided on creation from the race launch parameters,
+/// and the start routine's first step runs inside creation.
 /// </summary>
 public class GameController : Component, IRaceController, IServiceListener
 {
@@ -38,12 +40,7 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>The race controller of the current race scene.</summary>
     public static GameController? Instance { get; private set; }
 
-    private Action? m_OnStartRaceAction;
-    private Action? m_OnEndRaceAction;
-    private bool m_GameIsEnded;
-    private bool m_RaceIsStarted;
-    private readonly List<Vehicle> m_AllCars = new();
-    private Vehicle? m_PlayerCar;
+    [NotCloned] private readonly RaceState m_State = new();
 
     /// <summary>The end-of-race countdown once started; never cleared.</summary>
     public Routine? FinishTimerCoroutine;
@@ -58,56 +55,65 @@ public class GameController : Component, IRaceController, IServiceListener
         set => m_PositioningSystem = value;
     }
 
+    /// <summary>This race's state.</summary>
+    public RaceState State => m_State;
+
     /// <summary>The local player's car (absent until a network car registered).</summary>
-    public static Vehicle? PlayerCar => Live?.m_PlayerCar is { IsAlive: true } car ? car : null;
+    public static Vehicle? PlayerCar => LiveState?.PlayerCar;
 
     /// <summary>Every car of the race, in grid order for a single race.</summary>
-    public static IReadOnlyList<Vehicle> AllCars => (IReadOnlyList<Vehicle>?)Live?.m_AllCars ?? Array.Empty<Vehicle>();
+    public static IReadOnlyList<Vehicle> AllCars => LiveState?.AllCars ?? Array.Empty<Vehicle>();
 
     /// <summary>True from the moment the cars are released.</summary>
-    public static bool RaceIsStarted => Live?.m_RaceIsStarted ?? false;
+    public static bool RaceIsStarted => LiveState?.IsStarted ?? false;
 
     /// <summary>True once the end callback has run.</summary>
-    public static bool RaceIsEnded => Live?.m_GameIsEnded ?? false;
+    public static bool RaceIsEnded => LiveState?.IsEnded ?? false;
 
-    /// <summary>The start callback.</summary>
+    /// <summary>The start callback; setting it outside a race changes nothing.</summary>
     public static Action? OnStartRaceAction
     {
-        get => Live?.m_OnStartRaceAction;
+        get => LiveState?.OnStart;
         set
         {
-            if (Live is { } c) c.m_OnStartRaceAction = value;
+            if (LiveState is { } state) state.OnStart = value;
         }
     }
 
-    /// <summary>The end callback.</summary>
+    /// <summary>The end callback; setting it outside a race changes nothing.</summary>
     public static Action? OnEndRaceAction
     {
-        get => Live?.m_OnEndRaceAction;
+        get => LiveState?.OnEnd;
         set
         {
-            if (Live is { } c) c.m_OnEndRaceAction = value;
+            if (LiveState is { } state) state.OnEnd = value;
         }
     }
 
     /// <summary>The game is paused: the time scale is about 0.</summary>
     public static bool InPause => KitContext.Runtime.Time.Scale < 1e-4f;
 
-    private static GameController? Live => Instance is { IsAlive: true } c ? c : null;
+    // A destroyed controller (the last race's) reads as absent.
+    private static RaceState? LiveState => Instance is { IsAlive: true } c ? c.m_State : null;
 
-    // The kit sees the controller through its contract.
-    bool IRaceController.RaceIsStarted => m_RaceIsStarted;
-    bool IRaceController.RaceIsEnded => m_GameIsEnded;
-    Vehicle? IRaceController.PlayerCar => m_PlayerCar is { IsAlive: true } car ? car : null;
-    IReadOnlyList<Vehicle> IRaceController.AllCars => m_AllCars;
-    Action? IRaceController.OnStartRaceAction { get => m_OnStartRaceAction; set => m_OnStartRaceAction = value; }
-    Action? IRaceController.OnEndRaceAction { get => m_OnEndRaceAction; set => m_OnEndRaceAction = value; }
+    // The kit sees the same state through its contract.
+    bool IRaceController.RaceIsStarted => m_State.IsStarted;
+    bool IRaceController.RaceIsEnded => m_State.IsEnded;
+    Vehicle? IRaceController.PlayerCar => m_State.PlayerCar;
+    IReadOnlyList<Vehicle> IRaceController.AllCars => m_State.AllCars;
+    Action? IRaceController.OnStartRaceAction { get => m_State.OnStart; set => m_State.OnStart = value; }
+    Action? IRaceController.OnEndRaceAction { get => m_State.OnEnd; set => m_State.OnEnd = value; }
     bool IRaceController.IsMultiplayerRace => RaceLaunchParams.IsMultiplayer;
     AiConfig? IRaceController.GetAiConfig => AiConfigOrNull;
     void IRaceController.SendFinishEvent() => SendFinishEvent();
 
     /// <summary>The AI tuning; only drift races have one.</summary>
     protected virtual AiConfig? AiConfigOrNull => null;
+
+    /// <summary>Fits out an AI car of a single race before it is painted; drift races give it its driver.</summary>
+    protected virtual void PrepareAiCar(Vehicle car)
+    {
+    }
 
     bool IRaceController.IsRemoteCar(Vehicle car)
     {
@@ -123,36 +129,12 @@ public class GameController : Component, IRaceController, IServiceListener
             SceneLoader.LoadScene(RegimeUISceneForDebugStart, SceneLoadMode.Additive);
         Instance = this;
         RaceControl.Current = this;
-        m_OnEndRaceAction += () => m_GameIsEnded = true;
         StartRoutine(StartRaceCoroutine());
+        TakeSceneCars();
 
-        foreach (var car in Runtime.FindComponents<Vehicle>())
-        {
-            if (car.GetComponent<PlayerInput>() is not null)
-            {
-                if (m_PlayerCar is null) m_PlayerCar = car;
-                else Log.Error("CarControllers with UserControl script count > 1");
-            }
-            m_AllCars.Add(car);
-        }
-        foreach (var slot in CarPositions) slot.SceneObject.SetActive(false);
-        foreach (var car in m_AllCars) car.GetComponent<AudioListener>()?.Destroy();
-
-        if (RaceLaunchParams.IsMultiplayer)
-        {
-            foreach (var car in m_AllCars) Runtime.Destroy(car.SceneObject);
-            m_AllCars.Clear();
-            m_PlayerCar = null;
-            StartRoutine(InstantiateMultiplayerCar());
-            return;
-        }
-        if (!RaceLaunchParams.HasLoadingParams)
-        {
-            if (m_PlayerCar is not null) m_PlayerCar.SceneObject.AddComponent<AudioListener>();
-            else Log.Error("[Debug Scene] PlayerCar not found ");
-            return;
-        }
-        BuildSingleRaceField();
+        if (RaceLaunchParams.IsMultiplayer) SetUpNetworkRace();
+        else if (!RaceLaunchParams.HasLoadingParams) SetUpDebugStart();
+        else SetUpSingleRace();
     }
 
     protected override void OnActivated() => NetworkAccess.Client?.AddListener(this);
@@ -167,9 +149,9 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>Registers a networked car (local or another player's) when it first activates.</summary>
     public virtual void AddMultiplayerCar(MultiplayerCarController multiplayerController)
     {
-        if (multiplayerController.Car is { } car) m_AllCars.Add(car);
+        if (multiplayerController.Car is { } car) m_State.Add(car);
         MultiplayerCars.Add(multiplayerController);
-        if (multiplayerController.IsMine) m_PlayerCar = multiplayerController.Car;
+        if (multiplayerController.IsMine) m_State.PlayerCar = multiplayerController.Car;
         PositioningSystem?.Add(multiplayerController.Car!);
     }
 
@@ -182,8 +164,7 @@ public class GameController : Component, IRaceController, IServiceListener
         while (!SceneLoader.IsLoaded) yield return null;
         CountdownObject?.SetActive(true);
         yield return new WaitSeconds(CountdownTime);
-        m_OnStartRaceAction?.Invoke();
-        m_RaceIsStarted = true;
+        m_State.Start();
         yield return new WaitSeconds(DellayCountdownShowHide);
         CountdownObject?.SetActive(false);
     }
@@ -229,32 +210,117 @@ public class GameController : Component, IRaceController, IServiceListener
         var timer = SettingsAccess.MultiplayerSettings.SecondsToEndGame;
         EndGameTimerHolder?.SetActive(true);
         var second = new WaitSeconds(1f);
-        while (timer >= 0 && AnyCarRunning())
+        while (timer >= 0 && m_State.AnyCarRunning())
         {
             if (EndGameTimerText is not null)
                 EndGameTimerText.Text = string.Format(CultureInfo.InvariantCulture, EndGameTextPrefix, timer);
             timer--;
             yield return second;
         }
-        var own = m_PlayerCar is { IsAlive: true } player ? player.GetComponent<RaceProgress>() : null;
+        var own = m_State.PlayerCar?.GetComponent<RaceProgress>();
         if (own is { IsFinished: false })
         {
             own.OnFinishRaceAction?.Invoke();
             SendFinishEvent();
         }
-        while (AnyCarRunning()) yield return null;
+        while (m_State.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
-        m_OnEndRaceAction?.Invoke();
+        m_State.End();
     }
 
-    private bool AnyCarRunning()
+    /// <summary>
+    /// Takes every car already in the open scenes into the field (the one with player input as the
+    /// player's), hides the grid markers and silences the cars' listeners.
+    /// </summary>
+    private void TakeSceneCars()
     {
-        foreach (var car in m_AllCars)
+        foreach (var car in Runtime.FindComponents<Vehicle>())
         {
-            if (!car.IsAlive) continue; // a player who left holds nothing up
-            if (car.GetComponent<RaceProgress>() is not { IsFinished: true }) return true;
+            if (car.GetComponent<PlayerInput>() is not null)
+            {
+                if (m_State.PlayerCar is null) m_State.PlayerCar = car;
+                else Log.Error("CarControllers with UserControl script count > 1");
+            }
+            m_State.Add(car);
         }
-        return false;
+        foreach (var slot in CarPositions) slot.SceneObject.SetActive(false);
+        foreach (var car in m_State.AllCars) car.GetComponent<AudioListener>()?.Destroy();
+    }
+
+    /// <summary>The scene was opened directly: its cars race where they stand.</summary>
+    private void SetUpDebugStart()
+    {
+        if (m_State.PlayerCar is { } player) player.SceneObject.AddComponent<AudioListener>();
+        else Log.Error("[Debug Scene] PlayerCar not found ");
+    }
+
+    /// <summary>Every client spawns its own car once the scene has loaded; the cars register as they arrive.</summary>
+    private void SetUpNetworkRace()
+    {
+        RemoveSceneCars();
+        StartRoutine(InstantiateMultiplayerCar());
+    }
+
+    /// <summary>The chosen car and the AI cars, shuffled onto the grid.</summary>
+    private void SetUpSingleRace()
+    {
+        RemoveSceneCars();
+        SpawnPlayerCar();
+        for (var i = 0; i < RaceLaunchParams.AIsCount; i++) SpawnAiCar();
+        ShuffleField();
+        m_State.PlayerCar?.SceneObject.AddComponent<AudioListener>();
+        PlaceFieldOnGrid();
+    }
+
+    private void RemoveSceneCars()
+    {
+        foreach (var car in m_State.AllCars) Runtime.Destroy(car.SceneObject);
+        m_State.ClearField();
+    }
+
+    private void SpawnPlayerCar()
+    {
+        if (RaceLaunchParams.PlayerCar?.CarPrefab is not { } template) return;
+        if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } player) return;
+        if (player.GetComponent<PlayerInput>() is null) player.SceneObject.AddComponent<PlayerInput>();
+        player.SetColor(RaceLaunchParams.SelectedColor);
+        m_State.PlayerCar = player;
+        m_State.Add(player);
+    }
+
+    // Any car of the settings, repeats and the player's own included.
+    private void SpawnAiCar()
+    {
+        var preset = SettingsAccess.GameSettings.Cars.RandomChoice();
+        if (preset?.CarPrefab is not { } template) return;
+        if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } ai) return;
+        PrepareAiCar(ai);
+        ai.GetComponent<PlayerInput>()?.Destroy();
+        ai.SetColor(preset.GetRandomColor());
+        m_State.Add(ai);
+    }
+
+    private void ShuffleField()
+    {
+        var random = KitContext.Random;
+        var count = m_State.AllCars.Count;
+        for (var i = 0; i < count; i++) m_State.Swap(i, random.Next(count));
+    }
+
+    private void PlaceFieldOnGrid()
+    {
+        var cars = m_State.AllCars;
+        if (CarPositions.Count < cars.Count)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}", CarPositions.Count, cars.Count));
+            return;
+        }
+        for (var i = 0; i < cars.Count; i++)
+        {
+            cars[i].Transform.Position = CarPositions[i].Position;
+            cars[i].Transform.Rotation = CarPositions[i].Rotation;
+        }
     }
 
     private IEnumerator InstantiateMultiplayerCar()
@@ -269,68 +335,18 @@ public class GameController : Component, IRaceController, IServiceListener
         var client = NetworkAccess.Client;
         if (client?.Room is { } room && room.Players.ContainsKey(client.LocalPlayer.Number))
         {
-            var index = client.LocalPlayer.Number - 1;
-            // More players than slots (players left and rejoined): wrap rather than fail.
-            slot = CarPositions[index % CarPositions.Count];
+            var number = client.LocalPlayer.Number;
+            var index = StartGrid.SlotFor(number, room.Players.Keys, CarPositions.Count);
+            if (index < 0)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture,
+                    "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}", CarPositions.Count, room.Players.Count));
+                index = (number - 1) % CarPositions.Count;
+            }
+            slot = CarPositions[index];
         }
         var templateName = RaceLaunchParams.PlayerCar?.CarPrefab?.Name;
         if (templateName is null) yield break;
         NetworkObjects.Instantiate(templateName, slot.Position, slot.Rotation);
-    }
-
-    private void BuildSingleRaceField()
-    {
-        foreach (var car in m_AllCars) Runtime.Destroy(car.SceneObject);
-        m_AllCars.Clear();
-        m_PlayerCar = null;
-
-        var playerTemplate = RaceLaunchParams.PlayerCar?.CarPrefab;
-        if (playerTemplate is not null)
-        {
-            var player = Runtime.Instantiate(playerTemplate).GetComponent<Vehicle>();
-            if (player is not null)
-            {
-                if (player.GetComponent<PlayerInput>() is null) player.SceneObject.AddComponent<PlayerInput>();
-                player.SetColor(RaceLaunchParams.SelectedColor);
-                m_PlayerCar = player;
-                m_AllCars.Add(player);
-            }
-        }
-
-        var cars = SettingsAccess.GameSettings.Cars;
-        for (var i = 0; i < RaceLaunchParams.AIsCount; i++)
-        {
-            var preset = cars.RandomChoice();
-            var template = preset?.CarPrefab;
-            if (template is null) continue;
-            var ai = Runtime.Instantiate(template).GetComponent<Vehicle>();
-            if (ai is null) continue;
-            if (this is DriftController) ai.SceneObject.AddComponent<AiDriver>();
-            ai.GetComponent<PlayerInput>()?.Destroy();
-            ai.SetColor(preset!.GetRandomColor());
-            m_AllCars.Add(ai);
-        }
-
-        var random = KitContext.Random;
-        for (var i = 0; i < m_AllCars.Count; i++)
-        {
-            var j = random.Next(m_AllCars.Count);
-            (m_AllCars[i], m_AllCars[j]) = (m_AllCars[j], m_AllCars[i]);
-        }
-        m_PlayerCar?.SceneObject.AddComponent<AudioListener>();
-
-        if (CarPositions.Count >= m_AllCars.Count)
-        {
-            for (var i = 0; i < m_AllCars.Count; i++)
-            {
-                m_AllCars[i].Transform.Position = CarPositions[i].Position;
-                m_AllCars[i].Transform.Rotation = CarPositions[i].Rotation;
-            }
-        }
-        else
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture,
-                "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}", CarPositions.Count, m_AllCars.Count));
-        }
     }
 }

@@ -210,9 +210,16 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     {
         var player = PlayerStatistics;
         var total = player?.TotalScore ?? 0f;
+        // A win needs somebody beaten: a race alone completes nothing.
         var won = player is not null;
+        var opponents = 0;
         foreach (var stats in DriftController?.AllCarsStatistics ?? new List<DriftStats>())
-            if (!ReferenceEquals(stats, player) && stats.TotalScore >= total) won = false;
+        {
+            if (ReferenceEquals(stats, player)) continue;
+            opponents++;
+            if (stats.TotalScore >= total) won = false;
+        }
+        won &= opponents > 0;
         var caption = RaceLaunchParams.PlayerCar?.CarCaption
             ?? (GameController.PlayerCar ?? player?.Car)?.SceneObject.Name ?? "";
         var length = DriftController?.PositioningSystem?.Path?.Length ?? 0f;

@@ -8,7 +8,7 @@ namespace Countersteer.Game.Raceview;
 /// <param name="RaceTime">The race's time, seconds.</param>
 /// <param name="CarCaption">The car's display name, recorded with a new best score.</param>
 /// <param name="Launched">Whether the menus launched the race (only then is money paid).</param>
-/// <param name="Won">Whether every other car scored strictly less.</param>
+/// <param name="Won">Whether there was at least one other car and every other car scored strictly less.</param>
 /// <param name="Track">The launched track, marked completed on a win.</param>
 /// <param name="MoneyMultiplier">Share of the total paid as money, in percent.</param>
 /// <param name="RaceDistance">Laps × the track length, whole units.</param>

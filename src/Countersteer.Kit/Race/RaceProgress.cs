@@ -54,11 +54,14 @@ public sealed class RaceProgress : Component
     /// <summary>Marks the car finished and nothing else (the network finish of another player's car).</summary>
     public void ForceFinish() => IsFinished = true;
 
-    /// <summary>Where on the road the car should go back to: a point and the driving direction there.</summary>
+    /// <summary>
+    /// Where on the road the car should go back to: a point on the road surface and the driving
+    /// direction there. With no track path, the world's ground under the car.
+    /// </summary>
     public (Vector3 Point, Vector3 Direction) LastValidPlace()
     {
         var path = Standings?.Path;
-        if (path is null || !path.IsBuilt) return (Transform.Position, Transform.Forward);
+        if (path is null || !path.IsBuilt) return (Transform.Position with { Y = 0f }, Transform.Forward);
         return (path.PointAt(LastValidDistance), path.DirectionAt(LastValidDistance));
     }
 

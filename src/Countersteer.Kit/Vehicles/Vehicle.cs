@@ -185,17 +185,18 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     }
 
     /// <summary>
-    /// Puts the car back on the road: neutral gear, idle rpm, no motion, at the last valid point of its
-    /// race progress at world height <see cref="ResetHeight"/>, facing along the track.
+    /// Puts the car back on the road: neutral gear, idle rpm, no motion, <see cref="ResetHeight"/> above
+    /// the road at the last valid point of its race progress (a raised deck included), facing along
+    /// the track. With no road to go back to, it goes to that height above the world's ground.
     /// </summary>
     public void ResetPosition()
     {
         _drivetrain?.Reset();
         var progress = GetComponent<RaceProgress>();
-        var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position, Transform.Forward);
+        var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position with { Y = 0f }, Transform.Forward);
         direction.Y = 0f;
         if (direction.LengthSquared() < 1e-6f) direction = Vector3.UnitZ;
-        Transform.Position = new Vector3(point.X, ResetHeight, point.Z);
+        Transform.Position = point + new Vector3(0f, ResetHeight, 0f);
         Transform.Rotation = MathUtil.LookRotation(direction, new Vector3(0f, 1f, 0f));
         if (_body is not null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Animation;
+using Countersteer.Engine.Audio;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Menus;
@@ -178,18 +179,32 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void Enable_and_disable_actions_follow_the_window_object()
+    public void Enable_and_disable_actions_follow_the_window_object_and_the_hide_sound_comes_before_its_trigger()
     {
         var menu = Menu.Build();
         var seen = new List<string>();
         menu.A.OnEnableAction = () => seen.Add("on");
         menu.A.OnDisableAction = () => seen.Add("off");
-
         menu.Controller.OpenWindow(menu.A);
+        menu.Rig.Host.RunSeconds(Settle);
+
+        // Both steps of the hide made to leave a log line, so their order shows: every UI source
+        // busy with no template for another, and an animator without the hide trigger.
+        var player = SoundControllerInUI.Instance!;
+        foreach (var source in player.SourcePool)
+        {
+            source.Clip = ClipGenerator.Click("Long", seconds: 2f);
+            source.Play();
+        }
+        player.SourceRef = null;
+        menu.A.GetComponent<Animator>()!.Graph = null;
         menu.Controller.OnBack(false);
         menu.Rig.Host.RunSeconds(Settle);
 
         Assert.Equal(["on", "off"], seen);
+        var sound = menu.Rig.Errors.ToList().IndexOf("The UI sound player has no source template");
+        var trigger = menu.Rig.Errors.ToList().FindIndex(e => e.Contains("no trigger 'Hide'", StringComparison.Ordinal));
+        Assert.True(sound >= 0 && trigger > sound, string.Join("\n", menu.Rig.Errors));
     }
 
     /// <summary>A menu scene: main window, windows A and B, a back button and the controller.</summary>

@@ -54,6 +54,15 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.Equal(2, _race.Controller.MultiplayerCars.Count);
         Assert.Equal(new[] { "Ana", "Ben" }, _race.Controller.AllCarsStatistics.Select(s => s.PlayerName).Order());
         Assert.False(_race.Controller.AllCarsStatistics.Single(s => s.PlayerName == "Ben").IsLocalCar);
+
+        // Leaving is for network races only: launched as a single race, the room is kept.
+        RaceLaunchParams.IsMultiplayer = false;
+        GameController.LeaveRoom();
+        _race.Host.Step(5);
+        Assert.True(me.InRoom);
+        RaceLaunchParams.IsMultiplayer = true;
+        GameController.LeaveRoom();
+        Assert.True(_race.Host.RunUntil(() => !me.InRoom, 60));
     }
 
     [Fact]
@@ -78,15 +87,21 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.Equal("The first player finished.\nThe game will end in 10 seconds", text.Text);
         Assert.False(GameController.RaceIsEnded);
 
-        _race.Host.RunSeconds(11.2f); // the loop ends a second after 0, the own finish event comes back
+        _race.Host.RunSeconds(10f);
+        Assert.Equal("The first player finished.\nThe game will end in 0 seconds", text.Text);
+        Assert.False(GameController.RaceIsEnded);
+
+        _race.Host.RunSeconds(1.2f); // the loop ends a second after 0, the own finish event comes back
         Assert.True(GameController.RaceIsEnded);
         Assert.Equal(1, finishedCallbacks);
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheRaceEndsAsSoonAsEveryCarFinished()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a player who left holds nothing up
+    public void TheRaceEndsAsSoonAsEveryCarFinished(bool otherLeaves)
     {
         LoadAndSpawnTheOtherCar();
         _race.Host.RunSeconds(3.1f);
@@ -95,7 +110,16 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(GameController.RaceIsEnded);
         _race.Host.RunSeconds(4f);
-        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        if (otherLeaves)
+        {
+            var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+            _other.LeaveRoom();
+            Assert.True(_race.Host.RunUntil(() => !othersCar.IsAlive, 30));
+        }
+        else
+        {
+            _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        }
         _race.Host.RunSeconds(1.1f); // the countdown looks once a second
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);

@@ -11,11 +11,12 @@ namespace Countersteer.Game.Tests.Race;
 public sealed class SingleRaceTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(11)]
-    public void ASingleRaceFieldIsShuffledOntoTheGridAndBotsAreNamedBySlot(int seed)
+    // The draws of each seed put the player, spawned first, on these slots (slot 0 included).
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(11, 2)]
+    public void ASingleRaceFieldIsShuffledOntoTheGridAndBotsAreNamedBySlot(int seed, int expectedPlayerSlot)
     {
         var race = new RaceFixture(seed: seed);
         RaceFixture.LaunchSingleRace();
@@ -38,6 +39,7 @@ public sealed class SingleRaceTests
 
         var stats = race.Controller.AllCarsStatistics;
         var playerSlot = cars.ToList().IndexOf(player);
+        Assert.Equal(expectedPlayerSlot, playerSlot);
         for (var i = 0; i < cars.Count; i++)
         {
             var expected = i == playerSlot ? ProfileStore.NickName : $"Bot_{i}";

@@ -59,9 +59,11 @@ public sealed class ResultScreenTests
     [Theory]
     [InlineData(9000f, true)]
     [InlineData(12500f, false)] // a tie for first place does not complete the track
-    public void AtTheEndTheScreenWaitsForEveryCarThenFillsPaysAndAddsTheRaceToTheRecordsInOrder(float botTotal, bool completed)
+    [InlineData(null, false)] // alone on the track: nobody beaten, nothing completed
+    public void AtTheEndTheScreenWaitsForEveryCarThenFillsPaysAndAddsTheRaceToTheRecordsInOrder(float? botTotal, bool completed)
     {
-        var rig = new RaceViewRig(ais: 1).Load();
+        var ais = botTotal is null ? 0 : 1;
+        var rig = new RaceViewRig(ais: ais).Load();
         var screen = rig.Find<DriftEndGameStatisticsUI>();
         Assert.False(screen.SceneObject.ActiveSelf);
         ProfileStore.Money = 1000;
@@ -77,9 +79,8 @@ public sealed class ResultScreenTests
             rig.Host.RunSeconds(3.1f); // the countdown
             Assert.True(GameController.RaceIsStarted);
             var player = rig.Controller.PlayerCarStatistics!;
-            var bot = rig.Controller.AllCarsStatistics.Single(s => s != player);
             player.SetTotalScore(12500f);
-            bot.SetTotalScore(botTotal);
+            if (botTotal is { } total) rig.Controller.AllCarsStatistics.Single(s => s != player).SetTotalScore(total);
             rig.Host.RunSeconds(2f);
 
             GameController.OnEndRaceAction!.Invoke();
@@ -93,8 +94,8 @@ public sealed class ResultScreenTests
 
             Assert.Equal("1: " + rig.Controller.AllCarsStatistics[0].PlayerName, screen.Players[0].PlayerNameText!.Text);
             Assert.Equal("12500", screen.Players[0].ScoreText!.Text);
-            Assert.True(screen.Players[1].SceneObject.ActiveSelf);
-            Assert.All(screen.Players.Skip(2), row => Assert.False(row.SceneObject.ActiveSelf));
+            Assert.All(screen.Players.Take(1 + ais), row => Assert.True(row.SceneObject.ActiveSelf));
+            Assert.All(screen.Players.Skip(1 + ais), row => Assert.False(row.SceneObject.ActiveSelf));
 
             Assert.Equal(completed, ProfileStore.TrackIsComplited(track));
             Assert.Equal((completed, 10000), atMoneyWrite); // the flag before the money, the money before the totals
@@ -120,7 +121,7 @@ public sealed class ResultScreenTests
             var report = ResultReport.ToJson()!;
             Assert.Equal("+$100", (string?)report["MoneyCaptionText"]);
             Assert.Equal("10000\n + 12500", (string?)report["PrevTotalScoreText"]);
-            Assert.Equal(2, report["Players"]!.AsArray().Count);
+            Assert.Equal(1 + ais, report["Players"]!.AsArray().Count);
             Assert.Empty(rig.Errors);
         }
         finally
@@ -158,7 +159,7 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
-    public void ATrackOpenedDirectlyPaysNothingCompletesNothingAndCountsThreeLaps()
+    public void ATrackOpenedDirectlyWaitsForTheLastDriftThenPaysNothingCompletesNothingAndCountsThreeLaps()
     {
         var rig = new RaceViewRig(launched: false, extra: scene =>
         {
@@ -167,19 +168,31 @@ public sealed class ResultScreenTests
         }).Load();
         var screen = rig.Find<DriftEndGameStatisticsUI>();
         ProfileStore.Money = 300;
-        rig.Controller.PlayerCarStatistics!.SetTotalScore(50000f);
+        var player = rig.Controller.PlayerCarStatistics!;
+        player.SetTotalScore(50000f);
+        rig.Host.RunSeconds(3.1f); // the countdown
+        var car = GameController.PlayerCar!;
+        for (var i = 0; i < 90; i++) // a slide held past the drift's start wait
+        {
+            CarReadouts.Set(car, new System.Numerics.Vector3(0f, 0f, 20f), slipAngle: 30f);
+            rig.Host.Step();
+        }
+        Assert.True(player.IsDrift);
 
-        GameController.OnEndRaceAction!.Invoke();
-        GameController.PlayerCar!.GetComponent<RaceProgress>()!.ForceFinish();
+        // The car is over the line while still sliding: the screen waits for the drift to be counted.
+        car.GetComponent<RaceProgress>()!.ForceFinish();
+        screen.OnFinishRace();
+        Assert.False(screen.IsFilled);
         rig.Host.Step();
 
         Assert.True(screen.IsFilled);
+        Assert.True(player.TotalScore > 50000f);
         Assert.Equal("+$0", screen.MoneyCaptionText!.Text);
         Assert.Equal(300, ProfileStore.Money);
         Assert.All(SettingsAccess.GameSettings.Tracks, track => Assert.False(ProfileStore.TrackIsComplited(track)));
         var distance = 3 * (int)rig.Controller.PositioningSystem!.Path!.Length;
         Assert.Equal(distance.ToString(), screen.TotalDistanceText!.Text);
-        Assert.Equal(50000, ProfileStore.TotalScore);
+        Assert.Equal((int)Math.Round(player.TotalScore), ProfileStore.TotalScore);
     }
 
     [Fact]

@@ -6,7 +6,9 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Race.Setpieces;
 using Countersteer.Game.Raceview;
 using Countersteer.Kit;
+using Countersteer.Kit.Race;
 using Countersteer.Kit.Track;
+using Countersteer.Kit.Vehicles;
 using Xunit.Abstractions;
 
 namespace Countersteer.Game.Tests.Tracks;
@@ -26,7 +28,7 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
     [Fact]
     public void ACarOnTheBridgeSwitchesToTheStoredBridgeViewShowsTheTitleAndLetsTheOldSpanFallClear()
     {
-        var rig = new TrackRig(Track02.SceneName, aiCars: 0);
+        var rig = new TrackRig(Track02.SceneName, aiCars: 1);
         var zone = rig.Runtime.FindComponent<ActiveItem>()!;
         var span = zone.Puente!.GetComponent<RigidBody>()!;
         var camera = rig.Find("Camera").GetComponent<CameraController>()!;
@@ -35,6 +37,14 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         var bridge = Track02.Layout.Bridge!;
         Assert.Equal(0, camera.ActivePresetIndex);
         var heldAt = span.Transform.Position;
+
+        // Another car lets the span go and puts the title up, but the view is the player's alone.
+        PutOnRoad(GameController.AllCars.Single(c => c != GameController.PlayerCar).SceneObject, path, bridge.From + 30f);
+        rig.Host.Step(3);
+        Assert.True(zone.Titulo!.ActiveSelf);
+        Assert.False(span.Kinematic);
+        Assert.Equal(0, camera.ActivePresetIndex);
+        Assert.Equal(0, OptionsStore.ActiveCameraIndex);
 
         PutOnRoad(car, path, bridge.From + 10f);
         rig.Host.Step(3);
@@ -80,6 +90,27 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         rig.Host.Step();
         var camera = rig.Find("Camera").GetComponent<CameraController>()!;
         Assert.Equal(3, camera.ActivePresetIndex);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void BackOnTrackOnTheRaisedBridgePutsTheCarOnTheDeckNotUnderIt()
+    {
+        var rig = new TrackRig(Track02.SceneName, aiCars: 0);
+        var car = GameController.PlayerCar!;
+        var progress = car.GetComponent<RaceProgress>()!;
+        var path = rig.Path;
+        var onBridge = Track02.Layout.Bridge!.From + 20f;
+        PutOnRoad(car.SceneObject, path, onBridge);
+        progress.PlaceAt(onBridge);
+        rig.Host.Step(3);
+        var deck = path.PointAt(progress.LastValidDistance);
+        Assert.True(deck.Y > 2f, $"the deck is at {deck.Y:F2}: the test wants the raised part");
+
+        car.ResetPosition(); // what "Back on track" and the reset zones call
+        Assert.Equal(deck.Y + Vehicle.ResetHeight, car.Transform.Position.Y, 3);
+        rig.Host.RunSeconds(1f);
+        Assert.True(car.Transform.Position.Y > deck.Y - 0.5f, $"the car dropped to {car.Transform.Position.Y:F2} under the deck at {deck.Y:F2}");
         Assert.Empty(rig.Errors);
     }
 

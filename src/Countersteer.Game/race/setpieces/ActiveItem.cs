@@ -2,12 +2,14 @@ using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Raceview;
 using Countersteer.Kit;
+using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Game.Race.Setpieces;
 
 /// <summary>
-/// A bridge zone: while a car is inside, the race camera shows the bridge view and the title is up; the
-/// first car in lets the bridge go, and it stays under physics from then on.
+/// A bridge zone: while a car is inside, the title is up; the first car in lets the bridge go, and it
+/// stays under physics from then on. Only the player's own car switches the race camera to the bridge
+/// view and back: the view is the player's and is stored for later races.
 /// </summary>
 public sealed class ActiveItem : Component, ITriggerHandler
 {
@@ -29,7 +31,7 @@ public sealed class ActiveItem : Component, ITriggerHandler
     public void TriggerEntered(in TriggerContact contact)
     {
         if (contact.OtherTag != SetPieceScene.CarTag) return;
-        SelectCamera(CameraController.BridgeCameraIndex);
+        if (IsPlayersCar(contact)) SelectCamera(CameraController.BridgeCameraIndex);
         Titulo?.SetActive(true);
         ObjectoActivar?.SetActive(true);
         if (Puente?.GetComponent<RigidBody>() is not { } bridge)
@@ -44,9 +46,15 @@ public sealed class ActiveItem : Component, ITriggerHandler
     public void TriggerExited(in TriggerContact contact)
     {
         if (contact.OtherTag != SetPieceScene.CarTag) return;
-        SelectCamera(InitialCameraIndex);
+        if (IsPlayersCar(contact)) SelectCamera(InitialCameraIndex);
         Titulo?.SetActive(false);
         TextTiempo?.SetActive(false);
+    }
+
+    private static bool IsPlayersCar(in TriggerContact contact)
+    {
+        var player = GameController.PlayerCar;
+        return player is not null && ReferenceEquals(contact.OtherObject.GetComponentInParent<Vehicle>(), player);
     }
 
     /// <summary>The race camera's own bridge steps: the preset, the stored index, then the switch.</summary>
