@@ -6,7 +6,8 @@ namespace Countersteer.Kit.Vehicles;
 /// <summary>
 /// The player's controls: arrows or WASD to steer and drive, space for the handbrake, or a gamepad
 /// (left stick, triggers, south button). An on-screen panel in use takes over steering and throttle.
-/// In a running race R puts the car back on the road, and so does being wedged for a few seconds.
+/// In a running race R puts the car back on the road, and so does being wedged for a few seconds with a
+/// pedal down.
 /// </summary>
 public sealed class PlayerInput : CarControlInput
 {
@@ -74,7 +75,10 @@ public sealed class PlayerInput : CarControlInput
             _wedgedMark = _progress?.Progress ?? 0f;
             return;
         }
-        if (Maths.Abs(progress.Progress - _wedgedMark) >= WedgedMetres)
+        // Only a car the driver is trying to move counts as wedged: one parked on purpose (held on
+        // the leveller, waiting on the handbrake) stays where it is.
+        var tryingToMove = Maths.Abs(Vertical) > 0.1f && !Brake;
+        if (!tryingToMove || Maths.Abs(progress.Progress - _wedgedMark) >= WedgedMetres)
         {
             _wedgedMark = progress.Progress;
             _wedgedFor = 0f;

@@ -10,7 +10,7 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Game statics")]
 public sealed class RescueTests
 {
-    /// <summary>The player's car, thrown off the track once the race runs, comes back by the key at once or by itself after a wait.</summary>
+    /// <summary>The player's car, thrown off the track once the race runs, comes back by the key at once, or by itself after a wait with the throttle down.</summary>
     [Theory]
     [InlineData(true, 0.2f)]
     [InlineData(false, 4.5f)]
@@ -26,10 +26,14 @@ public sealed class RescueTests
 
         var wedged = new Vector3(0f, 2f, 0f); // the middle of the ring, far off the road
         car.Transform.Position = wedged;
+        if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI); // on its roof
         race.Host.Step(10);
         Assert.Equal(wedged, car.Transform.Position);
+        // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.
         if (pressKey) race.Host.Tap(Key.R);
+        else race.Host.Press(Key.Up);
         race.Host.RunSeconds(seconds);
+        race.Host.Release(Key.Up);
 
         var at = car.Transform.Position;
         Assert.Equal(Vehicle.ResetHeight, at.Y, 0.01f);

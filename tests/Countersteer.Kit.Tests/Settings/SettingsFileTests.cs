@@ -71,13 +71,12 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
     public void FieldsTheFileLeavesOutKeepTheirDefaults()
     {
         _ = new KitRig();
-        // The drift regime is tuned in the file (a shorter start wait, an easier multiplier, a firmer yaw
-        // assist); the fields it leaves out keep a fresh record's values.
+        // The drift regime is tuned in the file (a shorter start wait, an easier multiplier); the fields it leaves out keep a fresh record's values.
         var drift = SettingsAccess.GameSettings.DriftRegimeSettings!;
         Assert.Equal((0.4f, 1f, 10f, 90f, 20f, 100f, 5, 600f, 0.008f),
             (drift.WaitDriftTime, drift.WaitEndDriftTime, drift.MinAngle, drift.MaxAngle, drift.MinSpeed,
              drift.ScorePerMeter, drift.MaxMultiplier, drift.MinScoreForIncMultiplier, drift.MoneyMultiplier));
-        Assert.Equal((1f, 20f, 0.8f, 0.25f, 90f, 0.5f, 4f),
+        Assert.Equal((1f, 20f, 0.8f, 0.1f, 90f, 0.5f, 4f),
             (drift.SteerAngleChangeSpeed, drift.MinSpeedForSteerHelp, drift.HelpSteerPower, drift.AngularVelocityHelpPower,
              drift.MaxAngularVelocityHelpAngle, drift.AngularVelocityInMaxAngle, drift.AngularVelocityInMinAngle));
         var fresh = new DriftRegimeSettings();
