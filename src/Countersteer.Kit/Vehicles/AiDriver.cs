@@ -31,6 +31,9 @@ public sealed class AiDriver : CarControlInput
     /// <summary>How far ahead of where it got stuck the car is put back, in metres.</summary>
     public float RespawnAhead = 8f;
 
+    /// <summary>How far ahead, metres, the path's turn is measured for starting a drift into the bend.</summary>
+    public float DriftTurnInDistance = 30f;
+
     /// <summary>Sideways grip, m/s², the AI plans its corner speeds with (speed = √(grip × radius)).</summary>
     public float CornerGrip = 7f;
 
@@ -177,10 +180,21 @@ public sealed class AiDriver : CarControlInput
             _handbrakeLeft -= dt;
             return true;
         }
-        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || Maths.Abs(turnAngle) < HandbrakeTurnAngle) return false;
+        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed) return false;
+        // A car that brakes in time for the bend never points far off the far target, so the bend
+        // itself (the path's turn just ahead) starts the drift too.
+        if (Maths.Abs(turnAngle) < HandbrakeTurnAngle && PathTurnAhead() < HandbrakeTurnAngle) return false;
         _handbrakeLeft = HandbrakeTime;
         _handbrakeCooldown = HandbrakeTime * 6f;
         return true;
+    }
+
+    /// <summary>Degrees the path turns between here and <see cref="DriftTurnInDistance"/> metres on.</summary>
+    private float PathTurnAhead()
+    {
+        var path = _path!;
+        var dot = Vector3.Dot(path.DirectionAt(_distance), path.DirectionAt(_distance + DriftTurnInDistance));
+        return Maths.Acos(Math.Clamp(dot, -1f, 1f)) * MathUtil.Rad2Deg;
     }
 
     /// <summary>
