@@ -22,6 +22,10 @@ internal sealed class LaunchOptions
     public bool AutoDrive { get; private set; }
     public bool UntilFinished { get; private set; }
     public string? Server { get; private set; }
+    public bool Bot { get; private set; }
+    public int BotRaces { get; private set; } = 1;
+    public int BotPlayers { get; private set; } = 1;
+    public string? Nick { get; private set; }
 
     public const string Usage = """
         Usage: Countersteer [options]
@@ -40,6 +44,10 @@ internal sealed class LaunchOptions
           --autodrive           the AI drives the player's car
           --until-finished      stop once the race has ended and every car has finished
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
+          --bot                 play network races alone: lobby, room, ready, the AI drives, back to the room
+          --bot-races N         races the bot runs before it stops (default 1)
+          --bot-players N       the bot gets ready only once the room holds N players (default 1)
+          --nick NAME           the nick name other players see (stored in the profile)
           --profile DIR         keep the player's data in DIR instead of the user's data folder
           --report              print one JSON summary line at exit (with the profile's money and records)
           --help                show this text
@@ -76,6 +84,10 @@ internal sealed class LaunchOptions
                     if (!Countersteer.Kit.Network.NetworkAccess.TryParseAddress(o.Server, out _, out _))
                         throw new ArgumentException($"--server needs HOST:PORT, got '{o.Server}'");
                     break;
+                case "--bot": o.Bot = true; break;
+                case "--bot-races": o.BotRaces = (int)PositiveLong(arg, Value()); break;
+                case "--bot-players": o.BotPlayers = (int)PositiveLong(arg, Value()); break;
+                case "--nick": o.Nick = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--profile": o.Profile = ProfileFolder(Value()); break;
                 case "--input-script": o.InputScript = Value(); break;

@@ -5,6 +5,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Ads;
 using Countersteer.Game.Content;
+using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
@@ -68,7 +69,7 @@ internal static class Program
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
-        AdsSetup.ForRun(options.Headless);
+        AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
 
@@ -104,7 +105,20 @@ internal static class Program
             return 1;
         }
         Backends.ScheduleScreenshots(loop, backend, options.Screenshots);
-        if (options.AutoDrive) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+        if (options.Nick is { } nick) ProfileStore.NickName = nick;
+        if (options.AutoDrive || options.Bot) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+        NetworkBot? bot = null;
+        if (options.Bot)
+        {
+            bot = runtime.Scenes.Survivors.CreateObject("NetworkBot").AddComponent<NetworkBot>();
+            bot.RacesToRun = options.BotRaces;
+            bot.PlayersToStart = options.BotPlayers;
+            // Copies on one machine compare what they saw on the wall clock they share.
+            bot.SharedClock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+            loop.StopWhen = () => bot.Done;
+            if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
+            if (options.Headless) PaceToWallClock(loop);
+        }
         if (options.UntilFinished)
         {
             loop.StopWhen = RaceSummary.ResultShown;
@@ -118,8 +132,13 @@ internal static class Program
             log.Error("The race did not finish in time");
             code = 3;
         }
+        if (bot is not null && !bot.Done)
+        {
+            log.Error("The bot did not finish its races in time");
+            if (code == 0) code = 3;
+        }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder)));
+            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder, bot)));
         return code;
     }
 
@@ -182,8 +201,20 @@ internal static class Program
         });
     }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder)
+    // A headless bot races people and other bots: its game time must run at the wall clock's pace.
+    private static void PaceToWallClock(GameLoop loop)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        loop.AfterEachFrame(runtime =>
+        {
+            var ahead = runtime.Time.RealNow - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+        });
+    }
+
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Extra(string profileFolder, NetworkBot? bot)
+    {
+        if (bot is not null) yield return new("bot", bot.ToJson());
         yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);

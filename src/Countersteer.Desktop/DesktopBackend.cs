@@ -28,6 +28,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     private bool _open;
     private long _lastTicks;
     private int _appliedFrameRate = -1;
+    private int _appliedDisplay;
     private string _title;
 
     /// <summary>Creates the backend; the window opens when the loop attaches it.</summary>
@@ -96,6 +97,11 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         // Escape belongs to the game (pause, back), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(runtime.Quality.TargetFrameRate);
+        var monitor = Raylib.GetCurrentMonitor();
+        var display = DisplaySettings.Of(runtime);
+        display.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        // What the window opened with is the starting point; later revisions are the player's.
+        _appliedDisplay = display.Revision;
         _fonts = new FontSet(runtime.Log);
         _renderer = new SceneRenderer(runtime.Log);
         _overlay = new OverlayDrawer(_fonts);
@@ -126,6 +132,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     {
         if (!_open) return;
         ApplyFrameRate(runtime.Quality.TargetFrameRate);
+        ApplyDisplay(DisplaySettings.Of(runtime));
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -143,6 +150,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     {
         if (!_open) return;
         _overlay = null;
+        _ui?.Dispose();
         _ui = null;
         if (_audio is not null && _runtime?.GetService<AudioSystem>() is { } audio && audio.Output == _audio) audio.CloseOutput();
         else _audio?.Close();
@@ -173,6 +181,21 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    // Fullscreen is borderless at the monitor's own mode: no video-mode switch to go wrong, and
+    // leaving it restores the chosen window size.
+    private void ApplyDisplay(DisplaySettings display)
+    {
+        if (display.Revision == _appliedDisplay) return;
+        _appliedDisplay = display.Revision;
+        var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (display.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
+        if (!display.Fullscreen && (Raylib.GetScreenWidth() != display.Width || Raylib.GetScreenHeight() != display.Height))
+            Raylib.SetWindowSize(display.Width, display.Height);
+        var vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        if (display.VSync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (!display.VSync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private void ApplyFrameRate(int fps)

@@ -10,9 +10,10 @@ namespace Countersteer.Desktop;
 /// Paints the runtime's UI: 3D labels projected by the first camera and turned to it, then every
 /// canvas's images (rounded, partly filled) and text labels (wrapped, aligned, clipped, shrunk or cut
 /// with an ellipsis, with the input field's caret), back to front as the UI model orders them, and
-/// last the keyboard and gamepad focus as a ring around its button.
+/// last the keyboard and gamepad focus as a ring around its button. An image whose sprite id names a
+/// code-made picture in the resources shows that picture.
 /// </summary>
-internal sealed class UiDrawer
+internal sealed class UiDrawer : IDisposable
 {
     private const float LineSpacing = 1.2f;
     private const string Ellipsis = "…";
@@ -22,6 +23,7 @@ internal sealed class UiDrawer
     private readonly FontSet _fonts;
     private readonly List<UiDrawItem> _items = new();
     private readonly List<(int Start, int Length)> _lines = new();
+    private readonly SpriteTextures _sprites = new();
 
     public UiDrawer(FontSet fonts) => _fonts = fonts;
 
@@ -34,11 +36,16 @@ internal sealed class UiDrawer
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            if (item.Image is { } image) DrawImage(item, image);
+            if (item.Image is { } image)
+            {
+                if (!_sprites.TryDraw(runtime, item, image)) DrawImage(item, image);
+            }
             else if (item.Label is { } label) DrawText(item, label);
         }
         DrawFocus(ui);
     }
+
+    public void Dispose() => _sprites.Dispose();
 
     // A bright ring just outside the focused button, over everything, so it reads on any colour.
     private static void DrawFocus(UiSystem ui)

@@ -48,6 +48,23 @@ public sealed class ResourceLibrary
     }
 
     /// <summary>
+    /// The asset with this name if one is registered and of this type, without an error line when it
+    /// is not (for lookups made every frame, such as a UI image's sprite id).
+    /// </summary>
+    public bool TryLoad<T>(string name, out T? asset) where T : class
+    {
+        asset = null;
+        if (!_loaded.TryGetValue(name, out var found))
+        {
+            if (!_factories.TryGetValue(name, out var factory)) return false;
+            found = factory();
+            _loaded[name] = found;
+        }
+        asset = found as T;
+        return asset is not null;
+    }
+
+    /// <summary>
     /// The text of an embedded resource whose name is <paramref name="name"/> or ends with
     /// "." + <paramref name="name"/>; null with an error line when missing.
     /// </summary>

@@ -125,7 +125,9 @@ public sealed class SceneManager
                 var loaded = load.Scene!;
                 if (load.Mode == SceneLoadMode.Single || Active is null) Active = loaded;
                 loaded.IsLoaded = true;
-                for (var i = 0; i < loaded.Roots.Count; i++) loaded.Roots[i].RefreshActivation();
+                // A root that moves itself to the survivors while it starts leaves the list; walk a copy
+                // so the root after it is not skipped.
+                foreach (var root in loaded.Roots.ToArray()) root.RefreshActivation();
                 load.Finish();
                 break;
         }

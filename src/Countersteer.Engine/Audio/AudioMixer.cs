@@ -15,6 +15,7 @@ public sealed class AudioMixer
     private readonly Dictionary<string, MixerGroup> _byName = new(StringComparer.Ordinal);
     private readonly List<float> _from = new();
     private readonly List<float> _to = new();
+    private readonly List<float> _playerLevels = new();
     private double _transitionStart;
     private float _transitionSeconds;
 
@@ -47,6 +48,7 @@ public sealed class AudioMixer
         _byName.Add(name, group);
         _from.Add(1f);
         _to.Add(1f);
+        _playerLevels.Add(1f);
         return group;
     }
 
@@ -64,13 +66,25 @@ public sealed class AudioMixer
         return _from[i] + (_to[i] - _from[i]) * t;
     }
 
-    /// <summary>The group's volume now times that of every group it feeds.</summary>
+    /// <summary>
+    /// The group's volume now times that of every group it feeds, each times its player's level.
+    /// </summary>
     public float GetEffectiveVolume(MixerGroup group)
     {
         var volume = 1f;
-        for (var g = group; g is not null; g = g.Parent) volume *= GetVolume(g);
+        for (var g = group; g is not null; g = g.Parent) volume *= GetVolume(g) * _playerLevels[g.Index];
         return volume;
     }
+
+    /// <summary>The player's own level for the group (0..1, 1 until set).</summary>
+    public float GetPlayerLevel(MixerGroup group) => _playerLevels[group.Index];
+
+    /// <summary>
+    /// Sets the player's own level for the group (clamped to 0..1). It multiplies the snapshot
+    /// volumes instead of replacing them, so the pause and mute mixes still apply on top.
+    /// </summary>
+    public void SetPlayerLevel(MixerGroup group, float level) =>
+        _playerLevels[group.Index] = float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 1f;
 
     /// <summary>Sets one group's volume at once (ending a transition for that group).</summary>
     public void SetVolume(MixerGroup group, float volume)

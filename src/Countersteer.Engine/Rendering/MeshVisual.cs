@@ -9,6 +9,7 @@ public sealed class MeshVisual : Component
 {
     private Color? _color;
     private float? _smoothness;
+    private float _opacity = 1f;
 
     [NotCloned] internal int RegistrySlot = -1;
 
@@ -23,6 +24,16 @@ public sealed class MeshVisual : Component
 
     /// <summary>Whether the mesh is drawn at all; an invisible visual still casts no shadow.</summary>
     public bool Visible { get; set; } = true;
+
+    /// <summary>
+    /// A multiplier of the drawn colour's alpha, in [0, 1], kept apart from the overrides so that a
+    /// fade (a car between the camera and the player) leaves the paint alone.
+    /// </summary>
+    public float Opacity
+    {
+        get => _opacity;
+        set => _opacity = MathUtil.Clamp01(value);
+    }
 
     /// <summary>Copies the block's values into this visual's overrides (an empty block clears them).</summary>
     public void SetOverrides(MaterialOverrides block)
@@ -44,8 +55,15 @@ public sealed class MeshVisual : Component
     /// <summary>Whether any property is overridden here.</summary>
     public bool HasOverrides => _color is not null || _smoothness is not null;
 
-    /// <summary>The base colour drawn: the override or the material's.</summary>
-    public Color DrawnColor => _color ?? Material?.Color ?? Color.White;
+    /// <summary>The base colour drawn: the override or the material's, its alpha times <see cref="Opacity"/>.</summary>
+    public Color DrawnColor
+    {
+        get
+        {
+            var color = _color ?? Material?.Color ?? Color.White;
+            return _opacity >= 1f ? color : color.WithAlpha(color.A * _opacity);
+        }
+    }
 
     /// <summary>The smoothness drawn: the override or the material's.</summary>
     public float DrawnSmoothness => _smoothness ?? Material?.Smoothness ?? 0f;

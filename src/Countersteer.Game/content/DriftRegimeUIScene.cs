@@ -25,9 +25,12 @@ public static class DriftRegimeUIScene
     public static void Build(Scene scene)
     {
         UiFactory.CreatePointerRouter(scene);
-        var hud = HudScreen.Build(UiFactory.CreateCanvas(scene, "HudCanvas", sortOrder: 5).SceneObject);
+        var hudCanvas = UiFactory.CreateCanvas(scene, "HudCanvas", sortOrder: 5).SceneObject;
+        var hudFade = hudCanvas.AddComponent<FadeGroup>();
+        var hud = HudScreen.Build(hudCanvas);
         hud.DriftPanel.EndGameStatistics = ResultScreen.Build(UiFactory.CreateCanvas(scene, "ResultCanvas", sortOrder: 20).SceneObject);
         var menu = PauseMenuScreen.Build(UiFactory.CreateCanvas(scene, "PauseCanvas", sortOrder: 30).SceneObject);
+        menu.Hud = hudFade;
         hud.PauseButton.AddBuiltInListener(() =>
         {
             if (menu.CanShow) menu.Show();

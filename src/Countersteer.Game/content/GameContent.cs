@@ -12,7 +12,7 @@ namespace Countersteer.Game.Content;
 public static class GameContent
 {
     /// <summary>The scene a plain start opens.</summary>
-    public static string StartScene => MainMenuScene.Name;
+    public static string StartScene => Content.StartScene.Name;
 
     /// <summary>Registers every scene builder and resource.</summary>
     public static void Register(Runtime runtime)
@@ -20,15 +20,20 @@ public static class GameContent
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         runtime.Scenes.Register(AdsPreviewScene.Name, AdsPreviewScene.Build);
+        runtime.Scenes.Register(GarageScene.Name, GarageScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
         runtime.Scenes.Register(Track01.SceneName, Track01.Build);
         runtime.Scenes.Register(Track02.SceneName, Track02.Build);
         runtime.Scenes.Register(Track03.SceneName, Track03.Build);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
+        TrackLayoutImage.RegisterIcons(runtime, [Track01.Layout, Track02.Layout, Track03.Layout]);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
+        SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;
+        runtime.Resources.Register(Multiplayer.NickNameLabelTemplate.Name, Multiplayer.NickNameLabelTemplate.Build);
     }
 }

@@ -1,13 +1,17 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
-using Countersteer.Game.Menus.Ui;
-using Countersteer.Kit;
-using Countersteer.Kit.Scenes;
+using Countersteer.Game.Ads;
+using Countersteer.Game.Content.Screens;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content;
 
-/// <summary>The main menu: for now a title and a button that races the first track with the first car.</summary>
+/// <summary>
+/// The main menu: the showroom in 3D behind the main window (five buttons and the bonus video),
+/// the windows it opens (track list, lobby, settings, results), the bar of name, currencies and
+/// money, and the adverts (a full-screen one before each start, the banner in the bottom strip).
+/// </summary>
 public static class MainMenuScene
 {
     /// <summary>The scene name the settings file uses.</summary>
@@ -16,25 +20,28 @@ public static class MainMenuScene
     /// <summary>Builds the scene.</summary>
     public static void Build(Scene scene)
     {
+        var carPosition = MenuShowroom.Build(scene);
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").SceneObject;
         UiFactory.CreatePointerRouter(scene);
-        Widgets.Panel(canvas, "Backdrop", PanelStyle.Backdrop, at: Place.Fill());
-        Widgets.Text(canvas, "Title", "COUNTERSTEER", TextStyle.Title.Sized(TextSize.Hero),
-            at: Place.At(new Vector2(0.5f, 0.3f), x: 0f, y: 0f, width: 900f, height: 100f));
-        var race = Widgets.Button(canvas, "SingleRaceButton", "Single race", textSize: TextSize.Value,
-            at: Place.At(new Vector2(0.5f, 0.55f), x: 0f, y: 0f, width: 320f, height: 70f), clickSound: false);
-        race.AddBuiltInListener(StartSingleRace);
-    }
 
-    /// <summary>Races the first track with the first car, as the track and car windows will.</summary>
-    public static void StartSingleRace()
-    {
-        var game = SettingsAccess.GameSettings;
-        if (game.Tracks.Count == 0 || game.Cars.Count == 0) return;
-        RaceLaunchParams.LoadingTrack = game.Tracks[0];
-        RaceLaunchParams.PlayerCar = game.Cars[0];
-        RaceLaunchParams.IsMultiplayer = false;
-        var track = game.Tracks[0];
-        SceneLoader.LoadScene(track.SceneName!, track.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+        var ads = scene.CreateObject("Ads");
+        var interstitial = ads.AddComponent<adCargaInterestitial>();
+        var rewarded = ads.AddComponent<AdCargaRewarded>();
+        ads.AddComponent<AdCargaBanner>();
+        scene.CreateObject(nameof(AdsManager)).AddComponent<AdsManager>();
+
+        var menu = MainMenuScreen.Build(canvas, rewarded);
+        menu.AnuncioInterestitial = interstitial;
+        menu.SelectTrackWindow = GarageWindows.Build(canvas, carPosition).TrackSelect;
+        var lobby = LobbyScreen.Build(canvas);
+        menu.MultiplayerWindow = lobby;
+        menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
+        menu.ResultsWindow = ResultsWindowScreen.Build(canvas);
+        LobbyScreen.BuildNickNameDialog(canvas);
+        MenuTopBar.Build(canvas, changeNickName: () => ChangeNickName.Instance?.Show());
+
+        var controller = WindowFactory.CreateController(scene, menu);
+        controller.MainWindowBackAction = QuitConfirmation.Ask;
+        scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = lobby;
     }
 }

@@ -1,27 +1,49 @@
+using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Audio;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.UI;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Net;
 using Countersteer.Net.Client;
 
 namespace Countersteer.Game.Multiplayer;
 
 /// <summary>
 /// Makes a network-created car take part in the race: on the owner's client it attaches the player's
-/// input; on every client it colours the car from the owner's properties, registers it with the race
-/// controller and forwards the owner's total drift score to the other clients.
+/// input and streams the car's state every network tick; on the other clients it applies the received
+/// state so the copy drives with the owner's inputs and is pulled towards the owner's place. On every
+/// client it colours the car from the owner's properties, registers it with the race controller,
+/// forwards the owner's total drift score and shows the owner's name over the car.
 /// In a single race it removes itself and the network view before its first frame.
 /// </summary>
-public sealed class MultiplayerCarController : Component
+public sealed class MultiplayerCarController : Component, IStateStreamer
 {
     /// <summary>The name of the remote call that carries the owner's total score.</summary>
     public const string UpdateTotalScoreCall = "UpdateTotalScore";
 
+    /// <summary>Bytes of one streamed state: position, rotation, velocity, yaw rate, steering, throttle, handbrake.</summary>
+    public const int StateSize = 12 + 16 + 12 + 4 + 4 + 4 + 1;
+
+    /// <summary>The name label over the car; none until start.</summary>
+    public SceneObject? NickNameText;
+
     /// <summary>The input that drives the owner's car; none on copies.</summary>
     public CarControlInput? ControlSource;
+
+    /// <summary>Game time at which the last received state was applied (or the car started).</summary>
+    public double LastSyncTime;
+
+    /// <summary>Squared distance from which the fast catch-up rate applies.</summary>
+    public float SqrDistanceFastLerp;
+
+    /// <summary>Squared distance from which a copy jumps to its reported place.</summary>
+    public float SqrDistanceTeleport;
 
     /// <summary>This car's statistics in a drift race.</summary>
     public DriftStats? StatisticsDrift;
@@ -37,6 +59,12 @@ public sealed class MultiplayerCarController : Component
 
     /// <summary>The local client owns the car.</summary>
     public bool IsMine => NetView?.IsMine ?? false;
+
+    /// <summary>The car's rigid body, if it has one.</summary>
+    public RigidBody? RB => Car?.Body;
+
+    /// <summary>Streamed states dropped because they were short or held non-finite numbers.</summary>
+    public int DroppedStates { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -54,21 +82,24 @@ public sealed class MultiplayerCarController : Component
             return;
         }
         Car = GetComponent<Vehicle>();
+        var settings = SettingsAccess.MultiplayerSettings;
         if (IsMine)
         {
             var input = GetComponent<PlayerInput>() ?? SceneObject.AddComponent<PlayerInput>();
             ControlSource = input;
-            if (SettingsAccess.MultiplayerSettings.EnableAiForDebug)
+            if (settings.EnableAiForDebug)
             {
                 input.Enabled = false;
-                ControlSource = SceneObject.AddComponent<AiDriver>();
+                ControlSource = GetComponent<AiDriver>() ?? SceneObject.AddComponent<AiDriver>();
             }
             SceneObject.AddComponent<AudioListener>();
         }
         else
         {
+            // A copy drives with its owner's inputs only.
             GetComponent<PlayerInput>()?.Destroy();
         }
+        NetView.Observer = this;
         var controller = GameController.Instance;
         if (controller is null || !controller.IsAlive)
         {
@@ -79,6 +110,149 @@ public sealed class MultiplayerCarController : Component
         NetView.NetObject.SetRemoteHandler(UpdateTotalScoreCall, OnUpdateTotalScore);
         controller.AddMultiplayerCar(this);
         StartDriftRegime(controller);
+        LastSyncTime = Time.Now;
+        SqrDistanceFastLerp = settings.DistanceFastSync * settings.DistanceFastSync;
+        SqrDistanceTeleport = settings.DistanceTeleport * settings.DistanceTeleport;
+        CreateLabel(settings);
+    }
+
+    protected override void OnFrame()
+    {
+        if (NickNameText is null || !NickNameText.IsAlive) return;
+        if (Input.WentDown(SettingsAccess.MultiplayerSettings.ShowNickNameCode))
+            NickNameText.SetActive(!NickNameText.ActiveSelf);
+        if (NickNameText.ActiveInHierarchy && MainCamera() is { } camera)
+            NickNameText.Transform.Rotation = camera.Transform.Rotation;
+    }
+
+    protected override void OnDestroying()
+    {
+        if (StatisticsDrift is not null) StatisticsDrift.TotalScoreChanged -= UpdateTotalScore;
+        if (NetView?.NetObject is { } netObject)
+        {
+            netObject.SetRemoteHandler(UpdateTotalScoreCall, null);
+            if (netObject.Streamer == this) netObject.Streamer = null;
+        }
+    }
+
+    void IStateStreamer.WriteState(StateWriter writer) => SerializeCarState(writer, null);
+
+    void IStateStreamer.ReadState(StateReader reader) => SerializeCarState(null, reader);
+
+    /// <summary>Writes this car's state on the owner, or reads and applies one on a copy.</summary>
+    public void SerializeCarState(StateWriter? writer, StateReader? reader)
+    {
+        if (Car is null || !Car.IsAlive) return;
+        if (writer is not null)
+        {
+            var body = RB;
+            var source = Driver();
+            writer.WriteVector3(Transform.Position);
+            writer.WriteQuaternion(Transform.Rotation);
+            writer.WriteVector3(body?.Velocity ?? Vector3.Zero);
+            writer.WriteFloat(body?.AngularVelocity.Y ?? 0f);
+            writer.WriteFloat(source?.Horizontal ?? 0f);
+            writer.WriteFloat(source?.Vertical ?? 0f);
+            writer.WriteBool(source?.Brake ?? false);
+            return;
+        }
+        if (reader is null || IsMine) return;
+        var pos = reader.ReadVector3();
+        var rot = reader.ReadQuaternion();
+        var velocity = reader.ReadVector3();
+        var yawRate = reader.ReadFloat();
+        var horizontal = reader.ReadFloat();
+        var vertical = reader.ReadFloat();
+        var brake = reader.ReadBool();
+        // A short or damaged state would throw the copy somewhere absurd: drop it and wait for the next.
+        if (reader.IsTruncated || !IsFinite(pos) || !IsFinite(velocity) || !float.IsFinite(yawRate)
+            || !float.IsFinite(horizontal) || !float.IsFinite(vertical)
+            || !float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z) || !float.IsFinite(rot.W)
+            || rot.LengthSquared() < 1e-6f)
+        {
+            DroppedStates++;
+            return;
+        }
+        SyncRigidbody(pos, Quaternion.Normalize(rot), velocity, yawRate);
+        Car.UpdateControls(Math.Clamp(horizontal, -1f, 1f), Math.Clamp(vertical, -1f, 1f), brake);
+    }
+
+    /// <summary>
+    /// Pulls the copy towards one received state: slowly when near, faster from
+    /// <see cref="SqrDistanceFastLerp"/>, and straight there from <see cref="SqrDistanceTeleport"/>.
+    /// </summary>
+    public void SyncRigidbody(Vector3 pos, Quaternion rot, Vector3 velocity, float angularVelocity)
+    {
+        var settings = SettingsAccess.MultiplayerSettings;
+        var now = Time.Now;
+        var dt = (float)(now - LastSyncTime);
+        LastSyncTime = now;
+        var body = RB;
+        var current = Transform.Position;
+        var currentRotation = Transform.Rotation;
+        var d2 = Vector3.DistanceSquared(pos, current);
+        Vector3 newPos;
+        Quaternion newRot;
+        if (d2 < SqrDistanceTeleport)
+        {
+            var rate = d2 < SqrDistanceFastLerp ? settings.SlowSyncSpeed : settings.FastSyncSpeed;
+            var t = Math.Clamp(dt * rate, 0f, 1f);
+            newPos = Vector3.Lerp(current, pos, t);
+            newRot = Quaternion.Normalize(Quaternion.Lerp(currentRotation, rot, t));
+        }
+        else
+        {
+            newPos = pos;
+            newRot = rot;
+        }
+        if (body is null)
+        {
+            Transform.Position = newPos;
+            Transform.Rotation = newRot;
+            return;
+        }
+        body.SlideTo(newPos);
+        body.TurnTo(newRot);
+        body.Velocity = velocity;
+        var spin = body.AngularVelocity;
+        body.AngularVelocity = new Vector3(spin.X, angularVelocity, spin.Z);
+    }
+
+    private void CreateLabel(MultiplayerSettings settings)
+    {
+        var template = settings.NickNameInWorld;
+        if (template is null) return;
+        NickNameText = Runtime.Instantiate(template, SceneObject);
+        var local = NickNameText.Transform.LocalPosition;
+        NickNameText.Transform.LocalPosition = new Vector3(local.X, settings.NickNameY, local.Z);
+        var label = NickNameText.GetComponent<WorldLabel>() ?? NickNameText.GetComponentInChildren<WorldLabel>(true);
+        if (label is not null)
+        {
+            label.Text = NickName;
+            var colors = settings.NickNameColors;
+            var number = NetView?.OwnerNumber ?? 0;
+            if (colors.Count > 0 && number > 0 && NetView?.Owner is not null)
+                label.Color = colors[(number - 1) % colors.Count]; // more players than colours: wrap
+        }
+        NickNameText.SetActive(false);
+    }
+
+    // The input in charge: the control source, or whoever took the wheel from it (the autodriver).
+    private CarControlInput? Driver()
+    {
+        if (ControlSource is { IsActiveAndEnabled: true }) return ControlSource;
+        var ai = GetComponent<AiDriver>();
+        if (ai is { IsActiveAndEnabled: true }) ControlSource = ai;
+        return ControlSource;
+    }
+
+    private CameraView? MainCamera()
+    {
+        var cameras = RenderRegistry.Of(Runtime).Cameras;
+        CameraView? best = null;
+        for (var i = 0; i < cameras.Count; i++)
+            if (best is null || cameras[i].Order < best.Order) best = cameras[i];
+        return best;
     }
 
     private void PaintFromOwner()
@@ -89,7 +263,9 @@ public sealed class MultiplayerCarController : Component
         foreach (var preset in SettingsAccess.GameSettings.Cars)
         {
             if (preset.CarCaption != caption) continue;
-            if (index >= 0 && index < preset.AvailibleColors.Count) Car.SetColor(preset.AvailibleColors[index]);
+            var colors = preset.AvailibleColors;
+            // An index beyond the list (another client's newer colours) wraps instead of failing.
+            if (colors.Count > 0) Car.SetColor(colors[(int)((uint)index % (uint)colors.Count)]);
             return;
         }
     }
@@ -109,12 +285,26 @@ public sealed class MultiplayerCarController : Component
     private void UpdateTotalScore()
     {
         if (!IsMine || StatisticsDrift is null) return;
-        NetView?.NetObject?.CallRemote(UpdateTotalScoreCall, Countersteer.Net.Receivers.Others, StatisticsDrift.TotalScore);
+        NetView?.NetObject?.CallRemote(UpdateTotalScoreCall, Receivers.Others, StatisticsDrift.TotalScore);
+    }
+
+    /// <summary>The owner's total arrived: the copy's statistics take it.</summary>
+    public void UpdateTotalScore(float totalScore)
+    {
+        if (StatisticsDrift is null || IsMine) return;
+        if (!float.IsFinite(totalScore))
+        {
+            Log.Warning($"Ignored a non-finite total score for '{NickName}'");
+            return;
+        }
+        StatisticsDrift.SetTotalScore(totalScore);
     }
 
     private void OnUpdateTotalScore(RemoteCall call)
     {
-        if (StatisticsDrift is null || call.Arguments.Count < 1 || call.Arguments[0] is not float total) return;
-        StatisticsDrift.SetTotalScore(total);
+        if (call.Arguments.Count < 1 || call.Arguments[0] is not float total) return;
+        UpdateTotalScore(total);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -52,8 +52,21 @@ public sealed class NetworkObjects : Component, IServiceListener
     private SceneObject? Spawn(NetObject netObject)
     {
         if (_objects.TryGetValue(netObject.Id, out var existing) && existing.IsAlive) return existing;
+        // Only cars may be made by other players, one each: anything else would let a client
+        // conjure arbitrary registered objects (message boxes, menus) on everybody's screen.
         var template = Runtime.Resources.Load<SceneObject>(netObject.TemplateName);
-        if (template is null) return null;
+        if (template?.GetComponent<MultiplayerCarController>() is null)
+        {
+            Log.Warning($"Ignored networked object '{netObject.TemplateName}' of player {netObject.OwnerNumber}: not a car");
+            return null;
+        }
+        foreach (var pair in _objects)
+        {
+            if (pair.Key == netObject.Id || !pair.Value.IsAlive) continue;
+            if (pair.Value.GetComponent<NetworkView>()?.OwnerNumber != netObject.OwnerNumber) continue;
+            Log.Warning($"Ignored a second car of player {netObject.OwnerNumber}");
+            return null;
+        }
         // Bound in the same frame: the car's start runs before its first frame and finds its network object.
         var obj = Runtime.Instantiate(template, null, netObject.Position, netObject.Rotation);
         var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();

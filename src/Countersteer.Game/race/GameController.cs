@@ -161,7 +161,8 @@ public class GameController : Component, IRaceController, IServiceListener
         CountdownObject?.SetActive(false);
         if (RaceLaunchParams.IsMultiplayer && NetworkAccess.Client is { } client)
             client.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
-        while (!SceneLoader.IsLoaded) yield return null;
+        // The count starts once the loading screen has faded, so its "3" is never under the screen.
+        while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
         CountdownObject?.SetActive(true);
         yield return new WaitSeconds(CountdownTime);
         m_State.Start();
@@ -296,7 +297,8 @@ public class GameController : Component, IRaceController, IServiceListener
         if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } ai) return;
         PrepareAiCar(ai);
         ai.GetComponent<PlayerInput>()?.Destroy();
-        ai.SetColor(preset.GetRandomColor());
+        // Never the player's car in the player's paint: the player must be told apart at a glance.
+        ai.SetColor(AiPaint.Choose(preset, preset.GetRandomColor(), RaceLaunchParams.PlayerCar, RaceLaunchParams.SelectedColor));
         m_State.Add(ai);
     }
 

@@ -14,6 +14,9 @@ namespace Countersteer.Game.Raceview;
 /// bridge view, reached only through <see cref="SetPuenteCamera"/> or a stored index, so the cycle
 /// skips the last preset. The chosen index is stored on every change. Follows scaled time, so it
 /// stands still while the game is paused.
+/// Around the follow, the active camera is kept out of walls (a ray from the car pulls it in),
+/// turned round while the look-back key is held, widened a little with speed, and cars between it
+/// and the player are faded instead of filling the picture (see <see cref="ViewAdjust"/>).
 /// </summary>
 public sealed class CameraController : SingleInstance<CameraController>
 {
@@ -34,6 +37,9 @@ public sealed class CameraController : SingleInstance<CameraController>
 
     /// <summary>The rotation threshold of the active preset, compared with squared distances.</summary>
     public float SqrMinDistance;
+
+    /// <summary>How the active camera is kept clear of walls and cars, turned for look-back and widened with speed.</summary>
+    [NotCloned] public readonly ViewAdjust View = new();
 
     /// <summary>The active preset; none until the first activation.</summary>
     public CameraPreset? ActivePreset { get; private set; }
@@ -140,6 +146,10 @@ public sealed class CameraController : SingleInstance<CameraController>
             // Not clamped: a factor above 1 overshoots, as the presets are tuned for.
             Transform.Position = rig + (target - rig) * (dt * preset.SetPositionSpeed);
         }
+        // The player may have bound another key in the settings (while paused, too).
+        SetCameraKey = KeyBindings.KeyFor(DriveAction.Camera);
         if (Input.WentDown(SetCameraKey)) SetNextCamera();
+        if (ActivePreset?.CameraHolder is { } active && GameController is not null && TargetCar is { } car)
+            View.Apply(Runtime, active, car, Race.GameController.AllCars, KeyBindings.IsHeld(Input, DriveAction.LookBack), dt);
     }
 }

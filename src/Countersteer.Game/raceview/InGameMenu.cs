@@ -43,6 +43,9 @@ public sealed class InGameMenu : Component
     /// <summary>The settings window opened from it.</summary>
     public Window? InGameSettings;
 
+    /// <summary>The race HUD, hidden while the menu is open so the menu stands on a clear race.</summary>
+    public FadeGroup? Hud;
+
     /// <summary>The window stack.</summary>
     public static WindowsController? Windows => WindowsController.Instance;
 
@@ -83,6 +86,7 @@ public sealed class InGameMenu : Component
     public void Show()
     {
         BlockerImage?.SetActive(true);
+        if (Hud is not null) Hud.Alpha = 0f;
         if (InGameMainMenu is not null) Windows?.OpenWindow(InGameMainMenu);
         SetTimeScale(0f);
     }
@@ -100,6 +104,7 @@ public sealed class InGameMenu : Component
     {
         if (Windows is { HasWindowsHistory: true }) return;
         BlockerImage?.SetActive(false);
+        if (Hud is not null) Hud.Alpha = 1f;
         SetTimeScale(1f);
     }
 

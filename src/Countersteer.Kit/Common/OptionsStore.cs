@@ -1,4 +1,5 @@
 using Countersteer.Engine.Audio;
+using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Storage;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
@@ -11,7 +12,20 @@ public static class OptionsStore
     /// <summary>Seconds a change of the mix takes.</summary>
     public const float MixerTransitionSeconds = 0.5f;
 
+    /// <summary>Preference keys of the desktop options.</summary>
+    public const string ScreenWidthPrefName = "ScreenWidth", ScreenHeightPrefName = "ScreenHeight",
+        FullscreenPrefName = "Fullscreen", VSyncPrefName = "VSync",
+        MasterVolumePrefName = "MasterVolume", MusicVolumePrefName = "MusicVolume", EffectsVolumePrefName = "EffectsVolume";
+
+    /// <summary>The mixer groups the effects volume sets (the engine's effects and the menus' clicks).</summary>
+    public static readonly string[] EffectsGroups = { "Sfx", "UI" };
+
+    /// <summary>The mixer group the music volume sets.</summary>
+    public const string MusicGroup = "Music";
+
     private static Preferences Prefs => KitContext.Runtime.Preferences;
+
+    private static DisplaySettings Display => DisplaySettings.Of(KitContext.Runtime);
 
     /// <summary>Raised after every write of <see cref="CurrentControl"/>, also of the same value.</summary>
     public static event Action<ControlType>? OnControlChanged;
@@ -76,6 +90,93 @@ public static class OptionsStore
         set => Prefs.SetInt(C.CameraIndexPrefName, value);
     }
 
+    /// <summary>The window size (1280×720 until chosen); a write stores it and asks the window for it.</summary>
+    public static (int Width, int Height) ScreenSize
+    {
+        get => (Prefs.GetInt(ScreenWidthPrefName, 1280), Prefs.GetInt(ScreenHeightPrefName, 720));
+        set
+        {
+            Prefs.SetInt(ScreenWidthPrefName, value.Width);
+            Prefs.SetInt(ScreenHeightPrefName, value.Height);
+            Display.SetSize(value.Width, value.Height);
+        }
+    }
+
+    /// <summary>Whether the window is fullscreen (off until chosen).</summary>
+    public static bool Fullscreen
+    {
+        get => Prefs.GetInt(FullscreenPrefName) == 1;
+        set
+        {
+            Prefs.SetInt(FullscreenPrefName, value ? 1 : 0);
+            Display.SetFullscreen(value);
+        }
+    }
+
+    /// <summary>Whether frames wait for the display (on until switched off).</summary>
+    public static bool VSync
+    {
+        get => Prefs.GetInt(VSyncPrefName, 1) == 1;
+        set
+        {
+            Prefs.SetInt(VSyncPrefName, value ? 1 : 0);
+            Display.SetVSync(value);
+        }
+    }
+
+    /// <summary>The player's master volume, 0..1 (1 until chosen).</summary>
+    public static float MasterVolume
+    {
+        get => ReadVolume(MasterVolumePrefName);
+        set => WriteVolume(MasterVolumePrefName, value);
+    }
+
+    /// <summary>The player's music volume, 0..1.</summary>
+    public static float MusicVolume
+    {
+        get => ReadVolume(MusicVolumePrefName);
+        set => WriteVolume(MusicVolumePrefName, value);
+    }
+
+    /// <summary>The player's effects volume (cars, sounds of the menus), 0..1.</summary>
+    public static float EffectsVolume
+    {
+        get => ReadVolume(EffectsVolumePrefName);
+        set => WriteVolume(EffectsVolumePrefName, value);
+    }
+
+    /// <summary>Hands the stored volumes to the mixer as the player's levels.</summary>
+    public static void ApplyVolumes()
+    {
+        var mixer = AudioSystem.Of(KitContext.Runtime).Mixer;
+        mixer.SetPlayerLevel(mixer.Master, MasterVolume);
+        if (mixer.FindGroup(MusicGroup) is { } music) mixer.SetPlayerLevel(music, MusicVolume);
+        foreach (var name in EffectsGroups)
+            if (mixer.FindGroup(name) is { } group) mixer.SetPlayerLevel(group, EffectsVolume);
+    }
+
+    /// <summary>Hands the stored window options to the display settings the backend applies.</summary>
+    public static void ApplyDisplay()
+    {
+        var display = Display;
+        var (width, height) = ScreenSize;
+        display.SetSize(width, height);
+        display.SetFullscreen(Fullscreen);
+        display.SetVSync(VSync);
+    }
+
+    private static float ReadVolume(string key)
+    {
+        var v = Prefs.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    private static void WriteVolume(string key, float value)
+    {
+        Prefs.SetFloat(key, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+        ApplyVolumes();
+    }
+
     /// <summary>Moves the mix to the mute snapshot when muted, else the pause one when time stands still, else the standard one.</summary>
     public static void UpdateAudioMixer()
     {
@@ -92,10 +193,13 @@ public static class OptionsStore
         AudioSystem.Of(runtime).Mixer.TransitionTo(snapshot, MixerTransitionSeconds);
     }
 
-    /// <summary>Applies the stored mix and quality; the game calls it once, after its first scene has loaded.</summary>
+    /// <summary>Applies the stored mix, volumes, window options and quality; the game calls it once, after its first scene has loaded.</summary>
     public static void ApplyStoredOptions()
     {
         UpdateAudioMixer();
+        ApplyVolumes();
+        ApplyDisplay();
+        FullscreenShortcut.Ensure(KitContext.Runtime);
         CurrentQuality = CurrentQuality;
     }
 }

@@ -44,11 +44,15 @@ public static class NetworkAccess
         }
     }
 
+    /// <summary>How to connect instead of UDP (tests put an in-memory network here).</summary>
+    public static Func<ServiceClient, bool>? Connector { get; set; }
+
     /// <summary>Connects the client: to <see cref="ServerAddress"/> when set, else to the embedded service.</summary>
     public static bool Connect(Runtime runtime)
     {
         var client = GetClient(runtime);
         if (client.IsConnected) return true;
+        if (Connector is { } connect) return connect(client);
         if (ServerAddress is { } address)
         {
             if (!TryParseAddress(address, out var host, out var port))
@@ -82,6 +86,7 @@ public static class NetworkAccess
     {
         if (Client is { IsConnected: true }) Client.Disconnect();
         Client = null;
+        Connector = null;
         _embedded?.Dispose();
         _embedded = null;
     }

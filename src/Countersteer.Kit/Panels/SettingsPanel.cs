@@ -1,17 +1,31 @@
+using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Rendering;
 using Countersteer.Engine.UI;
 using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit.Panels;
 
 /// <summary>
-/// The settings window's content: picture quality, control type, sound and AI opponents, each a
-/// button that steps the option and shows its value. Options are stored at once through the
-/// options store. The window around it (its show and hide, back) belongs to the game.
+/// The settings window's content, in two columns. Left: picture quality, window size, fullscreen,
+/// vsync, the master, music and effects volumes, sound on or off, control type and AI opponents,
+/// each a button that steps its option and shows its value. Right: one button per driving action
+/// showing its key; pressing it waits for the next key (Escape keeps the old one). Every option is
+/// stored at once through the options store. The window around it belongs to the game.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
+    /// <summary>Rows of the left column.</summary>
+    public const int OptionRows = 10;
+
+    /// <summary>Space between rows and between the columns.</summary>
+    public const float Spacing = 8f, ColumnGap = 28f;
+
+    /// <summary>The step of a volume button.</summary>
+    public const float VolumeStep = 0.1f;
+
     /// <summary>Steps to the next quality level.</summary>
     public Button? QualityButton;
 
@@ -24,20 +38,38 @@ public sealed class SettingsPanel : Component
     /// <summary>Switches AI opponents on and off.</summary>
     public Button? AiButton;
 
-    /// <summary>Caption of the quality button.</summary>
-    public TextLabel? QualityText;
+    /// <summary>Steps to the next window size.</summary>
+    public Button? ResolutionButton;
 
-    /// <summary>Caption of the control button.</summary>
-    public TextLabel? ControlText;
+    /// <summary>Switches fullscreen.</summary>
+    public Button? FullscreenButton;
 
-    /// <summary>Caption of the sound button.</summary>
-    public TextLabel? SoundText;
+    /// <summary>Switches vsync.</summary>
+    public Button? VSyncButton;
 
-    /// <summary>Caption of the AI button.</summary>
-    public TextLabel? AiText;
+    /// <summary>Step the master, music and effects volumes (by a tenth, wrapping from full to silent).</summary>
+    public Button? MasterButton, MusicButton, EffectsButton;
+
+    /// <summary>Captions of the buttons.</summary>
+    public TextLabel? QualityText, ControlText, SoundText, AiText, ResolutionText, FullscreenText, VSyncText, MasterText, MusicText, EffectsText;
+
+    /// <summary>One button per driving action, in <see cref="KeyBindings.Actions"/> order.</summary>
+    public readonly Button?[] KeyButtons = new Button?[KeyBindings.Actions.Length];
+
+    /// <summary>Their captions.</summary>
+    public readonly TextLabel?[] KeyTexts = new TextLabel?[KeyBindings.Actions.Length];
 
     /// <summary>Run on every button press (the game plays its UI click here).</summary>
     public Action? ClickAction;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public DriveAction? WaitingFor { get; private set; }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    /// <summary>The panel's size for a column width and a row height.</summary>
+    public static Vector2 SizeFor(float columnWidth, float rowHeight) =>
+        new(2f * columnWidth + ColumnGap, OptionRows * rowHeight + (OptionRows - 1) * Spacing);
 
     protected override void OnCreated()
     {
@@ -45,9 +77,49 @@ public sealed class SettingsPanel : Component
         ControlButton?.AddListener(NextControl);
         SoundButton?.AddListener(ToggleSound);
         AiButton?.AddListener(ToggleAi);
+        ResolutionButton?.AddListener(NextResolution);
+        FullscreenButton?.AddListener(ToggleFullscreen);
+        VSyncButton?.AddListener(ToggleVSync);
+        MasterButton?.AddListener(() => StepVolume(v => OptionsStore.MasterVolume = v, OptionsStore.MasterVolume));
+        MusicButton?.AddListener(() => StepVolume(v => OptionsStore.MusicVolume = v, OptionsStore.MusicVolume));
+        EffectsButton?.AddListener(() => StepVolume(v => OptionsStore.EffectsVolume = v, OptionsStore.EffectsVolume));
+        for (var i = 0; i < KeyButtons.Length; i++)
+        {
+            var action = KeyBindings.Actions[i];
+            KeyButtons[i]?.AddListener(() => WaitForKey(action));
+        }
     }
 
     protected override void OnActivated() => Refresh();
+
+    protected override void OnDeactivated() => WaitingFor = null;
+
+    // While waiting, the first key that goes down becomes the binding; the menu keys never do.
+    protected override void OnFrame()
+    {
+        if (WaitingFor is not { } action) return;
+        if (Input.WentDown(Key.Escape))
+        {
+            WaitingFor = null;
+            Refresh();
+            return;
+        }
+        foreach (var key in AllKeys)
+        {
+            if (KeyBindings.IsReserved(key) || !Input.WentDown(key)) continue;
+            KeyBindings.Bind(action, key);
+            WaitingFor = null;
+            Pressed();
+            return;
+        }
+    }
+
+    /// <summary>Starts waiting for the key of <paramref name="action"/>.</summary>
+    public void WaitForKey(DriveAction action)
+    {
+        WaitingFor = action;
+        Pressed();
+    }
 
     /// <summary>The next quality level, wrapping to the lowest.</summary>
     public void NextQuality()
@@ -79,44 +151,120 @@ public sealed class SettingsPanel : Component
         Pressed();
     }
 
+    /// <summary>The next window size the monitor takes, wrapping to the smallest.</summary>
+    public void NextResolution()
+    {
+        var display = DisplaySettings.Of(KitContext.Runtime);
+        display.SetSize(OptionsStore.ScreenSize.Width, OptionsStore.ScreenSize.Height);
+        OptionsStore.ScreenSize = display.NextSize();
+        Pressed();
+    }
+
+    /// <summary>Switches between fullscreen and a window.</summary>
+    public void ToggleFullscreen()
+    {
+        OptionsStore.Fullscreen = !OptionsStore.Fullscreen;
+        Pressed();
+    }
+
+    /// <summary>Switches vsync.</summary>
+    public void ToggleVSync()
+    {
+        OptionsStore.VSync = !OptionsStore.VSync;
+        Pressed();
+    }
+
+    /// <summary>A volume one step up, from full back to silent.</summary>
+    public static float NextVolume(float volume)
+    {
+        var steps = (int)Maths.Round(volume / VolumeStep);
+        return steps >= (int)Maths.Round(1f / VolumeStep) ? 0f : (steps + 1) * VolumeStep;
+    }
+
     /// <summary>Shows the stored options on the buttons.</summary>
     public void Refresh()
     {
         var names = KitContext.Runtime.Quality.LevelNames;
         var quality = OptionsStore.CurrentQuality;
-        SetText(QualityText, "Quality: " + (quality >= 0 && quality < names.Count ? names[quality] : quality.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        SetText(QualityText, "Quality: " + (quality >= 0 && quality < names.Count ? names[quality] : quality.ToString(CultureInfo.InvariantCulture)));
         SetText(ControlText, "Controls: " + ControlName(OptionsStore.CurrentControl));
         SetText(SoundText, OptionsStore.SoundIsMute ? "Sound: Off" : "Sound: On");
         SetText(AiText, OptionsStore.EnableAI ? "AI opponents: On" : "AI opponents: Off");
+        var (width, height) = OptionsStore.ScreenSize;
+        SetText(ResolutionText, string.Format(CultureInfo.InvariantCulture, "Window: {0}\u00D7{1}", width, height));
+        SetText(FullscreenText, OptionsStore.Fullscreen ? "Fullscreen: On" : "Fullscreen: Off");
+        SetText(VSyncText, OptionsStore.VSync ? "VSync: On" : "VSync: Off");
+        SetText(MasterText, VolumeLine("Master volume", OptionsStore.MasterVolume));
+        SetText(MusicText, VolumeLine("Music volume", OptionsStore.MusicVolume));
+        SetText(EffectsText, VolumeLine("Effects volume", OptionsStore.EffectsVolume));
+        for (var i = 0; i < KeyTexts.Length; i++)
+        {
+            var action = KeyBindings.Actions[i];
+            SetText(KeyTexts[i], KeyBindings.Caption(action) + ": " + (WaitingFor == action ? "press a key…" : KeyName(KeyBindings.KeyFor(action))));
+        }
     }
 
+    /// <summary>The name a key shows under.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Left => "Left arrow",
+        Key.Right => "Right arrow",
+        Key.Up => "Up arrow",
+        Key.Down => "Down arrow",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
+
     /// <summary>
-    /// Builds the panel's four buttons in a column under <paramref name="parent"/> (a window's
-    /// object or a template), centred, and returns the panel.
+    /// Builds the panel's two columns under <paramref name="parent"/> (a window's object or a
+    /// template), centred, and returns the panel; <see cref="SizeFor"/> gives its size.
     /// </summary>
-    public static SettingsPanel Create(SceneObject parent, float width = 420f, float rowHeight = 60f)
+    public static SettingsPanel Create(SceneObject parent, float width = 380f, float rowHeight = 44f)
     {
         // Built off-scene and hung under the parent when complete, so the panel's handlers see its buttons.
         var root = new SceneObject("SettingsPanel");
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 4 * rowHeight + 3 * 14f));
-        var list = UiFactory.CreateList(root, "SettingsList", spacing: 14f);
-        list.Rect().Stretch();
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, SizeFor(width, rowHeight));
+        var options = Column(root, "SettingsList", width, 0f);
+        var keys = Column(root, "KeysList", width, width + ColumnGap);
         var panel = root.AddComponent<SettingsPanel>();
-        panel.QualityButton = Row(list, "QualityButton", rowHeight, out panel.QualityText);
-        panel.ControlButton = Row(list, "ControlButton", rowHeight, out panel.ControlText);
-        panel.SoundButton = Row(list, "SoundButton", rowHeight, out panel.SoundText);
-        panel.AiButton = Row(list, "AiButton", rowHeight, out panel.AiText);
+        panel.QualityButton = Row(options, "QualityButton", rowHeight, out panel.QualityText);
+        panel.ResolutionButton = Row(options, "ResolutionButton", rowHeight, out panel.ResolutionText);
+        panel.FullscreenButton = Row(options, "FullscreenButton", rowHeight, out panel.FullscreenText);
+        panel.VSyncButton = Row(options, "VSyncButton", rowHeight, out panel.VSyncText);
+        panel.MasterButton = Row(options, "MasterVolumeButton", rowHeight, out panel.MasterText);
+        panel.MusicButton = Row(options, "MusicVolumeButton", rowHeight, out panel.MusicText);
+        panel.EffectsButton = Row(options, "EffectsVolumeButton", rowHeight, out panel.EffectsText);
+        panel.SoundButton = Row(options, "SoundButton", rowHeight, out panel.SoundText);
+        panel.ControlButton = Row(options, "ControlButton", rowHeight, out panel.ControlText);
+        panel.AiButton = Row(options, "AiButton", rowHeight, out panel.AiText);
+        for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            panel.KeyButtons[i] = Row(keys, "Key" + KeyBindings.Actions[i] + "Button", rowHeight, out panel.KeyTexts[i]);
         root.Transform.SetParent(parent.Transform, keepWorld: false);
         return panel;
     }
 
+    private static VerticalList Column(SceneObject root, string name, float width, float x)
+    {
+        var list = UiFactory.CreateList(root, name, spacing: Spacing);
+        var rect = list.Rect();
+        rect.AnchorMin = new Vector2(0f, 0f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, 0f);
+        rect.SizeDelta = new Vector2(width, 0f);
+        return list;
+    }
+
     private static Button Row(VerticalList list, string name, float height, out TextLabel? caption)
     {
-        var button = UiFactory.CreateButton(list.SceneObject, name, "", 26f);
+        var button = UiFactory.CreateButton(list.SceneObject, name, "", 22f);
         button.Rect().SizeDelta = new Vector2(0f, height);
         caption = button.SceneObject.FindChild("Caption")?.GetComponent<TextLabel>();
         return button;
     }
+
+    private static string VolumeLine(string caption, float volume) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}: {1}%", caption, (int)Maths.Round(volume * 100f));
 
     private static string ControlName(ControlType type) => type switch
     {
@@ -125,6 +273,12 @@ public sealed class SettingsPanel : Component
         ControlType.Accelerometr => "Tilt",
         _ => type.ToString(),
     };
+
+    private void StepVolume(Action<float> write, float current)
+    {
+        write(NextVolume(current));
+        Pressed();
+    }
 
     private void Pressed()
     {

@@ -49,7 +49,8 @@ public class DriftStats : CarStats
     public override void FixedUpdate()
     {
         base.FixedUpdate();
-        if (Counting)
+        // A copy of another player's car scores nothing itself: its total comes from its owner.
+        if (Counting && IsLocalCar)
         {
             var dt = Car.Time.Delta;
             _scorer.Step(dt, Car.VelocityAngle, Car.SpeedInHour, Car.CurrentSpeed * dt);
@@ -77,7 +78,7 @@ public class DriftStats : CarStats
     /// <summary>Sets the total from the car's owner (another player's car in a network race).</summary>
     public void SetTotalScore(float total)
     {
-        if (total == _scorer.TotalScore) return;
+        if (!float.IsFinite(total) || total == _scorer.TotalScore) return;
         _scorer.SetTotal(total);
         TotalScoreChanged?.Invoke();
     }

@@ -4,11 +4,24 @@ using Countersteer.Engine.UI;
 
 namespace Countersteer.Kit.Scenes;
 
-/// <summary>The screen shown while a scene loads: a dark cover with one status line, faded as a group.</summary>
+/// <summary>
+/// The screen shown while a scene loads: a dark cover with a title, a picture area and one status
+/// line, faded as a group. The game fills the title and the picture for what is loading
+/// (<see cref="SceneLoader.Dresser"/>).
+/// </summary>
 public sealed class LoadingScreen : Component
 {
+    /// <summary>Size of the picture area in canvas units.</summary>
+    public static readonly Vector2 PictureSize = new(640f, 400f);
+
     public TextLabel? StatusText;
     public FadeGroup? Group;
+
+    /// <summary>The name of what is loading (empty until dressed).</summary>
+    public TextLabel? TitleText;
+
+    /// <summary>Where the picture of what is loading goes.</summary>
+    public SceneObject? Picture;
 
     /// <summary>Seconds the screen takes to fade out once loading is done.</summary>
     public float HideTime = 0.5f;
@@ -24,9 +37,18 @@ public sealed class LoadingScreen : Component
         screen.Group = group;
         var cover = UiFactory.CreateImage(root, "Cover", new Color(0.05f, 0.06f, 0.08f, 1f));
         cover.Rect().Stretch();
+        var title = UiFactory.CreateLabel(root, "Title", "", 48f, TextAlign.Centre);
+        title.Color = Color.White;
+        title.Bold = true;
+        title.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -280f), new Vector2(900f, 70f));
+        screen.TitleText = title;
+        var picture = new SceneObject("Picture");
+        picture.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), PictureSize);
+        picture.Transform.SetParent(root.Transform, keepWorld: false);
+        screen.Picture = picture;
         var text = UiFactory.CreateLabel(root, "Status", "Loading: 0%", 36f, TextAlign.Centre);
         text.Color = Color.White;
-        text.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
+        text.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(800f, 60f));
         screen.StatusText = text;
         return root;
     }

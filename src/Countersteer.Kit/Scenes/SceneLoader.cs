@@ -18,8 +18,22 @@ public sealed class SceneLoader : Component
     private Routine? _loading;
     private LoadingScreen? _screen;
 
+    /// <summary>What the loading screen says when other players did not load in time.</summary>
+    public const string TimeoutText = "Some players did not load the race.\nStarting without them...";
+
+    private const float TimeoutNoticeSeconds = 2f;
+
     /// <summary>True when no load is under way (and once a load has finished).</summary>
     public static bool IsLoaded { get; private set; } = true;
+
+    /// <summary>
+    /// True when no loading screen covers the picture: false from the start of a load until its
+    /// screen has faded out. The race's countdown waits for it, so no "3" shows under the screen.
+    /// </summary>
+    public static bool IsScreenClear { get; private set; } = true;
+
+    /// <summary>Fills a fresh loading screen for the scene about to load (its title and picture); set by the game.</summary>
+    public static Action<LoadingScreen, string>? Dresser { get; set; }
 
     /// <summary>The loader of the kit's runtime, made on first use; it lives across scene loads.</summary>
     public static SceneLoader Instance
@@ -56,11 +70,16 @@ public sealed class SceneLoader : Component
     }
 
     /// <summary>Forgets the loaded flag between runtimes (tests).</summary>
-    public static void Reset() => IsLoaded = true;
+    public static void Reset()
+    {
+        IsLoaded = true;
+        IsScreenClear = true;
+    }
 
     protected override void OnDestroying()
     {
         if (_loading is { IsDone: false }) IsLoaded = true;
+        IsScreenClear = true;
     }
 
     private void Begin(string sceneName, SceneLoadMode mode, string? regimeSceneName)
@@ -71,12 +90,14 @@ public sealed class SceneLoader : Component
             _loading.Stop();
         }
         IsLoaded = false;
+        IsScreenClear = false;
         _loading = StartRoutine(Load(sceneName, mode, regimeSceneName));
     }
 
     private IEnumerator Load(string sceneName, SceneLoadMode mode, string? regimeSceneName)
     {
         var screen = ShowScreen();
+        Dresser?.Invoke(screen, sceneName);
         var scenes = Runtime.Scenes;
         var withUi = regimeSceneName is not null;
         var first = scenes.Load(sceneName, mode);
@@ -98,7 +119,20 @@ public sealed class SceneLoader : Component
         if (RaceLaunchParams.IsMultiplayer && scenes.Open.Count > 1)
         {
             screen.Show("Wait other players...");
-            while (!EveryPlayerLoaded()) yield return null;
+            // A player who missed the start never loads: give up waiting in the end and say so.
+            var timeout = SettingsAccess.MultiplayerSettings.LoadWaitTimeout;
+            var waited = 0f;
+            while (!EveryPlayerLoaded() && waited < timeout)
+            {
+                waited += Time.RealDelta;
+                yield return null;
+            }
+            if (!EveryPlayerLoaded())
+            {
+                Log.Warning($"Other players did not load within {timeout:0} s: {NotLoadedPlayers()}");
+                screen.Show(TimeoutText);
+                yield return new WaitRealSeconds(TimeoutNoticeSeconds);
+            }
             yield return new WaitSeconds(SettingsAccess.MultiplayerSettings.WaitOtherPlayersTime);
         }
         IsLoaded = true;
@@ -124,7 +158,11 @@ public sealed class SceneLoader : Component
             yield return null;
         }
         Runtime.Destroy(screen.SceneObject);
-        if (_screen == screen) _screen = null;
+        if (_screen == screen)
+        {
+            _screen = null;
+            IsScreenClear = true;
+        }
     }
 
     private static bool EveryPlayerLoaded()
@@ -134,6 +172,16 @@ public sealed class SceneLoader : Component
         foreach (var player in room.Players.Values)
             if (!player.Properties.TryGet<bool>(C.IsLoaded, out var loaded) || !loaded) return false;
         return true;
+    }
+
+    private static string NotLoadedPlayers()
+    {
+        var names = new List<string>();
+        var room = NetworkAccess.Client?.Room;
+        if (room is null) return "";
+        foreach (var player in room.Players.Values)
+            if (!player.Properties.TryGet<bool>(C.IsLoaded, out var loaded) || !loaded) names.Add(player.NickName);
+        return string.Join(", ", names);
     }
 
     private static string Percent(float percent) =>

@@ -22,6 +22,7 @@ public sealed class MultiplayerSettings : SettingsAsset
     private float m_NickNameY = 2.3f;
     private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
+    private float m_LoadWaitTimeout = 30f;
 
     /// <summary>Player limit of a created room.</summary>
     public byte MaxPlayersInRoom => m_MaxPlayersInRoom;
@@ -59,6 +60,9 @@ public sealed class MultiplayerSettings : SettingsAsset
     /// <summary>Whether the local networked car is driven by the AI.</summary>
     public bool EnableAiForDebug => m_EnableAiForDebug;
 
+    /// <summary>Seconds the scene loader waits at most for the other players to load a network race.</summary>
+    public float LoadWaitTimeout => m_LoadWaitTimeout;
+
     /// <summary>The text shown for a disconnect cause; causes without an entry show their own name.</summary>
     public IReadOnlyDictionary<DisconnectCause, string> DisconnectCauseStrings { get; private set; } =
         new Dictionary<DisconnectCause, string>
@@ -66,5 +70,18 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.ServerTimeout] = "Server timeout",
             [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
             [DisconnectCause.ClientTimeout] = "Client timeout",
+            [DisconnectCause.RemovedByHost] = "The host removed you from the room.",
+            [DisconnectCause.ServerShutdown] = "The multiplayer service was shut down.",
+            [DisconnectCause.ServerClosed] = "The multiplayer service closed the connection.",
+            [DisconnectCause.IncompatibleGameVersion] = "This version of the game cannot play with the service's. Update the game.",
+            [DisconnectCause.IncompatibleProtocol] = "This version of the game cannot play with the service's. Update the game.",
+            [DisconnectCause.InvalidApplication] = "The service at this address is not a Countersteer service.",
+            [DisconnectCause.ProtocolViolation] = "The service closed the connection after a bad message.",
+            [DisconnectCause.ConnectFailed] = "Could not connect to the multiplayer service.",
+            [DisconnectCause.ConnectionRejected] = "The multiplayer service refused the connection.",
+            [DisconnectCause.HostUnreachable] = "The multiplayer service cannot be reached.",
+            [DisconnectCause.NetworkUnreachable] = "The network cannot be reached.",
+            [DisconnectCause.UnknownHost] = "The multiplayer service's address is unknown.",
+            [DisconnectCause.TransportError] = "The connection to the multiplayer service failed.",
         };
 }

@@ -23,12 +23,17 @@ public abstract class UnlockRule : SettingsAsset
     /// <summary>Whether the player can buy the preset now: a money preset and enough money.</summary>
     public bool CanUnlock => Unlock == UnlockType.UnlockByMoney && ProfileStore.Money >= Price;
 
-    /// <summary>Buys the preset when <see cref="CanUnlock"/>; otherwise changes nothing and returns false.</summary>
+    /// <summary>
+    /// Buys the preset when <see cref="CanUnlock"/>; otherwise changes nothing and returns false.
+    /// The bought mark is stored before the money is taken: each write is durable on its own, and a
+    /// crash between the two must not leave the player without both the money and the car.
+    /// </summary>
     public bool TryUnlock()
     {
         if (!CanUnlock) return false;
-        ProfileStore.Money -= Price;
+        var money = ProfileStore.Money;
         ProfileStore.SetObjectAsBought(this);
+        ProfileStore.Money = money - Price;
         return true;
     }
 }

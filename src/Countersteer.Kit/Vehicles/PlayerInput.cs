@@ -4,8 +4,9 @@ using Countersteer.Kit.Race;
 namespace Countersteer.Kit.Vehicles;
 
 /// <summary>
-/// The player's controls: arrows or WASD to steer and drive, space for the handbrake, or a gamepad
-/// (left stick, triggers, south button). An on-screen panel in use takes over steering and throttle.
+/// The player's controls: the bound keys (arrows or WASD and space until the player rebinds them)
+/// to steer, drive and pull the handbrake, or a gamepad (left stick, triggers, south button). An
+/// on-screen panel in use takes over steering and throttle.
 /// In a running race R puts the car back on the road, and so does being wedged for a few seconds with a
 /// pedal down.
 /// </summary>
@@ -34,13 +35,13 @@ public sealed class PlayerInput : CarControlInput
     protected override void OnInput()
     {
         var input = Input;
-        var steerKey = Axis(input, Key.Left, Key.A, Key.Right, Key.D);
-        var throttleKey = Axis(input, Key.Down, Key.S, Key.Up, Key.W);
+        var steerKey = Axis(input, DriveAction.SteerLeft, DriveAction.SteerRight);
+        var throttleKey = Axis(input, DriveAction.Brake, DriveAction.Throttle);
         var steer = steerKey != 0f
             ? Engine.MathUtil.MoveTowards(Horizontal, steerKey, KeySteerRate * Time.RealDelta)
             : Engine.MathUtil.MoveTowards(Horizontal, 0f, KeySteerRate * Time.RealDelta);
         var throttle = throttleKey;
-        var brake = input.IsHeld(Key.Space);
+        var brake = KeyBindings.IsHeld(input, DriveAction.Handbrake);
 
         if (input.PadConnected)
         {
@@ -93,11 +94,11 @@ public sealed class PlayerInput : CarControlInput
         _wedgedMark = progress.Progress;
     }
 
-    private static float Axis(InputState input, Key negative, Key negativeAlt, Key positive, Key positiveAlt)
+    private static float Axis(InputState input, DriveAction negative, DriveAction positive)
     {
         var v = 0f;
-        if (input.IsHeld(negative) || input.IsHeld(negativeAlt)) v -= 1f;
-        if (input.IsHeld(positive) || input.IsHeld(positiveAlt)) v += 1f;
+        if (KeyBindings.IsHeld(input, negative)) v -= 1f;
+        if (KeyBindings.IsHeld(input, positive)) v += 1f;
         return v;
     }
 }

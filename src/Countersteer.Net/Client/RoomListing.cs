@@ -6,7 +6,8 @@ namespace Countersteer.Net.Client;
 /// with <see cref="IsListed"/> false and no properties.</summary>
 public sealed class RoomListing
 {
-    internal RoomListing(string name, bool isListed, bool isOpen, int playerCount, int maxPlayers, PropertyTable? properties)
+    /// <summary>A listing as the service reports it (also for stand-in lobbies in tests).</summary>
+    public RoomListing(string name, bool isListed, bool isOpen, int playerCount, int maxPlayers, PropertyTable? properties)
     {
         Name = name;
         IsListed = isListed;

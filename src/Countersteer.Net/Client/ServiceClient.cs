@@ -52,7 +52,12 @@ public sealed class ServiceClient : IClientTransportHandler
         set => Settings.SendRate = Math.Clamp(value, 1, 60);
     }
 
-    /// <summary>The local nick name; a change while connected is sent at once.</summary>
+    /// <summary>Whether a service with default limits accepts <paramref name="nickName"/>.</summary>
+    public static bool NickNameFits(string nickName) =>
+        System.Text.Encoding.UTF8.GetByteCount(nickName) <= ProtocolInfo.MaxNickNameBytes;
+
+    /// <summary>The local nick name; a change while connected is sent at once. A name longer than the
+    /// service accepts is refused with an error line (sending it would make every connect fail).</summary>
     public string NickName
     {
         get => _nickName;
@@ -61,6 +66,11 @@ public sealed class ServiceClient : IClientTransportHandler
             value ??= "";
             if (value == _nickName)
                 return;
+            if (!NickNameFits(value))
+            {
+                _log.Error($"nick name not set: it is longer than {ProtocolInfo.MaxNickNameBytes} bytes");
+                return;
+            }
             _nickName = value;
             if (IsReady)
             {
@@ -751,6 +761,8 @@ public sealed class ServiceClient : IClientTransportHandler
     private void Teardown(DisconnectCause cause)
     {
         ClearRoom();
+        // Properties live for one connection: a reconnect (after a kick, say) starts clean.
+        LocalPlayer.Properties.Clear();
         InLobby = false;
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;

@@ -55,6 +55,9 @@ public sealed class PropertyTable : IReadOnlyDictionary<string, object?>
         _entries[key] = value;
     }
 
+    /// <summary>Removes every entry.</summary>
+    public void Clear() => _entries.Clear();
+
     /// <summary>Removes an entry; true when it was there.</summary>
     public bool Remove(string key) => _entries.Remove(key);
 

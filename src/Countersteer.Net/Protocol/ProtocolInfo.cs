@@ -11,4 +11,7 @@ public static class ProtocolInfo
 
     /// <summary>The service's port unless configured otherwise.</summary>
     public const int DefaultPort = 27960;
+
+    /// <summary>Longest nick name, in UTF-8 bytes, that a service with default limits accepts.</summary>
+    public const int MaxNickNameBytes = 64;
 }

@@ -77,4 +77,25 @@ public sealed class SceneTests
         Assert.NotNull(_host.Runtime.FindComponent<Linker>(includeInactive: true));
         Assert.Single(_host.Runtime.FindComponents<Probe>());
     }
+
+    [Fact]
+    public void ARootThatKeepsItselfAcrossLoadsWhileStartingDoesNotStopTheNextRootStarting()
+    {
+        _host.Runtime.Scenes.Register("Keeps", s =>
+        {
+            s.CreateObject("keeper").AddComponent<KeepsItself>();
+            var next = s.CreateObject("next").AddComponent<Probe>();
+            next.Label = "next";
+            next.Journal = _journal;
+        });
+        _host.Runtime.Scenes.LoadNow("Keeps");
+        Assert.Contains("next.created", _journal);
+        Assert.NotNull(_host.Runtime.FindByName("keeper"));
+        Assert.NotNull(_host.Runtime.FindByName("next"));
+    }
+
+    private sealed class KeepsItself : Component
+    {
+        protected override void OnCreated() => SceneObject.KeepAcrossLoads();
+    }
 }

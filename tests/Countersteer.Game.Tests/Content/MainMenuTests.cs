@@ -1,7 +1,5 @@
-using Countersteer.Engine.Hosting;
-using Countersteer.Engine.UI;
-using Countersteer.Game.Content;
 using Countersteer.Game.Race;
+using Countersteer.Game.Tests.Menus;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
 
@@ -11,21 +9,20 @@ namespace Countersteer.Game.Tests.Content;
 public sealed class MainMenuTests
 {
     [Fact]
-    public void TheSingleRaceButtonLoadsTheFirstTrackWithTheFirstCarBehindTheLoadingScreen()
+    public void TheSingleRaceFlowLoadsTheChosenTrackBehindTheLoadingScreen()
     {
-        var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        SceneLoader.Reset();
-        host.Runtime.Scenes.LoadNow(MainMenuScene.Name);
-        host.Step();
-
-        host.ClickOn(host.Runtime.FindByName("SingleRaceButton")!.GetComponent<Button>()!);
+        var rig = new MainMenuRig().Open();
+        rig.Click("SingleRaceButton");
+        rig.Host.RunSeconds(0.6f);
+        rig.Click("SelectTrackButton");
+        rig.Host.RunSeconds(0.6f);
+        rig.Click("SelectCarButton");
         Assert.False(SceneLoader.IsLoaded);
-        Assert.True(host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is { IsAlive: true }, 600));
+        Assert.True(rig.Host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is { IsAlive: true }, 600));
 
-        Assert.Equal(new[] { "Track01", "DriftRegimeUI" }, host.Runtime.Scenes.Open.Select(s => s.Name));
+        Assert.Equal(new[] { "Track01", "DriftRegimeUI" }, rig.Runtime.Scenes.Open.Select(s => s.Name));
         Assert.Same(SettingsAccess.GameSettings.Cars[0], RaceLaunchParams.PlayerCar);
         Assert.NotNull(GameController.PlayerCar);
-        Assert.Null(host.Runtime.FindByName("SingleRaceButton")); // the menu scene is gone
+        Assert.Null(rig.Runtime.FindByName("SingleRaceButton")); // the menu scene is gone
     }
 }

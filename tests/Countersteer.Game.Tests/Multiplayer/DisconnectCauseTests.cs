@@ -14,7 +14,9 @@ public sealed class DisconnectCauseTests
     [InlineData(DisconnectCause.ServerTimeout, "Server timeout")]
     [InlineData(DisconnectCause.MaxCcuReached, "Max CCU has reached, try connecting later.")]
     [InlineData(DisconnectCause.ClientTimeout, "Client timeout")]
-    [InlineData(DisconnectCause.RemovedByHost, "RemovedByHost")]
+    [InlineData(DisconnectCause.RemovedByHost, "The host removed you from the room.")]
+    [InlineData(DisconnectCause.ConnectFailed, "Could not connect to the multiplayer service.")]
+    [InlineData(DisconnectCause.None, "None")]
     [InlineData(DisconnectCause.ClientRequested, null)]
     public void The_cause_is_shown_in_a_box_with_one_Close_button_that_then_runs_the_action(DisconnectCause cause, string? text)
     {

@@ -27,6 +27,7 @@ public sealed class InMemoryService : Component
         service._core.Start(runtime.Time.RealNow);
         var client = new ServiceClient(new ClientSettings { GameVersion = runtime.App.Version, Clock = () => runtime.Time.RealNow }) { NickName = nick };
         NetworkAccess.Use(client, runtime);
+        NetworkAccess.Connector = c => c.Connect(service._network.CreateClient());
         client.Connect(service._network.CreateClient());
         return service;
     }
@@ -39,6 +40,9 @@ public sealed class InMemoryService : Component
         _others.Add(client);
         return client;
     }
+
+    /// <summary>A fresh connection to the service (a reconnect).</summary>
+    public InMemoryClientTransport NewTransport() => _network.CreateClient();
 
     protected override void OnFrame()
     {

@@ -42,6 +42,46 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
+    // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
+    [Theory]
+    [InlineData(1.5f, 0.2f)] // slow rate: 0.1 s × 2
+    [InlineData(1.999f, 0.2f)]
+    [InlineData(2f, 0.6f)] // exactly 2 m is already the fast rate: 0.1 s × 6
+    [InlineData(3f, 0.6f)]
+    [InlineData(5f, 1f)] // exactly 5 m jumps
+    [InlineData(6f, 1f)]
+    public void ACopyCatchesUpByTheSyncRules(float distance, float share)
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var start = copy.Transform.Position;
+        copy.LastSyncTime = _race.Runtime.Time.Now - 0.1;
+        var target = start + new Vector3(distance, 0f, 0f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
+        Assert.Equal(start.X + distance * share, copy.Transform.Position.X, 3);
+        if (share == 1f) Assert.Equal(turned, copy.Transform.Rotation);
+    }
+
+    [Fact]
+    public void ACopyTakesOnlyFiniteTotalsAndShowsItsOwnersName()
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var stats = _race.Controller.AllCarsStatistics.Single(s => s.PlayerName == "Ben");
+        copy.UpdateTotalScore(float.NaN);
+        copy.UpdateTotalScore(1234f);
+        Assert.Equal(1234f, stats.TotalScore);
+        copy.UpdateTotalScore(float.PositiveInfinity);
+        Assert.Equal(1234f, stats.TotalScore);
+
+        // The label carries the owner's name in the second player's colour, hidden until Tab.
+        var label = copy.NickNameText!;
+        Assert.False(label.ActiveSelf);
+        Assert.Equal("Ben", label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Text);
+        Assert.Equal(SettingsAccess.MultiplayerSettings.NickNameColors[1], label.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+    }
+
     [Fact]
     public void TheLocalCarSpawnsAtTheSlotOfItsPlayerNumberAfterPublishingLoaded()
     {

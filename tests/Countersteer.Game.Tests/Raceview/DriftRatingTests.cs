@@ -39,13 +39,17 @@ public sealed class DriftRatingTests
         Assert.False(PanelOf(ui, stats[5]).SceneObject.ActiveSelf); // pushed down to place 8
         Assert.True(leader.Rect!.AnchoredPosition.Y > Place(ui, 6).Y); // slides, does not jump
 
+        // A climber first steps aside into the passing lane, then climbs beside the other panels.
+        rig.Host.Step(10);
+        var aside = leader.Rect.AnchoredPosition;
+        Assert.True(aside.X > Place(ui, 7).X && aside.X <= Place(ui, 7).X + ui.PassingLane.X);
         rig.Host.Step(10);
         var between = leader.Rect.AnchoredPosition;
         Assert.True(between.Y < Place(ui, 7).Y && between.Y > Place(ui, 0).Y);
 
         // A new change stops the slides; each panel goes on from where it is.
         stats[5].SetTotalScore(2000f);
-        Assert.True(Vector2.Distance(between, leader.Rect.AnchoredPosition) <= ui.MovePanelSpeed / 60f + 1e-3f);
+        Assert.True(Vector2.Distance(between, leader.Rect.AnchoredPosition) <= ui.MovePanelSpeed * ui.LaneChangeFactor / 60f + 1e-3f);
 
         rig.Host.RunSeconds(2f);
         var order = rig.Controller.AllCarsStatistics;

@@ -61,4 +61,26 @@ public sealed class UnlockRuleTests
         Assert.Equal(wasUnlocked, preset.IsUnlocked);
         Assert.False(_rig.Runtime.Preferences.HasKey($"{preset.InstanceId}_Bought"));
     }
+
+    [Fact]
+    public void APurchaseStoresTheBoughtMarkBeforeItTakesTheMoney()
+    {
+        var shop = Car("Shop");
+        ProfileStore.Money = 800;
+        bool? boughtWhenMoneyChanged = null;
+        void Watch(int _) => boughtWhenMoneyChanged = _rig.Runtime.Preferences.HasKey($"{shop.InstanceId}_Bought");
+        ProfileStore.OnMoneyChanged += Watch;
+        try
+        {
+            Assert.True(shop.TryUnlock());
+        }
+        finally
+        {
+            ProfileStore.OnMoneyChanged -= Watch;
+        }
+
+        // Money is written after its notification; by then the mark must already be stored.
+        Assert.True(boughtWhenMoneyChanged);
+        Assert.Equal(300, ProfileStore.Money);
+    }
 }

@@ -48,6 +48,24 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheShippedLocksGiveTheShopAllThreeStates()
+    {
+        _ = new KitRig();
+        var game = SettingsAccess.GameSettings;
+        var locks = game.Cars.Cast<UnlockRule>().Concat(game.Tracks)
+            .Select(p => (p.Name, p.Unlock, p.Price, p.CompleteTrackForUnlock?.Name));
+        Assert.Equal(new (string, UnlockType, int, string?)[]
+        {
+            ("Car01", UnlockType.Unlocked, 0, null),
+            ("Car02", UnlockType.UnlockByMoney, 15000, null),
+            ("Car03", UnlockType.UnlockByTrackComleted, 0, "Track01"),
+            ("Track01", UnlockType.Unlocked, 0, null),
+            ("Track02", UnlockType.UnlockByTrackComleted, 0, "Track01"),
+            ("Track03", UnlockType.UnlockByMoney, 12000, null),
+        }, locks);
+    }
+
+    [Fact]
     public void EveryCarHasAPlausibleDrivetrain()
     {
         _ = new KitRig();
@@ -95,12 +113,12 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
             (net.MaxPlayersInRoom, net.WaitOtherPlayersTime, net.SecondsToEndGame, net.SlowSyncSpeed, net.FastSyncSpeed,
              net.DistanceFastSync, net.DistanceTeleport, net.ShowNickNameCode, net.NickNameY, net.EnableAiForDebug));
         Assert.Equal(4, net.NickNameColors.Count);
-        Assert.Equal(new Dictionary<DisconnectCause, string>
-        {
-            [DisconnectCause.ServerTimeout] = "Server timeout",
-            [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
-            [DisconnectCause.ClientTimeout] = "Client timeout",
-        }, net.DisconnectCauseStrings);
+        Assert.Equal("Server timeout", net.DisconnectCauseStrings[DisconnectCause.ServerTimeout]);
+        Assert.Equal("Max CCU has reached, try connecting later.", net.DisconnectCauseStrings[DisconnectCause.MaxCcuReached]);
+        Assert.Equal("Client timeout", net.DisconnectCauseStrings[DisconnectCause.ClientTimeout]);
+        // Every way a connection can end reads as a sentence, not an enumeration name.
+        foreach (var cause in Enum.GetValues<DisconnectCause>().Where(c => c is not (DisconnectCause.None or DisconnectCause.ClientRequested)))
+            Assert.True(net.DisconnectCauseStrings.ContainsKey(cause), $"no text for {cause}");
 
         Assert.Equal(40f, SettingsAccess.SoundSettings.CollisionSoundMultiplier);
         Assert.Equal("MainMenuScene", SettingsAccess.GameSettings.MainMenuSceneName);

@@ -1,5 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Menus;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
@@ -78,7 +79,7 @@ public static class CarTemplates
                 if (preset is not null && car.GetComponent<Vehicle>() is { } vehicle) vehicle.RearDriveBias = preset.RearDriveBias;
                 return car;
             });
-            runtime.Resources.Register(s.PresetName + "Garage", () => CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage"));
+            runtime.Resources.Register(s.PresetName + "Garage", () => CarInSelectMenuPrefab.AddTo(CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage")));
         }
     }
 

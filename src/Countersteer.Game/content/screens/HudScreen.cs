@@ -8,7 +8,8 @@ namespace Countersteer.Game.Content.Screens;
 
 /// <summary>
 /// The race HUD: the touch control panels, the live rating (top left), the drift score (top centre),
-/// the pause button (top right) and the speed and gear read-out (bottom right).
+/// the pause button (top right) over the lap, time and place, the speed and gear read-out (bottom
+/// right), the minimap (bottom left) and the marker over the player's car.
 /// </summary>
 public static class HudScreen
 {
@@ -18,6 +19,10 @@ public static class HudScreen
         ControlPanels.Build(hud);
         CarStatePanel.Build(hud);
         RatingPanel.Build(hud);
+        RaceInfoPanel.Build(hud);
+        MinimapPanel.Build(hud);
+        var marker = hud.AddComponent<PlayerMarker>();
+        marker.Color = Palette.MapPlayer;
         var drift = DriftScorePanel.Build(hud);
         var pause = Widgets.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false);
         return (drift, pause);

@@ -10,12 +10,17 @@ namespace Countersteer.Game.Content.Screens;
 
 /// <summary>
 /// The race's pause menu over a dimmed race: a window of six buttons (continue, restart, settings,
-/// next camera, back on track, exit) and the settings window it opens, with a back button.
+/// next camera, back on track, exit) and the settings window it opens, sized to its two columns of
+/// options and keys, with a back button.
 /// </summary>
 public static class PauseMenuScreen
 {
     private const float ButtonHeight = 60f;
     private const float Spacing = 12f;
+    private const float SettingsColumnWidth = 380f;
+    private const float SettingsRowHeight = 44f;
+    private const float SettingsTop = 84f;
+    private const float SettingsBottom = 92f;
 
     /// <summary>Builds both windows under their canvas and returns the menu component.</summary>
     public static InGameMenu Build(SceneObject canvas)
@@ -41,9 +46,13 @@ public static class PauseMenuScreen
     private static Window BuildSettingsWindow(SceneObject canvas)
     {
         var settings = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameSettings", ShowHideOptions.FadeAndScale);
-        var panel = Widgets.Window(settings.SceneObject, "SETTINGS", width: 480f, height: 520f);
-        SettingsPanel.Create(panel).ClickAction = Widgets.PlayClick;
-        var back = Widgets.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -24f, width: 220f, height: 56f));
+        // The window fits the panel: the title above, the back button below.
+        var size = SettingsPanel.SizeFor(SettingsColumnWidth, SettingsRowHeight);
+        var panel = Widgets.Window(settings.SceneObject, "SETTINGS", width: size.X + 60f, height: SettingsTop + size.Y + SettingsBottom);
+        var content = SettingsPanel.Create(panel, SettingsColumnWidth, SettingsRowHeight);
+        content.ClickAction = Widgets.PlayClick;
+        content.Rect().AnchoredPosition = new System.Numerics.Vector2(0f, (SettingsTop - SettingsBottom) * 0.5f);
+        var back = Widgets.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
         back.AddBuiltInListener(GoBack);
         return settings;
     }

@@ -54,6 +54,60 @@ public static class Palette
     /// <summary>Captions on touch pads.</summary>
     public static readonly Color PadText = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>A card on a window (a track of the list, a garage panel).</summary>
+    public static readonly Color Card = new(0.14f, 0.165f, 0.21f);
+
+    /// <summary>The frame of the card that is chosen.</summary>
+    public static readonly Color CardChosen = new(1f, 0.8f, 0.25f, 0.9f);
+
+    /// <summary>The tint of a picture of locked content.</summary>
+    public static readonly Color LockedPicture = new(0.62f, 0.62f, 0.66f);
+
+    /// <summary>The badge behind a lock mark or a price.</summary>
+    public static readonly Color LockBadge = new(0.05f, 0.06f, 0.08f, 0.85f);
+
+    /// <summary>The go button of a shop: select, race.</summary>
+    public static readonly Color ShopGo = new(0.35f, 0.82f, 0.42f);
+
+    /// <summary>The buy button of a shop.</summary>
+    public static readonly Color ShopBuy = new(1f, 0.78f, 0.22f);
+
+    /// <summary>The button of content that cannot be had yet.</summary>
+    public static readonly Color ShopLocked = new(0.45f, 0.46f, 0.5f);
+
+    /// <summary>A see-through bar along the top or bottom of a screen over the 3D showroom.</summary>
+    public static readonly Color Bar = new(0.05f, 0.06f, 0.09f, 0.78f);
+
+    /// <summary>The highlight behind the active tab of a card.</summary>
+    public static readonly Color TabChosen = new(0.95f, 0.45f, 0.2f);
+
+    /// <summary>The ring around the chosen colour of the paint panel.</summary>
+    public static readonly Color ChosenRing = Color.White;
+
+    /// <summary>The player's own row in the live rating.</summary>
+    public static readonly Color HudRowPlayer = new(0.95f, 0.6f, 0.15f, 0.55f);
+
+    /// <summary>The track line of a map (minimap, loading screen).</summary>
+    public static readonly Color MapTrack = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Another car's dot on the minimap.</summary>
+    public static readonly Color MapCar = new(0.85f, 0.9f, 1f);
+
+    /// <summary>The player's dot on the minimap and the marker over the player's car.</summary>
+    public static readonly Color MapPlayer = new(1f, 0.55f, 0.1f);
+
+    /// <summary>The see-through band the main menu's column stands on, over the showroom.</summary>
+    public static readonly Color MenuBand = new(0.05f, 0.06f, 0.09f, 0.78f);
+
+    /// <summary>A menu button at rest (dark, so the accent button stands out).</summary>
+    public static readonly Color MenuButton = new(0.16f, 0.18f, 0.24f, 0.95f);
+
+    /// <summary>Text on the accent-coloured button.</summary>
+    public static readonly Color OnAccent = new(0.1f, 0.08f, 0.04f);
+
+    /// <summary>The stripe of a content lock (a locked track or car).</summary>
+    public static readonly Color Locked = new(0.55f, 0.58f, 0.65f);
+
     /// <summary>The stripe of a table row by its index.</summary>
     public static Color Row(int index) => index % 2 == 0 ? RowEven : RowOdd;
 }

@@ -15,6 +15,18 @@ public sealed record PanelStyle(Color Color, float CornerRadius = 0f, bool Takes
     /// <summary>A see-through row of a list over the race; clicks pass through.</summary>
     public static readonly PanelStyle HudRow = new(Palette.HudPanel, 8f, TakesPointer: false);
 
+    /// <summary>The player's own row of a list over the race.</summary>
+    public static readonly PanelStyle HudRowPlayer = new(Palette.HudRowPlayer, 8f, TakesPointer: false);
+
+    /// <summary>A dot of a track's line on a map.</summary>
+    public static readonly PanelStyle MapTrack = new(Palette.MapTrack, 3f, TakesPointer: false);
+
+    /// <summary>Another car on the minimap.</summary>
+    public static readonly PanelStyle MapCar = new(Palette.MapCar, 5f, TakesPointer: false);
+
+    /// <summary>The player's car on the minimap.</summary>
+    public static readonly PanelStyle MapPlayer = new(Palette.MapPlayer, 7f, TakesPointer: false);
+
     /// <summary>A solid window or dialog.</summary>
     public static readonly PanelStyle Window = new(Palette.Window, 16f);
 

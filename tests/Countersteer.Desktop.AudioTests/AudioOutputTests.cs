@@ -3,13 +3,12 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 
-namespace Countersteer.Desktop.Tests;
+namespace Countersteer.Desktop.AudioTests;
 
 /// <summary>
 /// The sound device path for real, without a sound card: ALSA's default device is pointed first at a
 /// card that does not exist, then at ALSA's null device, through a config under XDG_CONFIG_HOME.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class AudioOutputTests : IDisposable
 {
     private readonly string _config = Path.Combine(Path.GetTempPath(), $"countersteer-alsa-{Environment.ProcessId}");

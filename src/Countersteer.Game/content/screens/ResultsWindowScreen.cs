@@ -1,0 +1,35 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Animation;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Menus.Ui;
+
+namespace Countersteer.Game.Content.Screens;
+
+/// <summary>The results window: the profile's four records, one row each, and a back button.</summary>
+public static class ResultsWindowScreen
+{
+    private const float Width = 560f;
+    private const float RowHeight = 58f;
+
+    /// <summary>Builds the window under the canvas.</summary>
+    public static BestResultsUI Build(SceneObject canvas)
+    {
+        var window = WindowFactory.CreateWindow<BestResultsUI>(canvas, "ResultsWindow", ShowHideOptions.FadeAndScale);
+        var panel = Widgets.Window(window.SceneObject, "BEST RESULTS", width: Width, height: 110f + 4 * RowHeight + 110f);
+        window.BestTotalScoreText = Row(panel, 0, "TotalScore", "Total score");
+        window.BestScoreText = Row(panel, 1, "BestScore", "Best race");
+        window.BestRaceTimeText = Row(panel, 2, "RaceTime", "Best time");
+        window.TotalDistanceText = Row(panel, 3, "TotalDistance", "Distance driven");
+        var back = MenuButtons.Dark(panel, "BackButton", "Back", Place.Bottom(x: 0f, y: -28f, width: 220f, height: 56f));
+        back.AddBuiltInListener(MenuNavigation.Back);
+        return window;
+    }
+
+    private static TextLabel Row(SceneObject panel, int index, string name, string caption)
+    {
+        var row = Widgets.Panel(panel, name + "Row", PanelStyle.TableRow(index), at: Place.Top(x: 0f, y: 96f + index * RowHeight, width: Width - 60f, height: RowHeight - 6f)).SceneObject;
+        Widgets.Text(row, name + "Caption", caption, TextStyle.Label, at: Place.Left(x: 18f, y: 0f, width: 240f, height: 32f));
+        return Widgets.Text(row, name + "Text", "", TextStyle.Value.RightAligned().In(Palette.Accent), at: Place.Right(x: -18f, y: 0f, width: 240f, height: 36f));
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Countersteer.Engine;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Network;
+using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Settings;
+using Countersteer.Net.Client;
+
+namespace Countersteer.Game.Multiplayer;
+
+/// <summary>
+/// Plays the network flow by itself through the game's own screens: opens the lobby, joins the first
+/// listed room or creates one, picks a car, gets ready, lets the AI drive the race, goes back to the
+/// room and does it again until it has raced <see cref="RacesToRun"/> times. It notes what it saw
+/// (its own and the other cars' places, the finish order, the totals, messages) for the run's report.
+/// Lives across scene loads.
+/// </summary>
+public sealed class NetworkBot : Component, IServiceListener
+{
+    private const double StepPause = 0.8;
+    private const double SampleEvery = 0.25;
+
+    /// <summary>Races to run before the bot is done.</summary>
+    public int RacesToRun = 1;
+
+    /// <summary>The bot gets ready only once the room holds this many players.</summary>
+    public int PlayersToStart = 1;
+
+    /// <summary>Seconds on a clock every copy on the machine shares (set by the executable); game time without one.</summary>
+    public Func<double>? SharedClock;
+
+    [NotCloned] private readonly List<JsonObject> _samples = new();
+    [NotCloned] private readonly List<string> _finishOrder = new();
+    [NotCloned] private readonly List<string> _messages = new();
+    [NotCloned] private readonly HashSet<MessageBox> _seenBoxes = new();
+    [NotCloned] private JsonObject? _totals;
+    [NotCloned] private ServiceClient? _listeningTo;
+    [NotCloned] private double _nextAction;
+    [NotCloned] private double _nextSample;
+    [NotCloned] private double _resultSince = -1;
+    [NotCloned] private bool _pickedCar;
+    [NotCloned] private bool _raceStartLogged;
+    [NotCloned] private bool _inRace;
+    [NotCloned] private bool _roomHiddenInRace = true;
+    [NotCloned] private string _endText = "";
+    [NotCloned] private bool _backPending;
+
+    /// <summary>Races finished and left for the room.</summary>
+    public int RacesFinished { get; private set; }
+
+    /// <summary>Times the bot was back on the room screen after a race.</summary>
+    public int BackInRoom { get; private set; }
+
+    /// <summary>The bot raced its races and is back in the room.</summary>
+    public bool Done { get; private set; }
+
+    protected override void OnFrame()
+    {
+        Listen();
+        NoteMessages();
+        var controller = GameController.Instance;
+        if (controller is { IsAlive: true } && RaceLaunchParams.IsMultiplayer) InRace(controller);
+        else InMenu();
+    }
+
+    protected override void OnDestroying() => _listeningTo?.RemoveListener(this);
+
+    void IServiceListener.OnEvent(byte code, object? content, int sender)
+    {
+        if (code != PE.FinishRace || NetworkAccess.Client?.Room?.GetPlayer(sender) is not { } player) return;
+        if (!_finishOrder.Contains(player.NickName)) _finishOrder.Add(player.NickName);
+    }
+
+    /// <summary>What the bot saw, for the run's report.</summary>
+    public JsonObject ToJson()
+    {
+        var client = NetworkAccess.Client;
+        return new JsonObject
+        {
+            ["nick"] = client?.NickName ?? "",
+            ["racesFinished"] = RacesFinished,
+            ["backInRoom"] = BackInRoom,
+            ["done"] = Done,
+            ["roomHiddenInRace"] = _roomHiddenInRace && RacesFinished > 0,
+            ["finishOrder"] = new JsonArray(_finishOrder.Select(n => (JsonNode?)n).ToArray()),
+            ["totals"] = _totals?.DeepClone(),
+            ["endText"] = _endText,
+            ["messages"] = new JsonArray(_messages.Select(n => (JsonNode?)n).ToArray()),
+            ["samples"] = new JsonArray(_samples.Select(s => (JsonNode?)s.DeepClone()).ToArray()),
+        };
+    }
+
+    private void InMenu()
+    {
+        _inRace = false;
+        var now = Time.RealNow;
+        if (now < _nextAction) return;
+        var lobby = Runtime.FindComponent<LobbyManager>(includeInactive: true);
+        var client = NetworkAccess.Client;
+        if (lobby is null) return;
+        if (!lobby.SceneObject.ActiveSelf)
+        {
+            WindowsController.Instance?.OpenWindow(lobby);
+            Pause(now);
+            return;
+        }
+        client ??= NetworkAccess.Client;
+        if (client is null || !client.IsReady) return;
+        if (!client.InRoom)
+        {
+            _pickedCar = false;
+            if (!client.InLobby || lobby.RoomListHolder is not { } list) return;
+            foreach (var row in list.RoomItems)
+            {
+                if (!row.SceneObject.ActiveInHierarchy || row.OnClickButton is null) continue;
+                row.OnClickButton.Press();
+                Pause(now, 2.0);
+                return;
+            }
+            if (list.CreateRoomButton is { IsInteractable: true } create)
+            {
+                create.Press();
+                Pause(now, 2.0);
+            }
+            return;
+        }
+        if (lobby.InRoomHolder is not { } room || !room.SceneObject.ActiveInHierarchy) return;
+        var me = client.LocalPlayer;
+        if (!me.Properties.ContainsKey(C.CarName)) return;
+        if (RacesFinished >= RacesToRun)
+        {
+            if (!Done) Log.Info("Bot: done, back in the room");
+            Done = true;
+            return;
+        }
+        if (!_pickedCar && room.SelectCarButton is { } car)
+        {
+            car.Press();
+            _pickedCar = true;
+            Pause(now);
+            return;
+        }
+        var ready = me.Properties.TryGet<bool>(C.IsReady, out var r) && r;
+        if (!ready && client.Room!.PlayerCount >= PlayersToStart) room.ReadyButton?.Press();
+        Pause(now, 2.0);
+    }
+
+    private void InRace(GameController controller)
+    {
+        if (!_inRace)
+        {
+            _inRace = true;
+            _raceStartLogged = false;
+            _resultSince = -1;
+            _finishOrder.Clear();
+            _samples.Clear();
+        }
+        var now = Time.RealNow;
+        if (GameController.RaceIsStarted && !GameController.RaceIsEnded)
+        {
+            if (!_raceStartLogged)
+            {
+                Log.Info("Bot: race started");
+                _raceStartLogged = true;
+            }
+            if (NetworkAccess.Client?.Room is { } room && (room.IsOpen || room.IsVisible)) _roomHiddenInRace = false;
+            if (now >= _nextSample)
+            {
+                _nextSample = now + SampleEvery;
+                Sample(controller);
+            }
+        }
+        if (controller.EndGameTimerText is { } text && text.Text.Length > 0) _endText = text.Text;
+        if (!RaceSummary.ResultShown()) return;
+        if (_resultSince < 0)
+        {
+            _resultSince = now;
+            _totals = Totals(controller);
+            Log.Info("Bot: race finished");
+            return;
+        }
+        if (now - _resultSince < 2.0) return;
+        RacesFinished++;
+        _inRace = false;
+        Pause(now, 1.0);
+        _backPending = true;
+        SceneLoader.LoadScene(SettingsAccess.GameSettings.MainMenuSceneName);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_backPending || Runtime.FindComponent<InRoomUI>() is not { SceneObject.ActiveInHierarchy: true }) return;
+        _backPending = false;
+        BackInRoom++;
+        Log.Info("Bot: back on the room screen");
+    }
+
+    private void Sample(GameController controller)
+    {
+        var copies = new JsonObject();
+        JsonNode? own = null;
+        foreach (var car in controller.MultiplayerCars)
+        {
+            if (!car.IsAlive || car.Car is not { IsAlive: true } vehicle) continue;
+            var p = Position(vehicle.Transform.Position);
+            if (car.IsMine) own = p;
+            else copies[car.NickName] = p;
+        }
+        _samples.Add(new JsonObject
+        {
+            ["t"] = Math.Round(SharedClock?.Invoke() ?? Time.Now, 3),
+            ["own"] = own,
+            ["copies"] = copies,
+        });
+    }
+
+    private static JsonObject Totals(GameController controller)
+    {
+        var totals = new JsonObject();
+        if (controller is DriftController drift)
+            foreach (var stats in drift.AllCarsStatistics) totals[stats.PlayerName] = Math.Round(stats.TotalScore, 1);
+        return totals;
+    }
+
+    private static JsonArray Position(Vector3 p) => new(Math.Round(p.X, 2), Math.Round(p.Y, 2), Math.Round(p.Z, 2));
+
+    private void NoteMessages()
+    {
+        foreach (var box in Runtime.FindComponents<MessageBox>())
+        {
+            if (!_seenBoxes.Add(box)) continue;
+            var text = box.MessageText?.Text ?? "";
+            _messages.Add(text);
+            Log.Info($"Bot: message \"{text}\"");
+        }
+    }
+
+    private void Listen()
+    {
+        var client = NetworkAccess.Client;
+        if (client is null || client == _listeningTo) return;
+        _listeningTo?.RemoveListener(this);
+        client.AddListener(this);
+        _listeningTo = client;
+    }
+
+    private void Pause(double now, double seconds = StepPause) => _nextAction = now + seconds;
+}

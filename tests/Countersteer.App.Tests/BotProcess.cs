@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Countersteer.App.Tests;
+
+/// <summary>A game or service process whose output lines are collected as they come.</summary>
+internal sealed class BotProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    private BotProcess(string dll, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        _process = Process.Start(info)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>A headless game with --bot, its own temporary profile, reporting at exit.</summary>
+    public static BotProcess Game(string nick, int port, params string[] extra) =>
+        new("Countersteer.App.dll", ["--headless", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
+            "--profile", AppProcess.TempProfile(), "--report", "--seconds", "400", .. extra]);
+
+    /// <summary>The standalone service on 127.0.0.1.</summary>
+    public static BotProcess Service(int port) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
+
+    public IEnumerable<string> Lines => _lines;
+
+    public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits (bounded) for an output line containing <paramref name="text"/>.</summary>
+    public bool WaitFor(string text, int seconds)
+    {
+        for (var i = 0; i < seconds * 10; i++)
+        {
+            if (Saw(text)) return true;
+            if (_process.HasExited) return Saw(text);
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    /// <summary>Waits (bounded) for the exit; the exit code, or -1 when it had to be killed.</summary>
+    public int WaitForExit(int seconds)
+    {
+        if (_process.WaitForExit(seconds * 1000))
+        {
+            _process.WaitForExit(); // the output readers finish
+            return _process.ExitCode;
+        }
+        Kill();
+        return -1;
+    }
+
+    /// <summary>The bot part of the report line.</summary>
+    public JsonObject Report()
+    {
+        var line = _lines.LastOrDefault(l => l.StartsWith("{\"", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("no report line:\n" + string.Join('\n', _lines.TakeLast(30)));
+        return (JsonObject)JsonNode.Parse(line)!["bot"]!;
+    }
+
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    /// <summary>A UDP port nobody on 127.0.0.1 uses right now.</summary>
+    public static int FreePort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}

@@ -1,0 +1,207 @@
+using Countersteer.Game.Multiplayer;
+using Countersteer.Kit;
+using Countersteer.Kit.Settings;
+using Countersteer.Net;
+using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
+using Countersteer.Net.Transport;
+
+namespace Countersteer.Game.Tests.Multiplayer;
+
+/// <summary>The lobby window, room list and room screen over the in-memory service.</summary>
+[Collection("Game statics")]
+public sealed class RoomFlowTests
+{
+    private static bool Flag(RoomPlayer player, string key) => player.Properties.TryGet<bool>(key, out var v) && v;
+
+    [Fact]
+    public void The_list_shows_open_rooms_reuses_hidden_rows_and_counts_players()
+    {
+        using var rig = new LobbyRig();
+        rig.OpenLobby();
+        var listed = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop");
+        var list = rig.List;
+
+        list.OnRoomListUpdate([Listing("closed", open: false, listed), Listing("open", open: true, listed), Listing("bare", open: true, new PropertyTable())]);
+        Assert.Equal(3, list.RoomItems.Count);
+        Assert.False(list.RoomItems[0].SceneObject.ActiveSelf);
+        Assert.True(list.RoomItems[1].SceneObject.ActiveSelf);
+        Assert.Equal("1/4", list.RoomItems[1].PlayersText!.Text);
+        Assert.Equal("Ben", list.RoomItems[1].HostNickNameText!.Text);
+        Assert.False(list.RoomItems[2].SceneObject.ActiveSelf);
+
+        // The bare room gains its properties: the same row comes back; a second update adds no row.
+        list.OnRoomListUpdate([Listing("bare", open: true, listed)]);
+        list.OnRoomListUpdate([Listing("bare", open: true, listed)]);
+        Assert.Equal(3, list.RoomItems.Count);
+        Assert.True(list.RoomItems[2].SceneObject.ActiveSelf);
+
+        // A track this game does not have is not listed (and logged), rather than dereferenced.
+        list.OnRoomListUpdate([Listing("odd", open: true, PropertyTable.Of(C.RoomCreator, "Cy", C.TrackName, "Moon Base"))]);
+        Assert.False(list.RoomItems[3].SceneObject.ActiveSelf);
+        Assert.Contains(rig.Warnings, w => w.Contains("Moon Base", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_host_starts_once_two_players_are_ready_and_everyone_loads_with_clean_flags()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        var starts = new EventLog();
+        ben.AddListener(starts);
+        rig.RoomWith();
+
+        // Alone and ready: no start.
+        rig.Room.OnReadyClick();
+        rig.Host.Step(10);
+        Assert.True(Flag(rig.Me.LocalPlayer, C.IsReady));
+        Assert.Equal(0, rig.Room.StartsRaised);
+
+        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
+        ben.JoinRoom(rig.Me.Room!.Name);
+        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
+        rig.Publish(ben, ready: false);
+        var room = rig.Room;
+        Assert.Equal(0, room.StartsRaised);
+        rig.Publish(ben, ready: true);
+        // Several refreshes find the room ready; the start goes out once.
+        rig.Publish(ben, ready: true);
+        rig.Host.Step(5);
+
+        Assert.Equal(1, room.StartsRaised);
+        Assert.Equal(1, starts.Codes.Count(c => c == PE.StartGame));
+        Assert.True(RaceLaunchParams.IsMultiplayer, string.Join("\n", rig.Warnings));
+        Assert.False(Flag(rig.Me.LocalPlayer, C.IsReady));
+        Assert.False(Flag(rig.Me.LocalPlayer, C.IsLoaded));
+        Assert.Equal("Harbour Loop", RaceLaunchParams.LoadingTrack?.TrackName);
+        Assert.False(rig.Me.Room!.IsOpen);
+        Assert.False(rig.Me.Room.IsVisible);
+    }
+
+    [Fact]
+    public void A_start_from_a_player_who_is_not_the_host_is_ignored()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.RoomWith(ben);
+
+        ben.RaiseEvent(PE.StartGame, null, Receivers.All, reliable: true);
+        rig.Host.Step(10);
+
+        Assert.False(RaceLaunchParams.IsMultiplayer);
+        Assert.True(rig.Me.InRoom);
+        Assert.Contains(rig.Warnings, w => w.Contains("not the host", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_joining_player_clears_a_stale_loaded_flag_and_picking_a_car_keeps_the_ready_state()
+    {
+        using var rig = new LobbyRig();
+        rig.OpenLobby();
+        rig.Me.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true)); // left over from an earlier race
+        rig.Host.Step(5);
+        rig.RoomWith();
+        Assert.False(Flag(rig.Me.LocalPlayer, C.IsLoaded));
+        Assert.Equal("Kestrel", rig.Me.LocalPlayer.Properties[C.CarName]);
+
+        rig.Room.OnReadyClick();
+        rig.Host.Step(10);
+        rig.Room.OnSelectCar(SettingsAccess.GameSettings.Cars[1]);
+        rig.Host.Step(10);
+
+        Assert.Equal("Hammerhead", rig.Me.LocalPlayer.Properties[C.CarName]);
+        Assert.True(Flag(rig.Me.LocalPlayer, C.IsReady));
+        Assert.Equal(ButtonColorsOf(rig.Room.ReadyColors), ButtonColorsOf(rig.Room.ReadyButton!.Colors));
+    }
+
+    [Fact]
+    public void When_the_host_leaves_the_new_host_says_so_and_publishes_its_name()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
+        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
+        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
+        rig.OpenLobby();
+        rig.Me.JoinRoom("r");
+        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Room.SceneObject.ActiveInHierarchy, 200));
+        Assert.False(rig.Room.SelectTrackButton!.SceneObject.ActiveSelf);
+
+        ben.LeaveRoom();
+        Assert.True(rig.Host.RunUntil(() => rig.Me.IsHost, 200));
+        rig.Host.Step(10);
+
+        Assert.Contains("New master is player [Ana]", rig.Infos);
+        Assert.True(rig.Room.SelectTrackButton!.SceneObject.ActiveSelf);
+        Assert.Equal("Ana", rig.Me.Room!.Properties[C.RoomCreator]);
+    }
+
+    [Fact]
+    public void A_lost_connection_shows_its_cause_and_the_players_own_leave_shows_nothing()
+    {
+        using var rig = new LobbyRig();
+        rig.OpenLobby();
+        ((IClientTransportHandler)rig.Me).OnClosed(DisconnectCause.ServerTimeout, null);
+        rig.Host.Step(3);
+        var box = rig.Box;
+        Assert.NotNull(box);
+        Assert.Equal("Server timeout", box.MessageText!.Text);
+        Assert.Equal("Close", box.CancelButtonText!.Text);
+        Assert.False(box.ApplyButton!.SceneObject.ActiveSelf);
+        box.OnCancel();
+        rig.Host.Step(2);
+
+        // The window reconnects when it is next opened; a disconnect the player asks for says nothing.
+        rig.OpenLobby();
+        rig.Me.Disconnect();
+        rig.Host.Step(3);
+        Assert.Null(rig.Box);
+    }
+
+    [Fact]
+    public void A_kicked_player_who_reconnects_gets_a_clean_room_screen()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
+        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
+        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
+        rig.Publish(ben, ready: true);
+        rig.OpenLobby();
+        rig.Me.JoinRoom("r");
+        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Me.LocalPlayer.Properties.ContainsKey(C.CarName), 200));
+        rig.Room.OnReadyClick();
+        rig.Host.Step(10);
+
+        ben.KickPlayer(ben.Room!.GetPlayer(rig.Me.LocalPlayer.Number)!);
+        Assert.True(rig.Host.RunUntil(() => !rig.Me.IsConnected, 200));
+        rig.Host.Step(3);
+        Assert.Equal(DisconnectCause.RemovedByHost, rig.Me.LastDisconnectCause);
+        Assert.Equal("The host removed you from the room.", rig.Box?.MessageText!.Text);
+        Assert.Empty(rig.Me.LocalPlayer.Properties);
+
+        // Reconnect: the service lets a removed player back in on a new connection.
+        rig.Box!.OnCancel();
+        rig.Me.Connect(rig.Service.NewTransport());
+        Assert.True(rig.Host.RunUntil(() => rig.Me.IsReady, 200));
+        rig.Me.JoinLobby();
+        rig.Me.JoinRoom("r");
+        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom, 200));
+        rig.Host.Step(10);
+        Assert.Equal("Kestrel", rig.Me.LocalPlayer.Properties[C.CarName]);
+        Assert.False(Flag(rig.Me.LocalPlayer, C.IsReady));
+        Assert.Equal(2, rig.Room.Players.Values.Count(r => r.SceneObject.ActiveSelf));
+    }
+
+    private static string ButtonColorsOf(Countersteer.Engine.UI.ButtonColors c) => c.Normal.ToString();
+
+    private static RoomListing Listing(string name, bool open, PropertyTable props) =>
+        new(name, isListed: true, isOpen: open, playerCount: 1, maxPlayers: 4, properties: props);
+
+    private sealed class EventLog : IServiceListener
+    {
+        public List<byte> Codes { get; } = new();
+
+        public void OnEvent(byte code, object? content, int sender) => Codes.Add(code);
+    }
+}
