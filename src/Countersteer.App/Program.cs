@@ -180,7 +180,8 @@ internal static class Program
             start = () => SceneLoader.LoadScene(track.SceneName!, regime);
             return true;
         }
-        var scene = options.Scene ?? GameContent.StartScene;
+        // A bot has nobody to press a key on the start screen: it begins in the main menu.
+        var scene = options.Scene ?? (options.Bot ? MainMenuScene.Name : GameContent.StartScene);
         if (!runtime.Scenes.IsRegistered(scene))
         {
             error = $"unknown scene '{scene}'; known scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order())}";
