@@ -66,6 +66,7 @@ internal static class DriveTrace
         {
             script.Apply(runtime.Time.RealNow + host.FrameTime, host.Input, runtime);
             host.Step();
+            if (script.WaitsForStart && GameController.RaceIsStarted) script.MarkStart(runtime.Time.RealNow);
             if (GameController.Instance is not DriftController { PlayerCarStatistics: { } stats }) continue;
             if (runtime.Time.RealNow < nextLine) continue;
             nextLine += every;
