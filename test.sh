@@ -18,9 +18,9 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 fi
 
 out=$(mktemp)
-# The window tests open real windows inside their test host; run alone they are steady, but run
-# beside every other assembly on a loaded machine the window library has crashed while opening
-# one. So they get the display to themselves, after the rest.
+# The window tests open each real window in a process of their own (the window library has
+# crashed while opening one on a loaded display); they still get the display to themselves,
+# after the rest.
 "${runner[@]}" dotnet test Countersteer.slnx -c Release --no-build -nologo \
   --filter "FullyQualifiedName!~Countersteer.Desktop.Tests" 2>&1 | tee "$out"
 status=${PIPESTATUS[0]}

@@ -8,9 +8,13 @@ internal static class AppProcess
     public static (int Code, string Out, string Err) Run(params string[] args) => RunWith(null, args);
 
     /// <summary>Runs the game with some environment variables changed (a null value removes one).</summary>
-    public static (int Code, string Out, string Err) RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static (int Code, string Out, string Err) RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunAssembly("Countersteer.App.dll", environment, args);
+
+    /// <summary>Runs another program built next to the tests (a file name in the test folder) the same way.</summary>
+    public static (int Code, string Out, string Err) RunAssembly(string fileName, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Countersteer.App.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, fileName);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -25,7 +29,7 @@ internal static class AppProcess
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
+            throw new TimeoutException($"{fileName} did not exit");
         }
         return (process.ExitCode, stdout.Result, stderr.Result);
     }

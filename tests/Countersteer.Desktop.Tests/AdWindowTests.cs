@@ -1,5 +1,3 @@
-using Countersteer.App.Tests;
-
 namespace Countersteer.Desktop.Tests;
 
 /// <summary>The house adverts in a real window: a full-screen advert, then a bonus video's progress bar.</summary>
@@ -15,10 +13,10 @@ public sealed class AdWindowTests
         File.WriteAllText(keys, "3.5 down Escape\n3.6 up Escape\n");
         var full = Path.Combine(folder, "full.png");
         var video = Path.Combine(folder, "video.png");
-        var (code, _, stderr) = AppProcess.Run("--scene", "AdsPreview", "--input-script", keys,
+        var (code, _, stderr) = WindowProcess.Run("Countersteer.App.dll", "--scene", "AdsPreview", "--input-script", keys,
             "--screenshot", full, "--at", "2.5", "--screenshot", video, "--at", "6.5", "--seconds", "7",
             "--profile", Path.Combine(folder, "profile"));
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 0, $"the game exited with {code}\n{stderr}");
 
         var first = PixelProbe.Load(full);
         // The card's dark blue fills the middle; the headline stands out on it; the close button is white.

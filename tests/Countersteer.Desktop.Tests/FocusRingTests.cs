@@ -12,12 +12,24 @@ public sealed class FocusRingTests
     [WindowFact]
     public void TheFocusedButtonHasARingOnlyWhileTheFocusIsShown()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "countersteer-window-tests");
-        Directory.CreateDirectory(folder);
+        var (folder, _) = WindowProbe.Run("focus-ring");
         var shown = Path.Combine(folder, "focus-shown.png");
         var hidden = Path.Combine(folder, "focus-hidden.png");
-        File.Delete(shown);
-        File.Delete(hidden);
+
+        Assert.True(File.Exists(shown) && File.Exists(hidden), "both screenshots written");
+        // Just outside the button's left edge, half way down: the ring, only when shown. The window is
+        // 1280 × 720, the canvas's reference size, so canvas units are pixels.
+        var (r, g, b) = PixelProbe.Load(shown).At(393, 340);
+        Assert.True(r > 200 && g > 170 && b < 120, $"no ring at the button's edge: {r},{g},{b}");
+        (r, g, b) = PixelProbe.Load(hidden).At(393, 340);
+        Assert.True(r < 100 && g < 100, $"a ring while the focus is hidden: {r},{g},{b}");
+    }
+
+    /// <summary>The scene the test looks at, drawn in the probe process: the button before and after its focus is shown.</summary>
+    internal static void DrawFocusRing(string folder, List<string> result)
+    {
+        var shown = Path.Combine(folder, "focus-shown.png");
+        var hidden = Path.Combine(folder, "focus-hidden.png");
 
         var runtime = new Runtime();
         Button? button = null;
@@ -45,13 +57,5 @@ public sealed class FocusRingTests
         });
         runtime.Scenes.Load("focus");
         loop.Run();
-
-        Assert.True(File.Exists(shown) && File.Exists(hidden), "both screenshots written");
-        // Just outside the button's left edge, half way down: the ring, only when shown. The window is
-        // 1280 × 720, the canvas's reference size, so canvas units are pixels.
-        var (r, g, b) = PixelProbe.Load(shown).At(393, 340);
-        Assert.True(r > 200 && g > 170 && b < 120, $"no ring at the button's edge: {r},{g},{b}");
-        (r, g, b) = PixelProbe.Load(hidden).At(393, 340);
-        Assert.True(r < 100 && g < 100, $"a ring while the focus is hidden: {r},{g},{b}");
     }
 }

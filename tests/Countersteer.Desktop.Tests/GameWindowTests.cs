@@ -1,5 +1,3 @@
-using Countersteer.App.Tests;
-
 namespace Countersteer.Desktop.Tests;
 
 /// <summary>The real game in a window: run it, save a frame, look at the pixels.</summary>
@@ -12,9 +10,9 @@ public sealed class GameWindowTests
         var folder = Path.Combine(Path.GetTempPath(), "cs-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(folder, "sandbox.png");
         var last = Path.Combine(folder, "last.png");
-        var (code, stdout, stderr) = AppProcess.Run("--scene", "Sandbox", "--screenshot", shot, "--at", "2", "--seconds", "3",
+        var (code, stdout, stderr) = WindowProcess.Run("Countersteer.App.dll", "--scene", "Sandbox", "--screenshot", shot, "--at", "2", "--seconds", "3",
             "--screenshot", last, "--at", "3", "--report", "--profile", Path.Combine(folder, "profile"));
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 0, $"the game exited with {code}\n{stderr}");
         Assert.True(File.Exists(last), "the shot due at the stop time was not written");
         Assert.Contains("\"frames\":", stdout);
         var frame = PixelProbe.Load(shot);

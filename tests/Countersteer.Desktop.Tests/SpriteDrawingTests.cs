@@ -13,10 +13,21 @@ public sealed class SpriteDrawingTests
     [WindowFact]
     public void ASpriteIdDrawsItsPixels()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "countersteer-window-tests");
-        Directory.CreateDirectory(folder);
+        var (folder, _) = WindowProbe.Run("sprite");
         var shot = Path.Combine(folder, "sprite.png");
-        File.Delete(shot);
+
+        Assert.True(File.Exists(shot), "the screenshot was written");
+        var probe = PixelProbe.Load(shot);
+        var (r, _, b) = probe.At(260, 300);
+        Assert.True(r > 200 && b < 60, $"left half not red: {r},{b}");
+        (r, _, b) = probe.At(540, 300);
+        Assert.True(b > 200 && r < 60, $"right half not blue: {r},{b}");
+    }
+
+    /// <summary>The scene the test looks at, drawn in the probe process: one frame with the two-colour sprite.</summary>
+    internal static void DrawSprite(string folder, List<string> result)
+    {
+        var shot = Path.Combine(folder, "sprite.png");
 
         var runtime = new Runtime();
         // Left half red, right half blue.
@@ -42,11 +53,5 @@ public sealed class SpriteDrawingTests
         });
         runtime.Scenes.Load("sprite");
         loop.Run();
-
-        var probe = PixelProbe.Load(shot);
-        var (r, _, b) = probe.At(260, 300);
-        Assert.True(r > 200 && b < 60, $"left half not red: {r},{b}");
-        (r, _, b) = probe.At(540, 300);
-        Assert.True(b > 200 && r < 60, $"right half not blue: {r},{b}");
     }
 }

@@ -18,36 +18,10 @@ public sealed class WindowTests
     [WindowFact]
     public void LitSceneWithTextIsCapturedAndNotBlank()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "countersteer-window-tests");
-        Directory.CreateDirectory(folder);
+        var (folder, result) = WindowProbe.Run("lit-scene");
+        foreach (var line in result) _output.WriteLine(line);
         var withText = Path.Combine(folder, "scene-text.png");
         var withoutText = Path.Combine(folder, "scene-plain.png");
-        File.Delete(withText);
-        File.Delete(withoutText);
-
-        var log = new Log();
-        var capture = new LogCapture(log);
-        var runtime = new Runtime(log);
-        runtime.Quality.Level = 2;
-        runtime.Quality.TargetFrameRate = 0; // uncapped, so the printed frame time is the renderer's
-        TestWorld.Register(runtime);
-        var label = DebugOverlay.Of(runtime).Add("COUNTERSTEER 88", new Vector2(40f, 30f), 64f, Color.White);
-
-        using var backend = new DesktopBackend(new DesktopOptions { VSync = false, Audio = false });
-        var loop = new GameLoop(runtime, backend) { MaxFrames = 240 };
-        loop.AfterEachFrame(rt =>
-        {
-            if (rt.Time.FrameCount == 200) backend.CaptureFrame(withText);
-            if (rt.Time.FrameCount == 210) label.Text = "";
-            if (rt.Time.FrameCount == 220) backend.CaptureFrame(withoutText);
-        });
-        runtime.Scenes.Load(TestWorld.SceneName);
-        loop.Run();
-
-        _output.WriteLine($"frame time at {backend.ScreenSize.X}×{backend.ScreenSize.Y}, shadows {(backend.ShadowsDrawn ? "on" : "off")}, " +
-            $"{backend.MeshesDrawn} meshes: mean {loop.Stats.MeanMs:F2} ms, p50 {loop.Stats.Percentile(0.5):F2} ms, " +
-            $"p95 {loop.Stats.Percentile(0.95):F2} ms over {loop.Stats.Frames} frames; {loop.Stats.AllocBytesPerFrame:F0} B allocated per frame");
-        foreach (var line in capture.Entries) _output.WriteLine($"log: {line.Level} {line.Text}");
 
         Assert.True(File.Exists(withText) && File.Exists(withoutText), "both screenshots written");
         var text = PixelProbe.Load(withText);
@@ -74,6 +48,36 @@ public sealed class WindowTests
         var (bx, by, bw, bh) = TestWorld.DisabledButton;
         var disabled = Bytes(0.78f * 0.5f + TestWorld.PanelColor.R * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.G * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.B * 0.5f);
         Assert.True(text.CountNear(bx, by, bw, bh, disabled, 3) > bw * bh / 2, "the disabled button shows its disabled tint");
+    }
+
+    /// <summary>The scene the test looks at, drawn in the probe process: two frames, with and without the label.</summary>
+    internal static void DrawLitScene(string folder, List<string> result)
+    {
+        var withText = Path.Combine(folder, "scene-text.png");
+        var withoutText = Path.Combine(folder, "scene-plain.png");
+        var log = new Log();
+        var capture = new LogCapture(log);
+        var runtime = new Runtime(log);
+        runtime.Quality.Level = 2;
+        runtime.Quality.TargetFrameRate = 0; // uncapped, so the printed frame time is the renderer's
+        TestWorld.Register(runtime);
+        var label = DebugOverlay.Of(runtime).Add("COUNTERSTEER 88", new Vector2(40f, 30f), 64f, Color.White);
+
+        using var backend = new DesktopBackend(new DesktopOptions { VSync = false, Audio = false });
+        var loop = new GameLoop(runtime, backend) { MaxFrames = 240 };
+        loop.AfterEachFrame(rt =>
+        {
+            if (rt.Time.FrameCount == 200) backend.CaptureFrame(withText);
+            if (rt.Time.FrameCount == 210) label.Text = "";
+            if (rt.Time.FrameCount == 220) backend.CaptureFrame(withoutText);
+        });
+        runtime.Scenes.Load(TestWorld.SceneName);
+        loop.Run();
+
+        result.Add($"frame time at {backend.ScreenSize.X}×{backend.ScreenSize.Y}, shadows {(backend.ShadowsDrawn ? "on" : "off")}, " +
+            $"{backend.MeshesDrawn} meshes: mean {loop.Stats.MeanMs:F2} ms, p50 {loop.Stats.Percentile(0.5):F2} ms, " +
+            $"p95 {loop.Stats.Percentile(0.95):F2} ms over {loop.Stats.Frames} frames; {loop.Stats.AllocBytesPerFrame:F0} B allocated per frame");
+        foreach (var line in capture.Entries) result.Add($"log: {line.Level} {line.Text}");
     }
 
     private static (byte, byte, byte) Bytes(float r, float g, float b) => (Color.ToByte(r), Color.ToByte(g), Color.ToByte(b));
