@@ -72,6 +72,11 @@ public sealed class AiDriver : CarControlInput
             return;
         }
         _path = Runtime.FindComponent<TrackPath>();
+        HandbrakeTurnAngle = _config.HandbrakeTurnAngle ?? HandbrakeTurnAngle;
+        DriftEntrySpeed = _config.DriftEntrySpeed ?? DriftEntrySpeed;
+        DriftTurnInDistance = _config.DriftTurnInDistance ?? DriftTurnInDistance;
+        CornerGrip = _config.CornerGrip ?? CornerGrip;
+        CornerBraking = _config.CornerBraking ?? CornerBraking;
     }
 
     protected override void OnFixedStep()
