@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | drive [options] | stalls [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time";
+    private const string Usage = "usage: Countersteer.Bench service [options] | race [options] | drive [options] | stalls [options] | fuzz [options] | memory [options] | physics-step | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -36,6 +36,8 @@ internal static class Program
                 return Figures.RaceViewFigures.Run();
             case "frame-time":
                 return Figures.FrameTimeFigures.Run();
+            case "window":
+                return Window.WindowBenchmark.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown mode '{args[0]}'");
                 Console.Error.WriteLine(Usage);

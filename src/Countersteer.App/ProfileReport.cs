@@ -13,8 +13,12 @@ internal static class ProfileReport
         var game = SettingsAccess.GameSettings;
         var bought = new JsonArray();
         var completed = new JsonArray();
+        var colours = new JsonObject();
         foreach (var car in game.Cars)
+        {
             if (ProfileStore.ObjectIsBought(car)) bought.Add(car.Name);
+            colours[car.Name] = ProfileStore.GetCarColorIndex(car);
+        }
         foreach (var track in game.Tracks)
         {
             if (ProfileStore.ObjectIsBought(track)) bought.Add(track.Name);
@@ -33,6 +37,7 @@ internal static class ProfileReport
             ["totalDistance"] = Math.Round(ProfileStore.TotalDistance, 1),
             ["bought"] = bought,
             ["completed"] = completed,
+            ["colours"] = colours,
         };
     }
 }

@@ -58,6 +58,9 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     /// <summary>Meshes drawn in the last frame.</summary>
     public int MeshesDrawn => _renderer?.DrawnLastFrame ?? 0;
 
+    /// <summary>Mesh draw calls of the last frame, shadow pass included.</summary>
+    public int DrawCalls => _renderer?.DrawCallsLastFrame ?? 0;
+
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool ShadowsDrawn => _renderer?.ShadowsLastFrame ?? false;
 

@@ -23,17 +23,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
     private const int ShadowSlot = 3;
 
-    private readonly Shader _lit;
+    // Variants: index = billboard ? 6 : (shadows ? 3 : 0) + (no texture 0, mesh coordinates 1, world 2).
+    private readonly LitProgram[] _programs = new LitProgram[7];
     private readonly Shader _depth;
     private readonly Shader _sky;
+    private readonly Shader _smooth;
+    private RenderTexture2D _picture;
+    private readonly Texture2D _plainTexture;
+    private readonly GpuTextureCache _textures = new();
     private RayMaterial _litMaterial;
     private RayMaterial _depthMaterial;
     private readonly GpuMeshCache _meshes = new();
     private readonly Engine.Diagnostics.Log _log;
 
-    private readonly int _uColor, _uSmoothness, _uShininess, _uSpecularScale, _uEmission, _uUnlit, _uUseVertexColor, _uSunDir, _uSunColor, _uAmbient,
-        _uSkyColor, _uCameraPos, _uFogColor, _uFogRange, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowBias,
-        _uShadowNormalOffset, _uShadowMap, _uLightViewProj;
     private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
     private uint _shadowFbo;
@@ -41,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _shadowSize;
     private bool _shadowFailed;
 
+    private bool _shadowsOn;
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private Transparent[] _transparent = new Transparent[64];
     private readonly TransparentOrder _transparentOrder = new();
@@ -55,35 +58,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Engine.Diagnostics.Log log)
     {
         _log = log;
-        _lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
+        for (var v = 0; v < _programs.Length; v++)
+        {
+            var billboard = v == 6;
+            var shadows = v is >= 3 and < 6;
+            TextureMapping? mapping = billboard ? null : (v % 3) switch { 1 => TextureMapping.MeshCoordinates, 2 => TextureMapping.WorldTopDown, _ => null };
+            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard),
+                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard), "lit"));
+        }
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
+        _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = _programs[0].Shader;
+        _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        _uColor = Raylib.GetShaderLocation(_lit, "_Color");
-        _uSmoothness = Raylib.GetShaderLocation(_lit, "_Smoothness");
-        _uShininess = Raylib.GetShaderLocation(_lit, "_Shininess");
-        _uSpecularScale = Raylib.GetShaderLocation(_lit, "_SpecularScale");
-        _uEmission = Raylib.GetShaderLocation(_lit, "_Emission");
-        _uUnlit = Raylib.GetShaderLocation(_lit, "_Unlit");
-        _uUseVertexColor = Raylib.GetShaderLocation(_lit, "_UseVertexColor");
-        _uSunDir = Raylib.GetShaderLocation(_lit, "_SunDir");
-        _uSunColor = Raylib.GetShaderLocation(_lit, "_SunColor");
-        _uAmbient = Raylib.GetShaderLocation(_lit, "_Ambient");
-        _uSkyColor = Raylib.GetShaderLocation(_lit, "_SkyColor");
-        _uCameraPos = Raylib.GetShaderLocation(_lit, "_CameraPos");
-        _uFogColor = Raylib.GetShaderLocation(_lit, "_FogColor");
-        _uFogRange = Raylib.GetShaderLocation(_lit, "_FogRange");
-        _uShadowOn = Raylib.GetShaderLocation(_lit, "_ShadowOn");
-        _uShadowStrength = Raylib.GetShaderLocation(_lit, "_ShadowStrength");
-        _uShadowTexel = Raylib.GetShaderLocation(_lit, "_ShadowTexel");
-        _uShadowBias = Raylib.GetShaderLocation(_lit, "_ShadowBias");
-        _uShadowNormalOffset = Raylib.GetShaderLocation(_lit, "_ShadowNormalOffset");
-        _uShadowMap = Raylib.GetShaderLocation(_lit, "_ShadowMap");
-        _uLightViewProj = Raylib.GetShaderLocation(_lit, "_LightViewProj");
 
         _sResolution = Raylib.GetShaderLocation(_sky, "_Resolution");
         _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
@@ -92,11 +83,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sTan = Raylib.GetShaderLocation(_sky, "_Tan");
         _sZenith = Raylib.GetShaderLocation(_sky, "_Zenith");
         _sHorizon = Raylib.GetShaderLocation(_sky, "_Horizon");
-        _sGround = Raylib.GetShaderLocation(_sky, "_Ground");
+        _sGround = Raylib.GetShaderLocation(_sky, "_Haze");
         _sSunDir = Raylib.GetShaderLocation(_sky, "_SunDir");
         _sSunColor = Raylib.GetShaderLocation(_sky, "_SunColor");
 
-        Raylib.SetShaderValue(_lit, _uShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        foreach (var program in _programs) program.Set(program.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
     /// <summary>Meshes drawn in the last frame (all cameras, shadow pass excluded).</summary>
@@ -108,6 +99,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool ShadowsLastFrame { get; private set; }
 
+    /// <summary>Mesh draw calls issued in the last frame, the shadow pass included.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
     /// <summary>The uploaded meshes.</summary>
     public GpuMeshCache Meshes => _meshes;
 
@@ -118,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameras = registry.CamerasInOrder();
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
+        DrawCallsLastFrame = 0;
         ShadowsLastFrame = false;
         if (cameras.Count == 0)
         {
@@ -151,16 +146,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsLastFrame = true;
         }
 
-        Raylib.SetShaderValue(_lit, _uSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowBias, shadowBias, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightViewProj, Convert.ToRay(lightViewProj));
+        foreach (var program in _programs)
+        {
+            program.Set(program.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            program.Set(program.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            program.Set(program.Ambient, ambient, ShaderUniformDataType.Vec3);
+            program.Set(program.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+            program.Set(program.ShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+            program.Set(program.ShadowBias, shadowBias, ShaderUniformDataType.Float);
+            program.Set(program.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
+            if (program.LightViewProj >= 0) Raylib.SetShaderValueMatrix(program.Shader, program.LightViewProj, Convert.ToRay(lightViewProj));
+        }
+        _shadowsOn = shadows;
 
+        var smooth = runtime.Quality.SmoothEdges && EnsurePicture(width, height);
+        if (smooth) Raylib.BeginTextureMode(_picture);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -171,19 +171,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCamera(camera, visuals, width, height, shadows);
         }
+        if (smooth)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(_smooth);
+            // Render targets are stored bottom row first: draw the picture flipped.
+            Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
         _meshes.EndFrame();
     }
 
     public void Dispose()
     {
         _meshes.Dispose();
+        _textures.Dispose();
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainTexture;
         ReleaseShadowMap();
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _litMaterial.Shader;
-        Raylib.UnloadShader(_lit);
+        foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_smooth);
+    }
+
+    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed.</summary>
+    private bool EnsurePicture(int width, int height)
+    {
+        if (width < 1 || height < 1) return false;
+        if (_picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height) return true;
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = Raylib.LoadRenderTexture(width, height);
+        if (_picture.Id == 0) return false;
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     private void DrawCamera(CameraView camera, IReadOnlyList<MeshVisual> visuals, int width, int height, bool shadows)
@@ -193,11 +217,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = camera.ProjectionMatrix(aspect);
         var eye = camera.Transform.Position;
 
-        Raylib.SetShaderValue(_lit, _uCameraPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uSkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uFogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
         var fog = camera.FogEnabled ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(_lit, _uFogRange, fog, ShaderUniformDataType.Vec2);
+        foreach (var program in _programs)
+        {
+            program.Set(program.CameraPos, eye, ShaderUniformDataType.Vec3);
+            program.Set(program.CamRight, camera.Transform.Right, ShaderUniformDataType.Vec3);
+            program.Set(program.CamUp, camera.Transform.Up, ShaderUniformDataType.Vec3);
+            program.Set(program.SkyColor, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
+            program.Set(program.FogColor, Convert.Rgb(camera.FogColor), ShaderUniformDataType.Vec3);
+            program.Set(program.FogRange, fog, ShaderUniformDataType.Vec2);
+        }
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -225,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            if (v.DrawnColor.A < 0.999f)
+            if (v.DrawnColor.A < 0.999f || v.Material.FacesCamera)
             {
                 if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
                 var centre = Vector3.Transform(v.Mesh.Bounds.Center, _worlds[i]);
@@ -257,19 +286,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawVisual(MeshVisual v, int index)
     {
         var material = v.Material!;
-        Raylib.SetShaderValue(_lit, _uColor, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
+        var variant = material.FacesCamera ? 6
+            : (_shadowsOn ? 3 : 0) + (material.Texture is null ? 0 : material.Mapping == TextureMapping.WorldTopDown ? 2 : 1);
+        var program = _programs[variant];
+        _litMaterial.Shader = program.Shader;
+        program.Set(program.Color, Convert.Rgba(v.DrawnColor), ShaderUniformDataType.Vec4);
         var smoothness = v.DrawnSmoothness;
         // Glossier surfaces get a tighter, brighter highlight; the scale keeps its energy roughly even.
         var shininess = 4f + 176f * smoothness * smoothness;
-        Raylib.SetShaderValue(_lit, _uSmoothness, smoothness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShininess, shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uSpecularScale, smoothness * (shininess + 8f) / 64f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uEmission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uUseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
+        program.Set(program.Smoothness, smoothness, ShaderUniformDataType.Float);
+        program.Set(program.Shininess, shininess, ShaderUniformDataType.Float);
+        program.Set(program.SpecularScale, smoothness * (shininess + 8f) / 64f, ShaderUniformDataType.Float);
+        program.Set(program.Emission, Convert.Rgb(material.Emission), ShaderUniformDataType.Vec3);
+        program.Set(program.Unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        program.Set(program.UseVertexColor, material.UseVertexColors && v.Mesh!.Colors is not null ? 1 : 0, ShaderUniformDataType.Int);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } texture ? _textures.Get(texture) : _plainTexture;
+        if (material.Texture is not null) program.Set(program.TexScale, material.TextureScale, ShaderUniformDataType.Vec2);
+        // Camera-facing quads show whichever way their corners happen to wind.
+        if (material.FacesCamera) Rlgl.DisableBackfaceCulling();
         var world = Convert.ToRay(_worlds[index]);
         var parts = _meshes.Get(v.Mesh!);
         for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _litMaterial, world);
+        if (material.FacesCamera) Rlgl.EnableBackfaceCulling();
+        DrawCallsLastFrame += parts.Length;
         DrawnLastFrame++;
     }
 
@@ -294,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = Convert.ToRay(_worlds[i]);
             var parts = _meshes.Get(v.Mesh);
             for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
+            DrawCallsLastFrame += parts.Length;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -314,7 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sTan, new Vector2(tanY * width / Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sZenith, Convert.Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sHorizon, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(EngineColor.Lerp(camera.FogColor, EngineColor.Black, 0.35f)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(camera.FogEnabled ? camera.FogColor : camera.HorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(_sky);
@@ -376,7 +416,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = 0;
     }
 
-    private Shader Load(string vertex, string fragment, string name)
+    private Shader Load(string? vertex, string fragment, string name)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())

@@ -1,38 +1,85 @@
+using Countersteer.Engine.Rendering;
+
 namespace Countersteer.Desktop;
 
 /// <summary>GLSL 330 sources of the renderer's shaders.</summary>
 internal static class ShaderSources
 {
+    /// <summary>A lit shader stage with the version line and the variant's defines on top.</summary>
+    public static string Variant(string stage, bool shadows, TextureMapping? texture, bool billboard)
+    {
+        var header = "#version 330\n";
+        if (billboard) header += "#define BILLBOARD\n";
+        else
+        {
+            if (shadows) header += "#define SHADOWS\n";
+            if (texture == TextureMapping.MeshCoordinates) header += "#define TEX_MESH\n";
+            if (texture == TextureMapping.WorldTopDown) header += "#define TEX_WORLD\n";
+        }
+        return header + stage;
+    }
+
+    /// <summary>
+    /// The lit shader's vertex stage, compiled in variants: the software rasteriser runs both sides
+    /// of every branch, so features a draw does not use are left out by defines instead
+    /// (SHADOWS, TEX_MESH, TEX_WORLD, BILLBOARD); <see cref="Variant"/> puts the header on.
+    /// </summary>
     public const string LitVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 _LightViewProj;
         uniform float _ShadowNormalOffset;
+        uniform vec3 _CamRight;
+        uniform vec3 _CamUp;
+        uniform vec3 _CameraPos;
         out vec3 worldPos;
         out vec3 worldNormal;
+        out vec2 texCoord;
         out vec4 tint;
         out vec4 lightPos;
         void main()
         {
-            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            vec3 local = vertexPosition;
+            texCoord = vertexTexCoord;
+            tint = vertexColor;
+        #ifdef BILLBOARD
+            {
+                // A camera-facing quad: the coordinate is its corner, the normal's x its half size, and the
+                // position its centre moved by the corner in X and Y. Such meshes sit under an unrotated,
+                // unscaled object, so the camera's axes apply as they are.
+                vec3 middle = vertexPosition - vec3(vertexTexCoord * vertexNormal.x, 0.0);
+                local = middle + (_CamRight * vertexTexCoord.x + _CamUp * vertexTexCoord.y) * vertexNormal.x;
+                vec3 centre = (matModel * vec4(middle, 1.0)).xyz;
+                worldPos = (matModel * vec4(local, 1.0)).xyz;
+                worldNormal = normalize(_CameraPos - centre);
+                lightPos = vec4(0.0, 0.0, 0.0, 1.0);
+                gl_Position = mvp * vec4(local, 1.0);
+            }
+        #else
+            vec4 w = matModel * vec4(local, 1.0);
             worldPos = w.xyz;
             worldNormal = normalize(mat3(matNormal) * vertexNormal);
-            tint = vertexColor;
+        #ifdef SHADOWS
             // Looking the shadow up a little off the surface keeps grazing faces free of self-shadow stripes.
             lightPos = _LightViewProj * vec4(w.xyz + worldNormal * _ShadowNormalOffset, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #else
+            lightPos = vec4(0.0, 0.0, 0.0, 1.0);
+        #endif
+            gl_Position = mvp * vec4(local, 1.0);
+        #endif
         }
         """;
 
+    /// <summary>The lit shader's fragment stage, in the same variants as <see cref="LitVertex"/>.</summary>
     public const string LitFragment = """
-        #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
+        in vec2 texCoord;
         in vec4 tint;
         in vec4 lightPos;
         uniform vec4 _Color;
@@ -42,6 +89,8 @@ internal static class ShaderSources
         uniform vec3 _Emission;
         uniform int _Unlit;
         uniform int _UseVertexColor;
+        uniform vec2 _TexScale;
+        uniform sampler2D texture0;
         uniform vec3 _SunDir;
         uniform vec3 _SunColor;
         uniform vec3 _Ambient;
@@ -49,33 +98,75 @@ internal static class ShaderSources
         uniform vec3 _CameraPos;
         uniform vec3 _FogColor;
         uniform vec2 _FogRange;
-        uniform int _ShadowOn;
         uniform float _ShadowStrength;
         uniform float _ShadowTexel;
         uniform float _ShadowBias;
         uniform sampler2D _ShadowMap;
         out vec4 finalColor;
 
+        // One shadow-map tap filtered between its four nearest texels, so the edge is a ramp, not a step.
+        float litAt(vec2 uv, float depth)
+        {
+            vec2 t = uv / _ShadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * _ShadowTexel;
+            float a = step(depth, texture(_ShadowMap, base).r);
+            float b = step(depth, texture(_ShadowMap, base + vec2(_ShadowTexel, 0.0)).r);
+            float c = step(depth, texture(_ShadowMap, base + vec2(0.0, _ShadowTexel)).r);
+            float d = step(depth, texture(_ShadowMap, base + vec2(_ShadowTexel)).r);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
         float sunVisibility(vec3 n, vec3 l)
         {
-            if (_ShadowOn == 0) return 1.0;
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Slope-scaled bias keeps lit faces free of acne without detaching shadows from their casters.
-            float bias = _ShadowBias * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
-            float lit = 0.0;
-            lit += step(p.z - bias, texture(_ShadowMap, p.xy).r);
-            lit += step(p.z - bias, texture(_ShadowMap, p.xy + vec2(_ShadowTexel, 0.0)).r);
-            lit += step(p.z - bias, texture(_ShadowMap, p.xy - vec2(_ShadowTexel, 0.0)).r);
-            lit += step(p.z - bias, texture(_ShadowMap, p.xy + vec2(0.0, _ShadowTexel)).r);
-            lit += step(p.z - bias, texture(_ShadowMap, p.xy - vec2(0.0, _ShadowTexel)).r);
-            return lit / 5.0;
+            float depth = p.z - _ShadowBias * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            // One tap filtered between four texels: the edge becomes a ramp a texel wide instead of a staircase.
+            return litAt(p.xy, depth);
+        #endif
+        }
+
+        vec3 fogged(vec3 color)
+        {
+            float distance = length(_CameraPos - worldPos);
+            float fog = clamp((distance - _FogRange.x) / max(_FogRange.y - _FogRange.x, 0.001), 0.0, 1.0);
+            return mix(color, _FogColor, fog * (2.0 - fog));
         }
 
         void main()
         {
             vec4 base = _Color;
             if (_UseVertexColor != 0) base *= tint;
+        #ifdef BILLBOARD
+            {
+                // A soft round puff, lumpy at its rim; lit flat by the sky and a little by the sun.
+                float r = length(texCoord);
+                // The vertex colour's red is a number of the puff's own (its lumps), its alpha the fade.
+                float lumps = 0.1 * sin(atan(texCoord.y, texCoord.x) * 5.0 + tint.r * 40.0);
+                float alpha = _Color.a * tint.a * (1.0 - smoothstep(0.2 + lumps, 1.0, r));
+                if (alpha < 0.004) discard;
+                vec3 c = _Unlit != 0 ? _Color.rgb : _Color.rgb * (_Ambient * 1.2 + _SunColor * 0.6);
+                finalColor = vec4(fogged(c + _Emission), alpha);
+            }
+        #else
+        #if defined(TEX_MESH)
+            base.rgb *= texture(texture0, texCoord * _TexScale).rgb * 2.0;
+        #elif defined(TEX_WORLD)
+            {
+                // The same picture again at a much larger scale breaks up its repeats.
+                // Walls take the picture from the side they face, so it does not smear down them.
+                vec3 an = abs(worldNormal);
+                vec2 uv = (an.y > 0.7 ? worldPos.xz : an.x > an.z ? worldPos.zy : worldPos.xy) * _TexScale;
+                vec3 near = texture(texture0, uv).rgb * 2.0;
+                vec3 far = texture(texture0, uv * 0.137 + 0.31).rgb * 2.0;
+                base.rgb *= near * mix(vec3(1.0), far, 0.6);
+            }
+        #endif
             vec3 color;
             if (_Unlit != 0)
             {
@@ -99,14 +190,16 @@ internal static class ShaderSources
                     float shine = pow(max(dot(n, h), 0.0), _Shininess) * _SpecularScale * ndl * visible;
                     float f = 1.0 - max(dot(n, v), 0.0);
                     f *= f;
-                    lit += _SunColor * shine + _SkyColor * (f * f * _Smoothness * 0.35);
+                    // Glossy paint mirrors the sky above and the haze on its sides, most at grazing angles.
+                    vec3 r = reflect(-v, n);
+                    vec3 mirrored = mix(_FogColor, _SkyColor, clamp(r.y * 2.0, 0.0, 1.0));
+                    lit += _SunColor * shine + mirrored * (f * f * _Smoothness * 0.45 + _Smoothness * _Smoothness * 0.05);
                 }
                 color = lit;
             }
             color += _Emission;
-            float distance = length(_CameraPos - worldPos);
-            float fog = clamp((distance - _FogRange.x) / max(_FogRange.y - _FogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, _FogColor, fog), base.a);
+            finalColor = vec4(fogged(color), base.a);
+        #endif
         }
         """;
 
@@ -141,7 +234,7 @@ internal static class ShaderSources
         uniform vec2 _Tan;
         uniform vec3 _Zenith;
         uniform vec3 _Horizon;
-        uniform vec3 _Ground;
+        uniform vec3 _Haze;
         uniform vec3 _SunDir;
         uniform vec3 _SunColor;
         out vec4 finalColor;
@@ -150,11 +243,45 @@ internal static class ShaderSources
             vec2 ndc = gl_FragCoord.xy / _Resolution * 2.0 - 1.0;
             vec3 d = normalize(_CamForward + _CamRight * ndc.x * _Tan.x + _CamUp * ndc.y * _Tan.y);
             float up = d.y;
-            vec3 sky = mix(_Horizon, _Zenith, pow(clamp(up, 0.0, 1.0), 0.6));
-            vec3 color = up >= 0.0 ? sky : mix(_Horizon, _Ground, clamp(-up * 6.0, 0.0, 1.0));
             float sun = max(dot(d, -_SunDir), 0.0);
-            color += _SunColor * (pow(sun, 600.0) * 1.5 + pow(sun, 12.0) * 0.12);
+            vec3 sky = mix(_Horizon, _Zenith, pow(clamp(up, 0.0, 1.0), 0.55));
+            // A haze band that thickens into the fog colour at the horizon, warmer towards the sun,
+            // so far ground fading into fog meets the sky without a seam.
+            float haze = exp(-max(up, 0.0) * 14.0);
+            vec3 hazeColor = _Haze + _SunColor * pow(sun, 6.0) * 0.12;
+            vec3 color = up >= 0.0 ? mix(sky, hazeColor, haze * 0.85) : _Haze;
+            color += _SunColor * (pow(sun, 900.0) * 2.0 + pow(sun, 90.0) * 0.25 + pow(sun, 8.0) * 0.1);
             finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing over the finished picture: where the brightness steps sharply, the pixel takes
+    /// in some of its neighbours across the step, in proportion to the contrast. Five taps only, as a
+    /// software rasteriser pays for every one over the whole screen.
+    /// </summary>
+    public const string SmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 n = textureOffset(texture0, fragTexCoord, ivec2(0, 1)).rgb;
+            vec3 s = textureOffset(texture0, fragTexCoord, ivec2(0, -1)).rgb;
+            vec3 e = textureOffset(texture0, fragTexCoord, ivec2(1, 0)).rgb;
+            vec3 w = textureOffset(texture0, fragTexCoord, ivec2(-1, 0)).rgb;
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float lm = dot(m, toLuma);
+            vec4 l = vec4(dot(n, toLuma), dot(s, toLuma), dot(e, toLuma), dot(w, toLuma));
+            vec4 contrast = abs(l - lm);
+            float across = contrast.x + contrast.y;
+            float along = contrast.z + contrast.w;
+            // A step up or down blends with the pixels above and below; a step sideways with those beside.
+            vec3 blend = across > along ? (n + s) * 0.5 : (e + w) * 0.5;
+            float amount = clamp((max(across, along) - 0.08) * 2.0, 0.0, 0.5);
+            finalColor = vec4(mix(m, blend, amount), 1.0);
         }
         """;
 }

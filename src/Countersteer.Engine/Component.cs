@@ -48,7 +48,6 @@ public abstract class Component
     /// <summary>This frame's input.</summary>
     public InputState Input => Runtime.Input;
 
-    /// <summary>The engine log.</summary>
     public Log Log => Runtime.Log;
 
     /// <summary>The object's name.</summary>

@@ -38,19 +38,16 @@ public sealed class Runtime
         Resources = new ResourceLibrary(Log);
     }
 
-    /// <summary>The engine log.</summary>
     public Log Log { get; }
 
     /// <summary>The persistent key-value store.</summary>
     public Preferences Preferences { get; }
 
-    /// <summary>The clock.</summary>
     public GameTime Time { get; }
 
     /// <summary>This frame's input.</summary>
     public InputState Input { get; } = new();
 
-    /// <summary>The routines running.</summary>
     public RoutineScheduler Routines { get; }
 
     /// <summary>Open and registered scenes.</summary>

@@ -128,6 +128,9 @@ public sealed class AbuseTests
         c.Client.NickName = first.ToUpperInvariant();
         rig.Settle();
         Assert.Equal(["refused SetNickName InvalidName"], c.Seen.Lines);
+        // The refused name is not kept: the client still goes by the name the service holds, and sends that at the next connect.
+        Assert.Equal("Cy", c.Client.NickName);
+        Assert.Equal("Cy", c.Client.LocalPlayer.NickName);
     }
 
     [Fact]

@@ -119,6 +119,42 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
+    public void When_the_copy_hosting_the_embedded_service_exits_the_others_are_told_the_service_shut_down()
+    {
+        Assert.True(EmbeddedService.TryStart(0, out var host));
+        var hosting = new ServiceClient { NickName = "Host" };
+        var other = new ServiceClient { NickName = "Other" };
+        var seen = new Recorder();
+        other.AddListener(seen);
+        hosting.ConnectUdp("127.0.0.1", host!.Port);
+        other.ConnectUdp("127.0.0.1", host.Port);
+        void Until(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+                hosting.Service();
+                other.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Until(() => hosting.IsReady && other.IsReady, "both ready");
+        hosting.CreateRoom("r", new RoomOptions());
+        Until(() => hosting.InRoom, "room");
+        other.JoinRoom("r");
+        Until(() => other.InRoom, "joined");
+
+        // The hosting copy's exit: its own client says goodbye, then its service stops.
+        hosting.Disconnect();
+        host.Dispose();
+        Until(() => seen.Disconnected is not null, "the others told");
+        Assert.Equal(DisconnectCause.ServerShutdown, seen.Disconnected);
+        Assert.False(other.InRoom);
+    }
+
+    [Fact]
     public void The_embedded_service_starts_on_a_free_port_and_serves_on_127_0_0_1()
     {
         Assert.True(EmbeddedService.TryStart(0, out var host));

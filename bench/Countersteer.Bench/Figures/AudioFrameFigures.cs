@@ -1,5 +1,6 @@
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Hosting;
+using Countersteer.Testing;
 
 namespace Countersteer.Bench.Figures;
 
@@ -8,7 +9,7 @@ internal static class AudioFrameFigures
 {
     public static int Run()
     {
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("Test");
         var audio = AudioSystem.Of(host.Runtime);
         scene.CreateObject("ears").AddComponent<AudioListener>();

@@ -5,6 +5,7 @@ using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
+using Countersteer.Testing;
 
 namespace Countersteer.Bench.Race;
 
@@ -33,10 +34,8 @@ internal static class RaceBenchmark
             }
         }
 
-        var host = new HeadlessHost();
+        var host = TestHost.Start(seed: 1, attach: GameContent.Register);
         var runtime = host.Runtime;
-        GameContent.Register(runtime);
-        KitContext.Random = new Random(1);
         var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
         if (preset is null)
         {

@@ -3,7 +3,6 @@ namespace Countersteer.Engine.Audio;
 /// <summary>Plays nothing: the output of headless runs and of machines without a sound device.</summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
-    /// <summary>The shared instance.</summary>
     public static readonly NullAudioOutput Instance = new();
 
     private NullAudioOutput()

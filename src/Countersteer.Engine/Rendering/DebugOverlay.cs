@@ -22,7 +22,6 @@ public sealed class DebugOverlay
         return overlay;
     }
 
-    /// <summary>The lines shown.</summary>
     public IReadOnlyList<OverlayText> Lines => _lines;
 
     /// <summary>Adds a line and returns it, so its text or colour can change later.</summary>

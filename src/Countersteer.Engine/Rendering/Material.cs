@@ -47,6 +47,35 @@ public sealed class Material
     /// <summary>Whether the mesh's vertex colours multiply the base colour.</summary>
     public bool UseVertexColors { get; set; } = true;
 
+    /// <summary>A detail picture over the surface, or null for plain colour.</summary>
+    public SurfaceTexture? Texture { get; set; }
+
+    /// <summary>Where the texture's coordinates come from.</summary>
+    public TextureMapping Mapping { get; set; }
+
+    /// <summary>Repeats of the texture per unit of its coordinates (per metre for <see cref="TextureMapping.WorldTopDown"/>).</summary>
+    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>
+    /// Draws the mesh as quads that turn to face the camera (smoke, sparks): each vertex's texture
+    /// coordinate is its corner (−1..1 each way), its normal's X the quad's half size h, and its
+    /// position the quad's centre plus (corner.x·h, corner.y·h, 0). Such quads are drawn soft-edged and unlit but for the sun's tint.
+    /// </summary>
+    public bool FacesCamera { get; set; }
+
+    /// <summary>A copy with another base colour and everything else the same (used when meshes are merged).</summary>
+    public Material WithColor(Color color, string? name = null) => new(color, name ?? Name)
+    {
+        Smoothness = Smoothness,
+        Unlit = Unlit,
+        Emission = Emission,
+        UseVertexColors = UseVertexColors,
+        Texture = Texture,
+        Mapping = Mapping,
+        TextureScale = TextureScale,
+        FacesCamera = FacesCamera,
+    };
+
     /// <summary>Sets a colour property by name ("_Color").</summary>
     public void SetColor(string property, Color value)
     {

@@ -248,7 +248,10 @@ public static class MeshFactory
         nrm[b] = nrm[b + 1] = s0.Normal;
         nrm[b + 2] = nrm[b + 3] = s1.Normal;
         for (var k = 0; k < 4; k++) col[b + k] = c;
-        uv[b] = new(0, 0); uv[b + 1] = new(1, 0); uv[b + 2] = new(0, 1); uv[b + 3] = new(1, 1);
+        // Kerbs share the road's texture: they take its untouched edge, a thin strip across, and run along by distance.
+        var v0 = s0.Distance / MathF.Max(toRight - fromLeft, 1e-3f) * 0.02f;
+        var v1 = v0 + Vector3.Distance(s0.Position, s1.Position) / MathF.Max(toRight - fromLeft, 1e-3f) * 0.02f;
+        uv[b] = new(0.02f, v0); uv[b + 1] = new(0.08f, v0); uv[b + 2] = new(0.02f, v1); uv[b + 3] = new(0.08f, v1);
     }
 
     private static List<Section> SampleCurve(RibbonSettings settings)

@@ -14,7 +14,6 @@ public sealed class OverlayText
     /// <summary>Letter height in reference pixels.</summary>
     public float Size { get; set; } = 24f;
 
-    /// <summary>Text colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>A colour behind the text, or null for none.</summary>

@@ -42,6 +42,12 @@ public sealed class QualitySettings
     /// <summary>Side of the shadow map at the current level; 0 when this level draws no shadows.</summary>
     public int ShadowMapSize => ShadowsEnabled ? ShadowMapSizes[Math.Min(_level, ShadowMapSizes.Count - 1)] : 0;
 
+    /// <summary>Whether each level smooths jagged edges over the finished picture, lowest first.</summary>
+    public IReadOnlyList<bool> EdgeSmoothingLevels { get; init; } = new[] { false, false, true };
+
+    /// <summary>Whether the current level smooths jagged edges.</summary>
+    public bool SmoothEdges => EdgeSmoothingLevels[Math.Min(_level, EdgeSmoothingLevels.Count - 1)];
+
     /// <summary>How far around the camera's view shadows reach, in metres.</summary>
     public float ShadowDistance { get; set; } = 70f;
 

@@ -35,7 +35,8 @@ public static class StaticBatch
             var visual = obj.AddComponent<MeshVisual>();
             visual.Mesh = mesh;
             // The parts' own colours are in the vertices now; the batch draws them unchanged.
-            visual.Material = new Material(Color.White, material.Name) { Smoothness = material.Smoothness, Unlit = material.Unlit, Emission = material.Emission };
+            visual.Material = material.WithColor(Color.White);
+            visual.Material.UseVertexColors = true;
             visual.CastsShadow = shadows;
             foreach (var v in list) v.Visible = false;
             merged += list.Count;

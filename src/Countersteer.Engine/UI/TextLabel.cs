@@ -9,13 +9,11 @@ public sealed class TextLabel : UiVisual
     /// <inheritdoc />
     public override UiDrawKind Kind => UiDrawKind.Text;
 
-    /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
 
     /// <summary>Font height in canvas units.</summary>
     public float FontSize { get; set; } = 24f;
 
-    /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
 
     /// <summary>Placement inside the rectangle.</summary>

@@ -11,7 +11,6 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     /// <summary>The bottom-right corner.</summary>
     public Vector2 Max => new(X + Width, Y + Height);
 
-    /// <summary>The size.</summary>
     public Vector2 Size => new(Width, Height);
 
     /// <summary>The middle point.</summary>

@@ -9,16 +9,13 @@ namespace Countersteer.Engine.UI;
 /// </summary>
 public sealed class WorldLabel : Component
 {
-    /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
 
-    /// <summary>The text colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Height of the text in world units (metres).</summary>
     public float Size { get; set; } = 0.5f;
 
-    /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
 
     /// <summary>Offset from the object's position, in world axes.</summary>

@@ -21,8 +21,8 @@ public sealed class AdCargaRewarded : Component
     /// <summary>What one reward pays into each chosen currency.</summary>
     public const int PayoutPerReward = 10;
 
-    private string m_AppId = HouseAds.AppId;
-    private string m_RewardedUnitId = HouseAds.VideoUnit;
+    internal string m_AppId = HouseAds.AppId;
+    internal string m_RewardedUnitId = HouseAds.VideoUnit;
     [NotCloned] private Log? _log;
 
     /// <summary>The network's shared video object, taken when first activated.</summary>

@@ -12,7 +12,10 @@ public sealed class AdsManager : Component
     /// <summary>The surviving instance.</summary>
     public static AdsManager? manager;
 
-    private string m_BannerUnitId = HouseAds.PlaceholderUnit;
+    /// <summary>Forgets the surviving instance, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => manager = null;
+
+    internal string m_BannerUnitId = HouseAds.PlaceholderUnit;
     [NotCloned] private BannerStrip? _banner;
 
     /// <summary>Unit id of its banner.</summary>

@@ -10,8 +10,8 @@ namespace Countersteer.Game.Ads;
 /// </summary>
 public abstract class BannerAd : Component
 {
-    private string m_AppId = HouseAds.AppId;
-    private string m_BannerUnitId = HouseAds.BannerUnit;
+    internal string m_AppId = HouseAds.AppId;
+    internal string m_BannerUnitId = HouseAds.BannerUnit;
     [NotCloned] private Log? _log;
 
     /// <summary>The component's banner, created when first activated.</summary>

@@ -9,10 +9,11 @@ namespace Countersteer.Game.Ads;
 /// buttons call <see cref="ShowInterstitial"/> and wait for <see cref="cerrado"/> when it returns true.
 /// Handlers may run on the network's thread: they only log and set the flag.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The scenes and the menu name this component so; the name stays.")]
 public sealed class adCargaInterestitial : Component
 {
-    private string m_AppId = HouseAds.AppId;
-    private string m_InterstitialUnitId = HouseAds.FullScreenUnit;
+    internal string m_AppId = HouseAds.AppId;
+    internal string m_InterstitialUnitId = HouseAds.FullScreenUnit;
     [NotCloned] private Log? _log;
 
     /// <summary>The current advert; none until created.</summary>

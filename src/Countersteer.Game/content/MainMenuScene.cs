@@ -32,8 +32,9 @@ public static class MainMenuScene
 
         var menu = MainMenuScreen.Build(canvas, rewarded);
         menu.AnuncioInterestitial = interstitial;
-        menu.SelectTrackWindow = GarageWindows.Build(canvas, carPosition).TrackSelect;
-        var lobby = LobbyScreen.Build(canvas);
+        var garage = GarageWindows.Build(canvas, carPosition);
+        menu.SelectTrackWindow = garage.TrackSelect;
+        var lobby = LobbyScreen.Build(canvas, garage.TrackSelect, garage.CarSelection);
         menu.MultiplayerWindow = lobby;
         menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
         menu.ResultsWindow = ResultsWindowScreen.Build(canvas);

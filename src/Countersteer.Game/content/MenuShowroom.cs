@@ -24,8 +24,8 @@ public static class MenuShowroom
         BuildStudio(scene);
         var stand = scene.CreateObject(CarPositionName);
         stand.Transform.Position = Vector3.Zero;
-        // Three-quarter view from the camera's side, nose towards the menus.
-        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.65f);
+        // Front three-quarter view from the camera's side, nose towards the menus.
+        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.65f);
         PlaceShowroomCar(stand);
         BuildCamera(scene);
         return stand.Transform;
@@ -93,7 +93,8 @@ public static class MenuShowroom
     {
         // The main view sets the car right of centre so the menu column has the left side.
         var main = StandPoint(scene, "MainView", new Vector3(-3.2f, 2.1f, -7.4f), new Vector3(-1.9f, 0.7f, 0f));
-        var close = StandPoint(scene, "CarSelectionView", new Vector3(1.4f, 1.6f, -5.6f), new Vector3(0.9f, 0.55f, 0f));
+        // The garage's view: the car's front three-quarter above the garage's card and shop.
+        var close = StandPoint(scene, "CarSelectionView", new Vector3(1.6f, 2.0f, -7.0f), new Vector3(-0.2f, -0.6f, 0.3f));
         var camera = scene.CreateObject("MenuCamera");
         camera.Transform.Position = main.Position;
         camera.Transform.Rotation = main.Rotation;

@@ -24,13 +24,13 @@ public static class StartScene
         var canvas = UiFactory.CreateCanvas(scene, "StartCanvas").SceneObject;
         Widgets.Panel(canvas, "Shade", PanelStyle.Scrim, at: Place.Fill()).ReceivesPointer = false;
         Widgets.Text(canvas, "Title", "COUNTERSTEER", TextStyle.Display.Sized(TextSize.Hero),
-            at: Place.At(new(0.5f, 0.34f), x: 0f, y: 0f, width: 1000f, height: 96f));
+            at: Place.At(new(0.5f, 0.2f), x: 0f, y: 0f, width: 1000f, height: 96f));
         Widgets.Text(canvas, "Subtitle", "DRIFT  ·  RACE  ·  REPEAT", TextStyle.Body.In(Palette.Accent).Heavy().Centred(),
-            at: Place.At(new(0.5f, 0.34f), x: 0f, y: 70f, width: 600f, height: 30f));
+            at: Place.At(new(0.5f, 0.2f), x: 0f, y: 70f, width: 600f, height: 30f));
         var pc = Widgets.Text(canvas, "PCText", PcPrompt, TextStyle.Value.Centred(),
-            at: Place.At(new(0.5f, 0.72f), x: 0f, y: 0f, width: 700f, height: 40f)).SceneObject;
+            at: Place.At(new(0.5f, 0.84f), x: 0f, y: 0f, width: 700f, height: 40f)).SceneObject;
         var mobile = Widgets.Text(canvas, "MobileText", MobilePrompt, TextStyle.Value.Centred(),
-            at: Place.At(new(0.5f, 0.72f), x: 0f, y: 0f, width: 700f, height: 40f)).SceneObject;
+            at: Place.At(new(0.5f, 0.84f), x: 0f, y: 0f, width: 700f, height: 40f)).SceneObject;
         var attention = canvas.AddComponent<AttentionUI>();
         attention.ClickClip = UiClips.ButtonClick;
         attention.NextSceneName = MainMenuScene.Name;

@@ -40,10 +40,8 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
     /// <summary>The track list of a single race.</summary>
     public Window? SelectTrackWindow;
 
-    /// <summary>The settings window.</summary>
     public Window? SettingsWindow;
 
-    /// <summary>The results window.</summary>
     public Window? ResultsWindow;
 
     /// <summary>The full-screen advert shown before either start.</summary>
@@ -60,9 +58,25 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
         base.OnCreated();
     }
 
-    private void StartGame() => StartRoutine(MostrarAnuncioSingle(ShowAdvert()));
+    private void StartGame()
+    {
+        if (SomethingToRace()) StartRoutine(MostrarAnuncioSingle(ShowAdvert()));
+    }
 
-    private void StartMultiplayer() => StartRoutine(MostrarAnuncioMulti(ShowAdvert()));
+    private void StartMultiplayer()
+    {
+        if (SomethingToRace()) StartRoutine(MostrarAnuncioMulti(ShowAdvert()));
+    }
+
+    // Settings without a track or a car leave nothing to race: the menu says so instead of opening an empty list.
+    private static bool SomethingToRace()
+    {
+        var game = Kit.SettingsAccess.GameSettings;
+        var missing = game.Tracks.Count == 0 ? "tracks" : game.Cars.Count == 0 ? "cars" : null;
+        if (missing is null) return true;
+        MessageBox.Show($"There is nothing to race: the game's settings list no {missing}.");
+        return false;
+    }
 
     private void Settings() => Open(SettingsWindow);
 

@@ -11,7 +11,6 @@ namespace Countersteer.Game.Menus;
 /// </summary>
 public sealed class MessageBox : Component
 {
-    /// <summary>The message.</summary>
     public TextLabel? MessageText;
 
     /// <summary>The button that agrees; shown only when there is an apply action.</summary>

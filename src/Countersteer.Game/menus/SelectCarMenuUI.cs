@@ -104,10 +104,16 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     }
 
     /// <summary>Shows the next car (after the last comes the first).</summary>
-    public void NextCar() => SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex + 1, CanSelectCars.Count)]);
+    public void NextCar()
+    {
+        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex + 1, CanSelectCars.Count)]);
+    }
 
     /// <summary>Shows the previous car (before the first comes the last).</summary>
-    public void PrevCar() => SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex - 1, CanSelectCars.Count)]);
+    public void PrevCar()
+    {
+        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[LoopIndex(CurrentCarIndex - 1, CanSelectCars.Count)]);
+    }
 
     /// <summary>Shows the figures panel.</summary>
     public void OnSelectParamsPanel() => SwitchPanel(SelectParamsPanelButton, SelectColorPanelButton, CarParammsPanel, CarSetColorPanel);
@@ -120,7 +126,9 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     {
         SetNextCarButton?.AddListener(NextCar);
         SetPrevCarButton?.AddListener(PrevCar);
-        if (CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+        // Back from a race, the showroom and the garage show the car last raced; the first car before any.
+        if (CanSelectCars.Count > 0)
+            SelectCar(RaceLaunchParams.PlayerCar is { } last && IndexOf(CanSelectCars, last) >= 0 ? last : CanSelectCars[0]);
         SelectParamsPanelButton?.AddListener(OnSelectParamsPanel);
         SelectColorPanelButton?.AddListener(OnSelectColorPanel);
     }

@@ -18,6 +18,9 @@ public sealed class SoundControllerInUI : Component
     /// <summary>The live player, or null.</summary>
     public static SoundControllerInUI? Instance { get; private set; }
 
+    /// <summary>Forgets the instance, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => Instance = null;
+
     /// <summary>The sources made so far, in the order they were made.</summary>
     public IReadOnlyList<AudioSource> SourcePool => _sourcePool;
 

@@ -7,7 +7,7 @@ namespace Countersteer.Game.Menus;
 
 /// <summary>
 /// The player's money, kept live through the profile's change event, shown on every window opened
-/// over the main window and hidden on the main window itself.
+/// over the main window and hidden on the main window itself (and on the shops, which show it themselves).
 /// </summary>
 public sealed class TotalMoney : Component
 {
@@ -27,7 +27,8 @@ public sealed class TotalMoney : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        var shown = WindowsController.Instance?.HasWindowsHistory == true;
+        // A shop window shows the money in its own bar.
+        var shown = WindowsController.Instance?.HasWindowsHistory == true && !HiddenOverShops.ShopIsShowing;
         var obj = Holder ?? TotalMoneyText?.SceneObject;
         if (obj is not null && obj.ActiveSelf != shown) obj.SetActive(shown);
     }

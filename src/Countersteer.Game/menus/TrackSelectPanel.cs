@@ -10,7 +10,8 @@ namespace Countersteer.Game.Menus;
 /// <summary>
 /// The track list of a single race: a card per track (picture, name, lock state), the chosen
 /// track's shop state on the action button (race, buy for its price, or locked until a track is
-/// completed), and selecting stores the track for the race and opens the car selection.
+/// completed), and selecting stores the track for the race and opens the car selection; a caller
+/// that set <see cref="OnSelectTrackAction"/> (the room screen) gets the track handed back instead.
 /// </summary>
 public sealed class TrackSelectPanel : WindowWithShopLogic
 {
@@ -22,6 +23,9 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
 
     /// <summary>The chosen track's laps and rivals.</summary>
     public TextLabel? TrackInfoText;
+
+    /// <summary>When set, selecting hands the track here and does nothing else; cleared by every <see cref="Open"/>.</summary>
+    public Action<TrackPreset>? OnSelectTrackAction { get; set; }
 
     /// <summary>The track chosen on the list.</summary>
     public TrackPreset? SelectedTrack { get; private set; }
@@ -38,6 +42,7 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
     /// <inheritdoc />
     public override void Open()
     {
+        OnSelectTrackAction = null;
         // A track may have been completed or bought since the list was last on show.
         if (SelectedTrack is not null) RefreshButtonState(SelectedTrack);
         base.Open();
@@ -61,6 +66,11 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
     protected override void OnSelect()
     {
         if (SelectedTrack is null) return;
+        if (OnSelectTrackAction is { } handBack)
+        {
+            handBack(SelectedTrack);
+            return;
+        }
         RaceLaunchParams.LoadingTrack = SelectedTrack;
         if (CarSelectWindow is not null) WindowsController.Instance?.OpenWindow(CarSelectWindow);
     }

@@ -8,7 +8,7 @@ namespace Countersteer.Game.Menus;
 /// <summary>Writes "Version: x" with the application's version once, when first active.</summary>
 public sealed class VersionText : Component
 {
-    private TextLabel? m_VersionText;
+    internal TextLabel? m_VersionText;
 
     /// <summary>The label written.</summary>
     public TextLabel? Label { get => m_VersionText; set => m_VersionText = value; }

@@ -28,7 +28,7 @@ public class WindowWithShowHideAnimators : Window
 
     [NotCloned] private Routine? _showHideCoroutine;
     [NotCloned] private bool _isInitialized;
-    [NotCloned] private Animator? _Animator;
+    [NotCloned] private Animator? _animator;
 
     /// <summary>The running show or hide routine, or null.</summary>
     public Routine? ShowHideCoroutine => _showHideCoroutine;
@@ -36,7 +36,7 @@ public class WindowWithShowHideAnimators : Window
     /// <summary>Whether the first-show wait has run to its end.</summary>
     public bool IsInitialized => _isInitialized;
 
-    private Animator? Animator => _Animator ??= GetComponent<Animator>();
+    private Animator? Animator => _animator ??= GetComponent<Animator>();
 
     /// <inheritdoc />
     public override void Open()

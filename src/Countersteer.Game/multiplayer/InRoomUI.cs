@@ -24,16 +24,12 @@ public sealed class InRoomUI : Component, IServiceListener
     public TextLabel? SelectedTrackText;
     public Button? SelectTrackButton;
     public Button? SelectCarButton;
+    public TrackSelectPanel? TrackSelectWindow;
+    public SelectCarMenuUI? SelectCarMenuUI;
     public int MinimumPlayersForStart = 2;
     public Button? ReadyButton;
     public ButtonColors ReadyColors = ButtonColors.Default;
     public ButtonColors NotReadyColors = ButtonColors.Default;
-
-    /// <summary>Opens the car choice; null: the screen's own button steps through the cars.</summary>
-    public Action<Action<CarPreset>>? OpenCarChoice;
-
-    /// <summary>Opens the track choice; null: the screen's own button steps through the tracks.</summary>
-    public Action<Action<TrackPreset>>? OpenTrackChoice;
 
     /// <summary>Rows by player.</summary>
     [NotCloned] public Dictionary<RoomPlayer, PlayerItemInRoomUI> Players = new();
@@ -110,7 +106,7 @@ public sealed class InRoomUI : Component, IServiceListener
     /// <summary>The car window's confirmation: race this car; the ready state stays.</summary>
     public void OnSelectCar(CarPreset selectedCar)
     {
-        if (OpenCarChoice is not null) WindowsController.Instance?.OnBack(false);
+        CloseIfCurrent(SelectCarMenuUI);
         RaceLaunchParams.PlayerCar = selectedCar;
         LocalPlayer?.SetCustomProperties(C.CarName, selectedCar.CarCaption ?? "", C.CarColorIndex, ProfileStore.GetCarColorIndex(selectedCar));
     }
@@ -119,7 +115,7 @@ public sealed class InRoomUI : Component, IServiceListener
     public void OnSelectTrack(TrackPreset selectedTrack)
     {
         if (!IsMaster) return;
-        if (OpenTrackChoice is not null) WindowsController.Instance?.OnBack(false);
+        CloseIfCurrent(TrackSelectWindow);
         NetworkAccess.Client?.SetRoomProperties(PropertyTable.Of(C.TrackName, selectedTrack.TrackName ?? ""));
     }
 
@@ -259,33 +255,26 @@ public sealed class InRoomUI : Component, IServiceListener
         if (SelectedTrackText is not null) SelectedTrackText.Text = track.TrackName ?? track.Name;
     }
 
+    // Opening a garage window clears its hand-back action, so it is set right after.
     private void OnSelectCarClick()
     {
-        if (OpenCarChoice is not null)
-        {
-            OpenCarChoice(OnSelectCar);
-            return;
-        }
-        var cars = SettingsAccess.GameSettings.Cars;
-        if (cars.Count == 0) return;
-        var index = RaceLaunchParams.PlayerCar is { } current ? IndexOf(cars, current) : -1;
-        OnSelectCar(cars[(index + 1) % cars.Count]);
+        if (SelectCarMenuUI is null || WindowsController.Instance is not { } windows) return;
+        windows.OpenWindow(SelectCarMenuUI);
+        SelectCarMenuUI.OnSelectCarAction = OnSelectCar;
     }
 
     private void OnSelectTrackClick()
     {
-        if (OpenTrackChoice is not null)
-        {
-            OpenTrackChoice(OnSelectTrack);
-            return;
-        }
-        var tracks = SettingsAccess.GameSettings.Tracks;
-        if (tracks.Count == 0 || CurrentRoom is not { } room) return;
-        room.Properties.TryGet<string>(C.TrackName, out var name);
-        var index = -1;
-        for (var i = 0; i < tracks.Count; i++)
-            if (tracks[i].TrackName == name) index = i;
-        OnSelectTrack(tracks[(index + 1) % tracks.Count]);
+        if (TrackSelectWindow is null || WindowsController.Instance is not { } windows) return;
+        windows.OpenWindow(TrackSelectWindow);
+        TrackSelectWindow.OnSelectTrackAction = OnSelectTrack;
+    }
+
+    // Back to the room screen, but only from the window that made the choice.
+    private static void CloseIfCurrent(Window? window)
+    {
+        if (window is not null && WindowsController.Instance is { } windows && ReferenceEquals(windows.CurrentWindow, window))
+            windows.OnBack(false);
     }
 
     private void Listen()
@@ -295,13 +284,6 @@ public sealed class InRoomUI : Component, IServiceListener
         _listeningTo?.RemoveListener(this);
         client.AddListener(this);
         _listeningTo = client;
-    }
-
-    private static int IndexOf(IReadOnlyList<CarPreset> cars, CarPreset car)
-    {
-        for (var i = 0; i < cars.Count; i++)
-            if (cars[i] == car) return i;
-        return -1;
     }
 
     private static CarPreset? FirstCar() =>

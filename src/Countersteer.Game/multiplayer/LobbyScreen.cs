@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content.Screens;
 using Countersteer.Game.Menus;
 using Countersteer.Game.Menus.Ui;
 
@@ -10,19 +11,27 @@ namespace Countersteer.Game.Multiplayer;
 public static class LobbyScreen
 {
     private const float Width = 1000f;
-    private const float Height = 620f;
-    private const float RowHeight = 56f;
+    private const float Height = 490f;
+    // The window sits under the menu's top bar (name, currencies, money) and above the banner strip.
+    private const float Top = 176f;
+    private const float RowHeight = 50f;
+    private const float HostX = 20f;
+    private const float TrackX = 380f;
+    private const float StateX = 640f;
 
-    /// <summary>Builds the lobby window, hidden, under <paramref name="canvas"/>.</summary>
-    public static LobbyManager Build(SceneObject canvas)
+    /// <summary>Builds the lobby window, hidden, under <paramref name="canvas"/>; the room screen picks cars and tracks in the garage's windows.</summary>
+    public static LobbyManager Build(SceneObject canvas, TrackSelectPanel? trackWindow, SelectCarMenuUI? carWindow)
     {
         var lobby = WindowFactory.CreateWindow<LobbyManager>(canvas, "LobbyWindow");
         Widgets.Panel(lobby.SceneObject, "Backing", PanelStyle.Backdrop, at: Place.Fill());
         var window = Widgets.Window(lobby.SceneObject, "NETWORK RACE", Width, Height);
-        var back = Widgets.Button(window, "LobbyBackButton", "Back", textSize: TextSize.Small, at: Place.TopLeft(x: 20f, y: 24f, width: 120f, height: 44f));
+        Place.Top(x: 0f, y: Top, width: Width, height: Height).ApplyTo(window.GetComponent<RectTransform>()!);
+        var back = MenuButtons.Dark(window, "LobbyBackButton", "BACK", textSize: TextSize.Small, at: Place.TopLeft(x: 30f, y: 24f, width: 130f, height: 44f));
         back.AddBuiltInListener(static () => WindowsController.Instance?.OnBack(false));
         lobby.RoomListHolder = BuildRoomList(window);
         lobby.InRoomHolder = BuildRoom(window);
+        lobby.InRoomHolder.TrackSelectWindow = trackWindow;
+        lobby.InRoomHolder.SelectCarMenuUI = carWindow;
         lobby.SceneObject.SetActive(false);
         return lobby;
     }
@@ -43,41 +52,50 @@ public static class LobbyScreen
 
     private static RoomListUI BuildRoomList(SceneObject window)
     {
-        var holder = Widgets.Group(window, "RoomList", Place.Fill(new Insets(30f, 90f, 30f, 30f))).SceneObject;
+        var holder = Widgets.Group(window, "RoomList", Place.Fill(new Insets(30f, 90f, 30f, 28f))).SceneObject;
         var list = holder.AddComponent<RoomListUI>();
-        Widgets.Text(holder, "Header", "Host                              Track                         Players", TextStyle.Label,
-            at: Place.TopLeft(x: 10f, y: 0f, width: 900f, height: 30f));
-        var column = Widgets.Column(holder, "Rooms", Place.TopLeft(x: 0f, y: 40f, width: Width - 60f, height: 360f), spacing: 8f);
+        var header = Widgets.Group(holder, "Header", Place.TopLeft(x: 0f, y: 0f, width: Width - 60f, height: 30f)).SceneObject;
+        Widgets.Text(header, "HostHeader", "HOST", TextStyle.Caption.LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 300f, height: 30f));
+        Widgets.Text(header, "TrackHeader", "TRACK", TextStyle.Caption.LeftAligned(), at: Place.Left(x: TrackX, y: 0f, width: 300f, height: 30f));
+        Widgets.Text(header, "PlayersHeader", "PLAYERS", TextStyle.Caption.RightAligned(), at: Place.Right(x: -20f, y: 0f, width: 160f, height: 30f));
+        var column = Widgets.Column(holder, "Rooms", Place.TopLeft(x: 0f, y: 36f, width: Width - 60f, height: 4 * (RowHeight + 8f)), spacing: 8f);
         list.RoomItemUIRef = BuildRoomRow(column.SceneObject);
-        list.CreateRoomButton = Widgets.Button(holder, "CreateRoomButton", "Create room", at: Place.Bottom(x: 0f, y: 0f, width: 300f, height: 64f));
+        list.CreateRoomButton = MenuButtons.Accent(holder, "CreateRoomButton", "Create room", at: Place.Bottom(x: 0f, y: 0f, width: 300f, height: 60f));
         return list;
     }
 
     private static RoomItemUI BuildRoomRow(SceneObject column)
     {
-        var button = Widgets.Button(column, "RoomItem", "", at: Place.InList(RowHeight));
+        var button = MenuButtons.Dark(column, "RoomItem", "", at: Place.InList(RowHeight));
         var row = button.SceneObject.AddComponent<RoomItemUI>();
         row.OnClickButton = button;
         var obj = button.SceneObject;
-        row.HostNickNameText = Widgets.Text(obj, "Host", "", TextStyle.Body, at: Place.Left(x: 20f, y: 0f, width: 320f, height: 40f));
-        row.SelectedTrackText = Widgets.Text(obj, "Track", "", TextStyle.Body, at: Place.Left(x: 360f, y: 0f, width: 320f, height: 40f));
-        row.PlayersText = Widgets.Text(obj, "Players", "", TextStyle.Score, at: Place.Right(x: -20f, y: 0f, width: 120f, height: 40f));
+        row.HostNickNameText = Widgets.Text(obj, "Host", "", TextStyle.Body.LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 340f, height: 40f));
+        row.SelectedTrackText = Widgets.Text(obj, "Track", "", TextStyle.Body.LeftAligned(), at: Place.Left(x: TrackX, y: 0f, width: 320f, height: 40f));
+        row.PlayersText = Widgets.Text(obj, "Players", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -20f, y: 0f, width: 120f, height: 40f));
         return row;
     }
 
     private static InRoomUI BuildRoom(SceneObject window)
     {
-        var holder = Widgets.Group(window, "Room", Place.Fill(new Insets(30f, 90f, 30f, 30f))).SceneObject;
+        var holder = Widgets.Group(window, "Room", Place.Fill(new Insets(30f, 90f, 30f, 28f))).SceneObject;
         var room = holder.AddComponent<InRoomUI>();
-        Widgets.Text(holder, "TrackCaption", "Track:", TextStyle.Label, at: Place.TopLeft(x: 10f, y: 0f, width: 100f, height: 40f));
-        room.SelectedTrackText = Widgets.Text(holder, "SelectedTrack", "", TextStyle.Value, at: Place.TopLeft(x: 110f, y: 0f, width: 420f, height: 40f));
-        room.SelectTrackButton = Widgets.Button(holder, "SelectTrackButton", "Change track", at: Place.TopRight(x: 0f, y: 0f, width: 260f, height: 50f));
-        var column = Widgets.Column(holder, "Players", Place.TopLeft(x: 0f, y: 70f, width: Width - 60f, height: 300f), spacing: 8f);
+        Widgets.Text(holder, "TrackCaption", "TRACK", TextStyle.Caption.LeftAligned(), at: Place.TopLeft(x: HostX, y: 4f, width: 90f, height: 40f));
+        room.SelectedTrackText = Widgets.Text(holder, "SelectedTrack", "", TextStyle.Value.LeftAligned(), at: Place.TopLeft(x: 110f, y: 4f, width: 420f, height: 40f));
+        room.SelectTrackButton = MenuButtons.Dark(holder, "SelectTrackButton", "Change track", at: Place.TopRight(x: 0f, y: 0f, width: 240f, height: 48f));
+        var column = Widgets.Column(holder, "Players", Place.TopLeft(x: 0f, y: 62f, width: Width - 60f, height: 4 * (RowHeight + 6f)), spacing: 6f);
         room.PlayerItemUIRef = BuildPlayerRow(column.SceneObject);
-        room.SelectCarButton = Widgets.Button(holder, "SelectCarButton", "Change car", at: Place.BottomLeft(x: 0f, y: 0f, width: 300f, height: 64f));
-        room.ReadyButton = Widgets.Button(holder, "ReadyButton", "Ready", at: Place.BottomRight(x: 0f, y: 0f, width: 300f, height: 64f));
-        room.ReadyColors = ButtonColors.Default with { Normal = Palette.Better };
-        room.NotReadyColors = ButtonColors.Default;
+        room.SelectCarButton = MenuButtons.Dark(holder, "SelectCarButton", "Change car", at: Place.BottomLeft(x: 0f, y: 0f, width: 300f, height: 60f));
+        room.ReadyButton = Widgets.Button(holder, "ReadyButton", "Ready", at: Place.BottomRight(x: 0f, y: 0f, width: 300f, height: 60f));
+        if (room.ReadyButton.GetComponentInChildren<TextLabel>(includeInactive: true) is { } caption)
+        {
+            caption.Color = Palette.OnAccent;
+            caption.Bold = true;
+        }
+        // Yellow while the player still has to get ready, green once ready.
+        room.ReadyColors = Tinted(Palette.Better);
+        room.NotReadyColors = Tinted(Palette.Accent);
+        room.ReadyButton.Colors = room.NotReadyColors;
         return room;
     }
 
@@ -85,11 +103,14 @@ public static class LobbyScreen
     {
         var panel = Widgets.Panel(column, "PlayerItem", PanelStyle.TableRow(0), at: Place.InList(RowHeight)).SceneObject;
         var row = panel.AddComponent<PlayerItemInRoomUI>();
-        row.PlayerNickNameText = Widgets.Text(panel, "NickName", "", TextStyle.Body, at: Place.Left(x: 20f, y: 0f, width: 330f, height: 40f));
-        row.PlayerCarText = Widgets.Text(panel, "Car", "", TextStyle.Body, at: Place.Left(x: 360f, y: 0f, width: 240f, height: 40f));
-        row.ReadyObject = Widgets.Text(panel, "Ready", "READY", TextStyle.Body.In(Palette.Better), at: Place.Left(x: 610f, y: 0f, width: 140f, height: 40f)).SceneObject;
-        row.NotReadyObject = Widgets.Text(panel, "NotReady", "not ready", TextStyle.Note, at: Place.Left(x: 610f, y: 0f, width: 140f, height: 40f)).SceneObject;
-        row.KickButton = Widgets.Button(panel, "KickButton", "Kick", textSize: TextSize.Small, at: Place.Right(x: -10f, y: 0f, width: 110f, height: 44f));
+        row.PlayerNickNameText = Widgets.Text(panel, "NickName", "", TextStyle.Body.LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 340f, height: 40f));
+        row.PlayerCarText = Widgets.Text(panel, "Car", "", TextStyle.Body.LeftAligned(), at: Place.Left(x: TrackX, y: 0f, width: 240f, height: 40f));
+        row.ReadyObject = Widgets.Text(panel, "Ready", "READY", TextStyle.Body.In(Palette.Better).LeftAligned(), at: Place.Left(x: StateX, y: 0f, width: 140f, height: 40f)).SceneObject;
+        row.NotReadyObject = Widgets.Text(panel, "NotReady", "not ready", TextStyle.Note.LeftAligned(), at: Place.Left(x: StateX, y: 0f, width: 140f, height: 40f)).SceneObject;
+        row.KickButton = MenuButtons.Dark(panel, "KickButton", "Kick", textSize: TextSize.Small, at: Place.Right(x: -8f, y: 0f, width: 100f, height: 38f));
         return row;
     }
+
+    private static ButtonColors Tinted(Color c) => new(
+        c, c.Scaled(1.08f) with { A = 1f }, c.Scaled(0.8f) with { A = 1f }, c, c.Scaled(0.55f) with { A = 0.75f });
 }

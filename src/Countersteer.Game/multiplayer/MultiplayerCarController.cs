@@ -48,7 +48,6 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     /// <summary>This car's statistics in a drift race.</summary>
     public DriftStats? StatisticsDrift;
 
-    /// <summary>The car.</summary>
     public Vehicle? Car { get; private set; }
 
     /// <summary>The car's network view.</summary>

@@ -101,6 +101,12 @@ public sealed class NetworkBot : Component, IServiceListener
         var lobby = Runtime.FindComponent<LobbyManager>(includeInactive: true);
         var client = NetworkAccess.Client;
         if (lobby is null) return;
+        if (WindowsController.Instance?.CurrentWindow is SelectCarMenuUI cars)
+        {
+            PickCar(cars);
+            Pause(now);
+            return;
+        }
         if (!lobby.SceneObject.ActiveSelf)
         {
             WindowsController.Instance?.OpenWindow(lobby);
@@ -146,6 +152,21 @@ public sealed class NetworkBot : Component, IServiceListener
         var ready = me.Properties.TryGet<bool>(C.IsReady, out var r) && r;
         if (!ready && client.Room!.PlayerCount >= PlayersToStart) room.ReadyButton?.Press();
         Pause(now, 2.0);
+    }
+
+    // The garage's car window: the first car on show that this profile may race, else back out.
+    private void PickCar(SelectCarMenuUI cars)
+    {
+        for (var i = 0; i < SettingsAccess.GameSettings.Cars.Count; i++)
+        {
+            if (cars.SelectButton is { IsInteractable: true } select && cars.SelectedCar is { IsUnlocked: true })
+            {
+                select.Press();
+                return;
+            }
+            cars.NextCar();
+        }
+        WindowsController.Instance?.OnBack(false);
     }
 
     private void InRace(GameController controller)

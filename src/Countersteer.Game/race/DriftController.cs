@@ -14,7 +14,7 @@ namespace Countersteer.Game.Race;
 [FixedStepOrder(RaceStepOrder.Statistics)]
 public sealed class DriftController : GameController
 {
-    private AiConfig m_AiConfog = new();
+    internal AiConfig m_AiConfog = new();
 
     /// <summary>The tuning every AI driver of the race shares.</summary>
     public AiConfig GetAiConfig

@@ -31,16 +31,27 @@ public class GameController : Component, IRaceController, IServiceListener
     public float CountdownTime = 3f;
     public float DellayCountdownShowHide = 1f;
     public List<Transform> CarPositions = new();
-    private RaceStandings? m_PositioningSystem;
+    internal RaceStandings? m_PositioningSystem;
     public string RegimeUISceneForDebugStart = "";
     public SceneObject? EndGameTimerHolder;
     public TextLabel? EndGameTimerText;
     public string EndGameTextPrefix = "The first player finished.\nThe game will end in {0} seconds";
 
+    /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
+    public float FinishClaimSeconds = 5f;
+
+    [NotCloned] private readonly List<RaceProgress> _heldClaims = new();
+
+    // Set when the end-of-race countdown has run out here: every car's finish is due then.
+    private bool _timeIsUp;
+
     /// <summary>The race controller of the current race scene.</summary>
     public static GameController? Instance { get; private set; }
 
-    [NotCloned] private readonly RaceState m_State = new();
+    /// <summary>Forgets the race controller, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => Instance = null;
+
+    [NotCloned] private readonly RaceState _state = new();
 
     /// <summary>The end-of-race countdown once started; never cleared.</summary>
     public Routine? FinishTimerCoroutine;
@@ -56,7 +67,7 @@ public class GameController : Component, IRaceController, IServiceListener
     }
 
     /// <summary>This race's state.</summary>
-    public RaceState State => m_State;
+    public RaceState State => _state;
 
     /// <summary>The local player's car (absent until a network car registered).</summary>
     public static Vehicle? PlayerCar => LiveState?.PlayerCar;
@@ -94,15 +105,15 @@ public class GameController : Component, IRaceController, IServiceListener
     public static bool InPause => KitContext.Runtime.Time.Scale < 1e-4f;
 
     // A destroyed controller (the last race's) reads as absent.
-    private static RaceState? LiveState => Instance is { IsAlive: true } c ? c.m_State : null;
+    private static RaceState? LiveState => Instance is { IsAlive: true } c ? c._state : null;
 
     // The kit sees the same state through its contract.
-    bool IRaceController.RaceIsStarted => m_State.IsStarted;
-    bool IRaceController.RaceIsEnded => m_State.IsEnded;
-    Vehicle? IRaceController.PlayerCar => m_State.PlayerCar;
-    IReadOnlyList<Vehicle> IRaceController.AllCars => m_State.AllCars;
-    Action? IRaceController.OnStartRaceAction { get => m_State.OnStart; set => m_State.OnStart = value; }
-    Action? IRaceController.OnEndRaceAction { get => m_State.OnEnd; set => m_State.OnEnd = value; }
+    bool IRaceController.RaceIsStarted => _state.IsStarted;
+    bool IRaceController.RaceIsEnded => _state.IsEnded;
+    Vehicle? IRaceController.PlayerCar => _state.PlayerCar;
+    IReadOnlyList<Vehicle> IRaceController.AllCars => _state.AllCars;
+    Action? IRaceController.OnStartRaceAction { get => _state.OnStart; set => _state.OnStart = value; }
+    Action? IRaceController.OnEndRaceAction { get => _state.OnEnd; set => _state.OnEnd = value; }
     bool IRaceController.IsMultiplayerRace => RaceLaunchParams.IsMultiplayer;
     AiConfig? IRaceController.GetAiConfig => AiConfigOrNull;
     void IRaceController.SendFinishEvent() => SendFinishEvent();
@@ -149,9 +160,9 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>Registers a networked car (local or another player's) when it first activates.</summary>
     public virtual void AddMultiplayerCar(MultiplayerCarController multiplayerController)
     {
-        if (multiplayerController.Car is { } car) m_State.Add(car);
+        if (multiplayerController.Car is { } car) _state.Add(car);
         MultiplayerCars.Add(multiplayerController);
-        if (multiplayerController.IsMine) m_State.PlayerCar = multiplayerController.Car;
+        if (multiplayerController.IsMine) _state.PlayerCar = multiplayerController.Car;
         PositioningSystem?.Add(multiplayerController.Car!);
     }
 
@@ -165,7 +176,7 @@ public class GameController : Component, IRaceController, IServiceListener
         while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
         CountdownObject?.SetActive(true);
         yield return new WaitSeconds(CountdownTime);
-        m_State.Start();
+        _state.Start();
         yield return new WaitSeconds(DellayCountdownShowHide);
         CountdownObject?.SetActive(false);
     }
@@ -184,21 +195,55 @@ public class GameController : Component, IRaceController, IServiceListener
 
     void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason) => OnDisconnected(cause);
 
-    /// <summary>The finish event: starts the end-of-race countdown once and finishes the sender's car.</summary>
+    /// <summary>
+    /// The finish event: it speaks only for the sender's own car, and counts once this race knows that car
+    /// finished (it finished here, its copy reached the line, or the end-of-race countdown ran out for
+    /// everyone). A claim that comes ahead of its car's stream is held for <see cref="FinishClaimSeconds"/>;
+    /// one whose car is still short of the line then is refused with a warning. The first finish that counts
+    /// starts the end-of-race countdown.
+    /// </summary>
     public void OnEvent(byte code, int sender)
     {
         if (code != PE.FinishRace) return;
-        // A finish speaks only for the sender's own car: a sender with no car in this race finishes nothing
-        // and starts no countdown.
         var players = NetworkAccess.Client?.Room?.Players;
         if (players is null || !players.TryGetValue(sender, out var player)) return;
         foreach (var car in MultiplayerCars)
         {
             if (!car.IsAlive || car.NetView?.Owner != player) continue;
-            FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
-            car.Car?.GetComponent<RaceProgress>()?.ForceFinish();
+            if (car.Car?.GetComponent<RaceProgress>() is not { } progress) return;
+            if (FinishIsKnown(progress)) AcceptFinish(progress);
+            else if (!_heldClaims.Contains(progress))
+            {
+                _heldClaims.Add(progress);
+                StartRoutine(HoldFinishClaim(progress, NetLog.Escape(player.NickName)));
+            }
             return;
         }
+    }
+
+    private bool FinishIsKnown(RaceProgress progress) => progress.IsFinished || progress.ReachedLine || _timeIsUp;
+
+    private void AcceptFinish(RaceProgress progress)
+    {
+        FinishTimerCoroutine ??= StartRoutine(StartFinishRaceTimer());
+        progress.ForceFinish();
+    }
+
+    private IEnumerator HoldFinishClaim(RaceProgress progress, string owner)
+    {
+        var deadline = Time.Now + FinishClaimSeconds;
+        while (progress.IsAlive && !FinishIsKnown(progress))
+        {
+            if (Time.Now >= deadline)
+            {
+                _heldClaims.Remove(progress);
+                Log.Warning($"Refused a finish from '{owner}': that car has not reached the finish line");
+                yield break;
+            }
+            yield return null;
+        }
+        _heldClaims.Remove(progress);
+        if (progress.IsAlive) AcceptFinish(progress);
     }
 
     /// <summary>The connection was lost: tell the player, then go back to the main menu.</summary>
@@ -211,22 +256,23 @@ public class GameController : Component, IRaceController, IServiceListener
         var timer = SettingsAccess.MultiplayerSettings.SecondsToEndGame;
         EndGameTimerHolder?.SetActive(true);
         var second = new WaitSeconds(1f);
-        while (timer >= 0 && m_State.AnyCarRunning())
+        while (timer >= 0 && _state.AnyCarRunning())
         {
             if (EndGameTimerText is not null)
                 EndGameTimerText.Text = string.Format(CultureInfo.InvariantCulture, EndGameTextPrefix, timer);
             timer--;
             yield return second;
         }
-        var own = m_State.PlayerCar?.GetComponent<RaceProgress>();
+        _timeIsUp = true;
+        var own = _state.PlayerCar?.GetComponent<RaceProgress>();
         if (own is { IsFinished: false })
         {
             own.OnFinishRaceAction?.Invoke();
             SendFinishEvent();
         }
-        while (m_State.AnyCarRunning()) yield return null;
+        while (_state.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
-        m_State.End();
+        _state.End();
     }
 
     /// <summary>
@@ -239,19 +285,19 @@ public class GameController : Component, IRaceController, IServiceListener
         {
             if (car.GetComponent<PlayerInput>() is not null)
             {
-                if (m_State.PlayerCar is null) m_State.PlayerCar = car;
+                if (_state.PlayerCar is null) _state.PlayerCar = car;
                 else Log.Error("CarControllers with UserControl script count > 1");
             }
-            m_State.Add(car);
+            _state.Add(car);
         }
         foreach (var slot in CarPositions) slot.SceneObject.SetActive(false);
-        foreach (var car in m_State.AllCars) car.GetComponent<AudioListener>()?.Destroy();
+        foreach (var car in _state.AllCars) car.GetComponent<AudioListener>()?.Destroy();
     }
 
     /// <summary>The scene was opened directly: its cars race where they stand.</summary>
     private void SetUpDebugStart()
     {
-        if (m_State.PlayerCar is { } player) player.SceneObject.AddComponent<AudioListener>();
+        if (_state.PlayerCar is { } player) player.SceneObject.AddComponent<AudioListener>();
         else Log.Error("[Debug Scene] PlayerCar not found ");
     }
 
@@ -269,14 +315,14 @@ public class GameController : Component, IRaceController, IServiceListener
         SpawnPlayerCar();
         for (var i = 0; i < RaceLaunchParams.AIsCount; i++) SpawnAiCar();
         ShuffleField();
-        m_State.PlayerCar?.SceneObject.AddComponent<AudioListener>();
+        _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
         PlaceFieldOnGrid();
     }
 
     private void RemoveSceneCars()
     {
-        foreach (var car in m_State.AllCars) Runtime.Destroy(car.SceneObject);
-        m_State.ClearField();
+        foreach (var car in _state.AllCars) Runtime.Destroy(car.SceneObject);
+        _state.ClearField();
     }
 
     private void SpawnPlayerCar()
@@ -285,8 +331,8 @@ public class GameController : Component, IRaceController, IServiceListener
         if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } player) return;
         if (player.GetComponent<PlayerInput>() is null) player.SceneObject.AddComponent<PlayerInput>();
         player.SetColor(RaceLaunchParams.SelectedColor);
-        m_State.PlayerCar = player;
-        m_State.Add(player);
+        _state.PlayerCar = player;
+        _state.Add(player);
     }
 
     // Any car of the settings, repeats and the player's own included.
@@ -299,19 +345,19 @@ public class GameController : Component, IRaceController, IServiceListener
         ai.GetComponent<PlayerInput>()?.Destroy();
         // Never the player's car in the player's paint: the player must be told apart at a glance.
         ai.SetColor(AiPaint.Choose(preset, preset.GetRandomColor(), RaceLaunchParams.PlayerCar, RaceLaunchParams.SelectedColor));
-        m_State.Add(ai);
+        _state.Add(ai);
     }
 
     private void ShuffleField()
     {
         var random = KitContext.Random;
-        var count = m_State.AllCars.Count;
-        for (var i = 0; i < count; i++) m_State.Swap(i, random.Next(count));
+        var count = _state.AllCars.Count;
+        for (var i = 0; i < count; i++) _state.Swap(i, random.Next(count));
     }
 
     private void PlaceFieldOnGrid()
     {
-        var cars = m_State.AllCars;
+        var cars = _state.AllCars;
         if (CarPositions.Count < cars.Count)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture,

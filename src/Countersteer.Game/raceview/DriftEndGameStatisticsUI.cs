@@ -82,6 +82,9 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     /// <summary>The screen of the current race, for reports.</summary>
     internal static DriftEndGameStatisticsUI? Current { get; private set; }
 
+    /// <summary>Forgets the open result screen, as a fresh start has none (tests).</summary>
+    public static void ForgetCurrent() => Current = null;
+
     /// <summary>Whether the routine has filled the screen.</summary>
     public bool IsFilled => _isFilled;
 

@@ -10,7 +10,6 @@ public sealed class DriftRatingPlayerUI : Component
     /// <summary>"{place}:{name}".</summary>
     public TextLabel? PlayerNameText;
 
-    /// <summary>The score.</summary>
     public TextLabel? ScoreText;
 
     /// <summary>The row's backing, recoloured for the local player's row; none leaves rows as they are.</summary>

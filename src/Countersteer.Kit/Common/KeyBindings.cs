@@ -19,6 +19,9 @@ public static class KeyBindings
 
     private static Preferences Prefs => KitContext.Runtime.Preferences;
 
+    /// <summary>Forgets the parsed bindings; the next read parses the stored names again (tests).</summary>
+    public static void Reset() => _cachedFrom = null;
+
     /// <summary>The preference key of an action's binding.</summary>
     public static string PrefName(DriveAction action) => action switch
     {

@@ -33,6 +33,13 @@ public static class OptionsStore
     /// <summary>Raised after the quality level changed.</summary>
     public static event Action? OnQualityChanged;
 
+    /// <summary>Drops every handler of the events above, as a fresh start has none (tests).</summary>
+    public static void ClearHandlers()
+    {
+        OnControlChanged = null;
+        OnQualityChanged = null;
+    }
+
     /// <summary>
     /// The quality level (the engine's current one until stored). A write switches and stores a new
     /// level, and always sets the frame-rate target and the shader detail limit (100 × level + 200).

@@ -15,6 +15,12 @@ public static class ProfileStore
     /// <summary>Raised with the new money before it is stored.</summary>
     public static event Action<int>? OnMoneyChanged;
 
+    /// <summary>Drops every handler of the events above, as a fresh start has none (tests).</summary>
+    public static void ClearHandlers()
+    {
+        OnMoneyChanged = null;
+    }
+
     /// <summary>The player's nickname; a first read stores a generated "Player {n}". Empty names are ignored.</summary>
     public static string NickName
     {

@@ -15,6 +15,9 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
     /// <summary>The live instance, or null.</summary>
     public static T? Instance => _instance is { IsAlive: true } ? _instance : null;
 
+    /// <summary>Forgets the instance, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => _instance = null;
+
     /// <inheritdoc />
     protected sealed override void OnCreated()
     {

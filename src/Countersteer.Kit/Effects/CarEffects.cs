@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Audio;
+using Countersteer.Engine.Rendering;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 
@@ -40,12 +41,19 @@ public sealed class CarEffects : Component
     /// <summary>How long a puff lasts, seconds.</summary>
     public float SmokeLifetime = 1.2f;
 
+    /// <summary>Sparks thrown per hit on something that is not another car.</summary>
+    public int SparksPerHit = 14;
+
+    /// <summary>Slowest hit, m/s, that throws sparks.</summary>
+    public float MinSparkSpeed = 3f;
+
     /// <summary>The source that plays collision sounds (one-shots over whatever it plays).</summary>
     public AudioSource? CollisionSource;
 
     [NotCloned] private Vehicle? _car;
     [NotCloned] private SkidMarks? _marks;
     [NotCloned] private SmokePool? _smoke;
+    [NotCloned] private SmokePool? _sparks;
     [NotCloned] private Trail[] _trails = Array.Empty<Trail>();
     [NotCloned] private SoundSettings? _sound;
     [NotCloned] private float _trailOffset = 0.05f;
@@ -58,6 +66,9 @@ public sealed class CarEffects : Component
 
     /// <summary>How many of the car's smoke puffs are in the air.</summary>
     public int LiveSmokePuffs => _smoke?.Live ?? 0;
+
+    /// <summary>How many sparks of the car's are in the air.</summary>
+    public int LiveSparks => _sparks?.Live ?? 0;
 
     /// <summary>The volume the latest collision sound was played at (0 before any).</summary>
     public float LastCollisionVolume { get; private set; }
@@ -79,7 +90,8 @@ public sealed class CarEffects : Component
         _car.CollisionAction += OnCollision;
         var scene = SceneObject.Scene!;
         _marks = SkidMarks.For(scene);
-        _smoke = new SmokePool(scene, Name + "Smoke", SmokePuffs, SmokeLifetime);
+        _smoke = new SmokePool(scene, Name + "Smoke", SmokePuffs, SmokeLifetime, SmokeMaterial);
+        _sparks = new SmokePool(scene, Name + "Sparks", SparksPerHit * 2, 0.45f, SparkMaterial, sparks: true);
     }
 
     /// <inheritdoc />
@@ -93,8 +105,13 @@ public sealed class CarEffects : Component
     protected override void OnDestroying()
     {
         if (_car is not null) _car.CollisionAction -= OnCollision;
-        if (RuntimeOrNull is { } runtime) _smoke?.Destroy(runtime);
+        if (RuntimeOrNull is { } runtime)
+        {
+            _smoke?.Destroy(runtime);
+            _sparks?.Destroy(runtime);
+        }
         _smoke = null;
+        _sparks = null;
     }
 
     /// <inheritdoc />
@@ -106,6 +123,7 @@ public sealed class CarEffects : Component
         var dt = Time.Delta;
         for (var i = 0; i < wheels.Count; i++) StepWheel(ref _trails[i], wheels[i], dt);
         _smoke.Step(dt);
+        _sparks?.Step(dt);
     }
 
     private void StepWheel(ref Trail trail, Wheel wheel, float dt)
@@ -162,6 +180,7 @@ public sealed class CarEffects : Component
 
     private void OnCollision(VehicleHit hit)
     {
+        if (Maths.Abs(hit.RelativeSpeed) >= MinSparkSpeed && hit.Other.GetComponent<Vehicle>() is null) ThrowSparks(hit);
         var clip = _sound?.GetAudioClipCollision(hit.Layer);
         if (clip is null || CollisionSource is null) return;
         var full = _sound!.CollisionSoundMultiplier;
@@ -170,6 +189,28 @@ public sealed class CarEffects : Component
         LastCollisionVolume = volume;
         CollisionSource.PlayOnce(clip, volume);
     }
+
+    /// <summary>Sparks from the side of the car that met the obstacle, flung along the car's way.</summary>
+    private void ThrowSparks(VehicleHit hit)
+    {
+        if (_sparks is null || _car is null) return;
+        var centre = Transform.Position;
+        var towards = hit.Other.Transform.Position - centre;
+        towards.Y = 0f;
+        towards = towards.LengthSquared() > 1e-4f ? Vector3.Normalize(towards) : Transform.Forward;
+        var at = centre + towards * 0.9f + new Vector3(0f, 0.35f, 0f);
+        var drift = _car.Velocity * 0.5f - towards * 1.5f;
+        for (var i = 0; i < SparksPerHit; i++) _sparks.Emit(at, drift);
+    }
+
+    private static readonly Material SmokeMaterial = new(new Color(0.88f, 0.88f, 0.86f, 0.55f), "tyre smoke") { Smoothness = 0f, FacesCamera = true };
+
+    private static readonly Material SparkMaterial = new(new Color(1f, 0.75f, 0.35f), "sparks")
+    {
+        Unlit = true,
+        Emission = new Color(0.9f, 0.45f, 0.1f),
+        FacesCamera = true,
+    };
 
     /// <summary>One wheel's mark in progress: the last point laid and the edge the next segment starts from.</summary>
     private struct Trail

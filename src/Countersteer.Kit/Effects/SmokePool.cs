@@ -5,48 +5,55 @@ using Countersteer.Engine.Rendering;
 namespace Countersteer.Kit.Effects;
 
 /// <summary>
-/// A fixed set of tyre smoke puffs: small soft boxes that rise, swell and fade out. A new puff takes
-/// the oldest one when all are in the air, so smoke never allocates once the pool exists.
+/// A fixed set of soft camera-facing puffs held in one mesh (one draw for all of a car's smoke):
+/// tyre smoke that rises, swells, drifts off and fades, or sparks that fly, fall and die out.
+/// A new puff takes the oldest one when all are in the air, so nothing is allocated once the pool exists.
 /// </summary>
 internal sealed class SmokePool
 {
-    private static readonly Mesh PuffMesh = MeshFactory.Box(Vector3.One, name: "smoke puff");
-    private static readonly Material PuffMaterial = new(new Color(0.86f, 0.86f, 0.84f, 0.5f), "tyre smoke") { Smoothness = 0f };
+    private static readonly Vector2[] Corners = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
 
     private readonly SceneObject _root;
-    private readonly Transform[] _puffs;
-    private readonly MeshVisual[] _visuals;
+    private readonly Mesh _mesh;
+    private readonly MeshVisual _visual;
+    private readonly Vector3[] _at;
     private readonly Vector3[] _velocity;
     private readonly float[] _age;
-    private readonly float[] _spin;
-    private readonly MaterialOverrides _block = new();
     private readonly float _lifetime;
+    private readonly bool _sparks;
     private uint _noise = 0x9E3779B9u;
     private int _next;
+    private int _live;
 
-    public SmokePool(Scene scene, string name, int size, float lifetime)
+    public SmokePool(Scene scene, string name, int size, float lifetime, Material material, bool sparks = false)
     {
         _lifetime = Maths.Max(lifetime, 0.05f);
+        _sparks = sparks;
         size = Math.Max(size, 1);
-        // Puffs stay where they were blown, so they hang off a root of their own, not off the car.
-        _root = scene.CreateObject(name);
-        _puffs = new Transform[size];
-        _visuals = new MeshVisual[size];
+        _at = new Vector3[size];
         _velocity = new Vector3[size];
         _age = new float[size];
-        _spin = new float[size];
+        Array.Fill(_age, _lifetime);
+        var positions = new Vector3[size * 4];
+        var normals = new Vector3[size * 4];
+        var uvs = new Vector2[size * 4];
+        var colors = new Color[size * 4];
+        var indices = new int[size * 6];
         for (var i = 0; i < size; i++)
         {
-            var puff = scene.CreateObject("Puff", _root);
-            var visual = puff.AddComponent<MeshVisual>();
-            visual.Mesh = PuffMesh;
-            visual.Material = PuffMaterial;
-            visual.CastsShadow = false;
-            visual.Visible = false;
-            _puffs[i] = puff.Transform;
-            _visuals[i] = visual;
-            _age[i] = _lifetime;
+            for (var k = 0; k < 4; k++) uvs[i * 4 + k] = Corners[k];
+            int b = i * 4, t = i * 6;
+            indices[t] = b; indices[t + 1] = b + 1; indices[t + 2] = b + 2;
+            indices[t + 3] = b; indices[t + 4] = b + 2; indices[t + 5] = b + 3;
         }
+        _mesh = new Mesh(positions, normals, indices, colors, uvs, name);
+        // Puffs stay where they were blown, so they hang off a root of their own at the origin, not off the car.
+        _root = scene.CreateObject(name);
+        _visual = _root.AddComponent<MeshVisual>();
+        _visual.Mesh = _mesh;
+        _visual.Material = material;
+        _visual.CastsShadow = false;
+        _visual.Visible = false;
     }
 
     /// <summary>How many puffs are in the air.</summary>
@@ -61,51 +68,69 @@ internal sealed class SmokePool
         }
     }
 
-    /// <summary>Sends a puff up from a point, carried along by <paramref name="drift"/> (m/s).</summary>
+    /// <summary>Sends a puff from a point, carried along by <paramref name="drift"/> (m/s).</summary>
     public void Emit(Vector3 at, Vector3 drift)
     {
         var i = _next;
-        _next = (_next + 1) % _puffs.Length;
+        _next = (_next + 1) % _at.Length;
         _age[i] = 0f;
-        _velocity[i] = drift + new Vector3(Jitter() * 0.6f, 0.9f + Jitter() * 0.3f, Jitter() * 0.6f);
-        _spin[i] = Jitter() * Maths.PI;
-        _puffs[i].LocalPosition = at;
-        _visuals[i].Visible = true;
-        Shape(i);
+        _at[i] = at;
+        _velocity[i] = _sparks
+            ? drift + new Vector3(Jitter() * 4f, 2.5f + Jitter() * 2f, Jitter() * 4f)
+            : drift + new Vector3(Jitter() * 0.6f, 0.9f + Jitter() * 0.3f, Jitter() * 0.6f);
     }
 
-    /// <summary>Moves, swells and fades every puff in the air.</summary>
+    /// <summary>Moves, swells and fades every puff in the air and rewrites the mesh.</summary>
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        for (var i = 0; i < _puffs.Length; i++)
+        var positions = _mesh.Positions;
+        var normals = _mesh.Normals;
+        var colors = _mesh.Colors!;
+        _live = 0;
+        for (var i = 0; i < _at.Length; i++)
         {
-            if (_age[i] >= _lifetime) continue;
-            _age[i] += dt;
-            if (_age[i] >= _lifetime)
+            var size = 0f;
+            var color = Color.Clear;
+            if (_age[i] < _lifetime)
             {
-                _visuals[i].Visible = false;
-                continue;
+                _age[i] += dt;
+                if (_age[i] < _lifetime)
+                {
+                    _live++;
+                    if (_sparks)
+                    {
+                        _velocity[i] += new Vector3(0f, -9.8f, 0f) * dt;
+                    }
+                    else
+                    {
+                        // Air drag: a puff soon loses the car's speed, rises and is carried by a light breeze.
+                        _velocity[i] *= Maths.Max(0f, 1f - 2.5f * dt);
+                        _velocity[i] += new Vector3(0.35f, 0.1f, 0.2f) * dt;
+                    }
+                    _at[i] += _velocity[i] * dt;
+                    var t = _age[i] / _lifetime;
+                    size = _sparks ? 0.07f * (1f - t) + 0.02f : 0.35f + 1.5f * Maths.Sqrt(t);
+                    var fade = _sparks ? 1f - t * t : (1f - t) * (1f - t) * Maths.Min(1f, t * 8f + 0.2f);
+                    // Red carries a per-puff number for the shader's lumps; the colour itself lives in the material.
+                    color = new Color((i * 0.618f) % 1f, 1f, 1f, fade);
+                }
             }
-            // Air drag: a puff soon loses the car's speed and only rises.
-            _velocity[i] *= Maths.Max(0f, 1f - 2.5f * dt);
-            _puffs[i].LocalPosition += _velocity[i] * dt;
-            Shape(i);
+            for (var k = 0; k < 4; k++)
+            {
+                // Corners sit at their offset in the X-Y plane (the shader takes it off again), so the
+                // mesh's bounds cover whole puffs and the view does not drop one whose centre just left it.
+                positions[i * 4 + k] = _at[i] + new Vector3(Corners[k].X * size, Corners[k].Y * size, 0f);
+                normals[i * 4 + k] = new Vector3(size, 0f, 0f);
+                colors[i * 4 + k] = color;
+            }
         }
+        _visual.Visible = _live > 0;
+        if (_live > 0) _mesh.MarkChanged();
     }
 
     /// <summary>Removes the puffs with their root.</summary>
     public void Destroy(Runtime runtime) => runtime.Destroy(_root);
-
-    private void Shape(int i)
-    {
-        var t = _age[i] / _lifetime;
-        var size = 0.35f + 1.4f * t;
-        _puffs[i].LocalScale = new Vector3(size, size * 0.8f, size);
-        _puffs[i].LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), _spin[i] * (1f + t));
-        _block.SetColor(Material.ColorProperty, PuffMaterial.Color.WithAlpha(PuffMaterial.Color.A * (1f - t) * (1f - t)));
-        _visuals[i].SetOverrides(_block);
-    }
 
     private float Jitter()
     {

@@ -27,6 +27,9 @@ public sealed class MenuCamera : Component
     /// <summary>The live menu camera, or null outside the menu scene.</summary>
     public static MenuCamera? Instance => _instance is { IsAlive: true } ? _instance : null;
 
+    /// <summary>Forgets the instance, as a fresh start finds none (tests).</summary>
+    public static void ForgetInstance() => _instance = null;
+
     /// <summary>Whether the camera is heading for (or at) the car selection view.</summary>
     public bool InCarSelectionView => _target is not null && ReferenceEquals(_target, CarSelectionView);
 

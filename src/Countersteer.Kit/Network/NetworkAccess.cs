@@ -91,6 +91,13 @@ public static class NetworkAccess
         _embedded = null;
     }
 
+    /// <summary>Shuts down and forgets the service address too, as a fresh start finds it (tests).</summary>
+    public static void Reset()
+    {
+        Shutdown();
+        ServerAddress = null;
+    }
+
     private static NetLog ToNetLog(Log log) => new((level, text) =>
     {
         switch (level)

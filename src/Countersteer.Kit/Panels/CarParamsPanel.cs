@@ -20,7 +20,6 @@ public sealed class CarParamsPanel : Component
     /// <summary>Steering lock bar.</summary>
     public UiImage? ControlBar;
 
-    /// <summary>Mass bar.</summary>
     public UiImage? MassBar;
 
     /// <summary>Peak torque figure ("190 Nm").</summary>

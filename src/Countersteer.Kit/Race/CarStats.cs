@@ -37,7 +37,6 @@ public class CarStats
         }
     }
 
-    /// <summary>The car.</summary>
     public Vehicle Car { get; }
 
     /// <summary>The name shown for the car.</summary>

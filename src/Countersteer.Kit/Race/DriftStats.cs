@@ -9,9 +9,12 @@ namespace Countersteer.Kit.Race;
 /// </summary>
 public class DriftStats : CarStats
 {
-    /// <summary>Where the drift rules come from: every car reads the game's one drift regime.</summary>
-    public static Func<DriftRules> RulesSource = static () =>
+    /// <summary>The game's one drift regime, or the default rules without one.</summary>
+    public static readonly Func<DriftRules> GameRules = static () =>
         SettingsAccess.GameSettings.DriftRegimeSettings?.Rules ?? DriftRules.Default;
+
+    /// <summary>Where the drift rules come from: every car reads <see cref="GameRules"/> unless a test swaps it.</summary>
+    public static Func<DriftRules> RulesSource = GameRules;
 
     private readonly DriftScorer _scorer;
     private bool _banked;

@@ -22,7 +22,6 @@ public sealed class RaceProgress : Component
     /// <summary>The standings this car belongs to.</summary>
     public RaceStandings? Standings { get; internal set; }
 
-    /// <summary>The car.</summary>
     public Vehicle? Car { get; private set; }
 
     /// <summary>Whether the car has finished the race.</summary>
@@ -37,7 +36,9 @@ public sealed class RaceProgress : Component
     /// <summary>The lap being driven, from 1.</summary>
     public int CurrentLap => _laps?.CurrentLap ?? 1;
 
-    /// <summary>Laps completed.</summary>
+    /// <summary>Whether the car has covered every lap here (a copy of another player's car too, which never finishes by itself).</summary>
+    public bool ReachedLine => _laps?.ReachedFinish ?? false;
+
     public int CompletedLaps => _laps?.CompletedLaps ?? 0;
 
     /// <summary>Distance along the path of the last place the car was on the road.</summary>

@@ -69,11 +69,12 @@ public sealed class SceneLoader : Component
         else LoadScene(first, regime);
     }
 
-    /// <summary>Forgets the loaded flag between runtimes (tests).</summary>
+    /// <summary>Forgets the loaded flags and the loading-screen dresser between runtimes (tests).</summary>
     public static void Reset()
     {
         IsLoaded = true;
         IsScreenClear = true;
+        Dresser = null;
     }
 
     protected override void OnDestroying()

@@ -5,8 +5,8 @@ namespace Countersteer.Kit.Settings;
 /// <summary>A paint: an RGBA colour and a smoothness. Equal when all five numbers are.</summary>
 public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
 {
-    private Color m_Color = Color.White;
-    private float m_Smoothness = 0.5f;
+    internal Color m_Color = Color.White;
+    internal float m_Smoothness = 0.5f;
 
     /// <summary>A paint nobody set (white, half smooth).</summary>
     public CarColorPreset()
@@ -20,7 +20,6 @@ public sealed class CarColorPreset : SettingsAsset, IEquatable<CarColorPreset>
         m_Smoothness = smoothness;
     }
 
-    /// <summary>The colour.</summary>
     public Color Color => m_Color;
 
     /// <summary>The smoothness (0 matte .. 1 glossy).</summary>

@@ -11,14 +11,14 @@ namespace Countersteer.Kit.Settings;
 /// </summary>
 public sealed class CarPreset : UnlockRule
 {
-    private string? m_CarCaption;
-    private ResourceRef<SceneObject>? m_CarPrefabForSelectMenu;
-    private ResourceRef<SceneObject>? m_CarPrefab;
-    private List<CarColorPreset> m_AvailibleColors = new();
-    private string? m_Description;
-    private CarConfig m_CarConfig = new();
-    private float m_Mass = 1200f;
-    private float m_RearDriveBias;
+    internal string? m_CarCaption;
+    internal ResourceRef<SceneObject>? m_CarPrefabForSelectMenu;
+    internal ResourceRef<SceneObject>? m_CarPrefab;
+    internal List<CarColorPreset> m_AvailibleColors = new();
+    internal string? m_Description;
+    internal CarConfig m_CarConfig = new();
+    internal float m_Mass = 1200f;
+    internal float m_RearDriveBias;
 
     /// <summary>The car's display name; also its "cn" player property.</summary>
     public string? CarCaption => m_CarCaption;

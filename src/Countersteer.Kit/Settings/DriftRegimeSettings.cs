@@ -5,15 +5,15 @@ namespace Countersteer.Kit.Settings;
 /// <summary>A race regime with the drift scoring rules every car's drift statistics apply.</summary>
 public sealed class DriftRegimeSettings : RegimeSettings
 {
-    private float m_WaitDriftTime = 1f;
-    private float m_WaitEndDriftTime = 1f;
-    private float m_MinAngle = 10f;
-    private float m_MaxAngle = 90f;
-    private float m_MinSpeed = 20f;
-    private float m_ScorePerMeter = 100f;
-    private int m_MaxMultiplier = 5;
-    private float m_MinScoreForIncMultiplier = 2000f;
-    private float m_MoneyMultiplier = 0.008f;
+    internal float m_WaitDriftTime = 1f;
+    internal float m_WaitEndDriftTime = 1f;
+    internal float m_MinAngle = 10f;
+    internal float m_MaxAngle = 90f;
+    internal float m_MinSpeed = 20f;
+    internal float m_ScorePerMeter = 100f;
+    internal int m_MaxMultiplier = 5;
+    internal float m_MinScoreForIncMultiplier = 2000f;
+    internal float m_MoneyMultiplier = 0.008f;
 
     /// <summary>Seconds the start condition must hold before a drift starts.</summary>
     public float WaitDriftTime => m_WaitDriftTime;

@@ -6,11 +6,11 @@ namespace Countersteer.Kit.Settings;
 /// <summary>The game's scenes, regimes, tracks and cars.</summary>
 public sealed class GameSettings : SettingsAsset
 {
-    private string m_MainMenuSceneName = "MainMenuScene";
-    private RegimeSettings? m_DefaultRegimeSettings;
-    private DriftRegimeSettings? m_DriftRegimeSettings;
-    private List<TrackPreset> m_Tracks = new();
-    private List<CarPreset> m_Cars = new();
+    internal string m_MainMenuSceneName = "MainMenuScene";
+    internal RegimeSettings? m_DefaultRegimeSettings;
+    internal DriftRegimeSettings? m_DriftRegimeSettings;
+    internal List<TrackPreset> m_Tracks = new();
+    internal List<CarPreset> m_Cars = new();
 
     /// <summary>Scene of the main menu, loaded when a race is left.</summary>
     public string MainMenuSceneName => m_MainMenuSceneName;

@@ -3,9 +3,9 @@ namespace Countersteer.Kit.Settings;
 /// <summary>Frame-rate targets and the height of skid trails.</summary>
 public sealed class GraphicsSettings : SettingsAsset
 {
-    private int m_TargetFPSStandalone = 60;
-    private int m_TargetFPSMobile = 30;
-    private float m_TrailOffsetY = 0.05f;
+    internal int m_TargetFPSStandalone = 60;
+    internal int m_TargetFPSMobile = 30;
+    internal float m_TrailOffsetY = 0.05f;
 
     /// <summary>Frame-rate target on desktop platforms.</summary>
     public int TargetFPSStandalone => m_TargetFPSStandalone;

@@ -8,7 +8,7 @@ namespace Countersteer.Kit.Settings;
 /// <summary>Which scene layers are which kind of ground.</summary>
 public sealed class LayerSettings : SettingsAsset
 {
-    private LayerSet m_BrakingGroundMask;
+    internal LayerSet m_BrakingGroundMask;
 
     /// <summary>The off-road ground layers: cars slow on them and their slip sound plays (a whole number of bits in the file).</summary>
     public LayerSet BrakingGroundMask => m_BrakingGroundMask;

@@ -10,19 +10,19 @@ namespace Countersteer.Kit.Settings;
 /// <summary>Network race tuning: room size, car synchronisation, name labels and disconnect texts.</summary>
 public sealed class MultiplayerSettings : SettingsAsset
 {
-    private byte m_MaxPlayersInRoom = 4;
-    private float m_WaitOtherPlayersTime = 3f;
-    private int m_SecondsToEndGame = 20;
-    private float m_SlowSyncSpeed = 2f;
-    private float m_FastSyncSpeed = 6f;
-    private float m_DistanceFastSync = 2f;
-    private float m_DistanceTeleport = 5f;
-    private Key m_ShowNickNameCode = Key.Tab;
-    private ResourceRef<SceneObject>? m_NickNameInWorld;
-    private float m_NickNameY = 2.3f;
-    private List<Color> m_NickNameColors = new();
-    private bool m_EnableAiForDebug;
-    private float m_LoadWaitTimeout = 30f;
+    internal byte m_MaxPlayersInRoom = 4;
+    internal float m_WaitOtherPlayersTime = 3f;
+    internal int m_SecondsToEndGame = 20;
+    internal float m_SlowSyncSpeed = 2f;
+    internal float m_FastSyncSpeed = 6f;
+    internal float m_DistanceFastSync = 2f;
+    internal float m_DistanceTeleport = 5f;
+    internal Key m_ShowNickNameCode = Key.Tab;
+    internal ResourceRef<SceneObject>? m_NickNameInWorld;
+    internal float m_NickNameY = 2.3f;
+    internal List<Color> m_NickNameColors = new();
+    internal bool m_EnableAiForDebug;
+    internal float m_LoadWaitTimeout = 30f;
 
     /// <summary>Player limit of a created room.</summary>
     public byte MaxPlayersInRoom => m_MaxPlayersInRoom;
@@ -71,7 +71,7 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
             [DisconnectCause.ClientTimeout] = "Client timeout",
             [DisconnectCause.RemovedByHost] = "The host removed you from the room.",
-            [DisconnectCause.ServerShutdown] = "The multiplayer service was shut down.",
+            [DisconnectCause.ServerShutdown] = "The multiplayer service has shut down: the game or server that hosted it has stopped.",
             [DisconnectCause.ServerClosed] = "The multiplayer service closed the connection.",
             [DisconnectCause.IncompatibleGameVersion] = "This version of the game cannot play with the service's. Update the game.",
             [DisconnectCause.IncompatibleProtocol] = "This version of the game cannot play with the service's. Update the game.",

@@ -6,16 +6,16 @@ namespace Countersteer.Kit.Settings;
 /// <summary>One kind of race: the UI scene loaded over the track and the cars' steering assist.</summary>
 public class RegimeSettings : SettingsAsset
 {
-    private string? m_RegimeSceneName;
-    private List<CarPreset> m_CarsForThisRegime = new();
-    private float m_SteerAngleChangeSpeed = 1f;
-    private float m_MinSpeedForSteerHelp = 20f;
-    private float m_HelpSteerPower = 0.8f;
-    private float m_AngularVelocityHelpPower = 0.1f;
-    private float m_MaxAngularVelocityHelpAngle = 90f;
+    internal string? m_RegimeSceneName;
+    internal List<CarPreset> m_CarsForThisRegime = new();
+    internal float m_SteerAngleChangeSpeed = 1f;
+    internal float m_MinSpeedForSteerHelp = 20f;
+    internal float m_HelpSteerPower = 0.8f;
+    internal float m_AngularVelocityHelpPower = 0.1f;
+    internal float m_MaxAngularVelocityHelpAngle = 90f;
     // Spelt as the settings file spells them; read through the AngularVelocity* properties.
-    private float m_AngularVelucityInMaxAngle = 0.5f;
-    private float m_AngularVelucityInMinAngle = 4f;
+    internal float m_AngularVelucityInMaxAngle = 0.5f;
+    internal float m_AngularVelucityInMinAngle = 4f;
 
     /// <summary>UI scene loaded on top of the track scene.</summary>
     public string? RegimeSceneName => m_RegimeSceneName;

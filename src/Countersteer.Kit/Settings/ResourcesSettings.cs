@@ -8,9 +8,9 @@ namespace Countersteer.Kit.Settings;
 /// <summary>Templates the UI instantiates.</summary>
 public sealed class ResourcesSettings : SettingsAsset
 {
-    private ResourceRef<SceneObject>? m_SoundControllerInUI;
-    private ResourceRef<SceneObject>? m_LoadingScreenUI;
-    private ResourceRef<SceneObject>? m_MessageBox;
+    internal ResourceRef<SceneObject>? m_SoundControllerInUI;
+    internal ResourceRef<SceneObject>? m_LoadingScreenUI;
+    internal ResourceRef<SceneObject>? m_MessageBox;
 
     /// <summary>The UI sound player's template.</summary>
     public SceneObject? SoundControllerInUI => m_SoundControllerInUI?.Value;

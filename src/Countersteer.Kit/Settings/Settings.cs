@@ -3,12 +3,12 @@ namespace Countersteer.Kit.Settings;
 /// <summary>The root of the settings asset, named "Settings": one record of each kind of tuning.</summary>
 public sealed class Settings : SettingsAsset
 {
-    private GameSettings m_GameSettings = new();
-    private GraphicsSettings m_GraphicsSettings = new();
-    private LayerSettings m_LayerSettings = new();
-    private SoundSettings m_SoundSettings = new();
-    private ResourcesSettings m_ResourcesSettings = new();
-    private MultiplayerSettings m_MultiplayerSettings = new();
+    internal GameSettings m_GameSettings = new();
+    internal GraphicsSettings m_GraphicsSettings = new();
+    internal LayerSettings m_LayerSettings = new();
+    internal SoundSettings m_SoundSettings = new();
+    internal ResourcesSettings m_ResourcesSettings = new();
+    internal MultiplayerSettings m_MultiplayerSettings = new();
 
     /// <summary>Scenes, regimes, tracks and cars.</summary>
     public GameSettings GameSettings => m_GameSettings;

@@ -65,6 +65,11 @@ internal sealed class SettingsReader
                 if (_assets.TryGetValue(asset.Name, out var record) && record is not MixerSnapshot)
                     Fill(record, asset.Value, asset.Name);
             }
+            foreach (var asset in root.EnumerateObject())
+            {
+                if (ReferenceEquals(_assets.GetValueOrDefault(asset.Name), settings.GameSettings))
+                    CheckSomethingToRace(settings.GameSettings, asset.Value);
+            }
             return settings;
         }
     }
@@ -391,6 +396,16 @@ internal sealed class SettingsReader
     {
         Error(path, problem);
         return false;
+    }
+
+    // A list the file writes but leaves empty (or only with entries left out) leaves nothing to race: the
+    // menus carry on and say so; the file is told once here.
+    private void CheckSomethingToRace(GameSettings game, JsonElement written)
+    {
+        if (written.TryGetProperty("m_Tracks", out _) && game.Tracks.Count == 0)
+            Error($"{game.Name}.m_Tracks", "no tracks: there is nothing to race");
+        if (written.TryGetProperty("m_Cars", out _) && game.Cars.Count == 0)
+            Error($"{game.Name}.m_Cars", "no cars: there is nothing to race");
     }
 
     private void Error(string path, string problem) => _log.Error($"Settings: {path}: {problem}");

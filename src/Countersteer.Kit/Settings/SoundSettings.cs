@@ -8,14 +8,14 @@ namespace Countersteer.Kit.Settings;
 /// <summary>The mixer snapshots, the tyre slip sounds and the collision sound of each layer.</summary>
 public sealed class SoundSettings : SettingsAsset
 {
-    private MixerSnapshot? m_StandartSnapshot;
-    private MixerSnapshot? m_PauseSnapshot;
-    private MixerSnapshot? m_MuteSnapshot;
-    private ResourceRef<AudioClip>? m_AsphaltSlip;
-    private ResourceRef<AudioClip>? m_GroundSlip;
-    private float m_CollisionSoundMultiplayer = 40f; // the settings file's key; read as CollisionSoundMultiplier
-    private List<Layer> m_Layers = new();
-    private List<ResourceRef<AudioClip>?> m_AudioClips = new();
+    internal MixerSnapshot? m_StandartSnapshot;
+    internal MixerSnapshot? m_PauseSnapshot;
+    internal MixerSnapshot? m_MuteSnapshot;
+    internal ResourceRef<AudioClip>? m_AsphaltSlip;
+    internal ResourceRef<AudioClip>? m_GroundSlip;
+    internal float m_CollisionSoundMultiplayer = 40f; // the settings file's key; read as CollisionSoundMultiplier
+    internal List<Layer> m_Layers = new();
+    internal List<ResourceRef<AudioClip>?> m_AudioClips = new();
 
     // Built on the first query and kept: the asset loads once per process, so this is the
     // process-wide table; keeping it on the record lets a test load another asset with its own.

@@ -8,13 +8,13 @@ namespace Countersteer.Kit.Settings;
 /// <summary>A track: its names, scene, laps, AI field and regime.</summary>
 public sealed class TrackPreset : UnlockRule
 {
-    private string? m_TrackName;
-    private ResourceRef<object>? m_TrackIcon;
-    private string? m_SceneName;
-    private ResourceRef<SceneObject>? m_GameController;
-    private int m_LapsCount = 1;
-    private int m_AIsCount = 3;
-    private RegimeSettings? m_RegimeSettings;
+    internal string? m_TrackName;
+    internal ResourceRef<object>? m_TrackIcon;
+    internal string? m_SceneName;
+    internal ResourceRef<SceneObject>? m_GameController;
+    internal int m_LapsCount = 1;
+    internal int m_AIsCount = 3;
+    internal RegimeSettings? m_RegimeSettings;
 
     /// <summary>Display name; also the "tn" room property.</summary>
     public string? TrackName => m_TrackName;

@@ -16,7 +16,6 @@ public abstract class CarControlInput : Component
     /// <summary>Handbrake.</summary>
     public bool Brake { get; protected set; }
 
-    /// <summary>The car driven.</summary>
     public Vehicle? Car { get; private set; }
 
     protected override void OnCreated() => Car = GetComponent<Vehicle>();

@@ -67,7 +67,7 @@ public sealed class Wheel
     public float CombinedSlip { get; internal set; }
 
     /// <summary>Rotation of the rim about its axle, radians, for the visual.</summary>
-    internal float SpinAngle;
+    internal float SpinAngle { get; set; }
 
     internal void Reset()
     {

@@ -26,6 +26,9 @@ public sealed class ServiceClient : IClientTransportHandler
     private double _nextSend;
     private string _nickName = "";
 
+    // Renames sent and not yet answered; a refusal with none left puts back the name the service holds.
+    private int _renamesInFlight;
+
     /// <summary>Creates a client; nothing happens until <see cref="Connect"/>.</summary>
     public ServiceClient(ClientSettings? settings = null, NetLog? log = null)
     {
@@ -77,6 +80,7 @@ public sealed class ServiceClient : IClientTransportHandler
                 Begin(MessageKind.SetNickName);
                 _out.String(value);
                 Send();
+                _renamesInFlight++;
             }
             else
             {
@@ -388,6 +392,7 @@ public sealed class ServiceClient : IClientTransportHandler
                 r.UShort();
                 _maxStreamBytes = r.UShort();
                 State = ClientState.Ready;
+                _renamesInFlight = 0;
                 LocalPlayer.NickName = _nickName;
                 Notify(l => l.OnReady());
                 break;
@@ -472,6 +477,8 @@ public sealed class ServiceClient : IClientTransportHandler
                 var who = number == 0 || number == LocalPlayer.Number ? LocalPlayer : Room?.GetPlayer(number);
                 if (who is not null)
                     who.NickName = nick;
+                if (who == LocalPlayer && _renamesInFlight > 0)
+                    _renamesInFlight--;
                 break;
             default:
                 _log.Error($"dropped a message of unknown kind {(byte)kind} from the service");
@@ -565,6 +572,8 @@ public sealed class ServiceClient : IClientTransportHandler
         var code = (OperationError)r.Short();
         var text = r.String();
         _log.Warning($"the service refused {op}: {code}, {text}");
+        if (op == MessageKind.SetNickName && _renamesInFlight > 0 && --_renamesInFlight == 0)
+            _nickName = LocalPlayer.NickName;
         switch (op)
         {
             case MessageKind.CreateRoom: Notify(l => l.OnCreateRoomFailed(code, text)); break;

@@ -16,10 +16,8 @@ public sealed class PropertyTable : IReadOnlyDictionary<string, object?>
     /// <summary>Number of entries.</summary>
     public int Count => _entries.Count;
 
-    /// <summary>The keys.</summary>
     public IEnumerable<string> Keys => _entries.Keys;
 
-    /// <summary>The values.</summary>
     public IEnumerable<object?> Values => _entries.Values;
 
     /// <summary>Reads or writes an entry; writing a type that cannot travel throws.</summary>

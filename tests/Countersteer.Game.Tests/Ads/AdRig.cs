@@ -4,6 +4,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Ads;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Ads;
 
@@ -15,8 +16,7 @@ internal sealed class AdRig
         Network = new AdNetwork(settings ?? new AdSettings { InlineDispatch = true, LoadDelaySeconds = 0.5, VideoSeconds = 2 });
         AdNetwork.Use(Network);
         HouseAds.Stock(Network);
-        AdsManager.manager = null;
-        Host = new HeadlessHost(frameTime);
+        Host = TestHost.Start(frameTime);
     }
 
     public AdNetwork Network { get; }

@@ -1,6 +1,7 @@
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Content;
 
@@ -9,8 +10,7 @@ public sealed class SandboxTests
     [Fact]
     public void TheSandboxDropsCratesOnATimerAndOnAButtonClick()
     {
-        var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
+        var host = TestHost.Start(attach: GameContent.Register);
         host.Runtime.Scenes.LoadNow(SandboxScene.Name);
         host.Step();
         var spawner = host.Runtime.FindComponent<SandboxSpawner>()!;

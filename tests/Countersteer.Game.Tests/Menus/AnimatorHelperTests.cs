@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Animation;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Menus;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Menus;
 
@@ -58,7 +59,7 @@ public sealed class AnimatorHelperTests
     public void The_raycast_filter_accepts_hits_only_while_its_object_is_active_in_the_hierarchy(
         bool parentActive, bool selfActive, bool accepts)
     {
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("UI");
         var parent = scene.CreateObject("Panel");
         var filter = scene.CreateObject("Row", parent).AddComponent<IgnoreUiRaycastWhenInactive>();
@@ -77,7 +78,7 @@ public sealed class AnimatorHelperTests
         graph.AddState("Idle");
         graph.AddState("Open").AddHook(hook);
 
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("UI");
         var animator = scene.CreateObject("Panel").AddComponent<Animator>();
         animator.Graph = graph;

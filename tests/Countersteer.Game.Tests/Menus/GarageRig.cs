@@ -17,11 +17,7 @@ internal sealed class GarageRig
 {
     public GarageRig(string? profileFolder = null)
     {
-        TestHost.ResetStatics();
-        var log = new Log();
-        Host = new HeadlessHost(preferences: profileFolder is null ? null : new Preferences(profileFolder, log), log: log);
-        GameContent.Register(Host.Runtime);
-        KitContext.Random = new Random(1234);
+        Host = TestHost.Start(attach: GameContent.Register, profileFolder: profileFolder);
         Runtime.Scenes.LoadNow(GarageScene.Name);
         Host.RunSeconds(1f);
     }

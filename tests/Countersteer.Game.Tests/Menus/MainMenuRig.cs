@@ -18,7 +18,6 @@ internal sealed class MainMenuRig
         Network = new AdNetwork(ads ?? new AdSettings { InlineDispatch = true, LoadDelaySeconds = 1.5, FullScreenSeconds = 3, VideoSeconds = 2 });
         AdNetwork.Use(Network);
         HouseAds.Stock(Network);
-        AdsManager.manager = null;
         Host = TestHost.Start(attach: GameContent.Register);
     }
 

@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
@@ -66,6 +67,29 @@ public sealed class MainMenuSceneTests
         rig.Host.Tap(Key.Escape);
         rig.Host.Step();
         Assert.False(money.ActiveSelf);
+    }
+
+    [Fact]
+    public void OverTheShopsTheMenuBarGivesWayToTheirOwnAndTheGarageOpensOnTheCarLastRaced()
+    {
+        var rig = new MainMenuRig();
+        var hammerhead = Countersteer.Kit.SettingsAccess.GameSettings.Cars[1];
+        Countersteer.Kit.RaceLaunchParams.PlayerCar = hammerhead;
+        rig.Open();
+        var bar = rig.Runtime.FindByName("TopBar")!.Transform;
+        SceneObject Part(string name) => bar.FindChild(name)!.SceneObject;
+        Assert.True(Part("DriverHolder").ActiveSelf && Part("CurrencyHolder").ActiveSelf);
+
+        rig.Click("SingleRaceButton");
+        rig.Host.RunSeconds(0.6f);
+        var tracks = Assert.IsType<TrackSelectPanel>(rig.Controller.CurrentWindow);
+        Assert.False(Part("DriverHolder").ActiveSelf || Part("CurrencyHolder").ActiveSelf || Part("MoneyHolder").ActiveSelf);
+        Assert.Equal("$0", tracks.MoneyText!.Text);
+        Assert.Same(hammerhead, Assert.IsType<SelectCarMenuUI>(tracks.CarSelectWindow).SelectedCar);
+
+        rig.Click("BackButton");
+        rig.Host.RunSeconds(0.6f);
+        Assert.True(Part("DriverHolder").ActiveSelf && Part("CurrencyHolder").ActiveSelf);
     }
 
     [Fact]

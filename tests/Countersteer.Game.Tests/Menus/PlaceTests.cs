@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Menus.Ui;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Menus;
 
@@ -44,7 +45,7 @@ public sealed class PlaceTests
         Assert.Equal(new UiRect(28f, 24f, 1280f - 56f, 720f - 124f), PlacedOnScreen(Place.Fill(new Insets(28f, 24f, 28f, 100f))));
         Assert.Equal(new UiRect(0f, 0f, 1280f, 720f), PlacedOnScreen(Place.Fill()));
 
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         var canvas = UiFactory.CreateCanvas(host.Runtime.Scenes.CreateEmpty("Ui"));
         var list = Widgets.Column(canvas.SceneObject, "List", at: Place.TopLeft(x: 100f, y: 50f, width: 300f, height: 200f), spacing: 10f);
         var first = Widgets.Group(list.SceneObject, "A", at: Place.InList(height: 40f));
@@ -56,7 +57,7 @@ public sealed class PlaceTests
 
     private static UiRect PlacedOnScreen(Place place)
     {
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         host.Input.ScreenSize = new Vector2(1280f, 720f);
         var canvas = UiFactory.CreateCanvas(host.Runtime.Scenes.CreateEmpty("Ui"));
         host.Step();

@@ -3,6 +3,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
+using Countersteer.Game.Content.Screens;
 using Countersteer.Game.Menus;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Tests.Race;
@@ -36,7 +37,9 @@ internal sealed class LobbyRig : IDisposable
         {
             var canvas = UiFactory.CreateCanvas(scene).SceneObject;
             UiFactory.CreatePointerRouter(scene);
-            Lobby = LobbyScreen.Build(canvas);
+            var garage = GarageWindows.Build(canvas, scene.CreateObject("CarPosition").Transform);
+            Lobby = LobbyScreen.Build(canvas, garage.TrackSelect, garage.CarSelection);
+            LobbyScreen.BuildNickNameDialog(canvas);
             WindowFactory.CreateController(scene, null);
             scene.CreateObject(nameof(CheckRoomInMainMenu)).AddComponent<CheckRoomInMainMenu>().LobbyManager = Lobby;
         });

@@ -3,6 +3,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Multiplayer;
 
@@ -19,8 +20,7 @@ public sealed class NetworkExtentionsTests
     [MemberData(nameof(Pairs))]
     public void Properties_go_out_as_one_table_in_the_given_order(object?[] pairs)
     {
-        var host = new HeadlessHost();
-        KitContext.Attach(host.Runtime);
+        var host = TestHost.Start();
         var rig = new ServiceRig();
         var (a, aSeen) = rig.Connect("A");
         var (b, bSeen) = rig.Connect("B");
@@ -54,8 +54,7 @@ public sealed class NetworkExtentionsTests
     [InlineData(false)]
     public void Without_a_client_or_with_a_broken_list_nothing_goes_out_and_one_error_is_logged(bool hasClient)
     {
-        var host = new HeadlessHost();
-        KitContext.Attach(host.Runtime);
+        var host = TestHost.Start();
         var rig = new ServiceRig();
         var (a, _) = rig.Connect("A");
         var (b, bSeen) = rig.Connect("B");

@@ -1,3 +1,4 @@
+using Countersteer.Engine.UI;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Kit;
 using Countersteer.Kit.Settings;
@@ -159,6 +160,19 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
+    public void When_the_hosting_copy_exits_the_room_screen_says_the_service_shut_down()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.RoomWith(ben);
+        rig.Service.Stop();
+        Assert.True(rig.Host.RunUntil(() => rig.Box is not null, 30));
+        Assert.Equal("The multiplayer service has shut down: the game or server that hosted it has stopped.", rig.Box!.MessageText!.Text);
+        Assert.False(rig.Me.IsConnected);
+        Assert.False(rig.Room.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_kicked_player_who_reconnects_gets_a_clean_room_screen()
     {
         using var rig = new LobbyRig();
@@ -192,6 +206,104 @@ public sealed class RoomFlowTests
         Assert.False(Flag(rig.Me.LocalPlayer, C.IsReady));
         Assert.Equal(2, rig.Room.Players.Values.Count(r => r.SceneObject.ActiveSelf));
     }
+
+    [Fact]
+    public void The_car_and_track_buttons_open_the_garage_windows_and_take_their_choice_back()
+    {
+        using var rig = new LobbyRig();
+        rig.RoomWith();
+        var windows = Countersteer.Game.Menus.WindowsController.Instance!;
+        var room = rig.Room;
+
+        rig.Host.ClickOn(room.SelectTrackButton!);
+        rig.Host.RunSeconds(1f);
+        var tracks = room.TrackSelectWindow!;
+        Assert.Same(tracks, windows.CurrentWindow);
+        Assert.False(room.SceneObject.ActiveInHierarchy);
+        var loadsBefore = RaceLaunchParams.LoadingTrack;
+        tracks.ShowTrack(SettingsAccess.GameSettings.Tracks[0]);
+        tracks.SelectButton!.Press(); // the room's track, no race and no car window
+        rig.Host.RunSeconds(1f);
+        Assert.Same(rig.Lobby, windows.CurrentWindow);
+        Assert.Same(loadsBefore, RaceLaunchParams.LoadingTrack);
+        Assert.Equal("Harbour Loop", rig.Me.Room!.Properties[C.TrackName]);
+
+        rig.Host.ClickOn(room.SelectCarButton!);
+        rig.Host.RunSeconds(1f);
+        var cars = room.SelectCarMenuUI!;
+        Assert.Same(cars, windows.CurrentWindow);
+        Assert.NotNull(cars.OnSelectCarAction);
+        cars.SelectButton!.Press();
+        rig.Host.RunSeconds(1f);
+        Assert.Same(rig.Lobby, windows.CurrentWindow);
+        Assert.True(room.SceneObject.ActiveInHierarchy);
+        Assert.Equal(cars.SelectedCar!.CarCaption, rig.Me.LocalPlayer.Properties[C.CarName]);
+        Assert.True(SceneLoaderIdle());
+
+        // Opened from the main menu's single race, the windows race again (the hand-back is cleared).
+        windows.OpenWindow(tracks);
+        Assert.Null(tracks.OnSelectTrackAction);
+        windows.OpenWindow(cars);
+        Assert.Null(cars.OnSelectCarAction);
+    }
+
+    [Fact]
+    public void A_guest_with_the_car_window_open_still_loads_the_race_the_host_starts()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
+        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
+        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
+        rig.Publish(ben, ready: true);
+        rig.OpenLobby();
+        rig.Me.JoinRoom("r");
+        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Me.LocalPlayer.Properties.ContainsKey(C.CarName), 200));
+        rig.Room.OnReadyClick();
+        rig.Host.RunSeconds(1f);
+        rig.Host.ClickOn(rig.Room.SelectCarButton!);
+        rig.Host.RunSeconds(1f);
+        Assert.Same(rig.Room.SelectCarMenuUI, Countersteer.Game.Menus.WindowsController.Instance!.CurrentWindow);
+        Assert.False(rig.Room.SceneObject.ActiveInHierarchy);
+
+        ben.RaiseEvent(PE.StartGame, null, Receivers.All, reliable: true);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Runtime.Scenes.Open.Any(s => s.Name == "Track01"), 300), "the guest did not load the race");
+        Assert.True(RaceLaunchParams.IsMultiplayer);
+        Assert.Equal("Harbour Loop", RaceLaunchParams.LoadingTrack?.TrackName);
+        Assert.False(Flag(rig.Me.LocalPlayer, C.IsReady));
+    }
+
+    [Fact]
+    public void A_nick_name_too_long_for_the_service_is_never_sent_and_the_player_is_told()
+    {
+        var tooLong = new string('\u20ac', 24); // 24 characters fit the dialog; 72 bytes do not fit the service
+        using var rig = new LobbyRig(nick: tooLong);
+        Countersteer.Game.Menus.WindowsController.Instance!.OpenWindow(rig.Lobby);
+        rig.Host.Step(5);
+
+        Assert.Equal("Your nick name is too long for network races. Choose a shorter one.", rig.Box?.MessageText!.Text);
+        Assert.NotEqual(tooLong, rig.Me.NickName);
+        Assert.False(rig.Me.InLobby);
+
+        // The dialog takes no more characters than the service could carry as plain letters, and says so for wider ones.
+        var dialog = ChangeNickName.Instance!;
+        Assert.False(dialog.Holder!.ActiveSelf); // a stored name: the dialog does not open by itself
+        Assert.Equal(ChangeNickName.MaxLength, dialog.InputField!.CharacterLimit);
+        rig.Box!.OnCancel();
+        rig.Host.Step(3);
+        dialog.Show();
+        dialog.InputField.Text = tooLong;
+        dialog.ApplyButton!.Press();
+        rig.Host.Step(3);
+        Assert.Equal("That nick name is too long.", rig.Box?.MessageText!.Text);
+        Assert.Equal(tooLong, ProfileStore.NickName); // unchanged: it was the stored one
+        dialog.InputField.Text = "Ana";
+        dialog.ApplyButton.Press();
+        Assert.Equal("Ana", ProfileStore.NickName);
+    }
+
+    private static bool SceneLoaderIdle() => Countersteer.Kit.Scenes.SceneLoader.IsLoaded;
 
     private static string ButtonColorsOf(Countersteer.Engine.UI.ButtonColors c) => c.Normal.ToString();
 

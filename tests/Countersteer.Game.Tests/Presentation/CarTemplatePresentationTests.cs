@@ -51,7 +51,11 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
         car.UpdateControls(0f, 1f, false);
         _rig.Host.RunSeconds(5f);
         var (maxRoll, squealFrames, maxPuffs) = (0f, 0, 0);
+        var lights = obj.GetComponent<Countersteer.Game.Content.Cars.BrakeLights>()!;
+        Assert.False(lights.Lit);
         car.UpdateControls(1f, 0.6f, true);
+        _rig.Host.Step();
+        Assert.True(lights.Lit, "the handbrake lights the brake lights");
         var allocated = 0L;
         for (var i = 0; i < 150; i++)
         {
@@ -68,6 +72,7 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
         Assert.True(squealFrames > 20);
         Assert.True(effects.Marks.SegmentCount > 10);
         Assert.InRange(maxPuffs, 1, effects.SmokePuffs);
+        Assert.False(lights.Lit, "under power alone the brake lights are off");
 
         OptionsStore.CurrentQuality = 2;
         Assert.False(shadow.ActiveSelf);
@@ -89,8 +94,11 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
         car.UpdateControls(0f, 1f, false);
         var heard = _rig.Host.RunUntil(() => AudioSystem.Of(_rig.Runtime).Voices.Any(v => v.Clip.Name == CarSounds.HitBarrierName), 600);
 
-        output.WriteLine($"hit at volume {effects.LastCollisionVolume:F2}");
+        output.WriteLine($"hit at volume {effects.LastCollisionVolume:F2}, {effects.LiveSparks} sparks in the air");
         Assert.True(heard);
         Assert.InRange(effects.LastCollisionVolume, 0.05f, 1f);
+        Assert.True(effects.LiveSparks > 0, "a hit on a barrier throws sparks");
+        _rig.Host.RunSeconds(1f);
+        Assert.Equal(0, effects.LiveSparks);
     }
 }

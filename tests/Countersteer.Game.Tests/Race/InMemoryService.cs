@@ -17,6 +17,7 @@ public sealed class InMemoryService : Component
     private InMemoryServerTransport? _server;
     private ServiceCore? _core;
     private readonly List<ServiceClient> _others = new();
+    private bool _stopped;
 
     /// <summary>Starts a service in the runtime's survivors and makes the game's client connect to it.</summary>
     public static InMemoryService Start(Runtime runtime, string nick)
@@ -41,13 +42,23 @@ public sealed class InMemoryService : Component
         return client;
     }
 
+    /// <summary>Stops the service as a hosting copy of the game does when it exits.</summary>
+    public void Stop()
+    {
+        _core!.Stop();
+        _stopped = true;
+    }
+
     /// <summary>A fresh connection to the service (a reconnect).</summary>
     public InMemoryClientTransport NewTransport() => _network.CreateClient();
 
     protected override void OnFrame()
     {
-        _server!.Poll();
-        _core!.Tick(Time.RealNow);
+        if (!_stopped)
+        {
+            _server!.Poll();
+            _core!.Tick(Time.RealNow);
+        }
         foreach (var other in _others) other.Service();
     }
 }

@@ -1,8 +1,14 @@
 using System.Numerics;
+using System.Reflection;
+using Countersteer.Engine;
+using Countersteer.Engine.Input;
+using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Vehicles;
 using Countersteer.Kit.Settings;
 using Countersteer.Net;
 using Countersteer.Net.Client;
@@ -40,6 +46,20 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 1, 60));
         _other.CreateObject("Car02Vehicle", new Vector3(64f, 0.5f, -12f), Quaternion.Identity);
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
+    }
+
+    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered every lap.
+    private void DriveOverTheLine(Vehicle car)
+    {
+        var progress = car.GetComponent<RaceProgress>()!;
+        var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
+        for (var i = 0; i < 400 && !progress.ReachedLine; i++)
+        {
+            angle += Maths.Tau / 32f;
+            car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            _race.Host.Step();
+        }
+        Assert.True(progress.ReachedLine);
     }
 
     // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
@@ -83,6 +103,118 @@ public sealed class NetworkRaceTests : IDisposable
     }
 
     [Fact]
+    public void OneTabPressShowsEveryNameLabelAndTheNextHidesThem()
+    {
+        LoadAndSpawnTheOtherCar();
+        var labels = _race.Controller.MultiplayerCars.Select(c => c.NickNameText!).ToList();
+        Assert.Equal(2, labels.Count);
+        Assert.All(labels, l => Assert.False(l.ActiveSelf));
+
+        _race.Host.Tap(Key.Tab);
+        Assert.All(labels, l => Assert.True(l.ActiveSelf));
+        _race.Host.Step(5); // holding nothing changes nothing
+        Assert.All(labels, l => Assert.True(l.ActiveSelf));
+        _race.Host.Tap(Key.Tab);
+        Assert.All(labels, l => Assert.False(l.ActiveSelf));
+    }
+
+    [Fact]
+    public void WithAiForDebugTheOwnCarDrivesItselfAndStreamsTheAisInputs()
+    {
+        typeof(MultiplayerSettings).GetField("m_EnableAiForDebug", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .SetValue(SettingsAccess.MultiplayerSettings, true);
+        LoadAndSpawnTheOtherCar();
+        var own = _race.Controller.MultiplayerCars.Single(c => c.IsMine);
+        var ai = own.GetComponent<AiDriver>();
+        Assert.NotNull(ai);
+        Assert.Same(ai, own.ControlSource);
+        Assert.False(own.GetComponent<PlayerInput>()!.Enabled);
+        // The copy of the other player's car gets neither.
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        Assert.Null(copy.GetComponent<AiDriver>());
+        Assert.Null(copy.ControlSource);
+    }
+
+    [Fact]
+    public void RemotePlayersMayCreateOneCarEachAndNothingElse()
+    {
+        _race.Runtime.Resources.Register("Popup", () => new SceneObject("Popup"));
+        LoadAndSpawnTheOtherCar();
+        _other.CreateObject("Car03Vehicle", new Vector3(70f, 0.5f, -12f), Quaternion.Identity);
+        _other.CreateObject("Popup", Vector3.Zero, Quaternion.Identity);
+        _race.Host.Step(20);
+
+        Assert.Equal(2, GameController.AllCars.Count);
+        Assert.Null(_race.Runtime.FindByName("Popup"));
+        Assert.Contains(_race.Warnings, w => w.Contains("second car", StringComparison.Ordinal));
+        Assert.Contains(_race.Warnings, w => w.Contains("'Popup'", StringComparison.Ordinal) && w.Contains("not a car", StringComparison.Ordinal));
+    }
+
+    // What the other player's machine streams for its car, and whether the copy takes it.
+    public static TheoryData<string, bool> Streams => new()
+    {
+        { "whole", true },
+        { "short", false }, // the position only
+        { "nan position", false },
+        { "infinite velocity", false },
+        { "zero rotation", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void ACopyDropsShortOrNonFiniteStates(string kind, bool taken)
+    {
+        LoadAndSpawnTheOtherCar();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var target = copy.Transform.Position + new Vector3(10f, 0f, 0f); // far enough to jump
+        var netObject = _other.Objects.Values.Single(o => o.IsMine);
+        netObject.Streamer = new FixedState(kind, target);
+        _race.Host.RunSeconds(0.5f);
+
+        Assert.Equal(taken, copy.DroppedStates == 0);
+        if (taken) Assert.Equal(target.X, copy.Transform.Position.X, 1);
+        else Assert.True(float.IsFinite(copy.Transform.Position.X) && Math.Abs(copy.Transform.Position.X - target.X) > 5f);
+        Assert.True(float.IsFinite(copy.Transform.Rotation.W));
+    }
+
+    [Fact]
+    public void TheLoaderStopsWaitingForAPlayerWhoNeverLoadsAndSaysSo()
+    {
+        _other.SetLocalProperties(PropertyTable.Of(C.IsLoaded, false));
+        _race.Runtime.Scenes.Register("StandInUi", scene => scene.CreateObject("StandInUi"));
+        _race.Host.Step(5);
+        SceneLoader.LoadScene(RaceFixture.TrackScene, "StandInUi");
+
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<LoadingScreen>()?.StatusText?.Text == "Wait other players...", 120));
+        Assert.False(SceneLoader.IsLoaded);
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<LoadingScreen>()?.StatusText?.Text == SceneLoader.TimeoutText, 60 * 40),
+            "the loader never gave up");
+        Assert.Equal("Some players did not load the race.\nStarting without them...", SceneLoader.TimeoutText);
+        Assert.Contains(_race.Warnings, w => w.Contains("did not load", StringComparison.Ordinal) && w.EndsWith("Ben", StringComparison.Ordinal));
+        Assert.True(_race.Host.RunUntil(() => SceneLoader.IsLoaded, 60 * 10));
+    }
+
+    private sealed class FixedState(string kind, Vector3 position) : IStateStreamer
+    {
+        public void WriteState(StateWriter writer)
+        {
+            var pos = kind == "nan position" ? new Vector3(float.NaN, 0f, 0f) : position;
+            writer.WriteVector3(pos);
+            if (kind == "short") return;
+            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Identity);
+            writer.WriteVector3(kind == "infinite velocity" ? new Vector3(float.PositiveInfinity, 0f, 0f) : Vector3.Zero);
+            writer.WriteFloat(0f);
+            writer.WriteFloat(0f);
+            writer.WriteFloat(0f);
+            writer.WriteBool(false);
+        }
+
+        public void ReadState(StateReader reader)
+        {
+        }
+    }
+
+    [Fact]
     public void TheLocalCarSpawnsAtTheSlotOfItsPlayerNumberAfterPublishingLoaded()
     {
         LoadAndSpawnTheOtherCar();
@@ -114,13 +246,15 @@ public sealed class NetworkRaceTests : IDisposable
         var finishedCallbacks = 0;
         GameController.PlayerCar!.GetComponent<RaceProgress>()!.OnFinishRaceAction += () => finishedCallbacks++;
 
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        DriveOverTheLine(othersCar);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf); // a copy at the line waits for its owner's word
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true); // a second event restarts nothing
         _race.Host.Step(3);
         var text = _race.Controller.EndGameTimerText!;
         Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.Equal("The first player finished.\nThe game will end in 20 seconds", text.Text);
-        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
 
         _race.Host.RunSeconds(10f);
@@ -145,14 +279,15 @@ public sealed class NetworkRaceTests : IDisposable
     {
         LoadAndSpawnTheOtherCar();
         _race.Host.RunSeconds(3.1f);
-        GameController.SendFinishEvent(); // our car crossed the line
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        if (!otherLeaves) DriveOverTheLine(othersCar);
+        DriveOverTheLine(GameController.PlayerCar!); // our car crosses the line and sends its own finish
         _race.Host.Step(3);
         Assert.True(GameController.PlayerCar!.GetComponent<RaceProgress>()!.IsFinished);
         Assert.False(GameController.RaceIsEnded);
         _race.Host.RunSeconds(4f);
         if (otherLeaves)
         {
-            var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
             _other.LeaveRoom();
             Assert.True(_race.Host.RunUntil(() => !othersCar.IsAlive, 30));
         }
@@ -163,6 +298,18 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(1.1f); // the countdown looks once a second
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);
+    }
+
+    [Fact]
+    public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        _service.Stop();
+        Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
+        var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
+        Assert.Equal("The multiplayer service has shut down: the game or server that hosted it has stopped.", box.MessageText!.Text);
+        Assert.Equal("Close", box.CancelButtonText!.Text);
     }
 
     [Fact]
@@ -181,5 +328,34 @@ public sealed class NetworkRaceTests : IDisposable
 
         Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.All(_race.Controller.MultiplayerCars, c => Assert.False(c.Car!.GetComponent<RaceProgress>()!.IsFinished));
+    }
+
+    [Fact]
+    public void AFinishForACarShortOfTheLineIsHeldAndThenRefused()
+    {
+        var warnings = new List<string>();
+        _race.Runtime.Log.AddSink(e =>
+        {
+            if (e.Level == Countersteer.Engine.Diagnostics.LogLevel.Warning) warnings.Add(e.Text);
+        });
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.All(_race.Controller.MultiplayerCars, c => Assert.False(c.Car!.GetComponent<RaceProgress>()!.IsFinished));
+        Assert.Contains("Refused a finish from 'Ben': that car has not reached the finish line", warnings);
+
+        // A claim that comes ahead of its car's stream counts once the copy gets there.
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        DriveOverTheLine(othersCar);
+        _race.Host.Step();
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
     }
 }

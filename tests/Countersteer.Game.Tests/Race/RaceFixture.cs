@@ -33,6 +33,8 @@ public sealed class RaceFixture
 
     public Runtime Runtime => Host.Runtime;
 
+    public IReadOnlyList<string> Warnings => Host.LogCapture.Texts(Countersteer.Engine.Diagnostics.LogLevel.Warning);
+
     public DriftController Controller => (DriftController)GameController.Instance!;
 
     /// <summary>Loads the track scene and runs one frame so creation handlers have run.</summary>

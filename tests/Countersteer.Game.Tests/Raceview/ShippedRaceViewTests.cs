@@ -10,6 +10,7 @@ using Countersteer.Game.Tests.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Panels;
 using Countersteer.Kit.Scenes;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Raceview;
 
@@ -19,9 +20,7 @@ public sealed class ShippedRaceViewTests
     [Fact]
     public void TheShippedTrackAndUiSceneWireTheRaceViewTogether()
     {
-        var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        SceneLoader.Reset();
+        var host = TestHost.Start(attach: GameContent.Register);
         RaceFixture.LaunchSingleRace();
         OptionsStore.ActiveCameraIndex = CameraController.BridgeCameraIndex;
         host.Runtime.Scenes.LoadNow(Track01.SceneName);

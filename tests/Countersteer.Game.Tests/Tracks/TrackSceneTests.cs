@@ -42,6 +42,41 @@ public sealed class TrackSceneTests
     }
 
     [Fact]
+    public void TreesStandUprightOnTheTrunkTheyCollideWith()
+    {
+        var rig = new TrackRig("Track01");
+        var trees = rig.Runtime.FindComponents<CuboidCollider>().Select(c => c.SceneObject).Where(o => o.Name.StartsWith("Tree", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(trees);
+        foreach (var tree in trees)
+        {
+            var ground = tree.Transform.Position.Y;
+            var trunk = WorldBounds(tree.FindChild("Trunk")!);
+            var crown = WorldBounds(tree.FindChild("Crown")!);
+            var collider = tree.GetComponent<CuboidCollider>()!;
+            Assert.InRange(trunk.Min.Y - ground, -0.05f, 0.05f);
+            Assert.True(trunk.Size.Y > 1.5f && trunk.Size.Y > 2f * Math.Max(trunk.Size.X, trunk.Size.Z), $"{tree.Name}'s trunk is {trunk.Size}");
+            Assert.True(crown.Min.Y > ground + 1f && crown.Max.Y > trunk.Max.Y, $"{tree.Name}'s crown spans {crown.Min.Y - ground:F1}..{crown.Max.Y - ground:F1} m");
+            // The collider stands where the trunk is drawn: from the ground up its height.
+            Assert.InRange(collider.Centre.Y - collider.Size.Y * 0.5f, -0.05f, 0.05f);
+            Assert.InRange(collider.Size.Y, trunk.Size.Y - 0.1f, trunk.Size.Y + 0.1f);
+        }
+        Assert.Empty(rig.Errors);
+    }
+
+    private static Engine.Rendering.Bounds WorldBounds(Engine.SceneObject obj)
+    {
+        var mesh = obj.GetComponent<Engine.Rendering.MeshVisual>()!.Mesh!;
+        var world = obj.Transform.LocalToWorld;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var b = mesh.Bounds;
+            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), world);
+        }
+        return Engine.Rendering.Bounds.Around(corners);
+    }
+
+    [Fact]
     public void TheHarbourHasFourPickUpsOnTheRoadAndAHeldBridgeOverTheWater()
     {
         var rig = new TrackRig(Track02.SceneName);

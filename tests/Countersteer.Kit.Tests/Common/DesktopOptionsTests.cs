@@ -24,12 +24,11 @@ public sealed class DesktopOptionsTests : IDisposable
 
     private HeadlessHost StartOn(string folder)
     {
-        TestHost.ResetStatics();
-        var log = new Log();
-        var host = new HeadlessHost(preferences: new Preferences(folder, log), log: log);
-        host.Runtime.Resources.AddAssembly(typeof(KitRig).Assembly);
-        KitContext.Attach(host.Runtime);
-        return host;
+        return TestHost.Start(profileFolder: folder, attach: runtime =>
+        {
+            runtime.Resources.AddAssembly(typeof(KitRig).Assembly);
+            KitContext.Attach(runtime);
+        });
     }
 
     [Fact]

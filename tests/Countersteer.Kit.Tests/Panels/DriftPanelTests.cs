@@ -6,6 +6,7 @@ using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Tests.Race;
 using Countersteer.Kit.Vehicles;
+using Countersteer.Testing;
 
 namespace Countersteer.Kit.Tests.Panels;
 
@@ -24,8 +25,7 @@ public sealed class DriftPanelTests
     [InlineData(true)] // a hit cancels the drift: nothing is banked
     public void ARunningDriftShowsItsScoreAndMultiplierThenWhatItBroughtThenFades(bool crash)
     {
-        var host = new HeadlessHost();
-        KitContext.Attach(host.Runtime);
+        var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("Track");
         var race = scene.CreateObject("Race").AddComponent<FakeRace>();
         RaceControl.Current = race;

@@ -50,6 +50,7 @@ public sealed class SettingsLoaderTests : IDisposable
             "Settings: X: unknown record type \"System.IO.File\"",
             "Settings: Game.m_Cars[1]: names 'Ghost', which is not a record of the file",
             "Settings: Game.m_Tracks[0]: names 'X', which is not a record of the file",
+            "Settings: Game.m_Tracks: no tracks: there is nothing to race",
         }, _capture.Texts(LogLevel.Error));
     }
 

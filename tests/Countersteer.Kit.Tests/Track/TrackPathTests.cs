@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Kit.Track;
+using Countersteer.Testing;
 
 namespace Countersteer.Kit.Tests.Track;
 
@@ -8,7 +9,7 @@ public sealed class TrackPathTests
 {
     private static TrackPath Circle(float radius, int points)
     {
-        var host = new HeadlessHost();
+        var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("Test");
         var obj = new Countersteer.Engine.SceneObject("path");
         var path = obj.AddComponent<TrackPath>();

@@ -27,11 +27,13 @@ public static class CarTemplateBuilder
     /// <summary>The tag of every car object.</summary>
     public const string CarTag = "Car";
 
-    private static readonly Material Glass = new(new Color(0.12f, 0.16f, 0.2f, 0.85f), "car glass") { Smoothness = 0.95f };
+    // Opaque: a dark tint that mirrors the sky reads as glass without showing the empty inside.
+    private static readonly Material Glass = new(new Color(0.07f, 0.09f, 0.12f), "car glass") { Smoothness = 0.95f };
     private static readonly Material Tyre = new(new Color(0.06f, 0.06f, 0.06f), "tyre") { Smoothness = 0.1f };
-    private static readonly Material Rim = new(new Color(0.72f, 0.74f, 0.76f), "rim") { Smoothness = 0.8f };
+    private static readonly Material Rim = new(new Color(0.7f, 0.72f, 0.75f), "rim") { Smoothness = 0.8f };
     private static readonly Material HeadLight = new(new Color(1f, 0.97f, 0.85f), "head light") { Emission = new Color(0.9f, 0.85f, 0.7f) };
-    private static readonly Material TailLight = new(new Color(0.8f, 0.05f, 0.05f), "tail light") { Emission = new Color(0.5f, 0.02f, 0.02f) };
+    private static readonly Material TailLight = new(new Color(0.55f, 0.04f, 0.04f), "tail light") { Emission = new Color(0.25f, 0.01f, 0.01f), Smoothness = 0.6f };
+    private static readonly Material BrakeLight = new(new Color(1f, 0.15f, 0.1f), "brake light") { Emission = new Color(1f, 0.12f, 0.06f), Unlit = true };
     private static readonly Material PaintedShadow = new(new Color(0f, 0f, 0f, 0.55f), "painted shadow") { Unlit = true };
 
     /// <summary>The racing template: body, wheels, chassis body and colliders, vehicle and race progress.</summary>
@@ -87,6 +89,9 @@ public static class CarTemplateBuilder
     private static void AddPresentation(SceneObject car, CarBodySpec look)
     {
         car.AddComponent<BodyTilt>().Body = car.Transform.FindChild("Body");
+        var lights = car.AddComponent<BrakeLights>();
+        lights.Off = TailLight;
+        lights.On = BrakeLight;
         var engine = Sound(car, "EngineSound", CarSounds.Engine, loop: true);
         engine.PlayOnStart = true;
         var sound = car.AddComponent<CarSoundController>();
@@ -125,34 +130,39 @@ public static class CarTemplateBuilder
         var paint = new Material(look.DefaultPaint, look.PresetName + " paint") { Smoothness = 0.7f };
         var trim = new Material(look.Trim, look.PresetName + " trim") { Smoothness = 0.3f };
         var b = look.BodySize;
-        var c = look.CabinSize;
-        var bodyY = look.GroundClearance + b.Y * 0.5f;
         var top = look.GroundClearance + b.Y;
 
         // Everything that rolls with the body hangs under "Body", so body roll can tilt it as one.
         var shell = Child(car, "Body", Vector3.Zero);
-        Painted(shell, "Panels", new Vector3(b.X, b.Y, b.Z), new Vector3(0f, bodyY, 0f), paint);
-        Part(shell, "Glass", new Vector3(c.X, c.Y, c.Z), CabinCentre(look), Glass);
-        Painted(shell, "Roof", new Vector3(c.X * 0.96f, 0.05f, c.Z * 0.8f), new Vector3(0f, top + c.Y + 0.025f, look.CabinOffset - c.Z * 0.05f), paint);
-        Part(shell, "FrontBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, look.GroundClearance + b.Y * 0.18f, b.Z * 0.5f), trim);
-        Part(shell, "RearBumper", new Vector3(b.X * 1.01f, b.Y * 0.35f, 0.12f), new Vector3(0f, look.GroundClearance + b.Y * 0.18f, -b.Z * 0.5f), trim);
-        Part(shell, "Sills", new Vector3(b.X * 1.02f, 0.08f, b.Z * 0.7f), new Vector3(0f, look.GroundClearance + 0.04f, 0f), trim);
-        for (var side = -1; side <= 1; side += 2)
-        {
-            var x = side * b.X * 0.34f;
-            Part(shell, side < 0 ? "HeadLightL" : "HeadLightR", new Vector3(b.X * 0.22f, 0.1f, 0.04f), new Vector3(x, top - 0.12f, b.Z * 0.5f + 0.01f), HeadLight);
-            Part(shell, side < 0 ? "TailLightL" : "TailLightR", new Vector3(b.X * 0.24f, 0.1f, 0.04f), new Vector3(x, top - 0.1f, -b.Z * 0.5f - 0.01f), TailLight);
-        }
+        Painted(shell, "Panels", CarBodyMesh.Body(look), paint);
+        Part(shell, "Glass", CarBodyMesh.Glass(look), Glass);
+        Painted(shell, "Roof", CarBodyMesh.Roof(look), paint);
+        var bumperY = look.GroundClearance + 0.1f;
+        Part(shell, "Trim", PartMeshes.Combine("trim",
+            PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, b.Z * 0.5f - 0.02f)),
+            PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, -b.Z * 0.5f + 0.02f)),
+            PartMeshes.Box(new Vector3(b.X * 0.42f, 0.1f, 0.04f), new Vector3(0f, look.GroundClearance + b.Y * 0.45f, b.Z * 0.5f + 0.005f))), trim);
+        var noseTop = look.GroundClearance + b.Y * 0.72f;
+        var tailTop = look.GroundClearance + b.Y * 0.86f;
+        var lampX = b.X * 0.3f;
+        var head = new Vector3(b.X * 0.2f, 0.09f, 0.05f);
+        var tail = new Vector3(b.X * 0.24f, 0.09f, 0.05f);
+        Part(shell, "HeadLights", PartMeshes.Combine("head lights",
+            PartMeshes.Box(head, new Vector3(-lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f)),
+            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight);
+        Part(shell, "TailLights", PartMeshes.Combine("tail lights",
+            PartMeshes.Box(tail, new Vector3(-lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f)),
+            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight);
         if (look.Scoop)
-            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top + 0.04f, b.Z * 0.28f), paint);
+            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint);
         if (look.Spoiler)
         {
-            var z = -b.Z * 0.5f + 0.18f;
-            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, top + 0.11f, z), trim);
-            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, top + 0.11f, z), trim);
-            Painted(shell, "Wing", new Vector3(b.X * 0.95f, 0.04f, 0.3f), new Vector3(0f, top + 0.24f, z - 0.04f), paint);
+            var z = -b.Z * 0.5f + 0.22f;
+            var deck = look.GroundClearance + b.Y * 0.88f;
+            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, deck + 0.11f, z), trim);
+            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, deck + 0.11f, z), trim);
+            Painted(shell, "Wing", new Vector3(b.X * 0.92f, 0.04f, 0.3f), new Vector3(0f, deck + 0.24f, z - 0.04f), paint);
         }
-
         // Under the car, not the body: the painted shadow stays flat on the road while the body rolls.
         var shadow = Child(car, "BlobShadow", new Vector3(0f, 0.02f, 0f));
         var shadowVisual = shadow.AddComponent<MeshVisual>();
@@ -167,10 +177,10 @@ public static class CarTemplateBuilder
             var x = (i % 2 == 0 ? -0.5f : 0.5f) * look.Track;
             var z = (i < 2 ? 0.5f : -0.5f) * look.Wheelbase;
             var wheel = Child(car, names[i], new Vector3(x, look.WheelRadius, z));
-            wheel.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 20, name: "tyre"), Tyre);
-            // An off-centre spoke so the spin shows.
-            var spoke = Child(wheel, "Spoke", new Vector3(Math.Sign(x) * look.WheelWidth * 0.51f, look.WheelRadius * 0.35f, 0f));
-            spoke.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(0.02f, look.WheelRadius * 0.7f, 0.08f), name: "spoke"), Rim);
+            wheel.AddComponent<MeshVisual>().Set(TyreMesh(look), Tyre);
+            // The rim on the outer face: a disc with spokes, so the spin shows.
+            var rim = Child(wheel, "Rim", Vector3.Zero);
+            rim.AddComponent<MeshVisual>().Set(RimMesh(look, Math.Sign(x)), Rim);
             wheels[i] = wheel;
         }
         return wheels;
@@ -224,6 +234,47 @@ public static class CarTemplateBuilder
 
     private static void Painted(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material) =>
         Part(parent, name, size, centre, material).AddComponent<SetColorForMaskMaterial>();
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var obj = Child(parent, name, Vector3.Zero);
+        obj.AddComponent<MeshVisual>().Set(mesh, material);
+        return obj;
+    }
+
+    private static void Painted(SceneObject parent, string name, Mesh mesh, Material material) =>
+        Part(parent, name, mesh, material).AddComponent<SetColorForMaskMaterial>();
+
+    // Wheel meshes are shared by every wheel of a car model, built once per size.
+    private static Mesh TyreMesh(CarBodySpec look) => Shared("tyre", look, () => MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 20, name: "tyre"));
+
+    private static Mesh RimMesh(CarBodySpec look, int outward) => Shared(outward < 0 ? "rim left" : "rim right", look, () =>
+    {
+        var r = look.WheelRadius;
+        var face = outward * look.WheelWidth * 0.5f;
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshFactory.Cylinder(r * 0.68f, look.WheelWidth * 0.12f, 16), Matrix4x4.CreateTranslation(face - outward * look.WheelWidth * 0.08f, 0f, 0f)),
+            (MeshFactory.Cylinder(r * 0.16f, look.WheelWidth * 0.1f, 10), Matrix4x4.CreateTranslation(face, 0f, 0f)),
+        };
+        for (var s = 0; s < 5; s++)
+        {
+            var angle = Maths.Tau * s / 5f;
+            // Each spoke runs out from the hub along the wheel's face.
+            parts.Add((MeshFactory.Box(new Vector3(0.03f, r * 0.5f, 0.07f)),
+                Matrix4x4.CreateTranslation(0f, r * 0.36f, 0f) * Matrix4x4.CreateRotationX(angle) * Matrix4x4.CreateTranslation(face, 0f, 0f)));
+        }
+        return PartMeshes.Combine("rim", parts.ToArray());
+    });
+
+    private static readonly Dictionary<(string, float, float), Mesh> SharedMeshes = new();
+
+    private static Mesh Shared(string kind, CarBodySpec look, Func<Mesh> build)
+    {
+        var key = (kind, look.WheelRadius, look.WheelWidth);
+        if (!SharedMeshes.TryGetValue(key, out var mesh)) SharedMeshes[key] = mesh = build();
+        return mesh;
+    }
 
     private static void Set(this MeshVisual visual, Mesh mesh, Material material)
     {

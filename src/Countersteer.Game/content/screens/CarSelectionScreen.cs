@@ -23,6 +23,9 @@ public static class CarSelectionScreen
     private const float PanelTop = 62f;
     private const float HiddenTop = 760f;
 
+    // The card and the shop stand clear of the banner strip along the bottom edge.
+    private const float BottomY = -64f;
+
     /// <summary>Builds the window; the car model stands at <paramref name="carPosition"/>.</summary>
     public static SelectCarMenuUI Build(SceneObject canvas, Transform carPosition)
     {
@@ -50,7 +53,7 @@ public static class CarSelectionScreen
 
     private static void BuildCard(SceneObject root, SelectCarMenuUI window)
     {
-        var card = Widgets.Panel(root, "InfoCard", new PanelStyle(Palette.Bar, 16f), at: Place.BottomLeft(x: 30f, y: -26f, width: CardWidth, height: CardHeight)).SceneObject;
+        var card = Widgets.Panel(root, "InfoCard", new PanelStyle(Palette.Bar, 16f), at: Place.BottomLeft(x: 30f, y: BottomY, width: CardWidth, height: CardHeight)).SceneObject;
         var highlight = Widgets.Panel(card, "TabHighlight", new PanelStyle(Palette.TabChosen, 10f, TakesPointer: false), at: Place.TopLeft(x: 16f, y: 12f, width: TabWidth, height: 40f));
         window.SelectedButtonBackground = highlight.Rect();
         window.SelectParamsPanelButton = Tab(card, "SpecsTab", "SPECS", 16f);
@@ -111,7 +114,7 @@ public static class CarSelectionScreen
     private static void Shop(SceneObject root, SelectCarMenuUI window)
     {
         var locked = Widgets.Panel(root, "LockedHolder", new PanelStyle(Palette.Bar, 14f, TakesPointer: false),
-            at: Place.BottomRight(x: -30f, y: -112f, width: 360f, height: 64f)).SceneObject;
+            at: Place.BottomRight(x: -30f, y: BottomY - 86f, width: 360f, height: 64f)).SceneObject;
         window.LockedHolder = locked;
         var price = Widgets.Group(locked, "PriceHolder", at: Place.Fill()).SceneObject;
         window.PriceHolder = price;
@@ -121,7 +124,7 @@ public static class CarSelectionScreen
         window.CompleteTrackHolder = complete;
         Widgets.Text(complete, "CompleteCaption", "WIN A RACE ON", TextStyle.Caption.Heavy(), at: Place.TopLeft(x: 20f, y: 6f, width: 320f, height: 22f));
         window.CompleteTrackText = Widgets.Text(complete, "CompleteTrackText", "", TextStyle.Value.In(Palette.Accent), at: Place.TopLeft(x: 20f, y: 26f, width: 320f, height: 34f));
-        GarageWindows.ActionButton(root, window, "SelectCarButton", Place.BottomRight(x: -30f, y: -26f, width: 360f, height: 74f));
+        GarageWindows.ActionButton(root, window, "SelectCarButton", Place.BottomRight(x: -30f, y: BottomY, width: 360f, height: 74f));
     }
 
     private static Button Arrow(SceneObject parent, string name, string caption, Place at)

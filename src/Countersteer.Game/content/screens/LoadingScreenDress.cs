@@ -1,17 +1,14 @@
-using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus.Ui;
-using Countersteer.Game.Raceview;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
 
 namespace Countersteer.Game.Content.Screens;
 
-/// <summary>Dresses the loading screen of a track: the track's name over a drawing of its layout.</summary>
+/// <summary>Dresses the loading screen of a track: the track's name over a picture of its layout.</summary>
 public static class LoadingScreenDress
 {
-    private const float DotSpacing = 9f;
-    private const float DotSize = 7f;
 
     /// <summary>The circuits by scene name.</summary>
     public static TrackLayout? LayoutOf(string sceneName) => sceneName switch
@@ -28,11 +25,9 @@ public static class LoadingScreenDress
         if (LayoutOf(sceneName) is not { } layout) return;
         if (screen.TitleText is { } title) title.Text = TrackName(sceneName);
         if (screen.Picture is not { } picture) return;
-        var fit = MapFit.Of(layout.ControlPoints, LoadingScreen.PictureSize, margin: 20f);
-        TrackOutline.Draw(picture, layout.ControlPoints, fit, DotSpacing, DotSize);
-        // The start line: a larger dot at the first control point.
-        var start = fit.ToMap(layout.ControlPoints[0]);
-        Widgets.Panel(picture, "Start", PanelStyle.MapPlayer, at: Place.TopLeft(x: start.X - 9f, y: start.Y - 9f, width: 18f, height: 18f));
+        var image = Widgets.Panel(picture, "TrackPicture", new PanelStyle(Color.White, TakesPointer: false), at: Place.Fill());
+        image.Sprite = TrackLayoutImage.PictureId(layout.SceneName);
+        image.KeepAspect = true;
     }
 
     private static string TrackName(string sceneName)

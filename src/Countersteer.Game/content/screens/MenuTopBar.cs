@@ -10,7 +10,8 @@ namespace Countersteer.Game.Content.Screens;
 /// <summary>
 /// What stays on screen over every menu window: the driver's name (with the way to change it when
 /// the nickname dialog is there), the bonus-video currencies, the money (on windows over the main
-/// one) and the version in the corner.
+/// one) and the version in the corner. The shops (track list, garage) have a bar of their own with
+/// the money; over them only the version stays.
 /// </summary>
 public static class MenuTopBar
 {
@@ -28,9 +29,12 @@ public static class MenuTopBar
             change.AddBuiltInListener(changeNickName);
         }
 
+        bar.AddComponent<HiddenOverShops>().Target = driver;
+
         var coins = Widgets.Panel(bar, "CurrencyHolder", PanelStyle.Hud, at: Place.TopRight(x: -24f, y: 72f, width: 330f, height: 40f)).SceneObject;
         var counters = Widgets.Text(coins, "Counters", "", TextStyle.Body.Centred().In(Palette.TextDim), at: Place.Fill());
         coins.AddComponent<RewardCounters>().Label = counters;
+        bar.AddComponent<HiddenOverShops>().Target = coins;
 
         var money = Widgets.Panel(bar, "MoneyHolder", PanelStyle.Hud, at: Place.TopRight(x: -24f, y: 120f, width: 200f, height: 48f)).SceneObject;
         var label = Widgets.Text(money, "TotalMoneyText", "", TextStyle.Value.Centred().In(Palette.Accent), at: Place.Fill());

@@ -25,7 +25,7 @@ public static class ResultScreen
     /// <summary>Builds the screen under its canvas and returns its component.</summary>
     public static DriftEndGameStatisticsUI Build(SceneObject canvas)
     {
-        var screen = Widgets.Panel(canvas, "EndGameStatistics", PanelStyle.Scrim, at: Place.Fill()).SceneObject;
+        var screen = Widgets.Panel(canvas, "EndGameStatistics", new PanelStyle(Palette.ResultScrim), at: Place.Fill()).SceneObject;
         var panel = Widgets.Panel(screen, "Holder", PanelStyle.Window, at: Place.Centre(width: Width, height: 600f)).SceneObject;
         var animator = ShowHideAnimator.AddTo(panel, ShowHideOptions.FadeAndScale with { ShowSeconds = 0.4f });
         Widgets.Text(panel, "Title", "RACE RESULTS", TextStyle.Title, at: Place.Top(x: 0f, y: 20f, width: 600f, height: 50f));
@@ -53,8 +53,8 @@ public static class ResultScreen
         (ui.EndTotalTimeText, ui.PrevRaceTimeText) = FigureRow(figures, "RaceTime", "Race time", 320f);
         (ui.TotalDistanceText, ui.PrevTotalDistanceText) = FigureRow(figures, "Distance", "Distance", 400f);
 
-        ui.RestartGameButton = Widgets.Button(panel, "RestartGameButton", "Restart", at: Place.Bottom(x: -150f, y: -28f, width: 260f, height: 60f));
-        ui.ExitToMainMenuButton = Widgets.Button(panel, "ExitToMainMenuButton", "Main menu", at: Place.Bottom(x: 150f, y: -28f, width: 260f, height: 60f));
+        ui.RestartGameButton = MenuButtons.Dark(panel, "RestartGameButton", "Restart", Place.Bottom(x: -150f, y: -28f, width: 260f, height: 60f));
+        ui.ExitToMainMenuButton = MenuButtons.Accent(panel, "ExitToMainMenuButton", "Main menu", Place.Bottom(x: 150f, y: -28f, width: 260f, height: 60f));
         return ui;
     }
 

@@ -9,7 +9,7 @@ namespace Countersteer.Game.Content.Screens;
 /// <summary>The results window: the profile's four records, one row each, and a back button.</summary>
 public static class ResultsWindowScreen
 {
-    private const float Width = 560f;
+    private const float Width = 620f;
     private const float RowHeight = 58f;
 
     /// <summary>Builds the window under the canvas.</summary>
@@ -29,7 +29,8 @@ public static class ResultsWindowScreen
     private static TextLabel Row(SceneObject panel, int index, string name, string caption)
     {
         var row = Widgets.Panel(panel, name + "Row", PanelStyle.TableRow(index), at: Place.Top(x: 0f, y: 96f + index * RowHeight, width: Width - 60f, height: RowHeight - 6f)).SceneObject;
-        Widgets.Text(row, name + "Caption", caption, TextStyle.Label, at: Place.Left(x: 18f, y: 0f, width: 240f, height: 32f));
-        return Widgets.Text(row, name + "Text", "", TextStyle.Value.RightAligned().In(Palette.Accent), at: Place.Right(x: -18f, y: 0f, width: 240f, height: 36f));
+        Widgets.Text(row, name + "Caption", caption, TextStyle.Label, at: Place.Left(x: 18f, y: 0f, width: 200f, height: 32f));
+        // Wide enough for the best race's "car: score" on one line.
+        return Widgets.Text(row, name + "Text", "", TextStyle.Value.RightAligned().In(Palette.Accent), at: Place.Right(x: -18f, y: 0f, width: 320f, height: 36f));
     }
 }

@@ -93,15 +93,26 @@ internal sealed class PropKit
 
     private void Tree(Vector3 at)
     {
-        var big = _count % 2 == 0;
-        var tree = Root("Tree", at, Quaternion.Identity);
-        var trunk = Child(tree, "Trunk", new Vector3(0f, 1.5f, 0f));
-        trunk.AddComponent<MeshVisual>().Set(Mesh("trunk", () => MeshFactory.Cylinder(0.35f, 3f, 10, new Color(0.4f, 0.27f, 0.15f), "trunk")), _matte);
-        var crown = Child(tree, "Crown", new Vector3(0f, 4.5f, 0f));
-        crown.AddComponent<MeshVisual>().Set(big
-            ? Mesh("crown1", () => MeshFactory.Cylinder(2.2f, 3.5f, 10, new Color(0.18f, 0.42f, 0.2f), "crown1"))
-            : Mesh("crown2", () => MeshFactory.Cylinder(1.8f, 4.2f, 10, new Color(0.24f, 0.5f, 0.18f), "crown2")), _matte);
-        tree.AddComponent<CuboidCollider>().Size = new Vector3(0.8f, 3f, 0.8f);
+        // Two kinds mixed: broad-leaved trees and firs, a few shapes each so a row does not look cloned.
+        var kind = _count % 5;
+        var tree = Root("Tree", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _count * 2.39996f));
+        var bark = new Color(0.36f, 0.25f, 0.16f);
+        var trunkHeight = kind < 3 ? 3.2f : 2f;
+        if (kind < 3)
+        {
+            Upright(tree, "Trunk", 0.3f, trunkHeight, Vector3.Zero, bark);
+            var crown = Child(tree, "Crown", new Vector3(0f, 2.4f, 0f));
+            var colour = kind == 1 ? new Color(0.25f, 0.5f, 0.18f) : new Color(0.2f, 0.43f, 0.19f);
+            crown.AddComponent<MeshVisual>().Set(Mesh("canopy" + kind, () => FoliageMeshes.Canopy(2.3f + kind * 0.3f, 4.4f + kind * 0.4f, kind, colour)), _matte);
+        }
+        else
+        {
+            Upright(tree, "Trunk", 0.25f, trunkHeight, Vector3.Zero, bark);
+            var crown = Child(tree, "Crown", new Vector3(0f, 1.2f, 0f));
+            crown.AddComponent<MeshVisual>().Set(Mesh("fir" + kind, () => FoliageMeshes.Fir(2f + (kind - 3) * 0.3f, 6f + (kind - 3) * 1.2f, new Color(0.15f, 0.36f, 0.2f))), _matte);
+        }
+        // The collider is the trunk the car can hit, standing where it is drawn.
+        Solid(tree, new Vector3(0.7f, trunkHeight, 0.7f), new Vector3(0f, trunkHeight * 0.5f, 0f));
     }
 
     private void ContainerStack(Vector3 at, Random random)

@@ -242,7 +242,8 @@ internal static class SetPieceBuilder
     {
         var panel = UiFactory.CreateImage(canvas.SceneObject, "LevelPanel", new Color(0f, 0f, 0f, 0.5f));
         panel.CornerRadius = 10f;
-        panel.Rect().Place(new Vector2(1f, 0f), new Vector2(-24f, 200f), new Vector2(190f, 60f));
+        // Right-aligned under the lap, time and place read-out.
+        panel.Rect().Place(new Vector2(1f, 0f), new Vector2(-20f, 244f), new Vector2(250f, 60f));
         var light = UiFactory.CreateImage(panel.SceneObject, "ColorNivelador", Nivelador.NotLevelColor);
         light.CornerRadius = 16f;
         light.Rect().Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(32f, 32f));

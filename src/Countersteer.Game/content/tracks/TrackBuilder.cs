@@ -98,8 +98,21 @@ public static class TrackBuilder
         var ground = scene.CreateObject("Grass");
         ground.Layer = GrassLayer;
         ground.Transform.Position = new Vector3(centre.X, 0f, centre.Y);
-        var mesh = MeshFactory.Grid(size.X, size.Y, (int)(size.X / 10f), (int)(size.Y / 10f), layout.Grass, layout.GrassAlt, "grass");
-        ground.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "grass") { Smoothness = 0.05f });
+        // One colour under a texture: the picture's own patches break it up better than a checker of cells.
+        var mesh = MeshFactory.Grid(size.X, size.Y, (int)(size.X / 10f), (int)(size.Y / 10f), Color.Lerp(layout.Grass, layout.GrassAlt, 0.5f), null, "grass");
+        var texture = layout.PropStyle switch
+        {
+            PropStyle.Harbour => SurfaceTextures.Concrete,
+            PropStyle.Quarry => SurfaceTextures.Sand,
+            _ => SurfaceTextures.Grass,
+        };
+        ground.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "grass")
+        {
+            Smoothness = 0.05f,
+            Texture = texture,
+            Mapping = TextureMapping.WorldTopDown,
+            TextureScale = new Vector2(layout.PropStyle == PropStyle.Harbour ? 1f / 12f : 1f / 7f),
+        });
         var collider = ground.AddComponent<CuboidCollider>();
         collider.Size = new Vector3(size.X, 1f, size.Y);
         collider.Centre = new Vector3(0f, -0.5f, 0f);
@@ -122,7 +135,13 @@ public static class TrackBuilder
             KerbColorB = layout.KerbB,
         }, "road");
         var road = scene.CreateObject("Road");
-        road.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "asphalt") { Smoothness = 0.25f }, castsShadow: false);
+        // Across the texture is the road's width, so its worn lanes follow the road; along, one repeat every 8 m.
+        road.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "asphalt")
+        {
+            Smoothness = 0.25f,
+            Texture = SurfaceTextures.Asphalt,
+            TextureScale = new Vector2(1f, layout.RoadWidth / 8f),
+        }, castsShadow: false);
         road.AddComponent<TriangleMeshCollider>().SetMesh(mesh.Positions, mesh.Indices);
 
         // A start line across the road at distance 0.
@@ -141,7 +160,7 @@ public static class TrackBuilder
         const float length = 4f;
         var boxA = MeshFactory.Box(new Vector3(0.6f, 1f, length), layout.BarrierA, "barrierA");
         var boxB = MeshFactory.Box(new Vector3(0.6f, 1f, length), layout.BarrierB, "barrierB");
-        var material = new Material(Color.White, "barrier") { Smoothness = 0.4f };
+        var material = new Material(Color.White, "barrier") { Smoothness = 0.4f, Texture = SurfaceTextures.Concrete, Mapping = TextureMapping.WorldTopDown, TextureScale = new Vector2(0.25f) };
         var n = 0;
         foreach (var side in new[] { -1f, 1f })
         {
@@ -283,7 +302,14 @@ public static class TrackBuilder
             obj.Transform.Position = new Vector3(patch.Centre.X, 0.015f, patch.Centre.Y);
             var cells = new Vector2(Maths.Max(1f, Maths.Round(patch.Size.X / 8f)), Maths.Max(1f, Maths.Round(patch.Size.Y / 8f)));
             var mesh = MeshFactory.Grid(patch.Size.X, patch.Size.Y, (int)cells.X, (int)cells.Y, patch.Color, patch.Color * 0.94f, "patch");
-            obj.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "patch") { Smoothness = patch.Smoothness }, castsShadow: false);
+            // Glossy patches are water: no grain on them.
+            obj.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "patch")
+            {
+                Smoothness = patch.Smoothness,
+                Texture = patch.Smoothness < 0.5f ? SurfaceTextures.Sand : null,
+                Mapping = TextureMapping.WorldTopDown,
+                TextureScale = new Vector2(1f / 6f),
+            }, castsShadow: false);
         }
     }
 
@@ -299,7 +325,7 @@ public static class TrackBuilder
         var width = SetPieceBuilder.BarrierOffset(layout) * 2f + 1.2f;
         var slab = MeshFactory.Box(new Vector3(width, thickness, step + 0.3f), new Color(0.5f, 0.5f, 0.5f), "deck");
         var pier = MeshFactory.Box(new Vector3(1.6f, 1f, 1.6f), new Color(0.42f, 0.42f, 0.44f), "pier");
-        var material = new Material(Color.White, "concrete") { Smoothness = 0.1f };
+        var material = new Material(Color.White, "concrete") { Smoothness = 0.1f, Texture = SurfaceTextures.Concrete, Mapping = TextureMapping.WorldTopDown, TextureScale = new Vector2(1f / 8f) };
         SceneObject? root = null;
         var n = 0;
         for (var d = 0f; d < path.Length; d += step)

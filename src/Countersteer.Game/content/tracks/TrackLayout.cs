@@ -8,7 +8,6 @@ namespace Countersteer.Game.Content.Tracks;
 /// <summary>Authored data of a circuit: its centre line, road, look, props, set pieces and AI tuning.</summary>
 public sealed class TrackLayout
 {
-    /// <summary>The scene name.</summary>
     public required string SceneName { get; init; }
 
     /// <summary>Centre-line control points in driving order; the start line is at the first one.</summary>

@@ -19,6 +19,12 @@ public sealed class TrackLayoutImage
     /// <summary>The icon size of the track list, pixels.</summary>
     public const int IconHeight = 160;
 
+    /// <summary>The size of the loading screen's picture of a track, pixels.</summary>
+    public const int PictureWidth = 640;
+
+    /// <summary>The size of the loading screen's picture of a track, pixels.</summary>
+    public const int PictureHeight = 400;
+
     private readonly Vector2[] _line;
     private readonly Vector2 _centre;
     private readonly float _scale;
@@ -106,17 +112,34 @@ public sealed class TrackLayoutImage
         return picture.Render(road, ground, roadPixels: 7f, edge: IconKerb, edgePixels: 1.5f, startLine: layout.KerbA);
     }
 
+    /// <summary>The loading screen's picture of a layout: the icon's look at full size, the road as wide as it is to scale.</summary>
+    public static PixelImage Picture(TrackLayout layout)
+    {
+        var picture = new TrackLayoutImage(layout.ControlPoints, PictureWidth, PictureHeight, margin: 28f);
+        var ground = Color.Lerp(layout.Grass, Color.Black, 0.12f);
+        var road = Color.Lerp(layout.Road, Color.White, 0.18f);
+        var width = Maths.Max(9f, layout.RoadWidth * picture.Scale);
+        return picture.Render(road, ground, roadPixels: width, edge: IconKerb, edgePixels: 2.5f, startLine: layout.KerbA);
+    }
+
     private static readonly Color IconKerb = new(0.93f, 0.93f, 0.93f);
 
-    /// <summary>Registers each track's icon under the id the settings file names ("Track01Icon" …), drawn on first use.</summary>
+    /// <summary>
+    /// Registers each track's icon under the id the settings file names ("Track01Icon" …) and its
+    /// loading picture as "Track01Picture" …, each drawn on first use.
+    /// </summary>
     public static void RegisterIcons(Runtime runtime, IEnumerable<TrackLayout> layouts)
     {
         foreach (var layout in layouts)
         {
             var l = layout;
             runtime.Resources.Register(l.SceneName + "Icon", () => Icon(l));
+            runtime.Resources.Register(PictureId(l.SceneName), () => Picture(l));
         }
     }
+
+    /// <summary>The resource id of a track's loading picture.</summary>
+    public static string PictureId(string sceneName) => sceneName + "Picture";
 
     // Coverage of a thick segment with a one-pixel soft edge; the most of any segment wins.
     private void Stamp(float[] cover, Vector2 a, Vector2 b, float radius)

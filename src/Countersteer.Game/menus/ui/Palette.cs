@@ -33,6 +33,9 @@ public static class Palette
     /// <summary>Full-screen dimming behind a window.</summary>
     public static readonly Color Scrim = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>Behind the result screen: darker, so the race's read-outs around it fall back.</summary>
+    public static readonly Color ResultScrim = new(0f, 0f, 0f, 0.72f);
+
     /// <summary>Opaque full-screen ground of a menu.</summary>
     public static readonly Color Backdrop = new(0.08f, 0.1f, 0.14f);
 

@@ -4,11 +4,13 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Content.Cars;
+using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 using Xunit.Abstractions;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
+using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Content.Cars;
 
@@ -18,12 +20,12 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
 
     private static HeadlessHost NewHost()
     {
-        var host = new HeadlessHost(frameTime: Vehicle.FixedStep);
-        var runtime = host.Runtime;
-        runtime.Resources.AddAssembly(typeof(CarTemplates).Assembly);
-        runtime.Resources.Register(SettingsLoader.AssetName, () => SettingsLoader.LoadFromResources(runtime));
-        CarTemplates.Register(runtime);
-        return host;
+        return TestHost.Start(frameTime: Vehicle.FixedStep, attach: runtime =>
+        {
+            runtime.Resources.AddAssembly(typeof(CarTemplates).Assembly);
+            KitContext.Attach(runtime);
+            CarTemplates.Register(runtime);
+        });
     }
 
     private Runtime Runtime => _host.Runtime;

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using Countersteer.Desktop;
+using Countersteer.Engine;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Scenes;
+
+namespace Countersteer.Bench.Window;
+
+/// <summary>
+/// A race drawn in the real window (run it under Xvfb on a machine without a display): N cars driven
+/// by the AI, the player's car too, uncapped frame rate, every effect on. Each quality level runs in a
+/// child process of its own so one level's window and caches do not colour the next; each prints the
+/// frame time's median and p99, the processor time per frame summed over every thread (the work,
+/// steadier than the wall time on a busy machine), the mean draw calls and the managed bytes per frame.
+/// </summary>
+internal static class WindowBenchmark
+{
+    private const string Usage = "usage: Countersteer.Bench window [--cars N] [--seconds S] [--track NAME] [--level N] [--width W] [--height H]";
+
+    public static int Run(string[] args)
+    {
+        var cars = 8;
+        var seconds = 30.0;
+        var track = "Track01";
+        int? level = null;
+        var width = 1280;
+        var height = 720;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--cars" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c >= 1: cars = c; i++; break;
+                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
+                case "--track" when i + 1 < args.Length: track = args[++i]; break;
+                case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], out var l) && l >= 0: level = l; i++; break;
+                case "--width" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 64: width = w; i++; break;
+                case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], out var h) && h >= 64: height = h; i++; break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (level is { } one) return RunLevel(cars, seconds, track, one, width, height);
+        return RunEveryLevel(args);
+    }
+
+    private static int RunEveryLevel(string[] args)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null)
+        {
+            Console.Error.WriteLine("cannot find this program's path to start the per-level runs");
+            return 1;
+        }
+        var levels = new Countersteer.Engine.Rendering.QualitySettings().LevelNames.Count;
+        var code = 0;
+        for (var l = 0; l < levels; l++)
+        {
+            var info = new ProcessStartInfo(self) { UseShellExecute = false };
+            info.ArgumentList.Add("window");
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("--level");
+            info.ArgumentList.Add(l.ToString(CultureInfo.InvariantCulture));
+            using var child = Process.Start(info)!;
+            child.WaitForExit();
+            if (child.ExitCode == 0) continue;
+            Console.WriteLine($"window benchmark: quality {l} ended with exit code {child.ExitCode}");
+            code = child.ExitCode;
+        }
+        return code;
+    }
+
+    private static int RunLevel(int cars, double seconds, string track, int level, int width, int height)
+    {
+        var profile = Directory.CreateTempSubdirectory("countersteer-bench-");
+        try
+        {
+            var log = new Log();
+            log.AddSink(e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine($"  [{e.Level}] {e.Text}"); });
+            var runtime = new Runtime(log, new Preferences(DataFolders.UserData("countersteer", profile.FullName), log));
+            GameContent.Register(runtime);
+            KitContext.Random = new Random(1);
+            var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+            if (preset is null)
+            {
+                Console.Error.WriteLine($"unknown track '{track}'");
+                return 2;
+            }
+            RaceLaunchParams.LoadingTrack = preset;
+            RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
+            RaceLaunchParams.IsMultiplayer = false;
+            RaceLaunchParams.AIsCountOverride = cars - 1;
+            runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+
+            using var backend = new DesktopBackend(new DesktopOptions { Width = width, Height = height, VSync = false, Audio = false, Resizable = false });
+            var loop = new GameLoop(runtime, backend);
+            var sampler = new FrameSampler(backend, seconds);
+            loop.AfterEachFrame(r =>
+            {
+                r.Quality.Level = level;
+                r.Quality.TargetFrameRate = 0;
+                sampler.AfterFrame(r);
+            });
+            loop.StopWhen = () => sampler.Done;
+            loop.MaxSeconds = seconds + 120; // a hung load must not hang the benchmark
+            SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+            loop.Run();
+            if (!sampler.Done)
+            {
+                Console.Error.WriteLine($"level {level}: the race did not run {seconds:0} s in time");
+                return 1;
+            }
+            var name = runtime.Quality.LevelNames[level];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {width}x{height}, quality {level} ({name}), {sampler.Frames} frames in {seconds:0} s: " +
+                $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms, processor {sampler.CpuMsPerFrame:0.0} ms per frame; " +
+                $"draw calls {sampler.MeanDrawCalls:0} per frame (max {sampler.MaxDrawCalls}); allocated {sampler.BytesPerFrame:0.0} bytes per frame"));
+            return 0;
+        }
+        finally
+        {
+            try { profile.Delete(true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Countersteer.Game.Ads;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race;
+using Countersteer.Game.Raceview;
+
+namespace Countersteer.Testing;
+
+/// <summary>The game's part of <see cref="TestHost.ResetStatics"/>: its controllers and single instances.</summary>
+internal static partial class TestHost
+{
+    static partial void ResetGameStatics()
+    {
+        GameController.ForgetInstance();
+        SoundControllerInUI.ForgetInstance();
+        DriftEndGameStatisticsUI.ForgetCurrent();
+        AdsManager.ForgetInstance();
+        WindowsController.ForgetInstance();
+        CameraController.ForgetInstance();
+        ChangeNickName.ForgetInstance();
+    }
+}
