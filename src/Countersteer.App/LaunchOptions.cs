@@ -36,6 +36,7 @@ internal sealed class LaunchOptions
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
           --input-script FILE   timed input: lines 'SECONDS down|up KEY' and 'SECONDS click NAME'
+                                ('+SECONDS' counts from the cars' release in a race)
           --list                print the tracks and cars as one JSON line and exit
           --race TRACK          start a single race on TRACK (a track or scene name)
           --car CAR             race with CAR (a caption or asset name; default the first car)

@@ -127,6 +127,7 @@ internal static class Program
         ApplyOptionsAfterFirstLoad(loop);
         var startup = new StartupTimes();
         startup.Watch(loop);
+        if (script is not null) MarkRaceStart(loop, script);
         start();
         var code = loop.Run();
         if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
@@ -203,6 +204,13 @@ internal static class Program
             OptionsStore.ApplyStoredOptions();
         });
     }
+
+    // A script's "+SECONDS" steps count from the cars' release, which comes after a loading time that varies.
+    private static void MarkRaceStart(GameLoop loop, InputScript script) =>
+        loop.AfterEachFrame(runtime =>
+        {
+            if (script.WaitsForStart && GameController.RaceIsStarted) script.MarkStart(runtime.Time.RealNow);
+        });
 
     // A headless bot races people and other bots: its game time must run at the wall clock's pace.
     private static void PaceToWallClock(GameLoop loop)

@@ -18,7 +18,7 @@ public static class RaceSummary
         return true;
     }
 
-    /// <summary>{"cars":[{"name","finished","place","totalScore","bestScore","raceTime"}]} in place order, or null outside races.</summary>
+    /// <summary>{"cars":[{"name","finished","place","totalScore","bestScore","driftTime","raceTime"}]} in place order, or null outside races.</summary>
     public static JsonObject? ToJson()
     {
         if (GameController.Instance is not DriftController { IsAlive: true } drift) return null;
@@ -33,6 +33,7 @@ public static class RaceSummary
                 ["place"] = r.Place,
                 ["totalScore"] = Math.Round(r.Stats.TotalScore, 1),
                 ["bestScore"] = Math.Round(r.Stats.BestScore, 1),
+                ["driftTime"] = Math.Round(r.Stats.DriftSeconds, 2),
                 ["raceTime"] = Math.Round(r.Stats.RaceTime, 3),
             });
         return new JsonObject { ["cars"] = new JsonArray(rows.ToArray<JsonNode?>()) };

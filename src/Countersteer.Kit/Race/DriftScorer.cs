@@ -34,6 +34,9 @@ public sealed class DriftScorer
     /// <summary>The best single banked drift of the race.</summary>
     public float BestScore { get; private set; }
 
+    /// <summary>Seconds spent in running drifts over the race (banked or not).</summary>
+    public float DriftSeconds { get; private set; }
+
     /// <summary>Raised after a finished drift added its points to the total.</summary>
     public event Action<DriftScorer>? DriftBanked;
 
@@ -63,6 +66,7 @@ public sealed class DriftScorer
             return;
         }
         _breakHeld = 0f;
+        DriftSeconds += dt;
 
         var direction = Math.Sign(slipAngle);
         if (direction != 0 && direction != _direction)

@@ -39,6 +39,9 @@ public class DriftStats : CarStats
     /// <summary>Best single drift of the race.</summary>
     public float BestScore => _scorer.BestScore;
 
+    /// <summary>Seconds the car has spent drifting in this race.</summary>
+    public float DriftSeconds => _scorer.DriftSeconds;
+
     /// <summary>Whether the car is drifting right now.</summary>
     public bool IsDrift => _scorer.IsDrifting;
 

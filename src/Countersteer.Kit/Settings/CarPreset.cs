@@ -18,6 +18,7 @@ public sealed class CarPreset : UnlockRule
     internal string? m_Description;
     internal CarConfig m_CarConfig = new();
     internal float m_Mass = 1200f;
+    internal float m_RearDriveBias;
 
     /// <summary>The car's display name; also its "cn" player property.</summary>
     public string? CarCaption => m_CarCaption;
@@ -42,6 +43,9 @@ public sealed class CarPreset : UnlockRule
 
     /// <summary>Mass in kilograms the car's template is built with.</summary>
     public float Mass => m_Mass;
+
+    /// <summary>How far an all-wheel-drive car's drive leans to the rear axle (the vehicle's <c>RearDriveBias</c>; 0 splits by load).</summary>
+    public float RearDriveBias => m_RearDriveBias;
 
     /// <summary>Peak engine torque, for the car parameters panel.</summary>
     public float GetPower => m_CarConfig.MaxMotorTorque;

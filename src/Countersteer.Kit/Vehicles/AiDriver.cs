@@ -31,6 +31,18 @@ public sealed class AiDriver : CarControlInput
     /// <summary>How far ahead of where it got stuck the car is put back, in metres.</summary>
     public float RespawnAhead = 8f;
 
+    /// <summary>How far ahead, metres, the path's turn is measured for starting a drift into the bend.</summary>
+    public float DriftTurnInDistance = 30f;
+
+    /// <summary>Sideways grip, m/s², the AI plans its corner speeds with (speed = √(grip × radius)).</summary>
+    public float CornerGrip = 7f;
+
+    /// <summary>Deceleration, m/s², the AI plans to brake at before a corner.</summary>
+    public float CornerBraking = 6f;
+
+    /// <summary>How far ahead along the path, metres, the AI looks for corners to brake for.</summary>
+    public float CornerLookAhead = 70f;
+
     private AiConfig? _config;
     private TrackPath? _path;
     private float _distance;
@@ -60,6 +72,11 @@ public sealed class AiDriver : CarControlInput
             return;
         }
         _path = Runtime.FindComponent<TrackPath>();
+        HandbrakeTurnAngle = _config.HandbrakeTurnAngle ?? HandbrakeTurnAngle;
+        DriftEntrySpeed = _config.DriftEntrySpeed ?? DriftEntrySpeed;
+        DriftTurnInDistance = _config.DriftTurnInDistance ?? DriftTurnInDistance;
+        CornerGrip = _config.CornerGrip ?? CornerGrip;
+        CornerBraking = _config.CornerBraking ?? CornerBraking;
     }
 
     protected override void OnFixedStep()
@@ -87,6 +104,7 @@ public sealed class AiDriver : CarControlInput
 
         var lookFactor = Maths.Max(c.LookAngleSppedFactor, 1e-3f);
         var target = c.MinSpeed + (1f - Maths.Min(Maths.Abs(turnAngle), lookFactor) / lookFactor) * (c.MaxSpeed - c.MinSpeed);
+        target = Maths.Min(target, CornerSpeedKmh());
         var gain = speedKmh <= target ? c.AccelSensitivity : c.BrakeSensitivity;
         var throttle = Math.Clamp(gain * (target - speedKmh), -1f, 1f);
 
@@ -167,10 +185,44 @@ public sealed class AiDriver : CarControlInput
             _handbrakeLeft -= dt;
             return true;
         }
-        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || Maths.Abs(turnAngle) < HandbrakeTurnAngle) return false;
+        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed) return false;
+        // A car that brakes in time for the bend never points far off the far target, so the bend
+        // itself (the path's turn just ahead) starts the drift too.
+        if (Maths.Abs(turnAngle) < HandbrakeTurnAngle && PathTurnAhead() < HandbrakeTurnAngle) return false;
         _handbrakeLeft = HandbrakeTime;
         _handbrakeCooldown = HandbrakeTime * 6f;
         return true;
+    }
+
+    /// <summary>Degrees the path turns between here and <see cref="DriftTurnInDistance"/> metres on.</summary>
+    private float PathTurnAhead()
+    {
+        var path = _path!;
+        var dot = Vector3.Dot(path.DirectionAt(_distance), path.DirectionAt(_distance + DriftTurnInDistance));
+        return Maths.Acos(Math.Clamp(dot, -1f, 1f)) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>
+    /// The fastest speed (km/h) from which the car can still brake to every corner within the look-ahead:
+    /// each bend's speed comes from its radius, and a bend further on allows more speed now.
+    /// </summary>
+    private float CornerSpeedKmh()
+    {
+        const float step = 5f;
+        var path = _path!;
+        var limit = float.MaxValue;
+        var previous = path.DirectionAt(_distance);
+        for (var s = step; s <= CornerLookAhead; s += step)
+        {
+            var direction = path.DirectionAt(_distance + s);
+            var turn = Maths.Acos(Math.Clamp(Vector3.Dot(previous, direction), -1f, 1f)); // radians over one step
+            previous = direction;
+            if (turn < 1e-3f) continue;
+            var cornerSpeed = Maths.Sqrt(CornerGrip * step / turn);
+            var allowed = Maths.Sqrt(cornerSpeed * cornerSpeed + 2f * CornerBraking * (s - step));
+            limit = Maths.Min(limit, allowed);
+        }
+        return limit * C.KPHMult;
     }
 
     /// <summary>Signed horizontal angle in degrees from the car's heading to a point (positive to the right).</summary>

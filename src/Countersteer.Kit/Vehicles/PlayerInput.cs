@@ -1,4 +1,5 @@
 using Countersteer.Engine.Input;
+using Countersteer.Kit.Race;
 
 namespace Countersteer.Kit.Vehicles;
 
@@ -6,6 +7,8 @@ namespace Countersteer.Kit.Vehicles;
 /// The player's controls: the bound keys (arrows or WASD and space until the player rebinds them)
 /// to steer, drive and pull the handbrake, or a gamepad (left stick, triggers, south button). An
 /// on-screen panel in use takes over steering and throttle.
+/// In a running race R puts the car back on the road, and so does being wedged for a few seconds with a
+/// pedal down.
 /// </summary>
 public sealed class PlayerInput : CarControlInput
 {
@@ -14,6 +17,19 @@ public sealed class PlayerInput : CarControlInput
 
     /// <summary>How fast digital steering swings from centre to full lock, per second.</summary>
     public float KeySteerRate = 6f;
+
+    /// <summary>The key that puts the car back on the road at its last valid point.</summary>
+    public Key RescueKey = Key.R;
+
+    /// <summary>Seconds of a running race with under <see cref="WedgedMetres"/> of progress after which the car is put back by itself.</summary>
+    public float WedgedRescueSeconds = 4f;
+
+    /// <summary>Progress along the track, metres, that counts as moving for the automatic rescue.</summary>
+    public float WedgedMetres = 1f;
+
+    private RaceProgress? _progress;
+    private float _wedgedFor;
+    private float _wedgedMark;
 
     // Before the fixed steps, so the keys of this frame drive the car in this frame's steps.
     protected override void OnInput()
@@ -46,6 +62,36 @@ public sealed class PlayerInput : CarControlInput
         Vertical = Math.Clamp(throttle, -1f, 1f);
         Brake = brake;
         Apply();
+        UpdateRescue(input);
+    }
+
+    private void UpdateRescue(InputState input)
+    {
+        if (Car is not { } car) return;
+        _progress ??= GetComponent<RaceProgress>();
+        if (_progress is not { IsFinished: false } progress || !RaceControl.RaceIsStarted || RaceControl.RaceIsEnded
+            || RaceControl.InPause(Runtime))
+        {
+            _wedgedFor = 0f;
+            _wedgedMark = _progress?.Progress ?? 0f;
+            return;
+        }
+        // Only a car the driver is trying to move counts as wedged: one parked on purpose (held on
+        // the leveller, waiting on the handbrake) stays where it is.
+        var tryingToMove = Maths.Abs(Vertical) > 0.1f && !Brake;
+        if (!tryingToMove || Maths.Abs(progress.Progress - _wedgedMark) >= WedgedMetres)
+        {
+            _wedgedMark = progress.Progress;
+            _wedgedFor = 0f;
+        }
+        else
+        {
+            _wedgedFor += Time.Delta;
+        }
+        if (!input.WentDown(RescueKey) && _wedgedFor < WedgedRescueSeconds) return;
+        car.ResetPosition();
+        _wedgedFor = 0f;
+        _wedgedMark = progress.Progress;
     }
 
     private static float Axis(InputState input, DriveAction negative, DriveAction positive)

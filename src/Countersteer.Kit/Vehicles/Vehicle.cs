@@ -112,6 +112,13 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// </summary>
     public float DriveSlipLimit = 0.6f;
 
+    /// <summary>
+    /// How much the drive leans to the rear axle when both are driven: each driven wheel pulls in proportion
+    /// to its load × (1 + this) at the rear and × (1 − this) at the front (0 splits by load alone). A rear
+    /// lean lets the throttle swing the tail of an all-wheel-drive car.
+    /// </summary>
+    public float RearDriveBias;
+
     /// <summary>Share of the engine torque that reaches the wheels.</summary>
     public float DrivetrainEfficiency = 0.9f;
 
@@ -293,7 +300,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var engineInertia = _drivenCount > 0 ? EngineInertia * d.TotalRatio * d.TotalRatio / _drivenCount : 0f;
         var drivenLoad = 0f;
         foreach (var w in _wheels)
-            if (w.IsDriven) drivenLoad += w.Load;
+            if (w.IsDriven) drivenLoad += DriveWeight(w);
         var chassis = new ChassisFrame(body, Transform.Position, rotation, up, forward, dt);
         var brakingWheels = 0;
         var drivenSpin = 0f;
@@ -302,7 +309,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var w = _wheels[i];
             var brake = pedalBrake * CarConfig.MaxBrakeTorque * (w.Settings.IsFront ? 1f : RearBrakeShare);
             var locked = held || (Brake && w.Settings.Handbrake);
-            var share = !w.IsDriven ? 0f : drivenLoad > 1f ? w.Load / drivenLoad : 1f / _drivenCount;
+            var share = !w.IsDriven ? 0f : drivenLoad > 1f ? DriveWeight(w) / drivenLoad : 1f / _drivenCount;
             StepWheel(w, chassis, new WheelTorques(axleTorque * share, w.IsDriven ? engineInertia : 0f, brake, locked, Abs: !held));
             // The engine sees the fastest driven wheel (the limiter must catch one that flares up).
             if (w.IsDriven && Maths.Abs(w.AngularVelocity) > Maths.Abs(drivenSpin)) drivenSpin = w.AngularVelocity;
@@ -350,6 +357,8 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         target = Math.Clamp(target, -max, max);
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, SteerAssist.BaseSteerRate * a.SteerAngleChangeSpeed * dt);
     }
+
+    private float DriveWeight(Wheel w) => w.Load * (w.Settings.IsFront ? 1f - RearDriveBias : 1f + RearDriveBias);
 
     private float DrivenRadius()
     {

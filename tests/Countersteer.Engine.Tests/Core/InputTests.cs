@@ -42,6 +42,27 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void StepsTimedFromTheStartWaitForItAndCountFromIt()
+    {
+        var script = InputScript.Parse("0 down Up\n+0.5 down Space\n+1.0 up Space\n");
+        var backend = new HeadlessBackend(0.25f) { Script = script };
+        var runtime = new Runtime();
+        backend.Attach(runtime);
+        var frame = new InputFrame();
+        var handbrake = new List<bool>();
+        for (var i = 0; i < 10; i++)
+        {
+            runtime.Frame(backend.BeginFrame(frame), frame);
+            handbrake.Add(runtime.Input.IsHeld(Key.Space));
+            Assert.True(runtime.Input.IsHeld(Key.Up));
+            if (i == 3) script.MarkStart(runtime.Time.RealNow);
+            if (i == 5) script.MarkStart(0); // a later start does not move it
+        }
+        Assert.False(script.WaitsForStart);
+        Assert.Equal(new[] { false, false, false, false, false, true, true, false, false, false }, handbrake);
+    }
+
+    [Fact]
     public void ATapShorterThanAFrameStillGoesDownOnce()
     {
         var host = new HeadlessHost();
@@ -72,6 +93,8 @@ public sealed class InputTests
     [InlineData("soon click Go")]
     [InlineData("1 down 7")]
     [InlineData("1 down Up Down")]
+    [InlineData("+ down Up")]
+    [InlineData("+soon down Up")]
     public void BadLinesAreRejectedWithTheirNumber(string line)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse("# first\n" + line));

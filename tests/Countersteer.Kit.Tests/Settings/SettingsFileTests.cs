@@ -89,13 +89,21 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
     public void FieldsTheFileLeavesOutKeepTheirDefaults()
     {
         _ = new KitRig();
+        // The drift regime is tuned in the file (a shorter start wait, an easier multiplier); the fields it leaves out keep a fresh record's values.
         var drift = SettingsAccess.GameSettings.DriftRegimeSettings!;
-        Assert.Equal((1f, 1f, 10f, 90f, 20f, 100f, 5, 2000f, 0.008f),
+        Assert.Equal((0.4f, 1f, 10f, 90f, 20f, 100f, 5, 600f, 0.008f),
             (drift.WaitDriftTime, drift.WaitEndDriftTime, drift.MinAngle, drift.MaxAngle, drift.MinSpeed,
              drift.ScorePerMeter, drift.MaxMultiplier, drift.MinScoreForIncMultiplier, drift.MoneyMultiplier));
         Assert.Equal((1f, 20f, 0.8f, 0.1f, 90f, 0.5f, 4f),
             (drift.SteerAngleChangeSpeed, drift.MinSpeedForSteerHelp, drift.HelpSteerPower, drift.AngularVelocityHelpPower,
              drift.MaxAngularVelocityHelpAngle, drift.AngularVelocityInMaxAngle, drift.AngularVelocityInMinAngle));
+        var fresh = new DriftRegimeSettings();
+        Assert.Equal((1f, 1f, 10f, 90f, 20f, 100f, 5, 2000f, 0.008f),
+            (fresh.WaitDriftTime, fresh.WaitEndDriftTime, fresh.MinAngle, fresh.MaxAngle, fresh.MinSpeed,
+             fresh.ScorePerMeter, fresh.MaxMultiplier, fresh.MinScoreForIncMultiplier, fresh.MoneyMultiplier));
+        Assert.Equal((1f, 20f, 0.8f, 0.1f, 90f, 0.5f, 4f),
+            (fresh.SteerAngleChangeSpeed, fresh.MinSpeedForSteerHelp, fresh.HelpSteerPower, fresh.AngularVelocityHelpPower,
+             fresh.MaxAngularVelocityHelpAngle, fresh.AngularVelocityInMaxAngle, fresh.AngularVelocityInMinAngle));
 
         var graphics = SettingsAccess.GraphicsSettings;
         Assert.Equal((60, 30, 0.05f, 60), (graphics.TargetFPSStandalone, graphics.TargetFPSMobile, graphics.TrailOffsetY, graphics.TargetFPS));

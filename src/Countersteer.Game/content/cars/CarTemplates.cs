@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Menus;
 using Countersteer.Kit.Settings;
+using Countersteer.Kit.Vehicles;
 using SettingsRoot = Countersteer.Kit.Settings.Settings;
 
 namespace Countersteer.Game.Content.Cars;
@@ -74,7 +75,9 @@ public static class CarTemplates
             runtime.Resources.Register(s.TemplateName, () =>
             {
                 var preset = FindPreset(runtime, s.PresetName);
-                return CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
+                var car = CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
+                if (preset is not null && car.GetComponent<Vehicle>() is { } vehicle) vehicle.RearDriveBias = preset.RearDriveBias;
+                return car;
             });
             runtime.Resources.Register(s.PresetName + "Garage", () => CarInSelectMenuPrefab.AddTo(CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage")));
         }

@@ -28,6 +28,11 @@ public static class Track01
             BrakeSensitivity = 0.08f,
             LookAngleSppedFactor = 50f,
             SetSteerAngleSensitivity = 5f,
+            // Plan the bends with more grip than the driver's default so the cars reach them fast
+            // enough to drift, and brake for them earlier and gentler so they arrive at that speed
+            // rather than overshooting into the barrier.
+            CornerGrip = 10f,
+            CornerBraking = 3f,
         },
     };
 

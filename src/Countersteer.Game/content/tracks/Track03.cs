@@ -26,6 +26,9 @@ public static class Track03
             new(55, 120), new(47.6f, 147.5f), new(27.5f, 167.6f), new(0, 175), new(-27.5f, 167.6f), new(-47.6f, 147.5f), new(-55, 120),
             new(-55, 90), new(-55, 50), new(-58, 18), new(-72, -4), new(-95, -22), new(-102, -55), new(-88, -86), new(-60, -100),
         ],
+        // Wide run-off at the tight corners: a car that runs wide, or is pushed wide in the pack, slows on the
+        // apron instead of wedging against the barrier.
+        RunOff = 12f,
         Grass = new Color(0.8f, 0.66f, 0.44f),
         GrassAlt = new Color(0.77f, 0.63f, 0.42f),
         Road = new Color(0.3f, 0.28f, 0.27f),

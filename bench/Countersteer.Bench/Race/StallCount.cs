@@ -1,0 +1,107 @@
+using System.Globalization;
+using Countersteer.Engine.Hosting;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Settings;
+
+namespace Countersteer.Bench.Race;
+
+/// <summary>
+/// Full fields of AI cars (the player's car autodriven too) over many seeds per track, headless: counts
+/// the stalls, each time a car that has started and not finished gains less than
+/// <see cref="StallMetres"/> of progress along the path in <see cref="StallSeconds"/> seconds (a car that
+/// stays wedged is one stall, however long). Prints the count per track and the worst places.
+/// </summary>
+internal static class StallCount
+{
+    private const float StallSeconds = 2f;
+    private const float StallMetres = 1f;
+
+    public static int Run(string[] args)
+    {
+        var seeds = 20;
+        var seconds = 150f;
+        var tracks = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 1: seeds = n; i++; break;
+                case "--seconds" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
+                case "--track" when i + 1 < args.Length: tracks.Add(args[++i]); break;
+                default:
+                    Console.Error.WriteLine("usage: Countersteer.Bench stalls [--seeds N] [--seconds S] [--track NAME]...");
+                    return 2;
+            }
+        }
+        if (tracks.Count == 0) tracks.AddRange(["Track01", "Track02", "Track03"]);
+        foreach (var track in tracks)
+        {
+            var total = 0;
+            var places = new List<string>();
+            for (var seed = 1; seed <= seeds; seed++)
+            {
+                var stalls = RunOne(track, seed, seconds, places);
+                if (stalls < 0) return 2;
+                total += stalls;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track}: {total} stalls of {StallSeconds:0} s or more over {seeds} seeds"));
+            foreach (var place in places.Take(12)) Console.WriteLine("  " + place);
+        }
+        return 0;
+    }
+
+    private static int RunOne(string track, int seed, float seconds, List<string> places)
+    {
+        var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        GameContent.Register(runtime);
+        KitContext.Random = new Random(seed);
+        var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+        if (preset is null)
+        {
+            Console.Error.WriteLine($"unknown track '{track}'");
+            return -1;
+        }
+        RaceLaunchParams.LoadingTrack = preset;
+        RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
+        RaceLaunchParams.IsMultiplayer = false;
+        RaceLaunchParams.AIsCountOverride = null;
+        runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+        SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+        host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is not null && GameController.RaceIsStarted, 2000);
+
+        var cars = GameController.AllCars.Select(c => c.GetComponent<RaceProgress>()).OfType<RaceProgress>().ToArray();
+        var mark = cars.Select(p => p.Progress).ToArray();
+        var markTime = new float[cars.Length];
+        var stalled = new bool[cars.Length];
+        var stalls = 0;
+        var start = runtime.Time.Now;
+        while (runtime.Time.Now - start < seconds && !RaceSummary.EveryCarFinished())
+        {
+            host.Step();
+            var now = (float)(runtime.Time.Now - start);
+            for (var i = 0; i < cars.Length; i++)
+            {
+                var p = cars[i];
+                if (!p.IsAlive || p.IsFinished || p.Progress - mark[i] >= StallMetres)
+                {
+                    mark[i] = p.Progress;
+                    markTime[i] = now;
+                    stalled[i] = false;
+                    continue;
+                }
+                if (stalled[i] || now - markTime[i] < StallSeconds) continue;
+                stalled[i] = true;
+                stalls++;
+                var at = p.Transform.Position;
+                places.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"seed {seed} t {now:0.0} s car {i} at ({at.X:0}, {at.Z:0}), {p.Progress:0} m along"));
+            }
+        }
+        return stalls;
+    }
+}

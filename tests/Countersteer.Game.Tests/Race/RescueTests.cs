@@ -1,0 +1,43 @@
+using System.Numerics;
+using Countersteer.Engine.Input;
+using Countersteer.Game.Race;
+using Countersteer.Kit;
+using Countersteer.Kit.Race;
+using Countersteer.Kit.Vehicles;
+
+namespace Countersteer.Game.Tests.Race;
+
+[Collection("Game statics")]
+public sealed class RescueTests
+{
+    /// <summary>The player's car, thrown off the track once the race runs, comes back by the key at once, or by itself after a wait with the throttle down.</summary>
+    [Theory]
+    [InlineData(true, 0.2f)]
+    [InlineData(false, 4.5f)]
+    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(bool pressKey, float seconds)
+    {
+        var race = new RaceFixture(slots: 1);
+        RaceFixture.LaunchSingleRace();
+        OptionsStore.EnableAI = false;
+        race.Load();
+        Assert.True(race.Host.RunUntil(() => RaceControl.RaceIsStarted, 1000));
+        var car = GameController.PlayerCar!;
+        var (point, direction) = car.GetComponent<RaceProgress>()!.LastValidPlace();
+
+        var wedged = new Vector3(0f, 2f, 0f); // the middle of the ring, far off the road
+        car.Transform.Position = wedged;
+        if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI); // on its roof
+        race.Host.Step(10);
+        Assert.Equal(wedged, car.Transform.Position);
+        // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.
+        if (pressKey) race.Host.Tap(Key.R);
+        else race.Host.Press(Key.Up);
+        race.Host.RunSeconds(seconds);
+        race.Host.Release(Key.Up);
+
+        var at = car.Transform.Position;
+        Assert.Equal(Vehicle.ResetHeight, at.Y, 0.01f);
+        Assert.True(Vector2.Distance(new(at.X, at.Z), new(point.X, point.Z)) < 0.5f, $"put back at {at}, expected near {point}");
+        Assert.True(Vector3.Dot(car.Transform.Forward, direction) > 0.99f, "not facing along the track");
+    }
+}
