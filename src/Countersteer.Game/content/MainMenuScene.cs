@@ -36,7 +36,7 @@ public static class MainMenuScene
         menu.SelectTrackWindow = garage.TrackSelect;
         var lobby = LobbyScreen.Build(canvas, garage.TrackSelect, garage.CarSelection);
         menu.MultiplayerWindow = lobby;
-        menu.SettingsWindow = MenuSettingsScreen.Build(canvas);
+        menu.SettingsWindow = SettingsWindowScreen.Build(canvas, "SettingsWindow", (panel, at) => MenuButtons.Dark(panel, "BackButton", "Back", at));
         menu.ResultsWindow = ResultsWindowScreen.Build(canvas);
         LobbyScreen.BuildNickNameDialog(canvas);
         MenuTopBar.Build(canvas, changeNickName: () => ChangeNickName.Instance?.Show());

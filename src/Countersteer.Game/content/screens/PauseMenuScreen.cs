@@ -17,10 +17,6 @@ public static class PauseMenuScreen
 {
     private const float ButtonHeight = 60f;
     private const float Spacing = 12f;
-    private const float SettingsColumnWidth = 380f;
-    private const float SettingsRowHeight = 44f;
-    private const float SettingsTop = 84f;
-    private const float SettingsBottom = 92f;
 
     /// <summary>Builds both windows under their canvas and returns the menu component.</summary>
     public static InGameMenu Build(SceneObject canvas)
@@ -39,26 +35,10 @@ public static class PauseMenuScreen
         menu.RestartCarButton = MenuButton(list, "RestartCarButton", "Back on track");
         menu.ExitButton = MenuButton(list, "ExitButton", "Exit to menu");
         menu.InGameMainMenu = main;
-        menu.InGameSettings = BuildSettingsWindow(canvas);
+        menu.InGameSettings = SettingsWindowScreen.Build(canvas, "InGameSettings", (panel, at) => Widgets.Button(panel, "BackButton", "Back", at: at));
         return menu;
-    }
-
-    private static Window BuildSettingsWindow(SceneObject canvas)
-    {
-        var settings = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, "InGameSettings", ShowHideOptions.FadeAndScale);
-        // The window fits the panel: the title above, the back button below.
-        var size = SettingsPanel.SizeFor(SettingsColumnWidth, SettingsRowHeight);
-        var panel = Widgets.Window(settings.SceneObject, "SETTINGS", width: size.X + 60f, height: SettingsTop + size.Y + SettingsBottom);
-        var content = SettingsPanel.Create(panel, SettingsColumnWidth, SettingsRowHeight);
-        content.ClickAction = Widgets.PlayClick;
-        content.Rect().AnchoredPosition = new System.Numerics.Vector2(0f, (SettingsTop - SettingsBottom) * 0.5f);
-        var back = Widgets.Button(panel, "BackButton", "Back", at: Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
-        back.AddBuiltInListener(GoBack);
-        return settings;
     }
 
     private static Button MenuButton(SceneObject list, string name, string caption) =>
         Widgets.Button(list, name, caption, at: Place.InList(ButtonHeight));
-
-    private static void GoBack() => WindowsController.Instance?.OnBack(false);
 }

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Animation;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Menus;
+using Countersteer.Game.Menus.Ui;
+using Countersteer.Kit.Panels;
+
+namespace Countersteer.Game.Content.Screens;
+
+/// <summary>
+/// The settings window of the main menu and of the pause menu: the kit's settings panel in a window
+/// sized to its two columns, the title above and a back button below.
+/// </summary>
+public static class SettingsWindowScreen
+{
+    private const float ColumnWidth = 380f;
+    private const float RowHeight = 44f;
+    private const float Top = 84f;
+    private const float Bottom = 92f;
+
+    /// <summary>
+    /// Builds the window under the canvas; <paramref name="backButton"/> makes the back button at the
+    /// place it is given, in the look of the screens around the window.
+    /// </summary>
+    public static WindowWithShowHideAnimators Build(SceneObject canvas, string name, Func<SceneObject, Place, Button> backButton)
+    {
+        var window = WindowFactory.CreateWindow<WindowWithShowHideAnimators>(canvas, name, ShowHideOptions.FadeAndScale);
+        var size = SettingsPanel.SizeFor(ColumnWidth, RowHeight);
+        var panel = Widgets.Window(window.SceneObject, "SETTINGS", width: size.X + 60f, height: Top + size.Y + Bottom);
+        var content = SettingsPanel.Create(panel, ColumnWidth, RowHeight);
+        content.ClickAction = Widgets.PlayClick;
+        content.Rect().AnchoredPosition = new Vector2(0f, (Top - Bottom) * 0.5f);
+        var back = backButton(panel, Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
+        back.AddBuiltInListener(MenuNavigation.Back);
+        return window;
+    }
+}
