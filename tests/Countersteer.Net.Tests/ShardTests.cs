@@ -255,7 +255,8 @@ public sealed class ShardTests
         Until(() => guest.Seen.RoomLists.SelectMany(l => l).Count(r => r.IsListed) >= 3, "three rooms listed");
         guest.Client.SetLocalProperties(PropertyTable.Of("car", "Tundra"));
         guest.Client.JoinRoom("room2");
-        Until(() => players[2].Client.Room!.PlayerCount == 2, "guest in room2");
+        // The host may hear of the guest before the guest has its own answer (and its number).
+        Until(() => players[2].Client.Room!.PlayerCount == 2 && guest.Client.InRoom, "guest in room2");
         Assert.Equal(new[] { 1, 1, 2 }, host.Stats.ShardPlayers);
         Assert.Equal("Tundra", players[2].Client.Room!.GetPlayer(guest.Client.LocalPlayer.Number)!.Properties["car"]);
         Assert.DoesNotContain(guest.Seen.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
