@@ -242,7 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
         var frustum = new Frustum(tanY * aspect, tanY, camera.Near, camera.Far);
         var transparentCount = 0;
         for (var i = 0; i < visuals.Count; i++)
@@ -346,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(CameraView camera, Vector3 sunDir, Vector3 sunColor, int width, int height)
     {
         var t = camera.Transform;
-        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
         Raylib.SetShaderValue(_sky, _sResolution, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sRight, t.Right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sUp, t.Up, ShaderUniformDataType.Vec3);

@@ -148,7 +148,7 @@ internal sealed class UiDrawer : IDisposable
         if (cameras.Count == 0) return;
         var camera = cameras[0];
         var screen = new Vector2(width, height);
-        var pixelsPerMetreAtOne = height * 0.5f / Maths.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var pixelsPerMetreAtOne = height * 0.5f / Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
@@ -169,7 +169,7 @@ internal sealed class UiDrawer : IDisposable
             if (Vector3.Dot(label.Transform.Forward, camera.Transform.Position - at) > 0f) continue;
             if (!camera.WorldToScreen(at + label.Transform.Right, screen, out var rightEnd, out _)) continue;
             var along = rightEnd - centre;
-            var angle = Maths.Atan2(along.Y, along.X) * MathUtil.Rad2Deg;
+            var angle = Maths.Atan2(along.Y, along.X) * MathUtil.DegreesPerRadian;
             _fonts.DrawTurned(label.Text, centre, size, angle, colour, label.Bold);
         }
     }

@@ -6,10 +6,10 @@ namespace Countersteer.Engine;
 public static class MathUtil
 {
     /// <summary>Degrees to radians.</summary>
-    public const float Deg2Rad = Maths.PI / 180f;
+    public const float RadiansPerDegree = Maths.PI / 180f;
 
     /// <summary>Radians to degrees.</summary>
-    public const float Rad2Deg = 180f / Maths.PI;
+    public const float DegreesPerRadian = 180f / Maths.PI;
 
     /// <summary>Clamps to [0, 1].</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
@@ -29,7 +29,7 @@ public static class MathUtil
     {
         var f = Vector3.Normalize(from);
         var t = Vector3.Normalize(to);
-        var angle = Maths.Acos(Math.Clamp(Vector3.Dot(f, t), -1f, 1f)) * Rad2Deg;
+        var angle = Maths.Acos(Math.Clamp(Vector3.Dot(f, t), -1f, 1f)) * DegreesPerRadian;
         return Vector3.Dot(axis, Vector3.Cross(f, t)) < 0f ? -angle : angle;
     }
 
@@ -61,7 +61,7 @@ public static class MathUtil
 
     /// <summary>Rotation from Euler degrees: roll about Z, then pitch about X, then yaw about Y.</summary>
     public static Quaternion FromEulerDegrees(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * RadiansPerDegree, degrees.X * RadiansPerDegree, degrees.Z * RadiansPerDegree);
 
     /// <summary>Euler degrees (pitch, yaw, roll) of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
@@ -71,7 +71,7 @@ public static class MathUtil
         float pitch = Maths.Abs(sinPitch) >= 1f ? Maths.CopySign(Maths.PI / 2f, sinPitch) : Maths.Asin(sinPitch);
         float yaw = Maths.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float roll = Maths.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
+        return new Vector3(Wrap(pitch * DegreesPerRadian), Wrap(yaw * DegreesPerRadian), Wrap(roll * DegreesPerRadian));
     }
 
     private static float Wrap(float degrees)

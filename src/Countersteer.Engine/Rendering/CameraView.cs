@@ -62,7 +62,7 @@ public sealed class CameraView : Component
     }
 
     /// <summary>View to clip space for a picture of the given width over height.</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfView * MathUtil.Deg2Rad, aspect, Near, Far);
+    public Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfView * MathUtil.RadiansPerDegree, aspect, Near, Far);
 
     /// <summary>
     /// Where a world point lands on a screen of the given size, in pixels from the top-left; false
@@ -85,7 +85,7 @@ public sealed class CameraView : Component
     public (Vector3 Origin, Vector3 Direction) ScreenRay(Vector2 screen, Vector2 screenSize)
     {
         var t = Transform;
-        var tan = Maths.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tan = Maths.Tan(FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
         var aspect = screenSize.X / Maths.Max(screenSize.Y, 1f);
         var x = (screen.X / screenSize.X * 2f - 1f) * tan * aspect;
         var y = (1f - screen.Y / screenSize.Y * 2f) * tan;

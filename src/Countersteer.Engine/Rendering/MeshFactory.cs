@@ -249,8 +249,8 @@ public static class MeshFactory
         nrm[b + 2] = nrm[b + 3] = s1.Normal;
         for (var k = 0; k < 4; k++) col[b + k] = c;
         // Kerbs share the road's texture: they take its untouched edge, a thin strip across, and run along by distance.
-        var v0 = s0.Distance / MathF.Max(toRight - fromLeft, 1e-3f) * 0.02f;
-        var v1 = v0 + Vector3.Distance(s0.Position, s1.Position) / MathF.Max(toRight - fromLeft, 1e-3f) * 0.02f;
+        var v0 = s0.Distance / Maths.Max(toRight - fromLeft, 1e-3f) * 0.02f;
+        var v1 = v0 + Vector3.Distance(s0.Position, s1.Position) / Maths.Max(toRight - fromLeft, 1e-3f) * 0.02f;
         uv[b] = new(0.02f, v0); uv[b + 1] = new(0.08f, v0); uv[b + 2] = new(0.02f, v1); uv[b + 3] = new(0.08f, v1);
     }
 
@@ -299,7 +299,7 @@ public static class MeshFactory
             // Right is up × forward, as for a transform looking along the road; banking turns it about the tangent.
             var side = Vector3.Cross(settings.Up, tangent);
             side = side.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(side);
-            if (bankDeg != 0f) side = Vector3.Transform(side, Quaternion.CreateFromAxisAngle(tangent, -bankDeg * MathUtil.Deg2Rad));
+            if (bankDeg != 0f) side = Vector3.Transform(side, Quaternion.CreateFromAxisAngle(tangent, -bankDeg * MathUtil.RadiansPerDegree));
             var normal = Vector3.Normalize(Vector3.Cross(tangent, side));
             sections.Add(new Section(position, side, normal, d));
         }

@@ -86,7 +86,7 @@ public sealed class FocusNavigator : Component
             var d = UiSystem.CentreOf(c) - origin;
             var along = Vector2.Dot(d, direction);
             if (along < 1f) continue;
-            var score = along + 2f * MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            var score = along + 2f * Maths.Abs(d.X * direction.Y - d.Y * direction.X);
             if (score >= bestScore) continue;
             bestScore = score;
             best = c;

@@ -49,7 +49,7 @@ public static class GarageScene
 
         var spot = scene.CreateObject("CarPosition");
         spot.Transform.Position = new Vector3(0f, 0.06f, 0f);
-        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Deg2Rad * 105f);
+        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.RadiansPerDegree * 105f);
 
         var main = View(scene, "MainView", new Vector3(5.5f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
         var garage = View(scene, "CarSelectionView", new Vector3(3.8f, 2.3f, -6.3f), new Vector3(-0.9f, 0.1f, 0.2f));

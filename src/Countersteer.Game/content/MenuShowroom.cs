@@ -25,7 +25,7 @@ public static class MenuShowroom
         var stand = scene.CreateObject(CarPositionName);
         stand.Transform.Position = Vector3.Zero;
         // Front three-quarter view from the camera's side, nose towards the menus.
-        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.65f);
+        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Maths.PI + 0.65f);
         PlaceShowroomCar(stand);
         BuildCamera(scene);
         return stand.Transform;
@@ -40,7 +40,7 @@ public static class MenuShowroom
         var table = scene.CreateObject("Turntable");
         table.Transform.Position = new Vector3(0f, 0.04f, 0f);
         // Cylinders lie along X; turned up to lie flat.
-        table.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        table.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI / 2f);
         table.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(3.4f, 0.08f, 48, new Color(0.24f, 0.25f, 0.29f)),
             new Material(Color.White, "showroom-table") { Smoothness = 0.8f }, castsShadow: false);
         var rim = scene.CreateObject("TurntableRim");

@@ -10,5 +10,5 @@ public sealed class Spinner : Component
 
     protected override void OnFrame() =>
         Transform.LocalRotation = Quaternion.Normalize(
-            Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), DegreesPerSecond * MathUtil.Deg2Rad * Time.Delta) * Transform.LocalRotation);
+            Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), DegreesPerSecond * MathUtil.RadiansPerDegree * Time.Delta) * Transform.LocalRotation);
 }

@@ -71,7 +71,7 @@ public sealed class CarStateUI : Component
         var max = car.CarConfig.MaxRPM;
         var ratio = max != 0f ? car.EngineRPM / max : 0f;
         var angle = MinArrowAngle + ratio * (MaxArrowAngle - MinArrowAngle);
-        if (TahometerArrow is not null) TahometerArrow.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
+        if (TahometerArrow is not null) TahometerArrow.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.RadiansPerDegree);
         if (TachometerFill is not null) TachometerFill.Fill = MathUtil.Clamp01(ratio);
     }
 

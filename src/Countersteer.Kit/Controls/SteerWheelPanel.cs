@@ -116,13 +116,13 @@ public sealed class SteerWheelPanel : Component, IControlPanel
     }
 
     // Clockwise from straight up; screen y grows downwards.
-    private static float PointerAngle(Vector2 offset) => Maths.Atan2(offset.X, -offset.Y) * MathUtil.Rad2Deg;
+    private static float PointerAngle(Vector2 offset) => Maths.Atan2(offset.X, -offset.Y) * MathUtil.DegreesPerRadian;
 
     private void PlaceKnob()
     {
         if (Knob is null || Wheel is null) return;
         var radius = Maths.Min(Wheel.SizeDelta.X, Wheel.SizeDelta.Y) * 0.5f - Maths.Max(Knob.SizeDelta.X, Knob.SizeDelta.Y) * 0.5f;
-        var a = WheelAngle * MathUtil.Deg2Rad;
+        var a = WheelAngle * MathUtil.RadiansPerDegree;
         Knob.AnchoredPosition = new Vector2(Maths.Sin(a), -Maths.Cos(a)) * radius;
     }
 }

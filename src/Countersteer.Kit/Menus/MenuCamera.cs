@@ -65,7 +65,7 @@ public sealed class MenuCamera : Component
             Transform.Rotation = target.Rotation;
             return;
         }
-        var t = 1f - MathF.Exp(-MoveSpeed * Time.RealDelta);
+        var t = 1f - Maths.Exp(-MoveSpeed * Time.RealDelta);
         Transform.Position = Vector3.Lerp(Transform.Position, target.Position, t);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target.Rotation, t);
     }

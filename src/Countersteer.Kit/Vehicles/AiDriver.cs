@@ -199,7 +199,7 @@ public sealed class AiDriver : CarControlInput
     {
         var path = _path!;
         var dot = Vector3.Dot(path.DirectionAt(_distance), path.DirectionAt(_distance + DriftTurnInDistance));
-        return Maths.Acos(Math.Clamp(dot, -1f, 1f)) * MathUtil.Rad2Deg;
+        return Maths.Acos(Math.Clamp(dot, -1f, 1f)) * MathUtil.DegreesPerRadian;
     }
 
     /// <summary>

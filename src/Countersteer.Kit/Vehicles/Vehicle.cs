@@ -430,7 +430,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     {
         var s = w.Settings;
         var normal = contact.Normal;
-        var steer = w.SteerAngle * MathUtil.Deg2Rad;
+        var steer = w.SteerAngle * MathUtil.RadiansPerDegree;
         var pointing = s.Steers ? Vector3.Transform(new Vector3(Maths.Sin(steer), 0f, Maths.Cos(steer)), chassis.Rotation) : chassis.Forward;
         var along = pointing - normal * Vector3.Dot(pointing, normal);
         if (along.LengthSquared() < 1e-8f)
@@ -445,7 +445,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var absVx = Maths.Abs(vx);
         var floor = Maths.Max(absVx, LowSpeedSlipFloor);
         var alpha = Maths.Atan2(vy, Maths.Max(absVx, 0.3f));
-        var sy = alpha / (curve.PeakSlipAngle * MathUtil.Deg2Rad);
+        var sy = alpha / (curve.PeakSlipAngle * MathUtil.RadiansPerDegree);
         // A damper spike on landing must not turn into a grip spike.
         var fz = Maths.Min(contact.Load, s.Spring * s.RestLength * 1.5f);
         patch = new TyrePatch(along, side, vx, vy, floor, alpha, sy, fz, curve);
@@ -514,7 +514,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         body.ApplyForce(patch.Along * fx + patch.Side * fy, contact.Point);
 
         w.SlipRatio = kappa;
-        w.SlipAngle = patch.Alpha * MathUtil.Rad2Deg;
+        w.SlipAngle = patch.Alpha * MathUtil.DegreesPerRadian;
         var speed = Maths.Max(Maths.Sqrt(vx * vx + vy * vy), LowSpeedSlipFloor);
         w.SideSlip = vy / speed;
         w.CombinedSlip = Maths.Sqrt(kappa * kappa + w.SideSlip * w.SideSlip);
@@ -559,7 +559,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     {
         var a = _assist;
         var heading = Maths.Atan2(Velocity.X, Velocity.Z);
-        var courseRate = _hasCourse ? MathUtil.DeltaAngle(_lastCourse * MathUtil.Rad2Deg, heading * MathUtil.Rad2Deg) * MathUtil.Deg2Rad / dt : 0f;
+        var courseRate = _hasCourse ? MathUtil.DeltaAngle(_lastCourse * MathUtil.DegreesPerRadian, heading * MathUtil.DegreesPerRadian) * MathUtil.RadiansPerDegree / dt : 0f;
         _lastCourse = heading;
         _hasCourse = CurrentSpeed > MinSpeedForAngle;
         if (SpeedInHour <= a.MinSpeedForSteerHelp || !AnyGrounded() || Maths.Abs(VelocityAngle) >= 90f) return;
@@ -590,7 +590,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
             var s = w.Settings;
             var t = visual.Transform;
             t.LocalPosition = s.Mount - new Vector3(0f, w.SuspensionLength, 0f);
-            t.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), w.SteerAngle * MathUtil.Deg2Rad)
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), w.SteerAngle * MathUtil.RadiansPerDegree)
                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
         }
     }

@@ -24,7 +24,7 @@ public sealed class HingeTests : IDisposable
     private static float TiltAboutZ(RigidBody body)
     {
         var right = body.Transform.Right;
-        return Maths.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
+        return Maths.Atan2(right.Y, right.X) * MathUtil.DegreesPerRadian;
     }
 
     [Fact]

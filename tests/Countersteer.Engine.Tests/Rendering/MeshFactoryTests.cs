@@ -105,7 +105,7 @@ public sealed class MeshFactoryTests
         var left = mesh.Positions[10];
         var right = mesh.Positions[11];
         Assert.True(left.X < right.X);
-        Assert.Equal(10f * Maths.Sin(10f * MathUtil.Deg2Rad), left.Y - right.Y, 3);
+        Assert.Equal(10f * Maths.Sin(10f * MathUtil.RadiansPerDegree), left.Y - right.Y, 3);
     }
 
     [Fact]

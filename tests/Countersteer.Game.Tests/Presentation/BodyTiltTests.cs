@@ -37,7 +37,7 @@ public sealed class BodyTiltTests
         tilt!.Tilt(kmh / C.KPHMult, velocityAngle);
 
         Assert.Equal(expected, tilt.Angle, 3);
-        var want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expected * MathUtil.Deg2Rad);
+        var want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expected * MathUtil.RadiansPerDegree);
         Assert.True(Maths.Abs(Quaternion.Dot(want, body!.LocalRotation)) > 0.99999f, $"{body.LocalRotation} is not a roll of {expected}°");
     }
 }

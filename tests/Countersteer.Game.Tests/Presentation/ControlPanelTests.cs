@@ -119,7 +119,7 @@ public sealed class ControlPanelTests : IDisposable
         var touches = _rig.Host.Input.Touches;
         void DragTo(float degrees)
         {
-            var a = degrees * MathUtil.Deg2Rad;
+            var a = degrees * MathUtil.RadiansPerDegree;
             touches.Clear();
             touches.Add(new Touch(7, rect.Centre + new Vector2(Maths.Sin(a), -Maths.Cos(a)) * radius));
             _rig.Host.Step();

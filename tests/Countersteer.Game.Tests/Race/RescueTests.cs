@@ -26,7 +26,7 @@ public sealed class RescueTests
 
         var wedged = new Vector3(0f, 2f, 0f); // the middle of the ring, far off the road
         car.Transform.Position = wedged;
-        if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI); // on its roof
+        if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI); // on its roof
         race.Host.Step(10);
         Assert.Equal(wedged, car.Transform.Position);
         // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.

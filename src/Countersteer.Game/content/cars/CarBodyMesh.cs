@@ -133,8 +133,8 @@ internal static class CarBodyMesh
         var cos = Maths.Cos(angle);
         var sin = Maths.Sin(angle);
         var e = 2f / s.Roundness;
-        var x = MathF.Sign(cos) * MathF.Pow(Maths.Abs(cos), e);
-        var y = MathF.Sign(sin) * MathF.Pow(Maths.Abs(sin), e);
+        var x = Maths.Sign(cos) * Maths.Pow(Maths.Abs(cos), e);
+        var y = Maths.Sign(sin) * Maths.Pow(Maths.Abs(sin), e);
         var centre = (s.Bottom + s.Top) * 0.5f;
         var height = (s.Top - s.Bottom) * 0.5f;
         var upShare = (y + 1f) * 0.5f;

@@ -27,7 +27,7 @@ public static class TrackOutline
                 var p = Vector2.Lerp(a, b, t / length);
                 Widgets.Panel(map, "Dot" + n++, PanelStyle.MapTrack, at: Place.TopLeft(x: p.X - dot * 0.5f, y: p.Y - dot * 0.5f, width: dot, height: dot));
             }
-            carry = Maths.Max(0f, carry + spacing * MathF.Ceiling((length - carry) / spacing) - length);
+            carry = Maths.Max(0f, carry + spacing * Maths.Ceiling((length - carry) / spacing) - length);
         }
     }
 }

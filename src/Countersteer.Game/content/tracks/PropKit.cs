@@ -58,7 +58,7 @@ internal sealed class PropKit
     public void Place(Landmark landmark)
     {
         var at = new Vector3(landmark.At.X, 0f, landmark.At.Y);
-        var heading = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), landmark.Heading * MathUtil.Deg2Rad);
+        var heading = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), landmark.Heading * MathUtil.RadiansPerDegree);
         var s = landmark.Scale;
         switch (landmark.Kind)
         {
@@ -118,7 +118,7 @@ internal sealed class PropKit
     private void ContainerStack(Vector3 at, Random random)
     {
         var yaw = random.Next(4) * 90f + (float)(random.NextDouble() * 10.0 - 5.0);
-        var stack = Root("Containers", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yaw * MathUtil.Deg2Rad));
+        var stack = Root("Containers", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yaw * MathUtil.RadiansPerDegree));
         var length = random.NextDouble() < 0.5 ? 6.1f : 12.2f;
         var high = 1 + random.Next(3);
         for (var level = 0; level < high; level++)

@@ -45,7 +45,7 @@ internal static class SetPieceBuilder
     /// <summary>The height of the pivot above the lane, so that a tipped platform's low end meets the lane.</summary>
     public static float PivotHeight(LevelSection level)
     {
-        var limit = level.TiltLimit * MathUtil.Deg2Rad;
+        var limit = level.TiltLimit * MathUtil.RadiansPerDegree;
         return LaneHeight + 0.03f - DeckTip * Maths.Cos(limit) + level.PlatformLength * 0.5f * Maths.Sin(limit);
     }
 
@@ -274,7 +274,7 @@ internal static class SetPieceBuilder
         var platform = scene.CreateObject("LevelPlatform", root);
         platform.Transform.Position = pivot;
         // Built tipped back as it rests, so that the first frames do not read as level.
-        platform.Transform.Rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -level.TiltLimit * MathUtil.Deg2Rad);
+        platform.Transform.Rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -level.TiltLimit * MathUtil.RadiansPerDegree);
         var body = platform.AddComponent<RigidBody>();
         body.Mass = level.PlatformMass;
         body.CentreOfMassOverride = new Vector3(0f, -level.MassBelowPivot, -level.MassBehindPivot);

@@ -45,7 +45,7 @@ public sealed class BodyTilt : Component
     public void Tilt(float speed, float velocityAngle)
     {
         Angle = speed < 1f ? 0f : Roll(speed, velocityAngle);
-        if (Body is not null) Body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Angle * MathUtil.Deg2Rad);
+        if (Body is not null) Body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Angle * MathUtil.RadiansPerDegree);
     }
 
     private float Roll(float speed, float velocityAngle)
