@@ -12,6 +12,7 @@ using Countersteer.Kit.Network;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
 using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
 using Countersteer.Testing;
 
 namespace Countersteer.Game.Tests.Multiplayer;
@@ -95,6 +96,21 @@ internal sealed class LobbyRig : IDisposable
             Assert.True(Host.RunUntil(() => other.InRoom, 200));
         }
         Host.Step(10);
+    }
+
+    /// <summary>
+    /// The other client hosts room "r" on Harbour Loop (ready when asked); the local player opens the
+    /// lobby, joins it and waits for its room screen to have published its car.
+    /// </summary>
+    public void JoinRoomHostedBy(ServiceClient host, bool hostReady = false)
+    {
+        Assert.True(Host.RunUntil(() => host.IsReady, 200));
+        host.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, host.NickName, C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
+        Assert.True(Host.RunUntil(() => host.InRoom, 200));
+        if (hostReady) Publish(host, ready: true);
+        OpenLobby();
+        Me.JoinRoom("r");
+        Assert.True(Host.RunUntil(() => Me.InRoom && Room.SceneObject.ActiveInHierarchy && Me.LocalPlayer.Properties.ContainsKey(C.CarName), 200));
     }
 
     /// <summary>A bare client publishes what a room screen would: a car and its ready state.</summary>

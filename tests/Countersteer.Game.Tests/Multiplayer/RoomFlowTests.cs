@@ -120,12 +120,7 @@ public sealed class RoomFlowTests
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
-        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
-        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
-        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
-        rig.OpenLobby();
-        rig.Me.JoinRoom("r");
-        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Room.SceneObject.ActiveInHierarchy, 200));
+        rig.JoinRoomHostedBy(ben);
         Assert.False(rig.Room.SelectTrackButton!.SceneObject.ActiveSelf);
 
         ben.LeaveRoom();
@@ -177,13 +172,7 @@ public sealed class RoomFlowTests
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
-        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
-        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
-        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
-        rig.Publish(ben, ready: true);
-        rig.OpenLobby();
-        rig.Me.JoinRoom("r");
-        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Me.LocalPlayer.Properties.ContainsKey(C.CarName), 200));
+        rig.JoinRoomHostedBy(ben, hostReady: true);
         rig.Room.OnReadyClick();
         rig.Host.Step(10);
 
@@ -252,13 +241,7 @@ public sealed class RoomFlowTests
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
-        Assert.True(rig.Host.RunUntil(() => ben.IsReady, 200));
-        ben.CreateRoom("r", new RoomOptions { MaxPlayers = 4, Properties = PropertyTable.Of(C.RoomCreator, "Ben", C.TrackName, "Harbour Loop"), LobbyKeys = [C.RoomCreator, C.TrackName] });
-        Assert.True(rig.Host.RunUntil(() => ben.InRoom, 200));
-        rig.Publish(ben, ready: true);
-        rig.OpenLobby();
-        rig.Me.JoinRoom("r");
-        Assert.True(rig.Host.RunUntil(() => rig.Me.InRoom && rig.Me.LocalPlayer.Properties.ContainsKey(C.CarName), 200));
+        rig.JoinRoomHostedBy(ben, hostReady: true);
         rig.Room.OnReadyClick();
         rig.Host.RunSeconds(1f);
         rig.Host.ClickOn(rig.Room.SelectCarButton!);
