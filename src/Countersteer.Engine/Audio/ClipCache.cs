@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Countersteer.Engine.Diagnostics;
 
@@ -19,9 +18,9 @@ public sealed class ClipCache
     private const string FormatVersion = "clip-cache 1";
 
     private const uint Magic = 0x31504C43; // "CLP1", little-endian
-    private const int KeyBytes = 32;
+    private const int KeyBytes = 8;
     private const int HeaderBytes = 4 + KeyBytes + 4 + 4; // magic, recipe hash, sample rate, sample count
-    private const int ChecksumBytes = 32;
+    private const int ChecksumBytes = 8;
     private const int MostSamples = 48_000 * 60 * 10;
     private const int LowestRate = 1000;
     private const int HighestRate = 384_000;
@@ -55,7 +54,8 @@ public sealed class ClipCache
     /// </summary>
     public AudioClip GetOrMake(string name, string recipe, Func<AudioClip> make)
     {
-        var key = SHA256.HashData(Encoding.UTF8.GetBytes($"{FormatVersion}\n{GeneratorBuild}\n{name}\n{recipe}"));
+        var key = new byte[KeyBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(key, Hash(Encoding.UTF8.GetBytes($"{FormatVersion}\n{GeneratorBuild}\n{name}\n{recipe}")));
         var path = PathFor(name);
         if (BitConverter.IsLittleEndian && TryRead(path, key, name) is { } cached) return cached;
         var clip = make();
@@ -95,7 +95,7 @@ public sealed class ClipCache
         if (rate is < LowestRate or > HighestRate || count is < 0 or > MostSamples) return Damaged(path);
         var body = HeaderBytes + count * sizeof(float);
         if (data.Length != body + ChecksumBytes) return Damaged(path);
-        if (!SHA256.HashData(data[..body]).AsSpan().SequenceEqual(data[body..])) return Damaged(path);
+        if (Hash(data[..body]) != BinaryPrimitives.ReadUInt64LittleEndian(data[body..])) return Damaged(path);
         var samples = MemoryMarshal.Cast<byte, float>(data[HeaderBytes..body]).ToArray();
         return new AudioClip(name, samples, rate);
     }
@@ -116,7 +116,7 @@ public sealed class ClipCache
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + KeyBytes), clip.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8 + KeyBytes), clip.SampleCount);
         samples.CopyTo(bytes.AsSpan(HeaderBytes));
-        SHA256.HashData(bytes.AsSpan(0, body), bytes.AsSpan(body));
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(body), Hash(bytes.AsSpan(0, body)));
         // Written aside and renamed into place: a reader (another copy of the game) sees the old
         // file or the whole new one, never half of it.
         var temporary = $"{path}.{Environment.ProcessId}.tmp";
@@ -133,6 +133,15 @@ public sealed class ClipCache
             _writeWarned = true;
             _log?.Warning($"Sound cache: cannot write to '{Folder}' ({ex.Message}); sounds are made at every start");
         }
+    }
+
+    // 64-bit FNV-1a: enough to tell recipes apart and to catch a damaged file, and it needs none of
+    // the native crypto libraries, whose loading alone would cost more than reading the clips.
+    private static ulong Hash(ReadOnlySpan<byte> data)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
+        return hash;
     }
 
     private static void TryDelete(string path)

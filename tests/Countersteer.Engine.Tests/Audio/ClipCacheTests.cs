@@ -54,7 +54,7 @@ public sealed class ClipCacheTests : IDisposable
         var good = new ClipCache(_folder, _log).GetOrMake("Hiss", "v1", Make);
         var path = new ClipCache(_folder).PathFor("Hiss");
         var bytes = File.ReadAllBytes(path);
-        const int rateAt = 4 + 32, countAt = rateAt + 4;
+        const int rateAt = 4 + 8, countAt = rateAt + 4;
         switch (damage)
         {
             case "empty": bytes = []; break;
