@@ -65,6 +65,8 @@ internal static class Program
             Console.Error.WriteLine($"countersteer: {lockError}");
             return BadUsage;
         }
+        // Before anything else runs, so the note covers the whole start.
+        using var warmStart = JitWarmStart.Begin(Path.Combine(profileLock.Folder, "cache"), log);
         var preferences = new Preferences(profileLock.Folder, log);
         // Made sounds are kept beside the player's data; another build makes them again.
         CarSounds.Cache = new ClipCache(Path.Combine(profileLock.Folder, "cache", "sounds"), log);
@@ -131,6 +133,8 @@ internal static class Program
         ApplyOptionsAfterFirstLoad(loop);
         var startup = new StartupTimes();
         startup.Watch(loop);
+        // A start's note runs to its first race (its loading included), or to the end of a run that has none.
+        if (warmStart is not null) loop.AfterEachFrame(_ => { if (startup.RaceShown) warmStart.Finish(); });
         if (script is not null) MarkRaceStart(loop, script);
         start();
         var code = loop.Run();
