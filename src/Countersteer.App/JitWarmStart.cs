@@ -17,6 +17,9 @@ internal sealed class JitWarmStart : IDisposable
     public const string NoteName = "startup.jitprofile";
     public const string CheckName = NoteName + ".check";
 
+    /// <summary>Said when a note is found that does not check out (after any update of the game, once).</summary>
+    public const string NotUsedText = "Start-up notes: the last note is from another build or damaged; starting without it";
+
     private readonly string _folder;
     private readonly Log _log;
     private Task? _finishing;
@@ -38,8 +41,9 @@ internal sealed class JitWarmStart : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            if (!warm.NoteChecksOut())
+            if (File.Exists(warm.NotePath) && !warm.NoteChecksOut())
             {
+                log.Info(NotUsedText);
                 File.Delete(warm.NotePath);
                 File.Delete(warm.CheckPath);
             }

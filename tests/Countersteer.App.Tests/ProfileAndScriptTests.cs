@@ -66,9 +66,13 @@ public sealed class ProfileAndScriptTests
         var profile = AppProcess.TempProfile();
         var note = Path.Combine(profile, "cache", "startup.jitprofile");
         var check = note + ".check";
+        const string notUsed = "Start-up notes: the last note is from another build or damaged; starting without it";
         var (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
         Assert.True(code == 0, stdout + stderr);
         Assert.True(Signed(note, check), "the first start leaves a signed note");
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain(notUsed, stdout);
 
         switch (damage)
         {
@@ -83,6 +87,7 @@ public sealed class ProfileAndScriptTests
         }
         (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
         Assert.True(code == 0, stdout + stderr);
+        Assert.Contains(notUsed, stdout);
         Assert.True(Signed(note, check), "the next start leaves a signed note again");
     }
 
