@@ -93,6 +93,7 @@ public sealed class ServiceHost : IDisposable
             HelloTimeout = service.HelloTimeout,
             RelayHold = service.RelayHold,
             MoveTimeout = service.MoveTimeout,
+            Directory = service.Directory,
             Clock = service.Clock ?? Now,
         };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);

@@ -63,6 +63,9 @@ internal sealed class Session
 
     public bool Replaying { get; set; }
 
+    // The directory already cleared this client's room operation (the name claimed, the node chosen).
+    public bool DirectoryChecked { get; set; }
+
     public double LastStreamAt { get; set; } = double.NegativeInfinity;
 
     public double NextTimingReport { get; set; }
