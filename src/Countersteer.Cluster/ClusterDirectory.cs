@@ -125,8 +125,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     /// <inheritdoc/>
-    public void Claim(string name, NodeAddress node, Action<bool?> reply) =>
-        Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(node.Node), free => reply(free), () => reply(null), "reserve a room name");
+    public void Claim(string name, string appId, string gameVersion, NodeAddress node, Action<bool?> reply) =>
+        Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(new NodeRecord(node.Node, node.Host, node.Port, 0), appId, gameVersion), free => reply(free), () => reply(null), "reserve a room name");
 
     /// <inheritdoc/>
     public void Find(string name, Action<RoomEntry?> reply) =>

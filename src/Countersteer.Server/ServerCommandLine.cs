@@ -35,6 +35,7 @@ internal sealed class ServerCommandLine
           --node N               this node's number, 0-999 (default 0); on one machine node 0 must run first and stay up
           --cluster-port N       port the nodes talk on (default 11111 + node number)
           --primary-port N       localhost: node 0's cluster port (default 11111)
+          --gateway-port N       the cluster's own client port (default 30000 + node number)
           --redis TEXT           redis: the connection string of the membership store (default localhost:6379)
           --cluster-id TEXT      nodes of the same id form one cluster (default countersteer)
           --advertise HOST       address clients and other nodes reach this node at (default: --bind, or 127.0.0.1)
@@ -76,6 +77,7 @@ internal sealed class ServerCommandLine
         string? cluster = null;
         var node = 0;
         var clusterPort = 0;
+        var gatewayPort = 0;
         var primaryPort = 11111;
         var redis = "localhost:6379";
         var clusterId = "countersteer";
@@ -121,6 +123,7 @@ internal sealed class ServerCommandLine
                 "--node" => Number(value, 0, 999, out node),
                 "--cluster-port" => Number(value, 1, 65535, out clusterPort),
                 "--primary-port" => Number(value, 1, 65535, out primaryPort),
+                "--gateway-port" => Number(value, 1, 65535, out gatewayPort),
                 "--redis" => Text(value, out redis),
                 "--cluster-id" => Text(value, out clusterId),
                 "--advertise" => Optional(value, out advertise),
@@ -150,6 +153,7 @@ internal sealed class ServerCommandLine
                 Membership = cluster == "redis" ? MembershipKind.Redis : MembershipKind.Localhost,
                 NodeIndex = node,
                 SiloPort = clusterPort,
+                GatewayPort = gatewayPort,
                 PrimarySiloPort = primaryPort,
                 RedisConnection = redis,
                 ClusterId = clusterId,

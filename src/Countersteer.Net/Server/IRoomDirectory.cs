@@ -21,9 +21,9 @@ public interface IRoomDirectory
     /// <summary>Where a new room goes: the least loaded live node, this one on a tie.</summary>
     NodeAddress PlaceRoom(int localLoad);
 
-    /// <summary>Reserves a room name for a node; false when another live node holds a room of that name, null
+    /// <summary>Reserves a room name for a node (for a room of that application id and game version); false when another live node holds a room of that name, null
     /// when the directory could not be asked.</summary>
-    void Claim(string name, NodeAddress node, Action<bool?> reply);
+    void Claim(string name, string appId, string gameVersion, NodeAddress node, Action<bool?> reply);
 
     /// <summary>The room of that name on any node, or null.</summary>
     void Find(string name, Action<RoomEntry?> reply);

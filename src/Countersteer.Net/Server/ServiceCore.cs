@@ -1567,7 +1567,7 @@ public sealed class ServiceCore : IServerTransportHandler
                 HandOffTo(s, node, operation);
         });
         if (claim)
-            directory.Claim(name, node, Placed);
+            directory.Claim(name, s.AppId, s.GameVersion, node, Placed);
         else
             Placed(true);
     }
