@@ -120,8 +120,7 @@ public sealed class ServiceCore : IServerTransportHandler
     public void Tick(double now)
     {
         _now = now;
-        while (_replies.TryDequeue(out var reply))
-            reply();
+        RunReplies();
 
         // The queue is in connection order, so the ones past their time are at its head.
         while (_pending.TryPeek(out var oldest) && (!IsPending(oldest) || now - oldest.ConnectedAt > _options.HelloTimeout))
@@ -141,6 +140,14 @@ public sealed class ServiceCore : IServerTransportHandler
         Relay(now);
         foreach (var shard in _shards)
             shard.Flush();
+    }
+
+    /// <summary>Runs the directory's replies that have come in (a host may call this between ticks, so a join on
+    /// another node does not wait a whole tick at each of its steps).</summary>
+    public void RunReplies()
+    {
+        while (_replies.TryDequeue(out var reply))
+            reply();
     }
 
     /// <summary>Closes every connection with the shutdown cause and stops the transport.</summary>

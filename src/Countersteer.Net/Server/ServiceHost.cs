@@ -162,7 +162,10 @@ public sealed class ServiceHost : IDisposable
             else
             {
                 lock (_sync)
+                {
                     _core.Relay(now);
+                    _core.RunReplies();
+                }
                 foreach (var t in _transports)
                     t.Flush();
             }
