@@ -50,9 +50,9 @@ public sealed class ServiceCore : IServerTransportHandler
     private long _bytesIn;
     private long _statesRelayed;
     private long _violations;
-    private readonly IRoomDirectory? _directory;
+    private readonly IRoomDirectory? _roomDirectory;
     // The directory's replies, from its threads, run at the start of the next tick.
-    private readonly ConcurrentQueue<Action> _replies = new();
+    private readonly ConcurrentQueue<(Session Session, Action Run)> _replies = new();
     private readonly List<RoomEntry> _published = new();
     private readonly List<RoomEntry> _remoteChanges = new();
     private readonly List<RoomEntry> _remoteScratch = new();
@@ -79,7 +79,7 @@ public sealed class ServiceCore : IServerTransportHandler
         if (problem is not null)
             throw new ArgumentException("Service limits: " + problem, nameof(options));
         _log = log ?? NetLog.None;
-        _directory = _options.Directory;
+        _roomDirectory = _options.Directory;
         _decode = new DecodeLimits(_limits.MaxStringBytes, _limits.MaxArrayLength, _limits.MaxTableEntries, NetValues.MaxDepth);
     }
 
@@ -147,7 +147,7 @@ public sealed class ServiceCore : IServerTransportHandler
     public void RunReplies()
     {
         while (_replies.TryDequeue(out var reply))
-            reply();
+            reply.Run();
     }
 
     /// <summary>Closes every connection with the shutdown cause and stops the transport.</summary>
@@ -410,7 +410,7 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         _remoteScratch.Clear();
-        _directory?.ListedRooms(s.AppId, s.GameVersion, _remoteScratch);
+        _roomDirectory?.ListedRooms(s.AppId, s.GameVersion, _remoteScratch);
         WriteRoomList(_listScratch, _remoteScratch);
         Send(s, reliable: true);
     }
@@ -480,7 +480,7 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         // On several nodes the directory first reserves the name and picks the node; the create then runs again.
-        if (_directory is not null && !s.DirectoryChecked && !s.Replaying)
+        if (_roomDirectory is not null && !s.DirectoryChecked && !s.Replaying)
         {
             PlaceOnNode(s, name, claim: !generated, message);
             return;
@@ -512,7 +512,7 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!_rooms.TryGetValue(name, out var room) && _directory is not null && !s.DirectoryChecked)
+        if (!_rooms.TryGetValue(name, out var room) && _roomDirectory is not null && !s.DirectoryChecked)
         {
             FindOnNodes(s, name, message);
             return;
@@ -1200,16 +1200,16 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void FlushRoomLists()
     {
-        if (_directory is not null)
+        if (_roomDirectory is not null)
         {
             _remoteChanges.Clear();
-            _directory.TakeChanges(_remoteChanges);
+            _roomDirectory.TakeChanges(_remoteChanges);
             _published.Clear();
         }
 
         if (_dirtyRooms.Count == 0 && _remoteChanges.Count == 0)
         {
-            _directory?.Publish(_published, LocalLoad());
+            _roomDirectory?.Publish(_published, LocalLoad());
             return;
         }
 
@@ -1227,7 +1227,7 @@ public sealed class ServiceCore : IServerTransportHandler
                 var now = room.CurrentListing;
                 var changed = now != room.LastReported;
                 // The directory hears of a new room (even a hidden one) once, of every listing change, and of its end.
-                if (_directory is not null && (changed || room.Published == room.Deleted))
+                if (_roomDirectory is not null && (changed || room.Published == room.Deleted))
                 {
                     _published.Add(EntryOf(room));
                     room.Published = !room.Deleted;
@@ -1254,7 +1254,7 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         _dirtyRooms.Clear();
-        _directory?.Publish(_published, LocalLoad());
+        _roomDirectory?.Publish(_published, LocalLoad());
     }
 
     private void WriteRoomList(List<ServerRoom> rooms, List<RoomEntry> elsewhere)
@@ -1308,7 +1308,7 @@ public sealed class ServiceCore : IServerTransportHandler
             w.Bytes(value);
         }
 
-        return new RoomEntry(room.Name, room.AppId, room.GameVersion, _directory!.Self, room.IsListed, room.Open,
+        return new RoomEntry(room.Name, room.AppId, room.GameVersion, _roomDirectory!.Self, room.IsListed, room.Open,
             room.Members.Count, room.MaxPlayers, w.Written.ToArray(), room.Deleted);
     }
 
@@ -1492,10 +1492,10 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!_tickets.TryGetValue(ticket, out var s) && _directory is not null)
+        if (!_tickets.TryGetValue(ticket, out var s) && _roomDirectory is not null)
         {
             // Perhaps a client from another node: its session waits in the directory.
-            _directory.Collect(ticket, handOff => _replies.Enqueue(() => Arrive(fresh, handOff)));
+            _roomDirectory.Collect(ticket, handOff => _replies.Enqueue((fresh, () => Arrive(fresh, handOff))));
             return;
         }
 
@@ -1557,10 +1557,10 @@ public sealed class ServiceCore : IServerTransportHandler
     // Reserves the name for the node the directory picks, then creates here or sends the creator there.
     private void PlaceOnNode(Session s, string name, bool claim, ReadOnlySpan<byte> message)
     {
-        var directory = _directory!;
+        var directory = _roomDirectory!;
         var operation = message.ToArray();
         var node = directory.PlaceRoom(LocalLoad());
-        void Placed(bool? free) => _replies.Enqueue(() =>
+        void Placed(bool? free) => _replies.Enqueue((s, () =>
         {
             if (s.Removed || s.Room is not null)
                 return;
@@ -1572,7 +1572,8 @@ public sealed class ServiceCore : IServerTransportHandler
                 RunChecked(s, operation);
             else
                 HandOffTo(s, node, operation);
-        });
+        }
+        ));
         if (claim)
             directory.Claim(name, s.AppId, s.GameVersion, node, Placed);
         else
@@ -1582,9 +1583,9 @@ public sealed class ServiceCore : IServerTransportHandler
     // A room not held here may be on another node; the client is sent there, where the join runs for real.
     private void FindOnNodes(Session s, string name, ReadOnlySpan<byte> message)
     {
-        var directory = _directory!;
+        var directory = _roomDirectory!;
         var operation = message.ToArray();
-        directory.Find(name, entry => _replies.Enqueue(() =>
+        directory.Find(name, entry => _replies.Enqueue((s, () =>
         {
             if (s.Removed || s.Room is not null)
                 return;
@@ -1599,7 +1600,8 @@ public sealed class ServiceCore : IServerTransportHandler
                 Fail(s, MessageKind.JoinRoom, OperationError.RoomFull, $"room '{name}' is full ({entry.MaxPlayers} players)");
             else
                 HandOffTo(s, entry.Node, operation);
-        }));
+        }
+        )));
     }
 
     // Runs a room operation the directory has cleared, as if it had just arrived.
@@ -1628,7 +1630,7 @@ public sealed class ServiceCore : IServerTransportHandler
         var properties = new NetWriter(64);
         s.Properties.WriteTo(properties);
         var handOff = new SessionHandOff(ticket, node.Node, s.AppId, s.GameVersion, s.NickName, properties.Written.ToArray(), operation, s.InLobby);
-        _directory!.HandOff(handOff, stored => _replies.Enqueue(() =>
+        _roomDirectory!.HandOff(handOff, stored => _replies.Enqueue((s, () =>
         {
             if (s.Removed)
                 return;
@@ -1645,7 +1647,8 @@ public sealed class ServiceCore : IServerTransportHandler
             _out.Int((int)(ticket >> 32));
             _out.Int((int)ticket);
             Send(s, reliable: true);
-        }));
+        }
+        )));
     }
 
     // A client from another node presented its ticket: it becomes a session here, checked as a hello would be,
