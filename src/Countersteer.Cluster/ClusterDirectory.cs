@@ -41,6 +41,13 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     /// <inheritdoc/>
     public NodeAddress Self { get; internal set; }
 
+    /// <summary>Whether the last heartbeat's answer listed that node as alive.</summary>
+    internal bool KnowsNode(string node)
+    {
+        lock (_sync)
+            return Array.Exists(_nodes, n => n.Node == node);
+    }
+
     /// <summary>Starts reporting to the cluster.</summary>
     public void Start() => _loop ??= Task.Run(Loop);
 
@@ -103,7 +110,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         lock (_sync)
         {
             NodeRecord? best = null;
-            var bestLoad = localLoad;
+            // Rooms placed since the last heartbeat count on every node, this one too, so a burst spreads out.
+            var bestLoad = localLoad + _placedSince.GetValueOrDefault(Self.Node);
             foreach (var node in _nodes)
             {
                 if (node.Node == Self.Node)
@@ -116,11 +124,9 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 }
             }
 
-            if (best is null)
-                return Self;
-            // Until the next heartbeat, rooms sent there count towards its load, so a burst spreads out.
-            _placedSince[best.Node] = _placedSince.GetValueOrDefault(best.Node) + 1;
-            return new NodeAddress(best.Node, best.Host, best.Port);
+            var chosen = best?.Node ?? Self.Node;
+            _placedSince[chosen] = _placedSince.GetValueOrDefault(chosen) + 1;
+            return best is null ? Self : new NodeAddress(best.Node, best.Host, best.Port);
         }
     }
 
@@ -129,8 +135,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(new NodeRecord(node.Node, node.Host, node.Port, 0), appId, gameVersion), free => reply(free), () => reply(null), "reserve a room name");
 
     /// <inheritdoc/>
-    public void Find(string name, Action<RoomEntry?> reply) =>
-        Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), () => reply(null), "look up a room");
+    public void Find(string name, Action<RoomEntry?> reply, Action unreachable) =>
+        Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
 
     /// <inheritdoc/>
     public void HandOff(SessionHandOff handOff, Action<bool> reply) =>

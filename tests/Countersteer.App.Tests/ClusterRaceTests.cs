@@ -10,6 +10,7 @@ public sealed class ClusterRaceTests
         var ports = new[] { BotProcess.FreePort(), BotProcess.FreePort(), BotProcess.FreePort() };
         var nodes = new List<BotProcess>();
         var bots = new List<BotProcess>();
+        NetworkRaceTests.LobbyWatcher? watcher = null;
         try
         {
             for (var i = 0; i < 3; i++)
@@ -18,13 +19,14 @@ public sealed class ClusterRaceTests
                 Assert.True(nodes[i].WaitFor("joined cluster", 60), $"node {i} did not join: {string.Join('\n', nodes[i].Lines.TakeLast(10))}");
             }
 
-            using var watcher = new NetworkRaceTests.LobbyWatcher(ports[0]);
             // Each pair's host creates on its own node (the least loaded, as the earlier rooms are full), its guest comes from the next.
             for (var home = 0; home < 3; home++)
             {
                 var host = BotProcess.Game($"Host{home}", ports[home], "--bot-players", "2");
                 bots.Add(host);
                 Assert.True(host.WaitFor("On joined room", 60), $"Host{home} never got into a room");
+                // Made once there is something to watch: a client that is not stepped says no hello in time.
+                watcher ??= new NetworkRaceTests.LobbyWatcher(ports[0]);
                 Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 1, 30), $"the room on node {home} was not listed on node 0");
                 var guest = BotProcess.Game($"Guest{home}", ports[(home + 1) % 3], "--bot-players", "2");
                 bots.Add(guest);
@@ -45,7 +47,7 @@ public sealed class ClusterRaceTests
             }
 
             // The lobby outlives the node: a newcomer's room is listed on node 0.
-            Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 0, 30), "finished rooms stayed listed");
+            Assert.True(watcher!.WaitUntil(w => w.ListedRooms() == 0, 30), "finished rooms stayed listed");
             var late = BotProcess.Game("Late", ports[1]);
             bots.Add(late);
             Assert.True(late.WaitFor("On joined room", 60), "a newcomer could not get into a room after the node died");
@@ -53,6 +55,7 @@ public sealed class ClusterRaceTests
         }
         finally
         {
+            watcher?.Dispose();
             foreach (var p in bots.Concat(nodes))
                 p.Dispose();
         }

@@ -64,6 +64,13 @@ public sealed class ClusterRig : IAsyncLifetime
         await _cluster!.KillSiloAsync(silo);
     }
 
+    /// <summary>Waits until no other node places rooms on the dead one any more.</summary>
+    public void UntilForgotten(int index)
+    {
+        var name = Nodes[index].Directory.Self.Node;
+        Until(() => Nodes.Where((_, i) => i != index).All(n => !n.Directory.KnowsNode(name)), $"node {index} forgotten");
+    }
+
     public (ServiceClient Client, Recorder Seen) Connect(int node, string nick)
     {
         var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick };
@@ -84,7 +91,8 @@ public sealed class ClusterRig : IAsyncLifetime
             if (DateTime.UtcNow > deadline)
             {
                 lock (Log)
-                    Assert.Fail($"timed out waiting for {what}; log: {string.Join(" | ", Log.TakeLast(40))}");
+                    Assert.Fail($"timed out waiting for {what}; warnings: {string.Join(" | ", Log.Where(l => l.Contains("Warning", StringComparison.Ordinal)).TakeLast(8))}; "
+                        + $"log: {string.Join(" | ", Log.TakeLast(30))}; clients: {string.Join(" | ", Clients.Select(c => $"{c.Client.NickName}: {string.Join(", ", c.Seen.Lines.TakeLast(3))}"))}");
             }
 
             foreach (var (client, _) in Clients)

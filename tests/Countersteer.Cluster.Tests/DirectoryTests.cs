@@ -53,6 +53,17 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
     }
 
     [Fact]
+    public void A_burst_of_creates_on_one_node_spreads_over_the_nodes()
+    {
+        var makers = Enumerable.Range(0, 6).Select(i => rig.Connect(1, $"Burst{i}")).ToArray();
+        for (var i = 0; i < makers.Length; i++)
+            makers[i].Client.CreateRoom($"burst-{i}", new RoomOptions());
+        rig.Until(() => makers.All(m => m.Client.InRoom), "every burst room created");
+        bool CreatedOn(int node) => Enumerable.Range(0, makers.Length).Any(i => rig.Logged($"node {node} Info: room 'burst-{i}' created"));
+        Assert.True(CreatedOn(0) && CreatedOn(1), "the burst stayed on one node");
+    }
+
+    [Fact]
     public async Task A_dead_nodes_rooms_leave_the_list_its_players_are_told_and_the_lobby_carries_on()
     {
         var doomed = await rig.AddNode();
@@ -67,6 +78,7 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
         rig.Until(() => player.Seen.Disconnected is not null, "Dot told");
         Assert.Equal(DisconnectCause.ServerShutdown, player.Seen.Disconnected);
         rig.Until(() => watcher.Seen.RoomLists.Exists(l => l.Any(r => r.Name == "doomed-room" && !r.IsListed)), "the room gone from the list");
+        rig.UntilForgotten(doomed);
 
         // The lobby still lists new rooms, wherever its grain lived.
         var next = rig.Connect(1, "Neo");

@@ -25,8 +25,9 @@ public interface IRoomDirectory
     /// when the directory could not be asked.</summary>
     void Claim(string name, string appId, string gameVersion, NodeAddress node, Action<bool?> reply);
 
-    /// <summary>The room of that name on any node, or null.</summary>
-    void Find(string name, Action<RoomEntry?> reply);
+    /// <summary>The room of that name on any node, or null; <paramref name="unreachable"/> instead when the directory
+    /// could not be asked.</summary>
+    void Find(string name, Action<RoomEntry?> reply, Action unreachable);
 
     /// <summary>Leaves a client's session with the node it moves to; true once that node can collect it.</summary>
     void HandOff(SessionHandOff handOff, Action<bool> reply);

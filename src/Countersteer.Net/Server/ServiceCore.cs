@@ -1601,6 +1601,11 @@ public sealed class ServiceCore : IServerTransportHandler
             else
                 HandOffTo(s, entry.Node, operation);
         }
+        )), () => _replies.Enqueue((s, () =>
+        {
+            if (!s.Removed && s.Room is null)
+                Fail(s, MessageKind.JoinRoom, OperationError.ShardUnreachable, "the room directory could not be reached");
+        }
         )));
     }
 
