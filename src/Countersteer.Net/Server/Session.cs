@@ -63,6 +63,9 @@ internal sealed class Session
 
     public bool Replaying { get; set; }
 
+    // This connection presented a move's ticket; the move is finished by the host's loop.
+    public bool Arriving { get; set; }
+
     public double LastStreamAt { get; set; } = double.NegativeInfinity;
 
     public double NextTimingReport { get; set; }

@@ -3,6 +3,11 @@ namespace Countersteer.Net.Transport;
 /// <summary>The service side of a transport: numbered client connections carrying whole messages.</summary>
 public interface IServerTransport
 {
+    /// <summary>The lock the transport holds around its calls into the handler; the handler takes it as well
+    /// whenever it works on this transport's connections from another thread. A transport that calls the
+    /// handler only from its owner's thread can keep the default.</summary>
+    object SyncRoot => this;
+
     /// <summary>Starts delivering connection events and messages to <paramref name="handler"/>.</summary>
     void Start(IServerTransportHandler handler);
 

@@ -24,8 +24,8 @@ public sealed class UdpServerTransport : IServerTransport
     private long _lastTrigger;
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
-    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. Transports that feed one
-    /// handler share its lock through <paramref name="syncRoot"/>.</summary>
+    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. <paramref name="syncRoot"/> is
+    /// the lock held around calls into the handler (a new one when null).</summary>
     public UdpServerTransport(UdpServerOptions options, NetLog? log = null, object? syncRoot = null)
     {
         SyncRoot = syncRoot ?? new object();
@@ -53,7 +53,7 @@ public sealed class UdpServerTransport : IServerTransport
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
     }
 
-    /// <summary>Lock held around every call into the handler.</summary>
+    /// <inheritdoc/>
     public object SyncRoot { get; }
 
 
