@@ -6,9 +6,9 @@ namespace Countersteer.Bench.Service;
 /// <summary>A car-sized state (53 bytes, the car's layout) whose first value carries the send time.</summary>
 internal sealed class BotStreamer : IStateStreamer
 {
-    private readonly LatencyHistogram _latency;
+    private readonly BotPass _pass;
 
-    public BotStreamer(LatencyHistogram latency) => _latency = latency;
+    public BotStreamer(BotPass pass) => _pass = pass;
 
     public static volatile bool Recording;
 
@@ -39,6 +39,7 @@ internal sealed class BotStreamer : IStateStreamer
         if (!Recording)
             return;
         Received++;
-        _latency.Record(BenchClock.Micros - sent);
+        var now = BenchClock.Micros;
+        _pass.Record(now - sent, now);
     }
 }

@@ -79,7 +79,7 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         get
         {
-            long messagesIn = 0, bytesIn = 0, relayed = 0, datagrams = 0;
+            long messagesIn = 0, bytesIn = 0, relayed = 0, datagrams = 0, heldOut = 0;
             foreach (var sh in _shards)
             {
                 lock (sh.Lock)
@@ -88,6 +88,7 @@ public sealed class ServiceCore : IServerTransportHandler
                     bytesIn += sh.BytesIn;
                     relayed += sh.StatesRelayed;
                     datagrams += sh.BatchesSent;
+                    heldOut += sh.HeldOut;
                 }
             }
 
@@ -109,6 +110,7 @@ public sealed class ServiceCore : IServerTransportHandler
                     ClosedBeforeHello = _closedBeforeHello,
                     RefusedAtConnect = _refusedAtConnect,
                     StateDatagrams = datagrams,
+                    StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),
                 };
             }
@@ -1179,7 +1181,10 @@ public sealed class ServiceCore : IServerTransportHandler
                 return;
             sh.Batching.Dequeue();
             if (current)
+            {
+                sh.HeldOut++;
                 FlushBatch(sh, m);
+            }
         }
     }
 
@@ -1615,7 +1620,7 @@ public sealed class ServiceCore : IServerTransportHandler
         if (!wasDetached && from.Sessions.TryGetValue(old, out var current) && current == s)
         {
             from.Sessions.Remove(old);
-            from.Transport.Close(old & LocalMask, DisconnectCause.ClientRequested, "moved to another shard");
+            from.Transport.Release(old & LocalMask);
         }
 
         s.Connection = fresh.Connection;

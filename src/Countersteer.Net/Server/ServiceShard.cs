@@ -48,4 +48,7 @@ internal sealed class ServiceShard
     public long StatesRelayed { get; set; }
 
     public long BatchesSent { get; set; }
+
+    // Datagrams sent when their hold ran out, before every streaming player's state of the tick was in.
+    public long HeldOut { get; set; }
 }

@@ -20,6 +20,10 @@ public interface IServerTransport
     /// <summary>Closes a connection, telling the client why; no disconnect event follows for it.</summary>
     void Close(int connection, DisconnectCause cause, string reason);
 
+    /// <summary>Forgets a connection whose client has moved on to another: it needs no goodbye, and waiting
+    /// for one would keep the connection's state alive until it timed out.</summary>
+    void Release(int connection) => Close(connection, DisconnectCause.ClientRequested, "moved to another shard");
+
     /// <summary>Pushes queued messages out now rather than at the transport's next update.</summary>
     void Flush();
 

@@ -17,7 +17,8 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<(IPAddress Address, int Port), int> _byEndPoint = new();
     private readonly FragmentGuard _guard;
     private long _refusedConnects;
-    private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
+    // Peers to disconnect with their goodbye; none for a peer released without one.
+    private readonly List<(NetPeer Peer, byte[]? Data)> _closing = new();
     private IServerTransportHandler? _handler;
     private bool _stopped;
     private bool _closingPending;
@@ -135,12 +136,17 @@ public sealed class UdpServerTransport : IServerTransport
         _peers.TryGetValue(connection, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
 
     /// <inheritdoc/>
-    public void Close(int connection, DisconnectCause cause, string reason)
+    public void Close(int connection, DisconnectCause cause, string reason) => Forget(connection, DisconnectData.Encode(cause, reason));
+
+    /// <inheritdoc/>
+    public void Release(int connection) => Forget(connection, null);
+
+    private void Forget(int connection, byte[]? goodbye)
     {
         if (_peers.Remove(connection, out var peer))
         {
             _byEndPoint.Remove((peer.Address, peer.Port));
-            _closing.Add((peer, DisconnectData.Encode(cause, reason)));
+            _closing.Add((peer, goodbye));
             Volatile.Write(ref _closingPending, true);
         }
     }
@@ -156,7 +162,7 @@ public sealed class UdpServerTransport : IServerTransport
             ReportOffenders();
         if (!Volatile.Read(ref _closingPending))
             return;
-        (NetPeer Peer, byte[] Data)[] closing;
+        (NetPeer Peer, byte[]? Data)[] closing;
         lock (SyncRoot)
         {
             _closingPending = false;
@@ -167,7 +173,12 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         foreach (var (peer, data) in closing)
-            _manager.DisconnectPeer(peer, data);
+        {
+            if (data is null)
+                _manager.DisconnectPeerForce(peer);
+            else
+                _manager.DisconnectPeer(peer, data);
+        }
         _manager.TriggerUpdate();
     }
 
