@@ -640,6 +640,8 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void Enter(Session s, ServerRoom room, bool created)
     {
+        // A move still pending is void once the player is in a room here; a session in a room never waits between shards.
+        EndTicket(s);
         if (s.InLobby)
         {
             ExitLobby(s);
