@@ -1590,7 +1590,7 @@ public sealed class ServiceCore : IServerTransportHandler
                     {
                         _now = Math.Max(_now, to.Now);
                         if (!fresh.Removed)
-                            Arrive(fresh, ticket, from);
+                            CompleteMove(fresh, ticket, from);
                     }
                 }
             }
@@ -1600,7 +1600,7 @@ public sealed class ServiceCore : IServerTransportHandler
     }
 
     // The first message on a moved client's new connection: the session takes the connection over and its operation runs.
-    private void Arrive(Session fresh, long ticket, ServiceShard from)
+    private void CompleteMove(Session fresh, long ticket, ServiceShard from)
     {
         // The old connection may have changed hands while the locks were not held.
         if (!TicketFor(fresh, ticket, out var s) || ShardAt(s.Connection) != from)
