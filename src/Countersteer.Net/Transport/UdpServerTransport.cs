@@ -43,8 +43,6 @@ public sealed class UdpServerTransport : IServerTransport
             PingInterval = options.PingIntervalMs,
             IPv6Enabled = false,
             EnableStatistics = true,
-            // Direct socket calls: about a third less CPU per datagram on Linux.
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
 
             // Thousands of peers keep many packets in flight; a pool that runs dry allocates, and the
             // collections that follow stall every thread of the process.
