@@ -58,8 +58,9 @@ internal static class BotRunner
         }
 
         Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == o.Players), "join rooms");
+        var own = bots.Select(bot => new BotStreamer(histograms[(bot.Index / o.Players) % o.Threads])).ToArray();
         foreach (var bot in bots)
-            bot.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(histograms[(bot.Index / o.Players) % o.Threads]);
+            bot.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = own[bot.Index];
         Pump(bots, () => bots.All(b => b.Copies == o.Players - 1), "object copies");
         Console.WriteLine("ready");
 
@@ -154,6 +155,7 @@ internal static class BotRunner
         {
             received = bots.Sum(b => b.Received) - receivedBefore,
             expected = (double)clients * o.Rate * seconds * (o.Players - 1),
+            sentOn = own.Sum(b => b.Sent) * (double)(o.Players - 1),
             passMs = seconds * 1000 / Math.Max(1.0, passes.Average()),
             passP99Ms = allPasses.PercentileMs(0.99),
             passMaxMs = allPasses.MaxMicros / 1000.0,

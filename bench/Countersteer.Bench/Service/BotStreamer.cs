@@ -14,8 +14,12 @@ internal sealed class BotStreamer : IStateStreamer
 
     public long Received { get; private set; }
 
+    public long Sent { get; private set; }
+
     public void WriteState(StateWriter writer)
     {
+        if (Recording)
+            Sent++;
         writer.WriteInt(BenchClock.Micros);
         writer.WriteFloat(1);
         writer.WriteFloat(2);

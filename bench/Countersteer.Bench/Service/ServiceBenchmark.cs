@@ -109,7 +109,7 @@ internal static class ServiceBenchmark
             var steady = new LatencyHistogram();
             var atLeast = new LatencyHistogram();
             long received = 0;
-            double expected = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
+            double expected = 0, sentOn = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
             var botCollections = 0;
             var failures = new List<string>();
             foreach (var r in results)
@@ -120,6 +120,7 @@ internal static class ServiceBenchmark
                 atLeast.Add(Buckets(root, "atLeast"), root.GetProperty("atLeastMaxMicros").GetInt64());
                 received += root.GetProperty("received").GetInt64();
                 expected += root.GetProperty("expected").GetDouble();
+                sentOn += root.GetProperty("sentOn").GetDouble();
                 passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
                 passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
                 passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
@@ -136,6 +137,9 @@ internal static class ServiceBenchmark
             Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's); "
                 + $"bots allocated {botAllocated / Math.Max(1.0, received):0.0} bytes per received state, {botCollections} collections pausing {botPause:0} ms in all");
             Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
+            // A bot starved of CPU sends less than the rate: that is the bots' shortfall, not states lost.
+            Console.WriteLine($"states lost between the bots' sends and their receivers: {(1 - received / Math.Max(1, sentOn)) * 100:0.00}% "
+                + $"(the bots sent {sentOn / Math.Max(1, expected) * 100:0.0}% of the rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
             // Split by what the bots may have added: a state waits in its bot's socket until the bot's thread comes round.
             Console.WriteLine($"  read with no bot stall before them ({steady.Count * 100.0 / Math.Max(1, all.Count):0.0}% of states): "
