@@ -26,7 +26,7 @@ internal sealed class ServerCommandLine
           --max-rate N           messages per second one client may send, per-tick states aside (default 200)
           --max-state-rate N     per-tick states per second one client may send (default 240)
           --max-per-address N    connections from one address (default 32)
-          --max-pending N        connections that have not said hello yet (default 64)
+          --max-pending N        connections that have not said hello yet, per shard (default 64)
           --hello-seconds N      seconds a new connection has to say hello (default 2)
           --budget-mb N          memory budget of all stored properties, MB (default 256)
           --timeout-ms N         drop a silent client after N ms (default 5000)

@@ -108,16 +108,21 @@ internal static class ServiceBenchmark
             var resultDeadline = DateTime.UtcNow.AddSeconds(60);
             var results = children.Select(c => c.Result(resultDeadline)).ToArray();
             var all = new LatencyHistogram();
+            var steady = new LatencyHistogram();
+            var atLeast = new LatencyHistogram();
             long received = 0;
-            double expected = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
+            double expected = 0, sentOn = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
             var botCollections = 0;
             var failures = new List<string>();
             foreach (var r in results)
             {
                 var root = r.RootElement;
-                all.Add(root.GetProperty("histogram").EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() }), root.GetProperty("maxMicros").GetInt64());
+                all.Add(Buckets(root, "histogram"), root.GetProperty("maxMicros").GetInt64());
+                steady.Add(Buckets(root, "steady"), root.GetProperty("steadyMaxMicros").GetInt64());
+                atLeast.Add(Buckets(root, "atLeast"), root.GetProperty("atLeastMaxMicros").GetInt64());
                 received += root.GetProperty("received").GetInt64();
                 expected += root.GetProperty("expected").GetDouble();
+                sentOn += root.GetProperty("sentOn").GetDouble();
                 passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
                 passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
                 passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
@@ -134,19 +139,30 @@ internal static class ServiceBenchmark
             Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's); "
                 + $"bots allocated {botAllocated / Math.Max(1.0, received):0.0} bytes per received state, {botCollections} collections pausing {botPause:0} ms in all");
             Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
+            // A bot starved of CPU sends less than the rate: that is the bots' shortfall, not states lost.
+            Console.WriteLine($"states lost between the bots' sends and their receivers: {(1 - received / Math.Max(1, sentOn)) * 100:0.00}% "
+                + $"(the bots sent {sentOn / Math.Max(1, expected) * 100:0.0}% of the rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
+            // Split by what the bots may have added: a state waits in its bot's socket until the bot's thread comes round.
+            Console.WriteLine($"  read with no bot stall before them ({steady.Count * 100.0 / Math.Max(1, all.Count):0.0}% of states): "
+                + $"p50 {steady.PercentileMs(0.50):0.00} ms, p99 {steady.PercentileMs(0.99):0.00} ms, max {steady.MaxMicros / 1000.0:0.00} ms");
+            Console.WriteLine($"  less the most the reading bot may have held each state: p50 {atLeast.PercentileMs(0.50):0.00} ms, "
+                + $"p99 {atLeast.PercentileMs(0.99):0.00} ms, max {atLeast.MaxMicros / 1000.0:0.00} ms");
             if (host is not null)
             {
                 var relayed = after.Relayed - before.Relayed;
                 var datagrams = after.Datagrams - before.Datagrams;
-                Console.WriteLine($"states relayed: {relayed / seconds:0}/s in {datagrams / seconds:0} datagrams/s ({relayed / Math.Max(1.0, datagrams):0.00} states each; states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s)");
+                Console.WriteLine($"states relayed: {relayed / seconds:0}/s in {datagrams / seconds:0} datagrams/s ({relayed / Math.Max(1.0, datagrams):0.00} states each; states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s); "
+                    + $"{(after.HeldOut - before.HeldOut) * 100.0 / Math.Max(1, datagrams):0.00}% of datagrams went when their hold ran out");
                 var bytes = after.BytesSent - before.BytesSent;
                 var packets = after.PacketsSent - before.PacketsSent;
                 Console.WriteLine($"server sent: {packets / seconds:0} packets/s, {bytes / (double)relayed:0.0} UDP payload bytes per relayed state, {(bytes + 28.0 * packets) / relayed:0.0} with IPv4+UDP headers");
-                var cpu = after.ShardCpu.Zip(before.ShardCpu, (a, b) => (a - b) / seconds * 100).ToArray();
-                Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): {string.Join(", ", cpu.Select((c, i) => $"shard {i} {c:0}%"))}; "
+                var receive = after.ReceiveCpu.Zip(before.ReceiveCpu, (a, b) => (a - b) / seconds * 100).ToArray();
+                var send = after.SendCpu.Zip(before.SendCpu, (a, b) => (a - b) / seconds * 100).ToArray();
+                Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): "
+                    + $"{string.Join(", ", receive.Select((c, i) => $"shard {i} {c + send[i]:0}% ({c:0} + {send[i]:0})"))}; "
                     + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
-                Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}");
+                Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}; lock waits {(after.LockWaits - before.LockWaits) / seconds:0}/s in the whole process");
                 Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
                     + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
             }
@@ -212,26 +228,36 @@ internal static class ServiceBenchmark
         // so the n-th receive thread and the n-th send thread are shard n's.
         var receive = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal));
         var send = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
-        var shardCpu = new double[shards];
+        var receiveCpu = new double[shards];
+        var sendCpu = new double[shards];
         for (var i = 0; i < shards; i++)
-            shardCpu[i] = (i < receive.Length ? receive[i] : 0) + (i < send.Length ? send[i] : 0);
+        {
+            receiveCpu[i] = i < receive.Length ? receive[i] : 0;
+            sendCpu[i] = i < send.Length ? send[i] : 0;
+        }
 
         return new Sample(
             BenchClock.Seconds,
             stats.StatesRelayed,
             stats.StateDatagrams,
+            stats.StateDatagramsHeldOut,
             stats.MessagesIn,
             socket.BytesSent,
             socket.PacketsSent,
-            shardCpu,
+            receiveCpu,
+            sendCpu,
             ThreadCpu.Seconds(name => name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),
             ThreadCpu.Seconds(_ => true),
             stats.ShardPlayers ?? Array.Empty<int>(),
-            GC.GetTotalAllocatedBytes(precise: false));
+            GC.GetTotalAllocatedBytes(precise: false),
+            Monitor.LockContentionCount);
     }
 
-    private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long MessagesIn, long BytesSent, long PacketsSent,
-        double[] ShardCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated);
+    private static IEnumerable<long[]> Buckets(System.Text.Json.JsonElement root, string name) =>
+        root.GetProperty(name).EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() });
+
+    private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long HeldOut, long MessagesIn, long BytesSent, long PacketsSent,
+        double[] ReceiveCpu, double[] SendCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated, long LockWaits);
 
     internal sealed class BenchFailure(string message) : Exception(message);
 
