@@ -272,6 +272,37 @@ public sealed class ShardTests
         Until(() => host.Stats.Connections == 0, "everybody gone");
     }
 
+    // A client may ignore a move and join a room where it is; its session must then be in that room only, not
+    // also waiting for the move, or its leaving would leave a ghost in the room until the move timed out.
+    [Fact]
+    public void A_client_that_joins_a_room_here_instead_of_moving_leaves_that_room_at_once_when_it_goes()
+    {
+        var rig = new Rig(shards: 2);
+        var host = rig.Connect("H");
+        host.Client.CreateRoom("near", Options());
+        rig.Settle();
+        var raw = rig.Raw();
+        raw.Send(Messages.Build(MessageKind.CreateRoom, w =>
+        {
+            w.String("far");
+            w.Bool(true);
+            w.Bool(true);
+            w.Byte(4);
+            w.Table(new PropertyTable());
+            w.StringArray(Array.Empty<string>());
+        }));
+        rig.Settle();
+        Assert.Contains(raw.Received, m => m[0] == (byte)MessageKind.MoveToShard);
+        raw.Send(Messages.Build(MessageKind.JoinRoom, w => w.String("near")));
+        rig.Settle();
+        Assert.Equal(2, host.Client.Room!.PlayerCount);
+
+        raw.Transport.Close();
+        rig.Settle();
+        Assert.Equal(1, host.Client.Room!.PlayerCount);
+        Assert.Equal((1, 1), (rig.Core.Stats.Connections, rig.Core.Stats.PlayersInRooms));
+    }
+
     // Each room's players run on a thread of their own, so the shards serve them at the same time, each under
     // its own lock, while a watcher in the lobby sees the rooms come and go through the shared directory.
     [Fact]
