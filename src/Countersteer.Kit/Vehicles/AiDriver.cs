@@ -61,7 +61,6 @@ public sealed class AiDriver : CarControlInput
 
     private AiConfig? _config;
     private TrackPath? _path;
-    private RaceStandings? _standings;
     private float _distance;
     private bool _located;
     private float _steer;
@@ -97,7 +96,6 @@ public sealed class AiDriver : CarControlInput
             return;
         }
         _path = Runtime.FindComponent<TrackPath>();
-        _standings = Runtime.FindComponent<RaceStandings>();
         HandbrakeTurnAngle = _config.HandbrakeTurnAngle ?? HandbrakeTurnAngle;
         DriftEntrySpeed = _config.DriftEntrySpeed ?? DriftEntrySpeed;
         DriftTurnInDistance = _config.DriftTurnInDistance ?? DriftTurnInDistance;
@@ -244,16 +242,15 @@ public sealed class AiDriver : CarControlInput
     {
         const float clearance = 6f;
         var path = _path!;
-        if (_standings is null) return distance;
+        if (RaceControl.Current?.AllCars is not { } cars) return distance;
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var point = path.PointAt(distance);
             var clear = true;
-            var cars = _standings.Order;
             for (var i = 0; i < cars.Count; i++)
             {
                 var other = cars[i];
-                if (other.SceneObject == SceneObject) continue;
+                if (other == Car) continue;
                 var gap = other.Transform.Position - point;
                 gap.Y = 0f;
                 if (gap.LengthSquared() < clearance * clearance)
