@@ -16,7 +16,7 @@ namespace Countersteer.Bench.Race;
 /// the stalls, each time a car that has started and not finished gains less than
 /// <see cref="StallMetres"/> of progress along the path in <see cref="StallSeconds"/> seconds (a car that
 /// stays wedged is one stall, however long). Prints the count per track and the worst places; with
-/// <c>--detail</c>, every stall with the stalled car's last seconds before it (how it got there).
+/// <c>--detail</c>, every stall and every rescue with the car's last seconds before it (how it got there).
 /// </summary>
 internal static class StallCount
 {
@@ -112,6 +112,7 @@ internal static class StallCount
                 {
                     rescued[i] = ai.Rescues;
                     places.Add(string.Create(CultureInfo.InvariantCulture, $"seed {seed} t {now:0.0} s car {i} put back on the road at {p.Progress:0} m"));
+                    for (var k = Math.Max(0, sample - Samples); k < sample; k++) places.Add("    " + history[i, k % Samples]);
                 }
                 if (!p.IsAlive || p.IsFinished || p.Progress - mark[i] >= StallMetres)
                 {
