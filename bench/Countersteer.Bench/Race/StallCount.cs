@@ -32,6 +32,7 @@ internal static class StallCount
         var seeds = 20;
         var seconds = 150f;
         var tracks = new List<string>();
+        _detail = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
