@@ -16,6 +16,9 @@ public sealed class AiDriver : CarControlInput
     /// <summary>Turn angle (degrees, to the far target) above which the AI kicks the rear out with the handbrake.</summary>
     public float HandbrakeTurnAngle = 35f;
 
+    /// <summary>Slip angle, degrees, past which the AI no longer flicks the handbrake: the car is drifting already.</summary>
+    public float HandbrakeMaxSlide = 20f;
+
     /// <summary>How long one handbrake flick lasts, in seconds.</summary>
     public float HandbrakeTime = 0.25f;
 
@@ -39,10 +42,13 @@ public sealed class AiDriver : CarControlInput
     public float CrawlMetres = 2.5f;
 
     /// <summary>Below this speed, km/h, a slide past <see cref="SlideThrottleAngle"/> eases the throttle so the tyres bite again.</summary>
-    public float SlideThrottleSpeed = 30f;
+    public float SlideThrottleSpeed = 40f;
 
-    /// <summary>Slip angle, degrees, from which a slow car eases the throttle (to a quarter at 40° more).</summary>
-    public float SlideThrottleAngle = 25f;
+    /// <summary>Slip angle, degrees, from which a slow car eases the throttle (off altogether <see cref="SlideThrottleRange"/> on).</summary>
+    public float SlideThrottleAngle = 30f;
+
+    /// <summary>Degrees of slip past <see cref="SlideThrottleAngle"/> over which the throttle falls to nothing.</summary>
+    public float SlideThrottleRange = 10f;
 
     /// <summary>How far ahead of where it got stuck the car is put back, in metres.</summary>
     public float RespawnAhead = 8f;
@@ -131,13 +137,14 @@ public sealed class AiDriver : CarControlInput
         target = Maths.Min(target, CornerSpeedKmh());
         var gain = speedKmh <= target ? c.AccelSensitivity : c.BrakeSensitivity;
         var throttle = Math.Clamp(gain * (target - speedKmh), -1f, 1f);
-        throttle = Maths.Min(throttle, SlideThrottleLimit(speedKmh));
 
         var maxSteer = Maths.Max(Car.CarConfig.MaxSteerAngle, 1f);
         var wanted = Math.Clamp(steerAngle / maxSteer, -1f, 1f);
         _steer = MathUtil.MoveTowards(_steer, wanted, c.SetSteerAngleSensitivity * dt);
 
         UpdateStuck(dt, throttle, speedKmh);
+        // Backing out runs the other way, where the slide limit means nothing.
+        if (!IsReversing) throttle = Maths.Min(throttle, SlideThrottleLimit(speedKmh));
         var brake = UpdateHandbrake(dt, turnAngle, speedKmh);
         if (IsReversing)
         {
@@ -155,8 +162,10 @@ public sealed class AiDriver : CarControlInput
     }
 
     /// <summary>
-    /// A slow car sliding sideways on full throttle only spins its tyres and turns circles: the
-    /// throttle it may use falls from full at <see cref="SlideThrottleAngle"/> to a quarter 40° on.
+    /// A slow car sliding sideways under power only spins its tyres and slides on across the road into
+    /// the barrier (a square corner taken too fast does this): the throttle it may use falls from full
+    /// at <see cref="SlideThrottleAngle"/> to none <see cref="SlideThrottleRange"/> on, so the tyres bite
+    /// and it drives out of the bend. Below that angle it keeps its drift.
     /// </summary>
     private float SlideThrottleLimit(float speedKmh)
     {
@@ -164,7 +173,7 @@ public sealed class AiDriver : CarControlInput
         if (speedKmh >= SlideThrottleSpeed) return 1f;
         var excess = Maths.Abs(car.VelocityAngle) - SlideThrottleAngle;
         if (excess <= 0f) return 1f;
-        return MathUtil.Lerp(1f, 0.25f, Maths.Min(excess / 40f, 1f));
+        return 1f - Maths.Min(excess / Maths.Max(SlideThrottleRange, 1e-3f), 1f);
     }
 
     /// <summary>
@@ -292,6 +301,8 @@ public sealed class AiDriver : CarControlInput
             return true;
         }
         if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed) return false;
+        // A second flick in a slide already under way spins the car.
+        if (Maths.Abs(Car!.VelocityAngle) > HandbrakeMaxSlide) return false;
         // A car that brakes in time for the bend never points far off the far target, so the bend
         // itself (the path's turn just ahead) starts the drift too.
         if (Maths.Abs(turnAngle) < HandbrakeTurnAngle && PathTurnAhead() < HandbrakeTurnAngle) return false;

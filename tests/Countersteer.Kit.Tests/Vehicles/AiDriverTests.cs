@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Track;
@@ -103,6 +104,42 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         Assert.InRange(ai.Rescues, 1, 3);
         Assert.True(longest < 2f, $"stood {longest:F2} s without a metre of progress");
         if (parked is not null) Assert.True(closest > 4f, $"landed {closest:F1} m from the parked car");
+    }
+
+    /// <summary>
+    /// Held in a slide on the straight: a slow car far out of line (the spin that leaves it across the
+    /// road in a square corner) gets no throttle, so the tyres bite again; a slow car in a modest drift,
+    /// or a fast one sliding wide, keeps its foot down.
+    /// </summary>
+    [Theory]
+    [InlineData(45f, 35f, false)]
+    [InlineData(-45f, 35f, false)]
+    [InlineData(15f, 35f, true)]
+    [InlineData(45f, 70f, true)]
+    public void AnAiCarEasesOffOnlyInASlowDeepSlide(float slideDegrees, float kmh, bool throttle)
+    {
+        using var rig = new CarRig();
+        var path = Oval(rig, straight: 160f, radius: 45f);
+        rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        var car = rig.AddCar(0, path.PointAt(0f) + new Vector3(0f, 0.05f, 0f));
+        car.SceneObject.AddComponent<AiDriver>();
+        rig.Race.Ai.MaxSpeed = 150f;
+        rig.Race.Ai.MinSpeed = 100f;
+        rig.Seconds(0.5f);
+        rig.Race.Begin();
+        var a = slideDegrees * MathUtil.RadiansPerDegree;
+        var slide = new Vector3(Maths.Sin(a), 0f, Maths.Cos(a)) * (kmh / 3.6f);
+        var frames = 0;
+        rig.Host.RunUntil(() =>
+        {
+            car.Body!.Velocity = slide;
+            car.Body.AngularVelocity = Vector3.Zero;
+            return ++frames >= 30;
+        }, maxFrames: 100);
+        output.WriteLine($"slide {car.VelocityAngle:F0}° at {car.SpeedInHour:F0} km/h: pedal {car.Vertical:F2}");
+        Assert.InRange(Maths.Abs(car.VelocityAngle), Maths.Abs(slideDegrees) - 5f, Maths.Abs(slideDegrees) + 5f);
+        if (throttle) Assert.True(car.Vertical > 0.5f, $"pedal {car.Vertical:F2}");
+        else Assert.True(car.Vertical <= 0f, $"pedal {car.Vertical:F2}");
     }
 
     internal static TrackPath Oval(CarRig rig, float straight, float radius)
