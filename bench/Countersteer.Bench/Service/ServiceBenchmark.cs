@@ -11,7 +11,9 @@ internal static class ServiceBenchmark
 {
     private const string Usage = """
         usage: Countersteer.Bench service [--rooms R] [--players P] [--seconds T] [--rate HZ] [--warmup S] [--shards N]
-                                          [--processes N] [--threads N] [--server HOST:PORT]
+                                          [--processes N] [--threads N] [--server HOST:PORT] [--cluster NODES]
+               (--cluster: NODES nodes of one cluster in this process, the bot processes spread over them;
+                it prints what the room directory adds to a create and to a join from another node first)
                (the bots run in N processes of their own, each with a share of the rooms and N threads)
                Countersteer.Bench service --check HOST:PORT    (three clients walk through the game's room flow)
         """;
@@ -46,9 +48,16 @@ internal static class ServiceBenchmark
         ServiceHost? host = null;
         string address;
         int port;
+        List<Countersteer.Cluster.ClusterNode>? cluster = null;
         if (o.Server is { } external)
         {
             (address, port) = external;
+        }
+        else if (o.Cluster > 0)
+        {
+            cluster = ClusterBench.Start(o.Cluster, o.Shards, Limits(clients, o));
+            ClusterBench.MeasureDirectory(cluster, o.Shards);
+            (address, port) = ("127.0.0.1", cluster[0].Service.Port);
         }
         else
         {
@@ -57,17 +66,8 @@ internal static class ServiceBenchmark
                 if (level != NetLogLevel.Info)
                     Console.Error.WriteLine($"service {level}: {text}");
             });
-            var limits = new ServiceLimits
-            {
-                MaxConnections = clients + 16,
-                MaxRooms = o.Rooms + 16,
-                MaxPlayersPerRoom = Math.Max(16, o.Players),
-                // Every bot is on 127.0.0.1, and one that moves to its room's shard holds two connections for a moment.
-                MaxConnectionsPerAddress = 2 * clients + 16,
-                MaxPendingConnections = clients + 16,
-            };
             host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 15_000, Shards = o.Shards },
-                new ServiceOptions { Limits = limits, HelloTimeout = 10 }, log, out var error)
+                new ServiceOptions { Limits = Limits(clients, o), HelloTimeout = 10 }, log, out var error)
                 ?? throw new BenchFailure(error);
             (address, port) = ("127.0.0.1", host.Port);
         }
@@ -75,7 +75,8 @@ internal static class ServiceBenchmark
         var processes = Math.Min(o.Processes, o.Rooms);
         Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), "
             + $"bots in {processes} processes of {o.Threads} threads, server {address}:{port}"
-            + (host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
+            + (cluster is not null ? $" and {cluster.Count - 1} more nodes of one cluster in this process, {o.Shards} shards each; bot process i connects to node i mod {cluster.Count}"
+                : host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Load()}");
 
         var setup = System.Diagnostics.Stopwatch.StartNew();
@@ -86,7 +87,7 @@ internal static class ServiceBenchmark
             {
                 var first = o.Rooms * i / processes;
                 var next = o.Rooms * (i + 1) / processes;
-                children.Add(BotProcess.Start(i, address, port, first, next - first, o));
+                children.Add(BotProcess.Start(i, address, cluster is null ? port : cluster[i % cluster.Count].Service.Port, first, next - first, o));
             }
 
             var setupDeadline = DateTime.UtcNow.AddSeconds(120);
@@ -98,6 +99,7 @@ internal static class ServiceBenchmark
                 child.Go();
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             var before = Snapshot(host, o.Shards);
+            var nodeStats = cluster?.Select(n => n.Service.Stats).ToArray();
             var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var after = Snapshot(host, o.Shards);
@@ -164,6 +166,11 @@ internal static class ServiceBenchmark
                 Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
                     + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
             }
+            else if (cluster is not null)
+            {
+                Console.WriteLine($"nodes: {string.Join("; ", nodeStats!.Select((n, i) => $"node {i} {n.Rooms} rooms, {n.PlayersInRooms} players"))}; "
+                    + $"whole process CPU {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}% of one core");
+            }
             else
             {
                 Console.WriteLine("server CPU and wire bytes: not measured for an external server");
@@ -185,8 +192,20 @@ internal static class ServiceBenchmark
             foreach (var child in children)
                 child.Dispose();
             host?.Stop();
+            if (cluster is not null)
+                ClusterBench.Stop(cluster);
         }
     }
+
+    private static ServiceLimits Limits(int clients, BenchOptions o) => new()
+    {
+        MaxConnections = clients + 16,
+        MaxRooms = o.Rooms + 16,
+        MaxPlayersPerRoom = Math.Max(16, o.Players),
+        // Every bot is on 127.0.0.1, and one that moves to its room's shard holds two connections for a moment.
+        MaxConnectionsPerAddress = 2 * clients + 16,
+        MaxPendingConnections = clients + 16,
+    };
 
     private static string Load()
     {
@@ -261,6 +280,8 @@ internal static class ServiceBenchmark
 
         public double Warmup { get; private set; } = 2;
 
+        public int Cluster { get; private set; }
+
         public (string Host, int Port)? Server { get; private set; }
 
         public (string Host, int Port)? Check { get; private set; }
@@ -289,6 +310,7 @@ internal static class ServiceBenchmark
                     "--shards" => Int(value, 1, 16, v => o.Shards = v),
                     "--warmup" => Double(value, 0, 600, v => o.Warmup = v),
                     "--server" => Endpoint(value, v => o.Server = v),
+                    "--cluster" => Int(value, 2, 8, v => o.Cluster = v),
                     "--check" => Endpoint(value, v => o.Check = v),
                     _ => false,
                 };

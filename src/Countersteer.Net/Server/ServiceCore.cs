@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Transport;
 
@@ -49,6 +50,12 @@ public sealed class ServiceCore : IServerTransportHandler
     private double _now;
     private double _nextListFlush;
     private long _violations;
+    private readonly IRoomDirectory? _roomDirectory;
+    // The directory's replies, from its threads, run at the start of the next tick.
+    private readonly ConcurrentQueue<(Session Session, Action Run)> _replies = new();
+    private readonly List<RoomEntry> _published = new();
+    private readonly List<RoomEntry> _remoteChanges = new();
+    private readonly List<RoomEntry> _remoteScratch = new();
 
     /// <summary>Creates a core that serves through <paramref name="transport"/>; call <see cref="Start"/> next.</summary>
     public ServiceCore(IServerTransport transport, ServiceOptions? options = null, NetLog? log = null)
@@ -71,6 +78,7 @@ public sealed class ServiceCore : IServerTransportHandler
         if (problem is not null)
             throw new ArgumentException("Service limits: " + problem, nameof(options));
         _log = log ?? NetLog.None;
+        _roomDirectory = _options.Directory;
         _decode = new DecodeLimits(_limits.MaxStringBytes, _limits.MaxArrayLength, _limits.MaxTableEntries, NetValues.MaxDepth);
     }
 
@@ -143,6 +151,7 @@ public sealed class ServiceCore : IServerTransportHandler
     public void Tick(double now)
     {
         FinishArrivals();
+        RunReplies();
         lock (_directory)
         {
             _now = Math.Max(_now, now);
@@ -182,6 +191,25 @@ public sealed class ServiceCore : IServerTransportHandler
             sh.Pending.Dequeue();
             if (IsPending(oldest))
                 DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+        }
+    }
+
+    /// <summary>Runs the directory's replies that have come in (a host may call this between ticks, so a join on
+    /// another node does not wait a whole tick at each of its steps).</summary>
+    public void RunReplies()
+    {
+        while (_replies.TryDequeue(out var reply))
+        {
+            // As a message of that client's would: its shard's lock, then the directory lock.
+            var sh = ShardAt(reply.Session.Connection);
+            lock (sh.Lock)
+            {
+                lock (_directory)
+                {
+                    _now = Math.Max(_now, sh.Now);
+                    reply.Run();
+                }
+            }
         }
     }
 
@@ -505,7 +533,9 @@ public sealed class ServiceCore : IServerTransportHandler
                 _listScratch.Add(room);
         }
 
-        WriteRoomList(_listScratch);
+        _remoteScratch.Clear();
+        _roomDirectory?.ListedRooms(s.AppId, s.GameVersion, _remoteScratch);
+        WriteRoomList(_listScratch, _remoteScratch);
         Send(s, reliable: true);
     }
 
@@ -537,7 +567,8 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (name.Length == 0)
+        var generated = name.Length == 0;
+        if (generated)
             name = Guid.NewGuid().ToString();
         if (maxPlayers == 0)
             maxPlayers = _limits.MaxPlayersPerRoom;
@@ -572,6 +603,13 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        // On several nodes the directory first reserves the name and picks the node; the create then runs again.
+        if (_roomDirectory is not null && !s.DirectoryChecked && !s.Replaying)
+        {
+            PlaceOnNode(s, name, claim: !generated, message);
+            return;
+        }
+
         // The room goes where the fewest players are; a replayed create is where its creator moved to.
         var shard = s.Replaying ? ShardOf(s.Connection) : LeastLoadedShard();
         if (shard != ShardOf(s.Connection))
@@ -598,7 +636,13 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!_rooms.TryGetValue(name, out var room))
+        if (!_rooms.TryGetValue(name, out var room) && _roomDirectory is not null && !s.DirectoryChecked)
+        {
+            FindOnNodes(s, name, message);
+            return;
+        }
+
+        if (room is null)
         {
             Fail(s, MessageKind.JoinRoom, OperationError.RoomNotFound, $"no room named '{name}'");
             return;
@@ -1296,27 +1340,60 @@ public sealed class ServiceCore : IServerTransportHandler
     // Builds each lobby's update once; every shard then hands it to its own lobby members.
     private void BuildRoomLists()
     {
-        if (_dirtyRooms.Count == 0)
+        if (_roomDirectory is not null)
+        {
+            _remoteChanges.Clear();
+            _roomDirectory.TakeChanges(_remoteChanges);
+            _published.Clear();
+        }
+
+        if (_dirtyRooms.Count == 0 && _remoteChanges.Count == 0)
+        {
+            _roomDirectory?.Publish(_published, LocalLoad());
             return;
-        foreach (var group in _dirtyRooms.GroupBy(r => r.LobbyKey))
+        }
+
+        var keys = _dirtyRooms.Select(r => r.LobbyKey)
+            .Concat(_remoteChanges.Select(e => ServerRoom.LobbyKeyOf(e.AppId, e.GameVersion)))
+            .Distinct(StringComparer.Ordinal)
+            .ToArray();
+        foreach (var key in keys)
         {
             _listScratch.Clear();
-            foreach (var room in group)
+            foreach (var room in _dirtyRooms)
             {
+                if (room.LobbyKey != key)
+                    continue;
                 var now = room.CurrentListing;
-                if (now == room.LastReported)
+                var changed = now != room.LastReported;
+                // The directory hears of a new room (even a hidden one) once, of every listing change, and of its end.
+                if (_roomDirectory is not null && (changed || room.Published == room.Deleted))
+                {
+                    _published.Add(EntryOf(room));
+                    room.Published = !room.Deleted;
+                }
+
+                if (!changed)
                     continue;
                 room.LastReported = now;
                 _listScratch.Add(room);
             }
 
-            if (_listScratch.Count == 0 || !_lobbies.TryGetValue(group.Key, out var members) || members.Count == 0)
+            _remoteScratch.Clear();
+            foreach (var entry in _remoteChanges)
+            {
+                if (ServerRoom.LobbyKeyOf(entry.AppId, entry.GameVersion) == key)
+                    _remoteScratch.Add(entry);
+            }
+
+            if (_listScratch.Count + _remoteScratch.Count == 0 || !_lobbies.TryGetValue(key, out var members) || members.Count == 0)
                 continue;
-            WriteRoomList(_listScratch);
-            _listUpdates.Add((group.Key, _out.Written.ToArray()));
+            WriteRoomList(_listScratch, _remoteScratch);
+            _listUpdates.Add((key, _out.Written.ToArray()));
         }
 
         _dirtyRooms.Clear();
+        _roomDirectory?.Publish(_published, LocalLoad());
     }
 
     private void DeliverRoomLists(ServiceShard sh)
@@ -1333,10 +1410,10 @@ public sealed class ServiceCore : IServerTransportHandler
         }
     }
 
-    private void WriteRoomList(List<ServerRoom> rooms)
+    private void WriteRoomList(List<ServerRoom> rooms, List<RoomEntry> elsewhere)
     {
         Begin(MessageKind.RoomList);
-        _out.UShort((ushort)rooms.Count);
+        _out.UShort((ushort)(rooms.Count + elsewhere.Count));
         foreach (var room in rooms)
         {
             _out.String(room.Name);
@@ -1357,6 +1434,35 @@ public sealed class ServiceCore : IServerTransportHandler
                 _out.Bytes(value);
             }
         }
+
+        foreach (var entry in elsewhere)
+        {
+            var listed = entry.Listed && !entry.Removed;
+            _out.String(entry.Name);
+            _out.Bool(listed);
+            _out.Bool(listed && entry.Open);
+            _out.Byte((byte)(listed ? entry.Players : 0));
+            _out.Byte((byte)entry.MaxPlayers);
+            if (listed)
+                _out.Bytes(entry.ListedProperties);
+        }
+    }
+
+    // A room as the directory lists it, with its lobby-listed properties in the room list's layout.
+    private RoomEntry EntryOf(ServerRoom room)
+    {
+        var w = new NetWriter(64);
+        w.UShort((ushort)room.LobbyKeys.Count(room.Properties.ContainsKey));
+        foreach (var key in room.LobbyKeys)
+        {
+            if (!room.Properties.TryGetValue(key, out var value))
+                continue;
+            w.String(key);
+            w.Bytes(value);
+        }
+
+        return new RoomEntry(room.Name, room.AppId, room.GameVersion, _roomDirectory!.Self, room.IsListed, room.Open,
+            room.Members.Count, room.MaxPlayers, w.Written.ToArray(), room.Deleted);
     }
 
     private void WriteObject(ServerObject o)
@@ -1509,11 +1615,7 @@ public sealed class ServiceCore : IServerTransportHandler
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
     {
         EndTicket(s);
-        long ticket;
-        do
-            ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
-                ^ (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
-        while (ticket == 0 || _tickets.ContainsKey(ticket));
+        var ticket = NewTicket();
         s.Ticket = ticket;
         s.TicketShard = shard;
         _shardArriving[shard]++;
@@ -1528,6 +1630,16 @@ public sealed class ServiceCore : IServerTransportHandler
         Send(s, reliable: true);
     }
 
+    private long NewTicket()
+    {
+        long ticket;
+        do
+            ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
+                ^ (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        while (ticket == 0 || _tickets.ContainsKey(ticket));
+        return ticket;
+    }
+
     // The first message on a moved client's new connection: the session takes the connection over and its operation runs.
     private void Resume(Session fresh, ref NetReader r)
     {
@@ -1539,6 +1651,14 @@ public sealed class ServiceCore : IServerTransportHandler
         if (protocol != ProtocolInfo.Version)
         {
             Drop(fresh, DisconnectCause.IncompatibleProtocol, $"client speaks protocol {protocol}, the service speaks {ProtocolInfo.Version}");
+            return;
+        }
+
+        if (_roomDirectory is not null && !_tickets.ContainsKey(ticket))
+        {
+            // Perhaps a client from another node: its session waits in the directory.
+            fresh.Arriving = true;
+            _roomDirectory.Collect(ticket, handOff => _replies.Enqueue((fresh, () => Arrive(fresh, handOff))));
             return;
         }
 
@@ -1648,6 +1768,178 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             s.Replaying = false;
         }
+    }
+
+    private int LocalLoad()
+    {
+        var load = 0;
+        for (var i = 0; i < _shardPlayers.Length; i++)
+            load += _shardPlayers[i] + _shardArriving[i];
+        return load;
+    }
+
+    // Reserves the name for the node the directory picks, then creates here or sends the creator there.
+    private void PlaceOnNode(Session s, string name, bool claim, ReadOnlySpan<byte> message)
+    {
+        var directory = _roomDirectory!;
+        var operation = message.ToArray();
+        var node = directory.PlaceRoom(LocalLoad());
+        void Placed(bool? free) => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed || s.Room is not null)
+                return;
+            if (free is null)
+                Fail(s, MessageKind.CreateRoom, OperationError.ShardUnreachable, "the room directory could not be reached");
+            else if (free == false)
+                Fail(s, MessageKind.CreateRoom, OperationError.RoomNameTaken, $"a room named '{name}' exists already");
+            else if (node.Node == directory.Self.Node)
+                RunChecked(s, operation);
+            else
+                HandOffTo(s, node, operation);
+        }
+        ));
+        if (claim)
+            directory.Claim(name, s.AppId, s.GameVersion, node, Placed);
+        else
+            Placed(true);
+    }
+
+    // A room not held here may be on another node; the client is sent there, where the join runs for real.
+    private void FindOnNodes(Session s, string name, ReadOnlySpan<byte> message)
+    {
+        var directory = _roomDirectory!;
+        var operation = message.ToArray();
+        directory.Find(name, entry => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed || s.Room is not null)
+                return;
+            if (entry is null || entry.Removed || entry.Node.Node == directory.Self.Node)
+                RunChecked(s, operation);
+            else if (entry.AppId != s.AppId || entry.GameVersion != s.GameVersion)
+                Fail(s, MessageKind.JoinRoom, OperationError.GameVersionMismatch,
+                    $"room '{name}' runs game version '{entry.GameVersion}', this client runs '{s.GameVersion}'");
+            else if (entry.Listed && !entry.Open)
+                Fail(s, MessageKind.JoinRoom, OperationError.RoomClosed, $"room '{name}' is closed");
+            else if (entry.Listed && entry.Players >= entry.MaxPlayers)
+                Fail(s, MessageKind.JoinRoom, OperationError.RoomFull, $"room '{name}' is full ({entry.MaxPlayers} players)");
+            else
+                HandOffTo(s, entry.Node, operation);
+        }
+        )), () => _replies.Enqueue((s, () =>
+        {
+            if (!s.Removed && s.Room is null)
+                Fail(s, MessageKind.JoinRoom, OperationError.ShardUnreachable, "the room directory could not be reached");
+        }
+        )));
+    }
+
+    // Runs a room operation the directory has cleared, as if it had just arrived.
+    private void RunChecked(Session s, byte[] operation)
+    {
+        s.DirectoryChecked = true;
+        try
+        {
+            var r = new NetReader(operation, _decode);
+            Handle(s, ref r, operation);
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(s, "malformed message: " + e.Message);
+        }
+        finally
+        {
+            s.DirectoryChecked = false;
+        }
+    }
+
+    // The session goes to the directory for the other node to collect; once it is there the client is told to move.
+    private void HandOffTo(Session s, NodeAddress node, byte[] operation)
+    {
+        var ticket = NewTicket();
+        var properties = new NetWriter(64);
+        s.Properties.WriteTo(properties);
+        var handOff = new SessionHandOff(ticket, node.Node, s.AppId, s.GameVersion, s.NickName, properties.Written.ToArray(), operation, s.InLobby);
+        _roomDirectory!.HandOff(handOff, stored => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed)
+                return;
+            if (!stored)
+            {
+                Fail(s, (MessageKind)operation[0], OperationError.ShardUnreachable, $"the room's node {node.Node} could not be reached");
+                return;
+            }
+
+            _log.Info($"{s} sent to node {node.Node} at {node.Host}:{node.Port}");
+            Begin(MessageKind.MoveToShard);
+            _out.String(node.Host);
+            _out.Int(node.Port);
+            _out.Int((int)(ticket >> 32));
+            _out.Int((int)ticket);
+            Send(s, reliable: true);
+        }
+        )));
+    }
+
+    // A client from another node presented its ticket: it becomes a session here, checked as a hello would be,
+    // and its room operation runs under this node's limits.
+    private void Arrive(Session fresh, SessionHandOff? handOff)
+    {
+        if (!IsPending(fresh))
+            return;
+        if (handOff is null)
+        {
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+            return;
+        }
+
+        if ((_options.AppId is not null && handOff.AppId != _options.AppId) || (_options.GameVersion is not null && handOff.GameVersion != _options.GameVersion))
+        {
+            Drop(fresh, DisconnectCause.IncompatibleGameVersion, $"application '{handOff.AppId}' version '{handOff.GameVersion}' is not served here");
+            return;
+        }
+
+        if (_readyCount >= _limits.MaxConnections)
+        {
+            Drop(fresh, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            return;
+        }
+
+        fresh.AppId = handOff.AppId;
+        fresh.GameVersion = handOff.GameVersion;
+        fresh.NickName = handOff.NickName;
+        fresh.Ready = true;
+        fresh.Arriving = false;
+        ShardAt(fresh.Connection).PendingCount--;
+        _readyCount++;
+        try
+        {
+            var r = new NetReader(handOff.PlayerProperties, _decode);
+            r.EncodedTable(_limits.MaxTableEntries, _limits.MaxKeyBytes, _changes);
+            r.ExpectEnd();
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(fresh, "handed-off properties: " + e.Message);
+            return;
+        }
+
+        if (StoredTooBig(fresh.Properties, _limits.MaxStoredBytesPerPlayer) is { } tooBig)
+        {
+            Violation(fresh, "player properties " + tooBig);
+            return;
+        }
+
+        Store(fresh.Properties);
+        if (handOff.InLobby)
+        {
+            fresh.InLobby = true;
+            Lobby(fresh.LobbyKey).Add(fresh);
+        }
+
+        _log.Info($"{fresh} arrived from another node, app '{fresh.AppId}' version '{fresh.GameVersion}'");
+        Begin(MessageKind.Resumed);
+        Send(fresh, reliable: true);
+        RunChecked(fresh, handOff.Operation);
     }
 
     // Players on their way to a shard count towards its load, so a burst of creates spreads out.

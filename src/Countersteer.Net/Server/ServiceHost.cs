@@ -88,6 +88,7 @@ public sealed class ServiceHost : IDisposable
             HelloTimeout = service.HelloTimeout,
             RelayHold = service.RelayHold,
             MoveTimeout = service.MoveTimeout,
+            Directory = service.Directory,
             Clock = service.Clock ?? Now,
         };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
@@ -153,6 +154,7 @@ public sealed class ServiceHost : IDisposable
             else
             {
                 _core.Relay(now);
+                _core.RunReplies();
                 foreach (var t in _transports)
                     t.Flush();
             }
