@@ -65,6 +65,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
     private const int TreeSeed = 0x5EED;
 
+    /// <summary>Metres a ray's box is widened by for the first cull.</summary>
+    private const float RayPadding = 1e-3f;
+
     /// <summary>Contacts a body has room for before its set grows.</summary>
     private const int ContactRoom = 32;
 
@@ -180,16 +183,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _rayGrid.Build(_statics);
                 _rayGridDirty = false;
             }
-            found = _rayGrid.Cast(origin, along, maxDistance, _rayFilter, out var shape, out var gridNormal, out var distance);
+            // The ray's own box culls most shapes with a few comparisons; a hair of padding keeps a hit
+            // that ends exactly on a face.
+            var end = origin + along * maxDistance;
+            var reach = new RayReach(Vector3.Min(origin, end) - new Vector3(RayPadding), Vector3.Max(origin, end) + new Vector3(RayPadding));
+            found = _rayGrid.Cast(origin, along, maxDistance, reach, _rayFilter, out var shape, out var gridNormal, out var distance);
             proxy = shape;
             normal = gridNormal;
             lambda = distance;
             for (var i = 0; i < _bodies.Count; i++)
             {
                 var colliders = _bodies[i].Colliders;
-                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, ref proxy, ref normal, ref lambda);
+                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, reach, ref proxy, ref normal, ref lambda);
             }
-            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, ref proxy, ref normal, ref lambda);
+            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, reach, ref proxy, ref normal, ref lambda);
         }
         _rayIgnored = null;
         if (!found || OwnerOf(proxy) is not { } collider) return false;
@@ -212,7 +219,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Tries one collider's shapes against the ray; true when one is nearer than the best so far.</summary>
-    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
+    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, in RayReach reach, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
     {
         if (c.IsTrigger || !_rayLayers.Contains(c.LayerIndex) || (_rayIgnored is not null && c.Owner == _rayIgnored)) return false;
         JVector o = origin;
@@ -222,7 +229,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
+            var box = shape.WorldBoundingBox;
+            if (!reach.Overlaps(box.Min, box.Max)) continue;
+            if (!box.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
             if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > bestDistance || lambda < 0f) continue;
             best = shape;
             bestNormal = normal;
@@ -374,6 +383,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.CreateShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, t.LossyScale), c.Shapes);
         if (c.Shapes.Count > 0) host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         SetSurface(host, c.Surface);
+        // Placing a body wakes it, and a new one starts awake: scenery would otherwise spend its first
+        // second refitting every shape's bounds and querying the tree with each, thousands per step.
+        host.SetActivationState(false);
         c.Host = host;
         c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);

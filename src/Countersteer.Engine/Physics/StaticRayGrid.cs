@@ -23,9 +23,6 @@ internal sealed class StaticRayGrid
     /// <summary>A shape covering more cells than this is tried by every ray instead.</summary>
     private const int MaxCellsPerShape = 256;
 
-    /// <summary>Metres the ray's box is widened by for the first cull.</summary>
-    private const float SegmentPadding = 1e-3f;
-
     private readonly List<RigidBodyShape> _shapes = new();
     private readonly List<int> _wide = new();
     private Entry[] _wideEntries = [];
@@ -113,7 +110,7 @@ internal sealed class StaticRayGrid
     /// The nearest shape that <paramref name="accept"/> takes along a ray (direction of unit length)
     /// up to <paramref name="maxDistance"/>.
     /// </summary>
-    public bool Cast(Vector3 origin, Vector3 along, float maxDistance, DynamicTree.RayCastFilterPre accept,
+    public bool Cast(Vector3 origin, Vector3 along, float maxDistance, in RayReach reach, DynamicTree.RayCastFilterPre accept,
         out RigidBodyShape? hitShape, out Vector3 hitNormal, out float hitDistance)
     {
         hitShape = null;
@@ -126,21 +123,16 @@ internal sealed class StaticRayGrid
             _query = 1;
         }
 
-        // The ray's own box culls most shapes with a few comparisons; a hair of padding keeps a hit
-        // that ends exactly on a face.
-        var end = origin + along * maxDistance;
-        var low = Vector3.Min(origin, end) - new Vector3(SegmentPadding);
-        var high = Vector3.Max(origin, end) + new Vector3(SegmentPadding);
-        if (_columns > 0) WalkCells(origin, along, maxDistance, low, high, accept, ref hitShape, ref hitNormal, ref hitDistance);
+        if (_columns > 0) WalkCells(origin, along, maxDistance, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
         // The wide ones (the ground under everything) last: what the cells found usually lies above
         // them, and their bounds then rule them out before their costlier test.
         foreach (ref readonly var e in _wideEntries.AsSpan())
-            if (e.Overlaps(low, high)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
+            if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
         return hitShape is not null;
     }
 
     /// <summary>Tries the shapes of the cells the ray's shadow on the ground crosses, nearest first, until the best hit lies before the next cell.</summary>
-    private void WalkCells(Vector3 origin, Vector3 along, float maxDistance, Vector3 low, Vector3 high, DynamicTree.RayCastFilterPre accept,
+    private void WalkCells(Vector3 origin, Vector3 along, float maxDistance, in RayReach reach, DynamicTree.RayCastFilterPre accept,
         ref RigidBodyShape? hitShape, ref Vector3 hitNormal, ref float hitDistance)
     {
         var gx = (origin.X - _minX) / _cell;
@@ -164,7 +156,7 @@ internal sealed class StaticRayGrid
             for (var i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
             {
                 ref readonly var e = ref items[i];
-                if (e.Overlaps(low, high)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
+                if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
             }
             var leave = Maths.Min(nextX, nextZ);
             if (leave >= tEnd || hitDistance <= leave) break;
@@ -237,12 +229,9 @@ internal sealed class StaticRayGrid
     /// <summary>One shape's world bounds kept beside its index, so a cell's shapes are culled without touching them.</summary>
     private readonly struct Entry(in JBoundingBox box, int shape)
     {
-        private readonly Vector3 _min = box.Min;
-        private readonly Vector3 _max = box.Max;
+        public readonly Vector3 Min = box.Min;
+        public readonly Vector3 Max = box.Max;
         public readonly int Shape = shape;
-
-        public bool Overlaps(Vector3 low, Vector3 high) =>
-            _max.X >= low.X && _min.X <= high.X && _max.Y >= low.Y && _min.Y <= high.Y && _max.Z >= low.Z && _min.Z <= high.Z;
     }
 
     private static bool Clip(float start, float delta, int size, ref float tStart, ref float tEnd)
