@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Countersteer.Engine.Diagnostics;
@@ -59,6 +60,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // The broad phase widens moving boxes by a random share; its generator is seeded from the
         // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
         TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
+        ShrinkPairSet(_world.DynamicTree);
         WorldPrimer.Prime(_world);
     }
 
@@ -68,6 +70,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Metres a ray's box is widened by for the first cull.</summary>
     private const float RayPadding = 1e-3f;
 
+    /// <summary>
+    /// Slots the broad phase's set of nearby pairs starts with. The library walks every slot twice a
+    /// step and starts with 16,384 (128 KB) where a race of eight cars keeps about a hundred pairs; it
+    /// grows the set back by itself past half of this.
+    /// </summary>
+    private const int PairSlots = 1024;
+
     /// <summary>Contacts a body has room for before its set grows.</summary>
     private const int ContactRoom = 32;
 
@@ -76,6 +85,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
     private static extern ref Random TreeRandom(DynamicTree tree);
+
+    /// <summary>Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when the library's layout differs.</summary>
+    private static void ShrinkPairSet(DynamicTree tree)
+    {
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Instance)?.GetValue(tree);
+        if (set?.GetType().GetField("Slots", Instance) is not { } field || set.GetType().GetProperty("Count", Instance)?.GetValue(set) is not 0) return;
+        if (field.GetValue(set) is not Array { Length: > PairSlots } slots || slots.GetType().GetElementType() is not { } pair) return;
+        field.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)
