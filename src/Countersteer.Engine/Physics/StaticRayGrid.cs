@@ -183,19 +183,19 @@ internal sealed class StaticRayGrid
         var shape = _shapes[s];
         JVector o = origin;
         JVector d = along;
-        if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > hitDistance) return;
-        if (!accept(shape)) return;
         JVector normal;
         float lambda;
         // A triangle of scenery at the world's origin is tested as it lies, without moving the ray into
-        // its body's frame and back (that frame is the world's: the answer is the same to the bit).
+        // its body's frame and back (that frame is the world's: the answer is the same to the bit), and
+        // without its bounds first: the test itself costs no more.
         if (_flat[s])
         {
-            if (!_triangles[s].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out normal, out lambda)) return;
+            if (!accept(shape) || !_triangles[s].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out normal, out lambda)) return;
         }
-        else if (!shape.RayCast(o, d, out normal, out lambda))
+        else
         {
-            return;
+            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > hitDistance) return;
+            if (!accept(shape) || !shape.RayCast(o, d, out normal, out lambda)) return;
         }
         if (lambda > hitDistance || lambda < 0f) return;
         hitShape = shape;
