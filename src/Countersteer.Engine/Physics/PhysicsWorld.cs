@@ -80,6 +80,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Contacts a body has room for before its set grows.</summary>
     private const int ContactRoom = 32;
 
+    /// <summary>Contacts a piece of scenery has room for before its set grows (a barrier in a pile-up).</summary>
+    private const int SceneryContactRoom = 16;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
@@ -405,6 +408,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Placing a body wakes it, and a new one starts awake: scenery would otherwise spend its first
         // second refitting every shape's bounds and querying the tree with each, thousands per step.
         host.SetActivationState(false);
+        // Room for the cars that touch it at once: the set would otherwise grow during a race.
+        ContactsOf(host).EnsureCapacity(SceneryContactRoom);
         c.Host = host;
         c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);
