@@ -30,6 +30,7 @@ internal sealed class StaticRayGrid
     private Entry[] _cellItems = [];
     private JTriangle[] _triangles = [];
     private bool[] _flat = [];
+    private FootprintEdges[] _footprints = [];
     private int[] _seen = [];
     private int _query;
     private float _minX, _minZ, _cell = CellSize;
@@ -52,7 +53,12 @@ internal sealed class StaticRayGrid
         _query = 0;
         _triangles = new JTriangle[_shapes.Count];
         _flat = new bool[_shapes.Count];
-        for (var s = 0; s < _shapes.Count; s++) _flat[s] = AsWorldTriangle(_shapes[s], out _triangles[s]);
+        _footprints = new FootprintEdges[_shapes.Count];
+        for (var s = 0; s < _shapes.Count; s++)
+        {
+            _flat[s] = AsWorldTriangle(_shapes[s], out _triangles[s]);
+            if (_flat[s]) _footprints[s] = FootprintEdges.Of(_triangles[s]);
+        }
         if (_shapes.Count == 0)
         {
             _columns = _rows = 0;
@@ -127,7 +133,7 @@ internal sealed class StaticRayGrid
         // The wide ones (the ground under everything) last: what the cells found usually lies above
         // them, and their bounds then rule them out before their costlier test.
         foreach (ref readonly var e in _wideEntries.AsSpan())
-            if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
+            if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
         return hitShape is not null;
     }
 
@@ -156,7 +162,7 @@ internal sealed class StaticRayGrid
             for (var i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
             {
                 ref readonly var e = ref items[i];
-                if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
+                if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
             }
             var leave = Maths.Min(nextX, nextZ);
             if (leave >= tEnd || hitDistance <= leave) break;
@@ -175,7 +181,7 @@ internal sealed class StaticRayGrid
         }
     }
 
-    private void TryShape(int s, Vector3 origin, Vector3 along, DynamicTree.RayCastFilterPre accept,
+    private void TryShape(int s, Vector3 origin, Vector3 along, in RayReach reach, DynamicTree.RayCastFilterPre accept,
         ref RigidBodyShape? hitShape, ref Vector3 hitNormal, ref float hitDistance)
     {
         if (_seen[s] == _query) return;
@@ -190,7 +196,8 @@ internal sealed class StaticRayGrid
         // without its bounds first: the test itself costs no more.
         if (_flat[s])
         {
-            if (!accept(shape) || !_triangles[s].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out normal, out lambda)) return;
+            if (!_footprints[s].MayMeet(reach) || !accept(shape)) return;
+            if (!_triangles[s].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out normal, out lambda)) return;
         }
         else
         {
