@@ -31,6 +31,14 @@ internal sealed class BotProcess : IDisposable
     public static BotProcess Service(int port) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
 
+    /// <summary>One node of a service cluster on this machine; node 0 keeps the member list and must start first.</summary>
+    public static BotProcess ClusterNode(int node, int port, int clusterPort, int primaryPort, int gatewayPort) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
+            "--cluster", "localhost", "--node", Text(node), "--cluster-port", Text(clusterPort), "--primary-port", Text(primaryPort),
+            "--gateway-port", Text(gatewayPort), "--membership-seconds", "3"]);
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public IEnumerable<string> Lines => _lines;
 
     public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
@@ -77,6 +85,16 @@ internal sealed class BotProcess : IDisposable
     {
         Kill();
         _process.Dispose();
+    }
+
+    /// <summary>A TCP port nobody on 127.0.0.1 listens on right now.</summary>
+    public static int FreeTcpPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     /// <summary>A UDP port nobody on 127.0.0.1 uses right now.</summary>
