@@ -222,12 +222,21 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The sky's quad needs only its position, like the depth pass.</summary>
-    public const string SkyVertex = DepthVertex;
+    /// <summary>The sky's quad comes in clip space and stays at the far plane (depth 1).</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 _Resolution;
+        in vec2 ndc;
         uniform vec3 _CamRight;
         uniform vec3 _CamUp;
         uniform vec3 _CamForward;
@@ -240,7 +249,6 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / _Resolution * 2.0 - 1.0;
             vec3 d = normalize(_CamForward + _CamRight * ndc.x * _Tan.x + _CamUp * ndc.y * _Tan.y);
             float up = d.y;
             float sun = max(dot(d, -_SunDir), 0.0);
