@@ -29,7 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly Shader _sky;
     private readonly Shader _smooth;
+    private readonly Shader _stretch;
     private RenderTexture2D _picture;
+    private bool? _pictureNearest;
     private readonly Texture2D _plainTexture;
     private readonly GpuTextureCache _textures = new();
     private RayMaterial _litMaterial;
@@ -69,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
+        _stretch = Load(null, ShaderSources.StretchFragment, "picture stretch");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _programs[0].Shader;
         _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -169,20 +172,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shadowsOn = shadows;
 
-        var smooth = runtime.Quality.SmoothEdges && EnsurePicture(width, height);
-        if (smooth) Raylib.BeginTextureMode(_picture);
+        // Low levels draw the world into a smaller picture and stretch it smoothly over the window:
+        // the software rasteriser's work goes with the pixel count.
+        var scale = runtime.Quality.RenderScale;
+        var smooth = runtime.Quality.SmoothEdges;
+        var pictureWidth = Math.Max(1, (int)Maths.Round(width * scale));
+        var pictureHeight = Math.Max(1, (int)Maths.Round(height * scale));
+        var offscreen = (smooth || pictureWidth != width || pictureHeight != height) && EnsurePicture(pictureWidth, pictureHeight, smooth && pictureWidth == width);
+        if (!offscreen)
+        {
+            pictureWidth = width;
+            pictureHeight = height;
+        }
+        if (offscreen) Raylib.BeginTextureMode(_picture);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
             if (c == 0) Raylib.ClearBackground(Convert.ToRay(camera.SkyColor.WithAlpha(1f)));
-            DrawCamera(camera, visuals, width, height, shadows, c == 0 && camera.DrawSky ? new SkyLight(sunDir, sunColor) : null);
+            DrawCamera(camera, visuals, pictureWidth, pictureHeight, shadows, c == 0 && camera.DrawSky ? new SkyLight(sunDir, sunColor) : null);
         }
-        if (smooth)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(_smooth);
+            // Both passes write an opaque picture: see-through surfaces left its alpha below one.
+            Raylib.BeginShaderMode(smooth ? _smooth : _stretch);
             // Render targets are stored bottom row first: draw the picture flipped.
-            Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, pictureWidth, -pictureHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
         }
         _meshes.EndFrame();
@@ -204,19 +219,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_smooth);
+        Raylib.UnloadShader(_stretch);
     }
 
-    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed.</summary>
-    private bool EnsurePicture(int width, int height)
+    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed or it is stretched.</summary>
+    private bool EnsurePicture(int width, int height, bool nearest)
     {
         if (width < 1 || height < 1) return false;
-        if (_picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height) return true;
-        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
-        _picture = Raylib.LoadRenderTexture(width, height);
-        if (_picture.Id == 0) return false;
-        // The smoothing pass reads whole texels at their centres: nearest sampling gives the same
-        // colours for a quarter of the software rasteriser's filtering work.
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
+        if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(width, height);
+            _pictureNearest = null;
+            if (_picture.Id == 0) return false;
+        }
+        if (_pictureNearest != nearest)
+        {
+            // At the window's size the smoothing pass reads whole texels at their centres: nearest
+            // sampling gives the same colours for less of the rasteriser's filtering work. A smaller
+            // picture is stretched, and wants its texels blended.
+            Raylib.SetTextureFilter(_picture.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pictureNearest = nearest;
+        }
         return true;
     }
 
