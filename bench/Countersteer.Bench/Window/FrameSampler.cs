@@ -68,10 +68,11 @@ internal sealed class FrameSampler
         if (now < _startedAt) return;
         if (!_clock.IsRunning)
         {
+            // Reading the threads' times allocates: before the allocation count starts.
+            _rasterAtStart = RasterSeconds();
             _clock.Start();
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-            _rasterAtStart = RasterSeconds();
             return;
         }
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
