@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
 using Countersteer.Engine;
+using Countersteer.Engine.Audio;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Ads;
 using Countersteer.Game.Content;
+using Countersteer.Game.Content.Sounds;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
@@ -63,7 +65,11 @@ internal static class Program
             Console.Error.WriteLine($"countersteer: {lockError}");
             return BadUsage;
         }
+        // Before anything else runs, so the note covers the whole start.
+        using var warmStart = JitWarmStart.Begin(Path.Combine(profileLock.Folder, "cache"), log);
         var preferences = new Preferences(profileLock.Folder, log);
+        // Made sounds are kept beside the player's data; another build makes them again.
+        CarSounds.Cache = new ClipCache(Path.Combine(profileLock.Folder, "cache", "sounds"), log);
         var runtime = new Runtime(log, preferences);
         runtime.App.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
@@ -127,6 +133,8 @@ internal static class Program
         ApplyOptionsAfterFirstLoad(loop);
         var startup = new StartupTimes();
         startup.Watch(loop);
+        // A start's note runs to its first race (its loading included), or to the end of a run that has none.
+        if (warmStart is not null) loop.AfterEachFrame(_ => { if (startup.RaceShown) warmStart.Finish(); });
         if (script is not null) MarkRaceStart(loop, script);
         start();
         var code = loop.Run();

@@ -20,6 +20,9 @@ internal sealed class StartupTimes
 
     public void Watch(GameLoop loop) => loop.AfterEachFrame(Check);
 
+    /// <summary>Whether the first race frame has been shown.</summary>
+    public bool RaceShown => _raceMs is not null;
+
     public JsonObject ToJson()
     {
         var json = new JsonObject();

@@ -4,6 +4,8 @@ namespace Countersteer.Net;
 public sealed class NetLog
 {
     private readonly Action<NetLogLevel, string>? _sink;
+    // The service's shards log from their own threads; a sink sees one line at a time.
+    private readonly object _sinkLock = new();
 
     /// <summary>Creates a log that forwards every line to <paramref name="sink"/> (none: lines are dropped).</summary>
     public NetLog(Action<NetLogLevel, string>? sink) => _sink = sink;
@@ -52,13 +54,22 @@ public sealed class NetLog
         System.Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {text}"));
 
     /// <summary>Writes an info line.</summary>
-    public void Info(string text) => _sink?.Invoke(NetLogLevel.Info, Escape(text));
+    public void Info(string text) => Write(NetLogLevel.Info, text);
 
     /// <summary>Writes a warning line.</summary>
-    public void Warning(string text) => _sink?.Invoke(NetLogLevel.Warning, Escape(text));
+    public void Warning(string text) => Write(NetLogLevel.Warning, text);
 
     /// <summary>Writes an error line.</summary>
-    public void Error(string text) => _sink?.Invoke(NetLogLevel.Error, Escape(text));
+    public void Error(string text) => Write(NetLogLevel.Error, text);
+
+    private void Write(NetLogLevel level, string text)
+    {
+        if (_sink is null)
+            return;
+        var line = Escape(text);
+        lock (_sinkLock)
+            _sink(level, line);
+    }
 
     private static string LevelTag(NetLogLevel level) => level switch
     {

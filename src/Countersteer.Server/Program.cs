@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Countersteer.Cluster;
 using Countersteer.Net;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
@@ -28,7 +29,18 @@ internal static class Program
         log.Info($"Countersteer service starting: protocol {ProtocolInfo.Version}, app {options.Service.AppId ?? "any"}, "
             + $"game version {options.Service.GameVersion ?? "any"}, max CCU {limits.MaxConnections}, max rooms {limits.MaxRooms}, "
             + $"max players {limits.MaxPlayersPerRoom}, max rate {limits.MaxMessagesPerSecond}/s, timeout {options.Udp.TimeoutMs} ms");
-        using var host = ServiceHost.TryStart(options.Udp, options.Service, log, out error);
+        ClusterNode? node = null;
+        ServiceHost? host;
+        if (options.Cluster is { } cluster)
+        {
+            (node, error) = ClusterNode.Start(cluster, options.Udp, options.Service, log).GetAwaiter().GetResult();
+            host = node?.Service;
+        }
+        else
+        {
+            host = ServiceHost.TryStart(options.Udp, options.Service, log, out error);
+        }
+
         if (host is null)
         {
             Console.Error.WriteLine($"Countersteer.Server: {error}");
@@ -66,7 +78,10 @@ internal static class Program
             lastTime = now;
         }
 
-        host.Stop();
+        if (node is not null)
+            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        else
+            host.Stop();
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Countersteer.Cluster;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
 using Countersteer.Net.Transport;
@@ -25,11 +26,20 @@ internal sealed class ServerCommandLine
           --max-rate N           messages per second one client may send, per-tick states aside (default 200)
           --max-state-rate N     per-tick states per second one client may send (default 240)
           --max-per-address N    connections from one address (default 32)
-          --max-pending N        connections that have not said hello yet (default 64)
+          --max-pending N        connections that have not said hello yet, per shard (default 64)
           --hello-seconds N      seconds a new connection has to say hello (default 2)
           --budget-mb N          memory budget of all stored properties, MB (default 256)
           --timeout-ms N         drop a silent client after N ms (default 5000)
           --summary-seconds N    seconds between summary lines, 0 for none (default 30)
+          --cluster KIND         run as one node of a cluster: localhost (every node on this machine) or redis
+          --node N               this node's number, 0-999 (default 0); on one machine node 0 must run first and stay up
+          --cluster-port N       port the nodes talk on (default 11111 + node number)
+          --primary-port N       localhost: node 0's cluster port (default 11111)
+          --gateway-port N       the cluster's own client port (default 30000 + node number)
+          --redis TEXT           redis: the connection string of the membership store (default localhost:6379)
+          --cluster-id TEXT      nodes of the same id form one cluster (default countersteer)
+          --advertise HOST       address clients and other nodes reach this node at (default: --bind, or 127.0.0.1)
+          --membership-seconds N seconds after which a silent node counts as dead and its rooms leave the list (default 6)
           --help                 show this text
         """;
 
@@ -40,6 +50,9 @@ internal sealed class ServerCommandLine
     public int SummarySeconds { get; private set; } = 30;
 
     public bool Help { get; private set; }
+
+    /// <summary>Null runs the service alone, as always.</summary>
+    public ClusterSettings? Cluster { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> on a bad option.</summary>
     public static ServerCommandLine? Parse(string[] args, out string error)
@@ -61,6 +74,15 @@ internal sealed class ServerCommandLine
         var budgetMb = (int)(defaults.MemoryBudgetBytes / (1024 * 1024));
         var summary = 30;
         var help = false;
+        string? cluster = null;
+        var node = 0;
+        var clusterPort = 0;
+        var gatewayPort = 0;
+        var primaryPort = 11111;
+        var redis = "localhost:6379";
+        var clusterId = "countersteer";
+        string? advertise = null;
+        var membershipSeconds = 6;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -97,6 +119,15 @@ internal sealed class ServerCommandLine
                 "--budget-mb" => Number(value, 1, 1_000_000, out budgetMb),
                 "--timeout-ms" => Number(value, 100, 600_000, out timeout),
                 "--summary-seconds" => Number(value, 0, 86_400, out summary),
+                "--cluster" => value is "localhost" or "redis" && Optional(value, out cluster),
+                "--node" => Number(value, 0, 999, out node),
+                "--cluster-port" => Number(value, 1, 65535, out clusterPort),
+                "--primary-port" => Number(value, 1, 65535, out primaryPort),
+                "--gateway-port" => Number(value, 1, 65535, out gatewayPort),
+                "--redis" => Text(value, out redis),
+                "--cluster-id" => Text(value, out clusterId),
+                "--advertise" => Optional(value, out advertise),
+                "--membership-seconds" => Number(value, 1, 600, out membershipSeconds),
                 _ => Unknown(),
             };
             if (!ok)
@@ -117,6 +148,18 @@ internal sealed class ServerCommandLine
         return new ServerCommandLine
         {
             Help = help,
+            Cluster = cluster is null ? null : new ClusterSettings
+            {
+                Membership = cluster == "redis" ? MembershipKind.Redis : MembershipKind.Localhost,
+                NodeIndex = node,
+                SiloPort = clusterPort,
+                GatewayPort = gatewayPort,
+                PrimarySiloPort = primaryPort,
+                RedisConnection = redis,
+                ClusterId = clusterId,
+                AdvertisedHost = advertise,
+                MembershipTimeout = membershipSeconds,
+            },
             SummarySeconds = summary,
             Udp = new UdpServerOptions { BindAddress = bind, Port = port, Shards = shards, ConnectionKey = key, TimeoutMs = timeout },
             Service = new ServiceOptions

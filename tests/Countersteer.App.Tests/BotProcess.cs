@@ -31,6 +31,14 @@ internal sealed class BotProcess : IDisposable
     public static BotProcess Service(int port) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
 
+    /// <summary>One node of a service cluster on this machine; node 0 keeps the member list and must start first.</summary>
+    public static BotProcess ClusterNode(int node, int port, int clusterPort, int primaryPort, int gatewayPort) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
+            "--cluster", "localhost", "--node", Text(node), "--cluster-port", Text(clusterPort), "--primary-port", Text(primaryPort),
+            "--gateway-port", Text(gatewayPort), "--membership-seconds", "3"]);
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public IEnumerable<string> Lines => _lines;
 
     public bool Saw(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
@@ -79,10 +87,41 @@ internal sealed class BotProcess : IDisposable
         _process.Dispose();
     }
 
-    /// <summary>A UDP port nobody on 127.0.0.1 uses right now.</summary>
-    public static int FreePort()
+    /// <summary>A TCP port nobody on 127.0.0.1 listens on right now.</summary>
+    public static int FreeTcpPort()
     {
-        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>
+    /// A UDP port nobody on 127.0.0.1 uses right now, with the next <paramref name="span"/> - 1 free too
+    /// (a server's extra shards listen on the ports above its own). Drawn below the range the system
+    /// hands out to client sockets, so the bots' own sockets cannot take it before the server binds.
+    /// </summary>
+    public static int FreePort(int span = 4)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var first = Random.Shared.Next(20_000, 30_000);
+            var sockets = new List<System.Net.Sockets.UdpClient>();
+            try
+            {
+                for (var i = 0; i < span; i++)
+                    sockets.Add(new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, first + i)));
+                return first;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 100)
+            {
+            }
+            finally
+            {
+                foreach (var socket in sockets)
+                    socket.Dispose();
+            }
+        }
     }
 }

@@ -97,7 +97,7 @@ public sealed class NetworkRaceTests
         new(node[0]!.GetValue<float>(), node[1]!.GetValue<float>(), node[2]!.GetValue<float>());
 
     /// <summary>A client in the lobby that remembers the last listing of every room.</summary>
-    private sealed class LobbyWatcher : IServiceListener, IDisposable
+    internal sealed class LobbyWatcher : IServiceListener, IDisposable
     {
         private readonly ServiceClient _client = new(new ClientSettings { GameVersion = GameVersion() });
         private readonly Dictionary<string, RoomListing> _rooms = new();

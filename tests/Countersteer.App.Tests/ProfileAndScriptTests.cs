@@ -56,6 +56,50 @@ public sealed class ProfileAndScriptTests
         Assert.False(File.Exists(Path.Combine(first, Preferences.FileName)));
     }
 
+    [Theory]
+    [InlineData("note damaged")]
+    [InlineData("note cut short")]
+    [InlineData("check missing")]
+    [InlineData("check from another build")]
+    public void TheStartUpNoteIsSignedAndOneThatDoesNotCheckOutIsMadeAgain(string damage)
+    {
+        var profile = AppProcess.TempProfile();
+        var note = Path.Combine(profile, "cache", "startup.jitprofile");
+        var check = note + ".check";
+        const string notUsed = "Start-up notes: the last note is from another build or damaged; starting without it";
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.True(Signed(note, check), "the first start leaves a signed note");
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain(notUsed, stdout);
+
+        switch (damage)
+        {
+            case "note damaged":
+                var bytes = File.ReadAllBytes(note);
+                Array.Fill(bytes, (byte)0xFF, bytes.Length / 4, bytes.Length / 2);
+                File.WriteAllBytes(note, bytes);
+                break;
+            case "note cut short": File.WriteAllBytes(note, File.ReadAllBytes(note)[..100]); break;
+            case "check missing": File.Delete(check); break;
+            default: File.WriteAllText(check, File.ReadAllText(check).Replace("Countersteer.Game.dll ", "Countersteer.Game.dll 1")); break;
+        }
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains(notUsed, stdout);
+        Assert.True(Signed(note, check), "the next start leaves a signed note again");
+    }
+
+    // The check's first line is the note's 64-bit FNV-1a hash.
+    private static bool Signed(string note, string check)
+    {
+        if (!File.Exists(note) || !File.Exists(check)) return false;
+        var hash = 14695981039346656037UL;
+        foreach (var b in File.ReadAllBytes(note)) hash = (hash ^ b) * 1099511628211UL;
+        return File.ReadLines(check).First() == $"note {hash:x16}";
+    }
+
     private static string Script(string text)
     {
         var path = Path.Combine(Path.GetTempPath(), "cs-script-" + Guid.NewGuid().ToString("N") + ".txt");

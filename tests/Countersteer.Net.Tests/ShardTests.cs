@@ -271,4 +271,164 @@ public sealed class ShardTests
             p.Client.Disconnect();
         Until(() => host.Stats.Connections == 0, "everybody gone");
     }
+
+    // A client may ignore a move and join a room where it is; its session must then be in that room only, not
+    // also waiting for the move, or its leaving would leave a ghost in the room until the move timed out.
+    [Fact]
+    public void A_client_that_joins_a_room_here_instead_of_moving_leaves_that_room_at_once_when_it_goes()
+    {
+        var rig = new Rig(shards: 2);
+        var host = rig.Connect("H");
+        host.Client.CreateRoom("near", Options());
+        rig.Settle();
+        var raw = rig.Raw();
+        raw.Send(Messages.Build(MessageKind.CreateRoom, w =>
+        {
+            w.String("far");
+            w.Bool(true);
+            w.Bool(true);
+            w.Byte(4);
+            w.Table(new PropertyTable());
+            w.StringArray(Array.Empty<string>());
+        }));
+        rig.Settle();
+        Assert.Contains(raw.Received, m => m[0] == (byte)MessageKind.MoveToShard);
+        raw.Send(Messages.Build(MessageKind.JoinRoom, w => w.String("near")));
+        rig.Settle();
+        Assert.Equal(2, host.Client.Room!.PlayerCount);
+
+        raw.Transport.Close();
+        rig.Settle();
+        Assert.Equal(1, host.Client.Room!.PlayerCount);
+        Assert.Equal((1, 1), (rig.Core.Stats.Connections, rig.Core.Stats.PlayersInRooms));
+    }
+
+    // Each room's players run on a thread of their own, so the shards serve them at the same time, each under
+    // its own lock, while a watcher in the lobby sees the rooms come and go through the shared directory.
+    [Fact]
+    public void Over_udp_rooms_on_every_shard_fill_stream_and_empty_at_once_and_the_directory_ends_clean()
+    {
+        const int Rooms = 6;
+        var log = new List<string>();
+        var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
+        using var host = ServiceHost.TryStart(
+            new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, Shards = 3, TimeoutMs = 3000, PingIntervalMs = 100 },
+            new ServiceOptions { RoomListInterval = 0.02 }, netLog, out var error);
+        Assert.True(host is not null, error);
+        var udp = new UdpClientOptions { TimeoutMs = 3000, PingIntervalMs = 100 };
+        ServiceClient Client(string nick)
+        {
+            var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick, SendRate = 50 };
+            client.ConnectUdp("127.0.0.1", host!.Port, udp);
+            return client;
+        }
+
+        var watcher = Client("watcher");
+        var watched = new Recorder();
+        watcher.AddListener(watched);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var peak = new int[Rooms];
+        var rooms = Enumerable.Range(0, Rooms).Select(r => new Thread(() =>
+        {
+            var players = Enumerable.Range(0, 3).Select(i => Client($"r{r}p{i}")).ToArray();
+            bool Until(Func<bool> done, string what)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(15);
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline)
+                    {
+                        failures.Enqueue($"room {r}: timed out waiting for {what}");
+                        return false;
+                    }
+
+                    foreach (var p in players)
+                        p.Service();
+                    Thread.Sleep(1);
+                }
+
+                return true;
+            }
+
+            if (!Until(() => players.All(p => p.IsReady), "ready"))
+                return;
+            players[0].CreateRoom($"busy{r}", Options());
+            if (!Until(() => players[0].InRoom, "the room"))
+                return;
+            players[1].JoinRoom($"busy{r}");
+            players[2].JoinRoom($"busy{r}");
+            if (!Until(() => players.All(p => p.Room?.PlayerCount == 3), "all three in"))
+                return;
+            var copies = new List<Position>();
+            for (var i = 0; i < players.Length; i++)
+                players[i].CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new Position { Value = 100 * r + i };
+            if (!Until(() => players.All(p => p.Objects.Count == 3), "every car everywhere"))
+                return;
+            foreach (var p in players)
+            {
+                foreach (var o in p.Objects.Values.Where(o => !o.IsMine))
+                {
+                    var copy = new Position();
+                    o.Streamer = copy;
+                    copies.Add(copy);
+                }
+            }
+
+            if (!Until(() => copies.All(c => c.Reads >= 20), "twenty states of every car"))
+                return;
+            if (copies.Any(c => c.Value / 100 != r))
+                failures.Enqueue($"room {r}: a state from another room arrived");
+            peak[r] = players[0].Room!.PlayerCount;
+            players[2].LeaveRoom();
+            players[1].LeaveRoom();
+            players[0].LeaveRoom();
+            if (Until(() => players.All(p => !p.InRoom), "everybody out"))
+            {
+                foreach (var p in players)
+                    p.Disconnect();
+            }
+        })
+        { IsBackground = true }).ToArray();
+
+        void Watch(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; {string.Join(" | ", failures)}; log: {string.Join(" | ", log)}");
+                watcher.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Watch(() => watcher.IsReady, "the watcher");
+        watcher.JoinLobby();
+        Watch(() => watched.Saw("joined lobby"), "the lobby");
+        foreach (var t in rooms)
+            t.Start();
+        Watch(() => rooms.All(t => !t.IsAlive), "every room played out");
+        Assert.Empty(failures);
+        Assert.All(peak, n => Assert.Equal(3, n));
+
+        // Every room was listed on the way, and the last word on each is that it is gone.
+        var last = new Dictionary<string, bool>();
+        Watch(() =>
+        {
+            foreach (var list in watched.RoomLists)
+            {
+                foreach (var room in list)
+                    last[room.Name] = room.IsListed;
+            }
+
+            watched.RoomLists.Clear();
+            return last.Count == Rooms && last.Values.All(listed => !listed);
+        }, "every room listed and then unlisted");
+        watcher.Disconnect();
+        Watch(() => host!.Stats.Connections == 0, "everybody gone");
+        var stats = host!.Stats;
+        Assert.Equal((0, 0, 0L, 0L), (stats.Rooms, stats.PlayersInRooms, stats.StoredBytes, stats.ViolationsClosed));
+        Assert.Equal(new[] { 0, 0, 0 }, stats.ShardPlayers);
+        lock (log)
+            Assert.DoesNotContain(log, l => !l.StartsWith("Info", StringComparison.Ordinal));
+    }
 }

@@ -18,5 +18,6 @@ internal static partial class TestHost
         WindowsController.ForgetInstance();
         CameraController.ForgetInstance();
         ChangeNickName.ForgetInstance();
+        Countersteer.Game.Content.Sounds.CarSounds.Cache = null;
     }
 }

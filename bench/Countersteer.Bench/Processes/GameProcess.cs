@@ -58,6 +58,36 @@ internal static class GameProcess
         return path;
     }
 
+    /// <summary>
+    /// A profile whose sound cache is already filled by this build of the game (as a player's is
+    /// from the second start on): one short run fills the cache of a first profile, later profiles
+    /// start with a copy of it and nothing else.
+    /// </summary>
+    public static string WarmProfile(string binary)
+    {
+        _cacheSource ??= FillCache(binary);
+        var profile = TempFolder();
+        var from = Path.Combine(_cacheSource, CacheFolder);
+        if (!Directory.Exists(from)) return profile;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(profile, CacheFolder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return profile;
+    }
+
+    private const string CacheFolder = "cache";
+    private static string? _cacheSource;
+
+    private static string FillCache(string binary)
+    {
+        var profile = TempFolder();
+        Run(binary, null, "--headless", "--race", "Track01", "--ai", "1", "--frames", "5", "--profile", profile);
+        return profile;
+    }
+
     public static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 
     public static string Format(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);

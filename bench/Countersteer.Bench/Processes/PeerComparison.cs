@@ -57,7 +57,7 @@ internal static partial class PeerComparison
 
     private static (double RaceSeconds, double Wall, double Speed)? Ours(string binary, int seed)
     {
-        var profile = GameProcess.TempFolder();
+        var profile = GameProcess.WarmProfile(binary);
         var (code, output, wall) = GameProcess.Run(binary, null, "--headless", "--race", "Track01", "--ai", "7", "--autodrive",
             "--until-finished", "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--profile", profile);
         using var report = GameProcess.Report(output);

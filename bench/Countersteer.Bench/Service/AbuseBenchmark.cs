@@ -99,8 +99,9 @@ internal static class AbuseBenchmark
         PeakSampler(stopSampling.Token, p => { peak = p; sampled.Set(); });
 
         // The good room.
-        var histogram = new LatencyHistogram();
-        var bots = Enumerable.Range(0, 4).Select(i => new Bot(i, histogram, i * 0.011)).ToArray();
+        var pass = new BotPass();
+        var histogram = pass.Measured;
+        var bots = Enumerable.Range(0, 4).Select(i => new Bot(i, pass, i * 0.011)).ToArray();
         foreach (var b in bots)
         {
             b.Client.SendRate = 20;
@@ -114,7 +115,7 @@ internal static class AbuseBenchmark
             b.Client.JoinRoom("good");
         Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == 4));
         foreach (var b in bots)
-            b.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(histogram);
+            b.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(pass);
         Pump(bots, () => bots.All(b => b.Copies == 3));
 
         var running = true;
@@ -135,13 +136,14 @@ internal static class AbuseBenchmark
         BotStreamer.Recording = false;
         var beforeP99 = histogram.PercentileMs(0.99);
         var beforeCount = histogram.Count;
-        var during = new LatencyHistogram();
+        var duringPass = new BotPass();
+        var during = duringPass.Measured;
         foreach (var b in bots)
         {
             foreach (var o in b.Client.Objects.Values)
             {
                 if (!o.IsMine)
-                    o.Streamer = new BotStreamer(during);
+                    o.Streamer = new BotStreamer(duringPass);
             }
         }
 
@@ -273,7 +275,7 @@ internal static class AbuseBenchmark
         Console.WriteLine($"memory: {clients} clients each storing up to its {limits.MaxStoredBytesPerPlayer} bytes of properties, budget {limits.MemoryBudgetBytes / (1024 * 1024)} MB");
         GC.Collect();
         var managedBefore = GC.GetTotalMemory(true);
-        var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, new LatencyHistogram(), 0)).ToArray();
+        var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, new BotPass(), 0)).ToArray();
         foreach (var b in bots)
             b.Connect("127.0.0.1", host.Port);
         Pump(bots, () => bots.All(b => b.Client.IsReady));

@@ -6,13 +6,13 @@ namespace Countersteer.Bench.Service;
 /// <summary>One benchmark client: a real service client over a manual-mode UDP transport, so it needs no thread.</summary>
 internal sealed class Bot : IServiceListener
 {
-    private readonly LatencyHistogram _latency;
+    private readonly BotPass _pass;
     private readonly List<BotStreamer> _copies = new();
 
-    public Bot(int index, LatencyHistogram latency, double phase)
+    public Bot(int index, BotPass pass, double phase)
     {
         Index = index;
-        _latency = latency;
+        _pass = pass;
         Client = new ServiceClient(new ClientSettings { GameVersion = "bench", Clock = () => BenchClock.Seconds + phase })
         {
             NickName = $"bot{index}",
@@ -62,7 +62,7 @@ internal sealed class Bot : IServiceListener
 
     public void OnObjectCreated(NetObject netObject)
     {
-        var copy = new BotStreamer(_latency) { Clock = Client.Settings.Clock };
+        var copy = new BotStreamer(_pass) { Clock = Client.Settings.Clock };
         netObject.Streamer = copy;
         _copies.Add(copy);
     }

@@ -32,7 +32,7 @@ internal static class BotRunner
     private static int Stream(Options o)
     {
         var clients = o.Rooms * o.Players;
-        var histograms = Enumerable.Range(0, o.Threads).Select(_ => new LatencyHistogram()).ToArray();
+        var histograms = Enumerable.Range(0, o.Threads).Select(_ => new BotPass()).ToArray();
         var random = new Random(o.FirstRoom + 1);
         var bots = Enumerable.Range(0, clients)
             .Select(i => new Bot(i, histograms[(i / o.Players) % o.Threads], random.NextDouble() / o.Rate))
@@ -58,8 +58,9 @@ internal static class BotRunner
         }
 
         Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == o.Players), "join rooms");
+        var own = bots.Select(bot => new BotStreamer(histograms[(bot.Index / o.Players) % o.Threads])).ToArray();
         foreach (var bot in bots)
-            bot.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(histograms[(bot.Index / o.Players) % o.Threads]);
+            bot.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = own[bot.Index];
         Pump(bots, () => bots.All(b => b.Copies == o.Players - 1), "object copies");
         Console.WriteLine("ready");
 
@@ -85,8 +86,12 @@ internal static class BotRunner
             // A room's players share a thread, so the room's tick is serviced together.
             var mine = bots.Where(b => (b.Index / o.Players) % o.Threads == t).ToArray();
             var passStart = BenchClock.Micros;
+            var previousStart = passStart;
+            var pass = histograms[t];
             while (Volatile.Read(ref running))
             {
+                // A state read in this pass came in after the previous pass read this bot's socket.
+                pass.PreviousStartMicros = previousStart;
                 var serviced = 0;
                 foreach (var bot in mine)
                 {
@@ -109,6 +114,7 @@ internal static class BotRunner
                     passTimes[t].Record(passEnd - passStart);
                 }
 
+                previousStart = passStart;
                 passStart = passEnd;
                 // Sleeping between passes frees the core but adds a millisecond's granularity to every
                 // measured age (and measured worse on a loaded machine); a pass with nothing due yields instead.
@@ -134,8 +140,14 @@ internal static class BotRunner
             t.Join();
 
         var all = new LatencyHistogram();
+        var steady = new LatencyHistogram();
+        var atLeast = new LatencyHistogram();
         foreach (var h in histograms)
-            all.Add(h);
+        {
+            all.Add(h.Measured);
+            steady.Add(h.Steady);
+            atLeast.Add(h.AtLeast);
+        }
         var allPasses = new LatencyHistogram();
         foreach (var h in passTimes)
             allPasses.Add(h);
@@ -143,6 +155,7 @@ internal static class BotRunner
         {
             received = bots.Sum(b => b.Received) - receivedBefore,
             expected = (double)clients * o.Rate * seconds * (o.Players - 1),
+            sentOn = own.Sum(b => b.Sent) * (double)(o.Players - 1),
             passMs = seconds * 1000 / Math.Max(1.0, passes.Average()),
             passP99Ms = allPasses.PercentileMs(0.99),
             passMaxMs = allPasses.MaxMicros / 1000.0,
@@ -151,6 +164,10 @@ internal static class BotRunner
             allocatedBytes = allocatedAfter - allocatedBefore,
             maxMicros = all.MaxMicros,
             histogram = all.Buckets().ToArray(),
+            steadyMaxMicros = steady.MaxMicros,
+            steady = steady.Buckets().ToArray(),
+            atLeastMaxMicros = atLeast.MaxMicros,
+            atLeast = atLeast.Buckets().ToArray(),
             failures = bots.Select(b => b.Failure).Where(f => f is not null).ToArray(),
         };
         Console.WriteLine("result " + JsonSerializer.Serialize(result));

@@ -6,16 +6,20 @@ namespace Countersteer.Bench.Service;
 /// <summary>A car-sized state (53 bytes, the car's layout) whose first value carries the send time.</summary>
 internal sealed class BotStreamer : IStateStreamer
 {
-    private readonly LatencyHistogram _latency;
+    private readonly BotPass _pass;
 
-    public BotStreamer(LatencyHistogram latency) => _latency = latency;
+    public BotStreamer(BotPass pass) => _pass = pass;
 
     public static volatile bool Recording;
 
     public long Received { get; private set; }
 
+    public long Sent { get; private set; }
+
     public void WriteState(StateWriter writer)
     {
+        if (Recording)
+            Sent++;
         writer.WriteInt(BenchClock.Micros);
         writer.WriteFloat(1);
         writer.WriteFloat(2);
@@ -39,6 +43,7 @@ internal sealed class BotStreamer : IStateStreamer
         if (!Recording)
             return;
         Received++;
-        _latency.Record(BenchClock.Micros - sent);
+        var now = BenchClock.Micros;
+        _pass.Record(now - sent, now);
     }
 }

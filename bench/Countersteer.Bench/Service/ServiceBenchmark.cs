@@ -11,7 +11,9 @@ internal static class ServiceBenchmark
 {
     private const string Usage = """
         usage: Countersteer.Bench service [--rooms R] [--players P] [--seconds T] [--rate HZ] [--warmup S] [--shards N]
-                                          [--processes N] [--threads N] [--server HOST:PORT]
+                                          [--processes N] [--threads N] [--server HOST:PORT] [--cluster NODES]
+               (--cluster: NODES nodes of one cluster in this process, the bot processes spread over them;
+                it prints what the room directory adds to a create and to a join from another node first)
                (the bots run in N processes of their own, each with a share of the rooms and N threads)
                Countersteer.Bench service --check HOST:PORT    (three clients walk through the game's room flow)
         """;
@@ -46,9 +48,16 @@ internal static class ServiceBenchmark
         ServiceHost? host = null;
         string address;
         int port;
+        List<Countersteer.Cluster.ClusterNode>? cluster = null;
         if (o.Server is { } external)
         {
             (address, port) = external;
+        }
+        else if (o.Cluster > 0)
+        {
+            cluster = ClusterBench.Start(o.Cluster, o.Shards, Limits(clients, o));
+            ClusterBench.MeasureDirectory(cluster, o.Shards);
+            (address, port) = ("127.0.0.1", cluster[0].Service.Port);
         }
         else
         {
@@ -57,17 +66,8 @@ internal static class ServiceBenchmark
                 if (level != NetLogLevel.Info)
                     Console.Error.WriteLine($"service {level}: {text}");
             });
-            var limits = new ServiceLimits
-            {
-                MaxConnections = clients + 16,
-                MaxRooms = o.Rooms + 16,
-                MaxPlayersPerRoom = Math.Max(16, o.Players),
-                // Every bot is on 127.0.0.1, and one that moves to its room's shard holds two connections for a moment.
-                MaxConnectionsPerAddress = 2 * clients + 16,
-                MaxPendingConnections = clients + 16,
-            };
             host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 15_000, Shards = o.Shards },
-                new ServiceOptions { Limits = limits, HelloTimeout = 10 }, log, out var error)
+                new ServiceOptions { Limits = Limits(clients, o), HelloTimeout = 10 }, log, out var error)
                 ?? throw new BenchFailure(error);
             (address, port) = ("127.0.0.1", host.Port);
         }
@@ -75,7 +75,8 @@ internal static class ServiceBenchmark
         var processes = Math.Min(o.Processes, o.Rooms);
         Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), "
             + $"bots in {processes} processes of {o.Threads} threads, server {address}:{port}"
-            + (host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
+            + (cluster is not null ? $" and {cluster.Count - 1} more nodes of one cluster in this process, {o.Shards} shards each; bot process i connects to node i mod {cluster.Count}"
+                : host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Load()}");
 
         var setup = System.Diagnostics.Stopwatch.StartNew();
@@ -86,7 +87,7 @@ internal static class ServiceBenchmark
             {
                 var first = o.Rooms * i / processes;
                 var next = o.Rooms * (i + 1) / processes;
-                children.Add(BotProcess.Start(i, address, port, first, next - first, o));
+                children.Add(BotProcess.Start(i, address, cluster is null ? port : cluster[i % cluster.Count].Service.Port, first, next - first, o));
             }
 
             var setupDeadline = DateTime.UtcNow.AddSeconds(120);
@@ -98,6 +99,7 @@ internal static class ServiceBenchmark
                 child.Go();
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             var before = Snapshot(host, o.Shards);
+            var nodeStats = cluster?.Select(n => n.Service.Stats).ToArray();
             var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var after = Snapshot(host, o.Shards);
@@ -106,16 +108,21 @@ internal static class ServiceBenchmark
             var resultDeadline = DateTime.UtcNow.AddSeconds(60);
             var results = children.Select(c => c.Result(resultDeadline)).ToArray();
             var all = new LatencyHistogram();
+            var steady = new LatencyHistogram();
+            var atLeast = new LatencyHistogram();
             long received = 0;
-            double expected = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
+            double expected = 0, sentOn = 0, passMs = 0, passP99 = 0, passMax = 0, botPause = 0, botAllocated = 0;
             var botCollections = 0;
             var failures = new List<string>();
             foreach (var r in results)
             {
                 var root = r.RootElement;
-                all.Add(root.GetProperty("histogram").EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() }), root.GetProperty("maxMicros").GetInt64());
+                all.Add(Buckets(root, "histogram"), root.GetProperty("maxMicros").GetInt64());
+                steady.Add(Buckets(root, "steady"), root.GetProperty("steadyMaxMicros").GetInt64());
+                atLeast.Add(Buckets(root, "atLeast"), root.GetProperty("atLeastMaxMicros").GetInt64());
                 received += root.GetProperty("received").GetInt64();
                 expected += root.GetProperty("expected").GetDouble();
+                sentOn += root.GetProperty("sentOn").GetDouble();
                 passMs = Math.Max(passMs, root.GetProperty("passMs").GetDouble());
                 passP99 = Math.Max(passP99, root.GetProperty("passP99Ms").GetDouble());
                 passMax = Math.Max(passMax, root.GetProperty("passMaxMs").GetDouble());
@@ -132,21 +139,37 @@ internal static class ServiceBenchmark
             Console.WriteLine($"bot loop: at most {passMs:0.00} ms per pass on average, p99 {passP99:0.00} ms, max {passMax:0.00} ms (the slowest process's); "
                 + $"bots allocated {botAllocated / Math.Max(1.0, received):0.0} bytes per received state, {botCollections} collections pausing {botPause:0} ms in all");
             Console.WriteLine($"states received by clients: {received / o.Seconds:0}/s ({(1 - received / expected) * 100:0.00}% short of {expected / o.Seconds:0}/s expected at the send rate)");
+            // A bot starved of CPU sends less than the rate: that is the bots' shortfall, not states lost.
+            Console.WriteLine($"states lost between the bots' sends and their receivers: {(1 - received / Math.Max(1, sentOn)) * 100:0.00}% "
+                + $"(the bots sent {sentOn / Math.Max(1, expected) * 100:0.0}% of the rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
+            // Split by what the bots may have added: a state waits in its bot's socket until the bot's thread comes round.
+            Console.WriteLine($"  read with no bot stall before them ({steady.Count * 100.0 / Math.Max(1, all.Count):0.0}% of states): "
+                + $"p50 {steady.PercentileMs(0.50):0.00} ms, p99 {steady.PercentileMs(0.99):0.00} ms, max {steady.MaxMicros / 1000.0:0.00} ms");
+            Console.WriteLine($"  less the most the reading bot may have held each state: p50 {atLeast.PercentileMs(0.50):0.00} ms, "
+                + $"p99 {atLeast.PercentileMs(0.99):0.00} ms, max {atLeast.MaxMicros / 1000.0:0.00} ms");
             if (host is not null)
             {
                 var relayed = after.Relayed - before.Relayed;
                 var datagrams = after.Datagrams - before.Datagrams;
-                Console.WriteLine($"states relayed: {relayed / seconds:0}/s in {datagrams / seconds:0} datagrams/s ({relayed / Math.Max(1.0, datagrams):0.00} states each; states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s)");
+                Console.WriteLine($"states relayed: {relayed / seconds:0}/s in {datagrams / seconds:0} datagrams/s ({relayed / Math.Max(1.0, datagrams):0.00} states each; states in: {(after.MessagesIn - before.MessagesIn) / seconds:0}/s); "
+                    + $"{(after.HeldOut - before.HeldOut) * 100.0 / Math.Max(1, datagrams):0.00}% of datagrams went when their hold ran out");
                 var bytes = after.BytesSent - before.BytesSent;
                 var packets = after.PacketsSent - before.PacketsSent;
                 Console.WriteLine($"server sent: {packets / seconds:0} packets/s, {bytes / (double)relayed:0.0} UDP payload bytes per relayed state, {(bytes + 28.0 * packets) / relayed:0.0} with IPv4+UDP headers");
-                var cpu = after.ShardCpu.Zip(before.ShardCpu, (a, b) => (a - b) / seconds * 100).ToArray();
-                Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): {string.Join(", ", cpu.Select((c, i) => $"shard {i} {c:0}%"))}; "
+                var receive = after.ReceiveCpu.Zip(before.ReceiveCpu, (a, b) => (a - b) / seconds * 100).ToArray();
+                var send = after.SendCpu.Zip(before.SendCpu, (a, b) => (a - b) / seconds * 100).ToArray();
+                Console.WriteLine($"server CPU per shard (receive + send threads, % of one core): "
+                    + $"{string.Join(", ", receive.Select((c, i) => $"shard {i} {c + send[i]:0}% ({c:0} + {send[i]:0})"))}; "
                     + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
-                Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}");
+                Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}; lock waits {(after.LockWaits - before.LockWaits) / seconds:0}/s in the whole process");
                 Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
                     + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
+            }
+            else if (cluster is not null)
+            {
+                Console.WriteLine($"nodes: {string.Join("; ", nodeStats!.Select((n, i) => $"node {i} {n.Rooms} rooms, {n.PlayersInRooms} players"))}; "
+                    + $"whole process CPU {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}% of one core");
             }
             else
             {
@@ -169,8 +192,20 @@ internal static class ServiceBenchmark
             foreach (var child in children)
                 child.Dispose();
             host?.Stop();
+            if (cluster is not null)
+                ClusterBench.Stop(cluster);
         }
     }
+
+    private static ServiceLimits Limits(int clients, BenchOptions o) => new()
+    {
+        MaxConnections = clients + 16,
+        MaxRooms = o.Rooms + 16,
+        MaxPlayersPerRoom = Math.Max(16, o.Players),
+        // Every bot is on 127.0.0.1, and one that moves to its room's shard holds two connections for a moment.
+        MaxConnectionsPerAddress = 2 * clients + 16,
+        MaxPendingConnections = clients + 16,
+    };
 
     private static string Load()
     {
@@ -193,26 +228,36 @@ internal static class ServiceBenchmark
         // so the n-th receive thread and the n-th send thread are shard n's.
         var receive = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal));
         var send = ThreadCpu.SecondsInStartOrder(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
-        var shardCpu = new double[shards];
+        var receiveCpu = new double[shards];
+        var sendCpu = new double[shards];
         for (var i = 0; i < shards; i++)
-            shardCpu[i] = (i < receive.Length ? receive[i] : 0) + (i < send.Length ? send[i] : 0);
+        {
+            receiveCpu[i] = i < receive.Length ? receive[i] : 0;
+            sendCpu[i] = i < send.Length ? send[i] : 0;
+        }
 
         return new Sample(
             BenchClock.Seconds,
             stats.StatesRelayed,
             stats.StateDatagrams,
+            stats.StateDatagramsHeldOut,
             stats.MessagesIn,
             socket.BytesSent,
             socket.PacketsSent,
-            shardCpu,
+            receiveCpu,
+            sendCpu,
             ThreadCpu.Seconds(name => name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),
             ThreadCpu.Seconds(_ => true),
             stats.ShardPlayers ?? Array.Empty<int>(),
-            GC.GetTotalAllocatedBytes(precise: false));
+            GC.GetTotalAllocatedBytes(precise: false),
+            Monitor.LockContentionCount);
     }
 
-    private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long MessagesIn, long BytesSent, long PacketsSent,
-        double[] ShardCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated);
+    private static IEnumerable<long[]> Buckets(System.Text.Json.JsonElement root, string name) =>
+        root.GetProperty(name).EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() });
+
+    private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long HeldOut, long MessagesIn, long BytesSent, long PacketsSent,
+        double[] ReceiveCpu, double[] SendCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated, long LockWaits);
 
     internal sealed class BenchFailure(string message) : Exception(message);
 
@@ -234,6 +279,8 @@ internal static class ServiceBenchmark
         public int Shards { get; private set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 16);
 
         public double Warmup { get; private set; } = 2;
+
+        public int Cluster { get; private set; }
 
         public (string Host, int Port)? Server { get; private set; }
 
@@ -263,6 +310,7 @@ internal static class ServiceBenchmark
                     "--shards" => Int(value, 1, 16, v => o.Shards = v),
                     "--warmup" => Double(value, 0, 600, v => o.Warmup = v),
                     "--server" => Endpoint(value, v => o.Server = v),
+                    "--cluster" => Int(value, 2, 8, v => o.Cluster = v),
                     "--check" => Endpoint(value, v => o.Check = v),
                     _ => false,
                 };

@@ -4,7 +4,7 @@ namespace Countersteer.Engine.Hosting;
 
 /// <summary>
 /// No window and no sound: every frame lasts exactly <see cref="FrameTime"/> seconds, however fast the
-/// machine runs it. Input comes from <see cref="Script"/> when one is given.
+/// machine runs it. Input comes from <see cref="Script"/> when one is given; there is no mouse.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
@@ -29,6 +29,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public float BeginFrame(InputFrame input)
     {
         input.Reset(released: false);
+        // Its scripts click buttons by name; no mouse points anywhere.
+        input.HasPointer = false;
         if (Script is not null && _runtime is not null) Script.Apply(_runtime.Time.RealNow + FrameTime, input, _runtime);
         return FrameTime;
     }

@@ -38,6 +38,12 @@ public sealed class InputFrame
     /// <summary>Mouse position in screen pixels from the top-left corner.</summary>
     public Vector2 Pointer;
 
+    /// <summary>
+    /// Whether there is a mouse at all. A run without a window has none: nothing can point at the UI,
+    /// so it is not hit-tested (fingers in <see cref="Touches"/> still are).
+    /// </summary>
+    public bool HasPointer = true;
+
     /// <summary>Mouse wheel movement this frame.</summary>
     public float Wheel;
 
@@ -80,6 +86,7 @@ public sealed class InputFrame
         Typed.Clear();
         Typed.AddRange(other.Typed);
         Pointer = other.Pointer;
+        HasPointer = other.HasPointer;
         Wheel = other.Wheel;
         PadConnected = other.PadConnected;
         ScreenSize = other.ScreenSize;

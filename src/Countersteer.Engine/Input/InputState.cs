@@ -56,6 +56,9 @@ public sealed class InputState
     /// <summary>The pointer in screen pixels (the mouse is the touch on the desktop).</summary>
     public Vector2 Pointer => _now.Pointer;
 
+    /// <summary>Whether there is a mouse (none in a run without a window).</summary>
+    public bool HasPointer => _now.HasPointer;
+
     /// <summary>The mouse wheel movement this frame.</summary>
     public float Wheel => _now.Wheel;
 

@@ -9,7 +9,8 @@ namespace Countersteer.Engine.UI;
 /// keyboard focus to an input field pressed (or away from it when pressing elsewhere). The first
 /// touch stands for the pointer when there is one; otherwise the mouse's left button. A visual
 /// under a fade group that does not block is not hit; a hit control that is not interactable
-/// swallows the pointer without reacting. One router per runtime works at a time.
+/// swallows the pointer without reacting. One router per runtime works at a time. Without a mouse
+/// or a finger (a run with no window) there is nothing to route and the UI is not walked.
 /// </summary>
 public sealed class PointerRouter : Component
 {
@@ -41,10 +42,7 @@ public sealed class PointerRouter : Component
     protected internal override void OnDeactivated()
     {
         _ui?.RemoveRouter(this);
-        SetHovered(null);
-        Held?.PointerUp(click: false);
-        Held = null;
-        Hit = null;
+        LetGo();
     }
 
     /// <inheritdoc />
@@ -52,9 +50,15 @@ public sealed class PointerRouter : Component
     {
         var ui = _ui!;
         if (ui.Router != this) return;
+        var input = Input;
+        // Nothing points at the UI; a finger lifted this frame is still routed, so its tap lands.
+        if (!input.HasPointer && input.Touches.Count == 0 && !_touching)
+        {
+            LetGo();
+            return;
+        }
         ui.Refresh();
 
-        var input = Input;
         bool down;
         var tapped = false;
         if (input.Touches.Count > 0)
@@ -96,6 +100,17 @@ public sealed class PointerRouter : Component
             Held = null;
             held.PointerUp(click: held == control && held.IsInteractable);
         }
+    }
+
+    // Nothing points any more: the held control is let go without a click.
+    private void LetGo()
+    {
+        SetHovered(null);
+        Held?.PointerUp(click: false);
+        Held = null;
+        Hit = null;
+        _wasDown = false;
+        _touching = false;
     }
 
     private void SetHovered(UiControl? control)

@@ -6,7 +6,8 @@ namespace Countersteer.Game.Content;
 /// <summary>
 /// The ground's detail pictures, generated on first use from seeded noise so every run looks the
 /// same: asphalt with grain and worn tyre lanes, grass and sand with patches, concrete with slabs
-/// and stains. Each is centred on 128 (no change to the surface colour).
+/// and stains. Each is centred on 128 (no change to the surface colour). The pixels are painted when
+/// the renderer first asks for them: a run without a window never makes them.
 /// </summary>
 public static class SurfaceTextures
 {
@@ -63,7 +64,10 @@ public static class SurfaceTextures
 
     private static (float R, float G, float B) Grey(float v) => (v, v, v);
 
-    private static SurfaceTexture Build(int width, int height, string name, uint seed, Func<int, int, Noise, (float R, float G, float B)> pixel)
+    private static SurfaceTexture Build(int width, int height, string name, uint seed, Func<int, int, Noise, (float R, float G, float B)> pixel) =>
+        new(width, height, () => Paint(width, height, seed, pixel), name);
+
+    private static byte[] Paint(int width, int height, uint seed, Func<int, int, Noise, (float R, float G, float B)> pixel)
     {
         var noise = new Noise(seed, width, height);
         var rgba = new byte[width * height * 4];
@@ -77,7 +81,7 @@ public static class SurfaceTextures
                 rgba[i + 2] = ToByte(b);
                 rgba[i + 3] = 255;
             }
-        return new SurfaceTexture(width, height, rgba, name);
+        return rgba;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 128f + 0.5f), 0, 255);

@@ -52,6 +52,9 @@ internal sealed class ServerRoom
 
     public RoomListingState LastReported { get; set; }
 
+    // The directory of a service on several nodes has heard of it (it knows hidden rooms too, for joins by name).
+    public bool Published { get; set; }
+
     public bool IsListed => Visible && !Deleted && Members.Count > 0;
 
     public RoomListingState CurrentListing =>

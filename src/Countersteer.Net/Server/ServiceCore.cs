@@ -1,54 +1,61 @@
+using System.Collections.Concurrent;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Transport;
 
 namespace Countersteer.Net.Server;
 
-/// <summary>The room relay service, independent of the transport. Single-threaded: the host calls the
-/// transport handler methods and <see cref="Tick"/> from one thread at a time. It may serve through
-/// several transports (shards): the first is the lobby's address, every room lives on one shard, and a
-/// client that creates or joins a room elsewhere is handed that shard's address and moves there.</summary>
+/// <summary>The room relay service, independent of the transport. It may serve through several transports
+/// (shards): the first is the lobby's address, every room lives wholly on one shard, and a client that creates
+/// or joins a room elsewhere is handed that shard's address and moves there. Each shard's transport may call
+/// in from its own threads: a relayed state takes only its shard's lock, everything else that shard's lock and
+/// then the directory lock (lobbies, room names, limits). <see cref="Tick"/> and <see cref="Relay"/> may be
+/// called from one more thread; a single-threaded caller (tests) needs no locks of its own.</summary>
 public sealed class ServiceCore : IServerTransportHandler
 {
     // A connection's number is its transport's number for it, with the shard in the top byte.
     private const int ShardShift = 24;
     private const int LocalMask = (1 << ShardShift) - 1;
 
-    private readonly IServerTransport[] _shards;
-    private readonly int[] _shardPorts;
+    private readonly ServiceShard[] _shards;
+    // Guards the directory: lobbies, room names, tickets, limits and every change to a room's or a session's
+    // membership. Taken after a shard's lock, never before one.
+    private readonly object _directory = new();
     private readonly int[] _shardPlayers;
     private readonly int[] _shardArriving;
     private readonly Dictionary<long, Session> _tickets = new();
     private readonly Queue<(long Ticket, double IssuedAt)> _ticketQueue = new();
-    // Receivers' datagrams in the order they were started, so the oldest is always at the head.
-    private readonly Queue<(Session Receiver, double Started)> _batching = new();
+    // Moves whose new connection has presented its ticket; finished by the host's loop, which may take two shards' locks.
+    private readonly Queue<(Session Fresh, long Ticket)> _arrivals = new();
+    private int _arrivalsWaiting;
+    // Room-list updates built once per interval and handed out shard by shard.
+    private readonly List<(string LobbyKey, byte[] Message)> _listUpdates = new();
     private int _roomSerial;
     private const double TimingReportInterval = 2;
-    private long _batchesSent;
     private readonly ServiceOptions _options;
     private readonly ServiceLimits _limits;
     private readonly NetLog _log;
     private readonly DecodeLimits _decode;
-    private readonly Dictionary<int, Session> _sessions = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<Session>> _lobbies = new(StringComparer.Ordinal);
     private readonly HashSet<ServerRoom> _dirtyRooms = new();
     private readonly List<ServerRoom> _listScratch = new();
-    private readonly List<Session> _sessionScratch = new();
     private readonly NetWriter _out = new(1024);
     private readonly List<(string Key, byte[] Value)> _changes = new();
     private long _storedBytes;
-    private readonly Queue<Session> _pending = new();
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
-    private int _pendingCount;
     private int _readyCount;
     private long _closedBeforeHello;
     private long _refusedAtConnect;
+    // The directory's clock: the latest of the shards' clocks it has seen.
     private double _now;
     private double _nextListFlush;
-    private long _messagesIn;
-    private long _bytesIn;
-    private long _statesRelayed;
     private long _violations;
+    private readonly IRoomDirectory? _roomDirectory;
+    // The directory's replies, from its threads, run at the start of the next tick.
+    private readonly ConcurrentQueue<(Session Session, Action Run)> _replies = new();
+    private readonly List<RoomEntry> _published = new();
+    private readonly List<RoomEntry> _remoteChanges = new();
+    private readonly List<RoomEntry> _remoteScratch = new();
 
     /// <summary>Creates a core that serves through <paramref name="transport"/>; call <see cref="Start"/> next.</summary>
     public ServiceCore(IServerTransport transport, ServiceOptions? options = null, NetLog? log = null)
@@ -62,8 +69,7 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         if (shards.Count is < 1 or > 127 || ports.Count != shards.Count)
             throw new ArgumentException("between 1 and 127 shards, each with its port", nameof(shards));
-        _shards = shards.ToArray();
-        _shardPorts = ports.ToArray();
+        _shards = shards.Select((t, i) => new ServiceShard(i, t, ports[i])).ToArray();
         _shardPlayers = new int[_shards.Length];
         _shardArriving = new int[_shards.Length];
         _options = options ?? new ServiceOptions();
@@ -72,28 +78,52 @@ public sealed class ServiceCore : IServerTransportHandler
         if (problem is not null)
             throw new ArgumentException("Service limits: " + problem, nameof(options));
         _log = log ?? NetLog.None;
+        _roomDirectory = _options.Directory;
         _decode = new DecodeLimits(_limits.MaxStringBytes, _limits.MaxArrayLength, _limits.MaxTableEntries, NetValues.MaxDepth);
     }
 
     /// <summary>The counters as they stand.</summary>
-    public ServiceStats Stats => new(
-        _sessions.Count,
-        _rooms.Count,
-        _sessions.Values.Count(s => s.Room is not null),
-        _messagesIn,
-        _bytesIn,
-        _statesRelayed,
-        _violations)
+    public ServiceStats Stats
     {
-        Pending = _pendingCount,
-        Lobbies = _lobbies.Count,
-        StoredBytes = _storedBytes,
-        MemoryBudget = _limits.MemoryBudgetBytes,
-        ClosedBeforeHello = _closedBeforeHello,
-        RefusedAtConnect = _refusedAtConnect,
-        StateDatagrams = _batchesSent,
-        ShardPlayers = _shardPlayers.ToArray(),
-    };
+        get
+        {
+            long messagesIn = 0, bytesIn = 0, relayed = 0, datagrams = 0, heldOut = 0;
+            foreach (var sh in _shards)
+            {
+                lock (sh.Lock)
+                {
+                    messagesIn += sh.MessagesIn;
+                    bytesIn += sh.BytesIn;
+                    relayed += sh.StatesRelayed;
+                    datagrams += sh.BatchesSent;
+                    heldOut += sh.HeldOut;
+                }
+            }
+
+            lock (_directory)
+            {
+                return new ServiceStats(
+                    _shards.Sum(sh => sh.Sessions.Count),
+                    _rooms.Count,
+                    _shards.Sum(sh => sh.Sessions.Values.Count(s => s.Room is not null)),
+                    messagesIn,
+                    bytesIn,
+                    relayed,
+                    _violations)
+                {
+                    Pending = _shards.Sum(sh => sh.PendingCount),
+                    Lobbies = _lobbies.Count,
+                    StoredBytes = _storedBytes,
+                    MemoryBudget = _limits.MemoryBudgetBytes,
+                    ClosedBeforeHello = _closedBeforeHello,
+                    RefusedAtConnect = _refusedAtConnect,
+                    StateDatagrams = datagrams,
+                    StateDatagramsHeldOut = heldOut,
+                    ShardPlayers = _shardPlayers.ToArray(),
+                };
+            }
+        }
+    }
 
     /// <summary>How many transports the core serves through.</summary>
     public int ShardCount => _shards.Length;
@@ -101,80 +131,154 @@ public sealed class ServiceCore : IServerTransportHandler
     /// <summary>Starts receiving from the transport.</summary>
     public void Start(double now)
     {
-        _now = now;
-        _nextListFlush = now + _options.RoomListInterval;
-        _shards[0].Start(this);
-        for (var i = 1; i < _shards.Length; i++)
-            _shards[i].Start(new ShardHandler(this, i));
+        lock (_directory)
+        {
+            _now = now;
+            _nextListFlush = now + _options.RoomListInterval;
+        }
+
+        foreach (var sh in _shards)
+        {
+            lock (sh.Lock)
+            {
+                sh.Now = now;
+                sh.Transport.Start(sh.Index == 0 ? this : new ShardHandler(this, sh));
+            }
+        }
     }
 
-    /// <summary>Advances the core's clock (seconds): hello time-outs, rate windows, room-list updates.</summary>
+    /// <summary>Advances the core's clock (seconds): hello time-outs, rate windows, room-list updates, moves.</summary>
     public void Tick(double now)
     {
-        _now = now;
-
-        // The queue is in connection order, so the ones past their time are at its head.
-        while (_pending.TryPeek(out var oldest) && (!IsPending(oldest) || now - oldest.ConnectedAt > _options.HelloTimeout))
+        FinishArrivals();
+        RunReplies();
+        lock (_directory)
         {
-            _pending.Dequeue();
+            _now = Math.Max(_now, now);
+            _listUpdates.Clear();
+            if (now >= _nextListFlush)
+            {
+                _nextListFlush = now + _options.RoomListInterval;
+                BuildRoomLists();
+            }
+
+            ExpireTickets(now);
+        }
+
+        foreach (var sh in _shards)
+        {
+            lock (sh.Lock)
+            {
+                sh.Now = Math.Max(sh.Now, now);
+                lock (_directory)
+                {
+                    ExpirePending(sh, now);
+                    DeliverRoomLists(sh);
+                }
+
+                SendHeldBatches(sh);
+            }
+
+            sh.Transport.Flush();
+        }
+    }
+
+    // The queue is in connection order, so the ones past their time are at its head.
+    private void ExpirePending(ServiceShard sh, double now)
+    {
+        while (sh.Pending.TryPeek(out var oldest) && (!IsPending(oldest) || now - oldest.ConnectedAt > _options.HelloTimeout))
+        {
+            sh.Pending.Dequeue();
             if (IsPending(oldest))
                 DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
         }
+    }
 
-        if (now >= _nextListFlush)
+    /// <summary>Runs the directory's replies that have come in (a host may call this between ticks, so a join on
+    /// another node does not wait a whole tick at each of its steps).</summary>
+    public void RunReplies()
+    {
+        while (_replies.TryDequeue(out var reply))
         {
-            _nextListFlush = now + _options.RoomListInterval;
-            FlushRoomLists();
+            // As a message of that client's would: its shard's lock, then the directory lock.
+            var sh = ShardAt(reply.Session.Connection);
+            lock (sh.Lock)
+            {
+                lock (_directory)
+                {
+                    _now = Math.Max(_now, sh.Now);
+                    reply.Run();
+                }
+            }
         }
-
-        ExpireTickets(now);
-        Relay(now);
-        foreach (var shard in _shards)
-            shard.Flush();
     }
 
     /// <summary>Closes every connection with the shutdown cause and stops the transport.</summary>
     public void Stop()
     {
-        foreach (var s in _sessions.Values.ToArray())
-            Drop(s, DisconnectCause.ServerShutdown, "the service is shutting down", quiet: true);
-        foreach (var shard in _shards)
-            shard.Stop();
+        foreach (var sh in _shards)
+        {
+            lock (sh.Lock)
+            {
+                lock (_directory)
+                {
+                    foreach (var s in sh.Sessions.Values.ToArray())
+                        Drop(s, DisconnectCause.ServerShutdown, "the service is shutting down", quiet: true);
+                }
+            }
+        }
+
+        foreach (var sh in _shards)
+            sh.Transport.Stop();
     }
 
     /// <inheritdoc/>
-    public void OnConnected(int connection, string remote) => Connected(connection, remote);
+    public void OnConnected(int connection, string remote)
+    {
+        lock (_shards[0].Lock)
+            Connected(_shards[0], connection, remote);
+    }
 
-    private void Connected(int connection, string remote)
+    private void Connected(ServiceShard sh, int connection, string remote)
+    {
+        AdvanceClock(sh);
+        lock (_directory)
+        {
+            _now = Math.Max(_now, sh.Now);
+
+            // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
+            var address = AddressOf(remote);
+            _perAddress.TryGetValue(address, out var fromAddress);
+            if (fromAddress >= _limits.MaxConnectionsPerAddress)
+            {
+                _refusedAtConnect++;
+                sh.Transport.Close(connection & LocalMask, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
+                return;
+            }
+
+            // Silent connections get their own small budget on each shard, so they cannot keep players out; the oldest makes way.
+            while (sh.PendingCount >= _limits.MaxPendingConnections && sh.Pending.TryDequeue(out var oldest))
+            {
+                if (IsPending(oldest))
+                    DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room");
+            }
+
+            var s = new Session(connection, remote, address, _now);
+            sh.Sessions[connection] = s;
+            _perAddress[address] = fromAddress + 1;
+            sh.Pending.Enqueue(s);
+            sh.PendingCount++;
+        }
+    }
+
+    private void AdvanceClock(ServiceShard sh)
     {
         if (_options.Clock is { } clock)
-            _now = Math.Max(_now, clock());
-        // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
-        var address = AddressOf(remote);
-        _perAddress.TryGetValue(address, out var fromAddress);
-        if (fromAddress >= _limits.MaxConnectionsPerAddress)
-        {
-            _refusedAtConnect++;
-            TransportOf(connection).Close(connection & LocalMask, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
-            return;
-        }
-
-        // Silent connections get their own small budget, so they cannot keep players out; the oldest makes way.
-        while (_pendingCount >= _limits.MaxPendingConnections && _pending.TryDequeue(out var oldest))
-        {
-            if (IsPending(oldest))
-                DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room");
-        }
-
-        var s = new Session(connection, remote, address, _now);
-        _sessions[connection] = s;
-        _perAddress[address] = fromAddress + 1;
-        _pending.Enqueue(s);
-        _pendingCount++;
+            sh.Now = Math.Max(sh.Now, clock());
     }
 
     // Connection numbers come back into use, so the session itself must still be the one registered.
-    private bool IsPending(Session s) => !s.Ready && _sessions.TryGetValue(s.Connection, out var current) && current == s;
+    private bool IsPending(Session s) => !s.Ready && !s.Removed && ShardAt(s.Connection).Sessions.TryGetValue(s.Connection, out var current) && current == s;
 
     // The network address without the port, so one machine's connections count together.
     private static string AddressOf(string remote) =>
@@ -183,61 +287,78 @@ public sealed class ServiceCore : IServerTransportHandler
             : remote;
 
     /// <inheritdoc/>
-    public void OnDisconnected(int connection, DisconnectCause cause) => Disconnected(connection, cause);
-
-    private void Disconnected(int connection, DisconnectCause cause)
+    public void OnDisconnected(int connection, DisconnectCause cause)
     {
-        if (!_sessions.TryGetValue(connection, out var s))
-            return;
+        lock (_shards[0].Lock)
+            Disconnected(_shards[0], connection, cause);
+    }
 
-        // A client on its way to another shard closes its old connection; the session waits for it there.
-        if (s.Ticket != 0)
+    private void Disconnected(ServiceShard sh, int connection, DisconnectCause cause)
+    {
+        lock (_directory)
         {
-            _sessions.Remove(connection);
-            s.Detached = true;
-            return;
-        }
+            if (!sh.Sessions.TryGetValue(connection, out var s))
+                return;
 
-        if (s.Ready)
-            _log.Info($"{s} disconnected: {cause}");
-        Remove(s);
+            // A client on its way to another shard closes its old connection; the session waits for it there.
+            if (s.Ticket != 0)
+            {
+                sh.Sessions.Remove(connection);
+                s.Detached = true;
+                return;
+            }
+
+            if (s.Ready)
+                _log.Info($"{s} disconnected: {cause}");
+            Remove(s);
+        }
     }
 
     /// <inheritdoc/>
-    public void OnOversizedMessage(int connection, long bytesAtLeast) => Oversized(connection, bytesAtLeast);
-
-    private void Oversized(int connection, long bytesAtLeast)
+    public void OnOversizedMessage(int connection, long bytesAtLeast)
     {
-        if (_sessions.TryGetValue(connection, out var s))
+        lock (_shards[0].Lock)
+            Oversized(_shards[0], connection, bytesAtLeast);
+    }
+
+    private void Oversized(ServiceShard sh, int connection, long bytesAtLeast)
+    {
+        if (sh.Sessions.TryGetValue(connection, out var s))
             Violation(s, $"message of at least {bytesAtLeast} bytes, the limit is {_limits.MaxMessageBytes}");
     }
 
     /// <inheritdoc/>
-    public void OnMessage(int connection, ReadOnlySpan<byte> message) => Received(connection, message);
-
-    private void Received(int connection, ReadOnlySpan<byte> message)
+    public void OnMessage(int connection, ReadOnlySpan<byte> message)
     {
-        if (_options.Clock is { } clock)
-            _now = Math.Max(_now, clock());
-        if (!_sessions.TryGetValue(connection, out var s))
+        lock (_shards[0].Lock)
+            Received(_shards[0], connection, message);
+    }
+
+    // Runs under the shard's lock. States of a session in a room are relayed without the directory lock;
+    // every other message takes it.
+    private void Received(ServiceShard sh, int connection, ReadOnlySpan<byte> message)
+    {
+        AdvanceClock(sh);
+        if (!sh.Sessions.TryGetValue(connection, out var s))
             return;
-        _messagesIn++;
-        _bytesIn += message.Length;
+        sh.MessagesIn++;
+        sh.BytesIn += message.Length;
         if (message.Length > _limits.MaxMessageBytes)
         {
             Violation(s, $"message of {message.Length} bytes, the limit is {_limits.MaxMessageBytes}");
             return;
         }
 
-        if (_now - s.RateWindowStart >= 1)
+        if (sh.Now - s.RateWindowStart >= 1)
         {
-            s.RateWindowStart = _now;
+            s.RateWindowStart = sh.Now;
             s.RateCount = 0;
             s.StateCount = 0;
         }
 
         // States have their own budget: their rate follows the send rate and the objects owned.
-        if (message.Length > 0 && message[0] is (byte)MessageKind.StreamState or (byte)MessageKind.StreamStates)
+        var stream = message.Length > 0 && message[0] is (byte)MessageKind.StreamState or (byte)MessageKind.StreamStates;
+        if (stream)
         {
             s.StateCount += message[0] == (byte)MessageKind.StreamStates && message.Length > 1 ? Math.Max(1, (int)message[1]) : 1;
             if (s.StateCount > _limits.MaxStatesPerSecond)
@@ -255,8 +376,20 @@ public sealed class ServiceCore : IServerTransportHandler
         try
         {
             var reader = new NetReader(message, _decode);
-            Handle(s, ref reader, message);
-            SendHeldBatches();
+            if (stream && s.Ready)
+            {
+                Stream(sh, s, ref reader);
+            }
+            else
+            {
+                lock (_directory)
+                {
+                    _now = Math.Max(_now, sh.Now);
+                    Handle(s, ref reader, message);
+                }
+            }
+
+            SendHeldBatches(sh);
         }
         catch (MalformedMessageException e)
         {
@@ -269,6 +402,14 @@ public sealed class ServiceCore : IServerTransportHandler
         }
     }
 
+    private void Stream(ServiceShard sh, Session s, ref NetReader r)
+    {
+        if (r.Kind() == MessageKind.StreamState)
+            StreamOne(sh, s, ref r);
+        else
+            StreamMany(sh, s, ref r);
+    }
+
     private void Handle(Session s, ref NetReader r, ReadOnlySpan<byte> message)
     {
         var kind = r.Kind();
@@ -278,8 +419,8 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             case MessageKind.Hello: Hello(s, ref r); break;
             case MessageKind.Resume: Resume(s, ref r); break;
-            case MessageKind.StreamState: StreamOne(s, ref r); break;
-            case MessageKind.StreamStates: StreamMany(s, ref r); break;
+            case MessageKind.StreamState: StreamOne(ShardAt(s.Connection), s, ref r); break;
+            case MessageKind.StreamStates: StreamMany(ShardAt(s.Connection), s, ref r); break;
             case MessageKind.SetNickName: SetNickName(s, ref r); break;
             case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
             case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
@@ -338,7 +479,7 @@ public sealed class ServiceCore : IServerTransportHandler
         s.GameVersion = gameVersion;
         s.NickName = nick;
         s.Ready = true;
-        _pendingCount--;
+        ShardAt(s.Connection).PendingCount--;
         _readyCount++;
         _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
         Begin(MessageKind.Welcome);
@@ -392,7 +533,9 @@ public sealed class ServiceCore : IServerTransportHandler
                 _listScratch.Add(room);
         }
 
-        WriteRoomList(_listScratch);
+        _remoteScratch.Clear();
+        _roomDirectory?.ListedRooms(s.AppId, s.GameVersion, _remoteScratch);
+        WriteRoomList(_listScratch, _remoteScratch);
         Send(s, reliable: true);
     }
 
@@ -424,7 +567,8 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (name.Length == 0)
+        var generated = name.Length == 0;
+        if (generated)
             name = Guid.NewGuid().ToString();
         if (maxPlayers == 0)
             maxPlayers = _limits.MaxPlayersPerRoom;
@@ -459,6 +603,13 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
+        // On several nodes the directory first reserves the name and picks the node; the create then runs again.
+        if (_roomDirectory is not null && !s.DirectoryChecked && !s.Replaying)
+        {
+            PlaceOnNode(s, name, claim: !generated, message);
+            return;
+        }
+
         // The room goes where the fewest players are; a replayed create is where its creator moved to.
         var shard = s.Replaying ? ShardOf(s.Connection) : LeastLoadedShard();
         if (shard != ShardOf(s.Connection))
@@ -485,7 +636,13 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!_rooms.TryGetValue(name, out var room))
+        if (!_rooms.TryGetValue(name, out var room) && _roomDirectory is not null && !s.DirectoryChecked)
+        {
+            FindOnNodes(s, name, message);
+            return;
+        }
+
+        if (room is null)
         {
             Fail(s, MessageKind.JoinRoom, OperationError.RoomNotFound, $"no room named '{name}'");
             return;
@@ -527,6 +684,8 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void Enter(Session s, ServerRoom room, bool created)
     {
+        // A move still pending is void once the player is in a room here; a session in a room never waits between shards.
+        EndTicket(s);
         if (s.InLobby)
         {
             ExitLobby(s);
@@ -846,7 +1005,7 @@ public sealed class ServiceCore : IServerTransportHandler
     }
 
     // The per-tick hot path: checked in place and copied into each receiver's datagram for the tick, with no allocation.
-    private void StreamOne(Session s, ref NetReader r)
+    private void StreamOne(ServiceShard sh, Session s, ref NetReader r)
     {
         var id = r.Int();
         var sequence = r.UShort();
@@ -857,20 +1016,20 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!StreamSource(s, out var room))
+        if (!StreamSource(sh, s, out var room))
             return;
-        BeginContribution(s, room);
+        BeginContribution(sh, s, room);
         if (MayStream(s, room, id))
         {
-            AddState(s, room, id, sequence, payload);
-            ReportTiming(s, room, id, sequence);
+            AddState(sh, s, room, id, sequence, payload);
+            ReportTiming(sh, s, room, id, sequence);
         }
 
-        EndContribution(s, room);
+        EndContribution(sh, s, room);
     }
 
     // A client's states of one tick in one message: count, then per state its object, sequence, length and bytes.
-    private void StreamMany(Session s, ref NetReader r)
+    private void StreamMany(ServiceShard sh, Session s, ref NetReader r)
     {
         int count = r.Byte();
         var start = r.Position;
@@ -889,10 +1048,10 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         r.ExpectEnd();
-        if (count == 0 || !StreamSource(s, out var room))
+        if (count == 0 || !StreamSource(sh, s, out var room))
             return;
         var end = r.Position;
-        BeginContribution(s, room);
+        BeginContribution(sh, s, room);
         var states = r.Slice(start, end);
         var reported = false;
         while (states.Length > 0)
@@ -902,40 +1061,42 @@ public sealed class ServiceCore : IServerTransportHandler
             int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(states[6..]);
             if (MayStream(s, room, id))
             {
-                AddState(s, room, id, sequence, states.Slice(8, length));
+                AddState(sh, s, room, id, sequence, states.Slice(8, length));
                 if (!reported)
                 {
                     reported = true;
-                    ReportTiming(s, room, id, sequence);
+                    ReportTiming(sh, s, room, id, sequence);
                 }
             }
 
             states = states[(8 + length)..];
         }
 
-        EndContribution(s, room);
+        EndContribution(sh, s, room);
     }
 
     // Tells the sender, now and then, when its state arrived on the room's tick clock, so its sends line up with the others'.
-    private void ReportTiming(Session s, ServerRoom room, int id, ushort sequence)
+    private static void ReportTiming(ServiceShard sh, Session s, ServerRoom room, int id, ushort sequence)
     {
-        if (_now < s.NextTimingReport)
+        if (sh.Now < s.NextTimingReport)
             return;
-        s.NextTimingReport = _now + TimingReportInterval;
-        Begin(MessageKind.StreamTiming);
-        _out.Int(id);
-        _out.UShort(sequence);
-        _out.Int((int)(((_now - room.StreamEpoch) % 1000.0) * 1_000_000));
-        Send(s, reliable: false);
+        s.NextTimingReport = sh.Now + TimingReportInterval;
+        var w = sh.Timing;
+        w.Reset();
+        w.Kind(MessageKind.StreamTiming);
+        w.Int(id);
+        w.UShort(sequence);
+        w.Int((int)(((sh.Now - room.StreamEpoch) % 1000.0) * 1_000_000));
+        sh.Transport.Send(s.Connection & LocalMask, w.Written, reliable: false);
     }
 
     // A state racing a leave is dropped quietly.
-    private bool StreamSource(Session s, out ServerRoom room)
+    private static bool StreamSource(ServiceShard sh, Session s, out ServerRoom room)
     {
         room = s.Room!;
         if (s.Room is null)
             return false;
-        s.LastStreamAt = _now;
+        s.LastStreamAt = sh.Now;
         return true;
     }
 
@@ -956,18 +1117,18 @@ public sealed class ServiceCore : IServerTransportHandler
     }
 
     // A receiver's datagram holds at most one tick of each other player: a second one from the same sender sends it first.
-    private void BeginContribution(Session s, ServerRoom room)
+    private void BeginContribution(ServiceShard sh, Session s, ServerRoom room)
     {
         var members = room.Members;
         for (var i = 0; i < members.Count; i++)
         {
             var m = members[i];
             if (m != s && m.BatchHolds(s.Number))
-                FlushBatch(m);
+                FlushBatch(sh, m);
         }
     }
 
-    private void AddState(Session s, ServerRoom room, int id, ushort sequence, ReadOnlySpan<byte> payload)
+    private void AddState(ServiceShard sh, Session s, ServerRoom room, int id, ushort sequence, ReadOnlySpan<byte> payload)
     {
         var members = room.Members;
         var size = 8 + payload.Length;
@@ -977,17 +1138,17 @@ public sealed class ServiceCore : IServerTransportHandler
             if (m == s)
                 continue;
             if (m.BatchCount > 0 && (m.BatchLength + size > m.BatchLimit || m.BatchCount == byte.MaxValue))
-                FlushBatch(m);
+                FlushBatch(sh, m);
             if (m.BatchCount == 0)
             {
-                m.BatchLimit = Math.Max(TransportOf(m.Connection).MaxUnreliableSize(m.Connection & LocalMask), 64);
+                m.BatchLimit = Math.Max(sh.Transport.MaxUnreliableSize(m.Connection & LocalMask), 64);
                 m.Batch ??= new byte[Math.Max(m.BatchLimit, 1024)];
                 if (m.Batch.Length < 2 + size)
                     m.Batch = new byte[2 + size];
                 m.Batch[0] = (byte)MessageKind.StreamStates;
                 m.BatchLength = 2;
-                m.BatchStarted = _now;
-                _batching.Enqueue((m, _now));
+                m.BatchStarted = sh.Now;
+                sh.Batching.Enqueue((m, sh.Now));
             }
 
             var at = m.Batch.AsSpan(m.BatchLength);
@@ -997,18 +1158,18 @@ public sealed class ServiceCore : IServerTransportHandler
             payload.CopyTo(at[8..]);
             m.BatchLength += size;
             m.BatchCount++;
-            _statesRelayed++;
+            sh.StatesRelayed++;
         }
     }
 
     // Once a receiver holds a state from every other player streaming in the room, its datagram goes at once.
-    private void EndContribution(Session s, ServerRoom room)
+    private void EndContribution(ServiceShard sh, Session s, ServerRoom room)
     {
         var members = room.Members;
         var streaming = 0;
         for (var i = 0; i < members.Count; i++)
         {
-            if (members[i].IsStreaming(_now))
+            if (members[i].IsStreaming(sh.Now))
                 streaming++;
         }
 
@@ -1018,12 +1179,12 @@ public sealed class ServiceCore : IServerTransportHandler
             if (m == s || m.BatchCount == 0)
                 continue;
             m.MarkBatchFrom(s.Number);
-            if (m.BatchSenders >= streaming - (m.IsStreaming(_now) ? 1 : 0))
-                FlushBatch(m);
+            if (m.BatchSenders >= streaming - (m.IsStreaming(sh.Now) ? 1 : 0))
+                FlushBatch(sh, m);
         }
     }
 
-    private void FlushBatch(Session m)
+    private static void FlushBatch(ServiceShard sh, Session m)
     {
         if (m.BatchCount == 0 || m.Detached)
         {
@@ -1032,33 +1193,44 @@ public sealed class ServiceCore : IServerTransportHandler
         }
 
         m.Batch![1] = (byte)m.BatchCount;
-        TransportOf(m.Connection).Send(m.Connection & LocalMask, m.Batch.AsSpan(0, m.BatchLength), reliable: false);
-        _batchesSent++;
+        sh.Transport.Send(m.Connection & LocalMask, m.Batch.AsSpan(0, m.BatchLength), reliable: false);
+        sh.BatchesSent++;
         m.ClearBatch();
     }
 
     private static void DropBatch(Session m) => m.ClearBatch();
 
     /// <summary>Sends every receiver's datagram that has waited its hold time for the room's other players
-    /// (a late or lost state must not hold the others back). Every arriving message checks too; the host calls
-    /// this between messages, and <see cref="Tick"/> calls it as well.</summary>
+    /// (a late or lost state must not hold the others back), and finishes the moves whose clients have arrived.
+    /// Every arriving message checks too; the host calls this between messages, and <see cref="Tick"/> calls it
+    /// as well. Takes one shard's lock at a time.</summary>
     public void Relay(double now)
     {
-        _now = Math.Max(_now, now);
-        SendHeldBatches();
+        FinishArrivals();
+        foreach (var sh in _shards)
+        {
+            lock (sh.Lock)
+            {
+                sh.Now = Math.Max(sh.Now, now);
+                SendHeldBatches(sh);
+            }
+        }
     }
 
-    private void SendHeldBatches()
+    private void SendHeldBatches(ServiceShard sh)
     {
-        while (_batching.TryPeek(out var oldest))
+        while (sh.Batching.TryPeek(out var oldest))
         {
             var m = oldest.Receiver;
             var current = m.BatchCount > 0 && !m.Removed && m.BatchStarted == oldest.Started;
-            if (current && _now - oldest.Started < _options.RelayHold)
+            if (current && sh.Now - oldest.Started < _options.RelayHold)
                 return;
-            _batching.Dequeue();
+            sh.Batching.Dequeue();
             if (current)
-                FlushBatch(m);
+            {
+                sh.HeldOut++;
+                FlushBatch(sh, m);
+            }
         }
     }
 
@@ -1165,36 +1337,83 @@ public sealed class ServiceCore : IServerTransportHandler
         _ => throw new MalformedMessageException($"receiver group {value}"),
     };
 
-    private void FlushRoomLists()
+    // Builds each lobby's update once; every shard then hands it to its own lobby members.
+    private void BuildRoomLists()
     {
-        if (_dirtyRooms.Count == 0)
+        if (_roomDirectory is not null)
+        {
+            _remoteChanges.Clear();
+            _roomDirectory.TakeChanges(_remoteChanges);
+            _published.Clear();
+        }
+
+        if (_dirtyRooms.Count == 0 && _remoteChanges.Count == 0)
+        {
+            _roomDirectory?.Publish(_published, LocalLoad());
             return;
-        foreach (var group in _dirtyRooms.GroupBy(r => r.LobbyKey))
+        }
+
+        var keys = _dirtyRooms.Select(r => r.LobbyKey)
+            .Concat(_remoteChanges.Select(e => ServerRoom.LobbyKeyOf(e.AppId, e.GameVersion)))
+            .Distinct(StringComparer.Ordinal)
+            .ToArray();
+        foreach (var key in keys)
         {
             _listScratch.Clear();
-            foreach (var room in group)
+            foreach (var room in _dirtyRooms)
             {
+                if (room.LobbyKey != key)
+                    continue;
                 var now = room.CurrentListing;
-                if (now == room.LastReported)
+                var changed = now != room.LastReported;
+                // The directory hears of a new room (even a hidden one) once, of every listing change, and of its end.
+                if (_roomDirectory is not null && (changed || room.Published == room.Deleted))
+                {
+                    _published.Add(EntryOf(room));
+                    room.Published = !room.Deleted;
+                }
+
+                if (!changed)
                     continue;
                 room.LastReported = now;
                 _listScratch.Add(room);
             }
 
-            if (_listScratch.Count == 0 || !_lobbies.TryGetValue(group.Key, out var members) || members.Count == 0)
+            _remoteScratch.Clear();
+            foreach (var entry in _remoteChanges)
+            {
+                if (ServerRoom.LobbyKeyOf(entry.AppId, entry.GameVersion) == key)
+                    _remoteScratch.Add(entry);
+            }
+
+            if (_listScratch.Count + _remoteScratch.Count == 0 || !_lobbies.TryGetValue(key, out var members) || members.Count == 0)
                 continue;
-            WriteRoomList(_listScratch);
-            foreach (var m in members)
-                Send(m, reliable: true);
+            WriteRoomList(_listScratch, _remoteScratch);
+            _listUpdates.Add((key, _out.Written.ToArray()));
         }
 
         _dirtyRooms.Clear();
+        _roomDirectory?.Publish(_published, LocalLoad());
     }
 
-    private void WriteRoomList(List<ServerRoom> rooms)
+    private void DeliverRoomLists(ServiceShard sh)
+    {
+        foreach (var (key, message) in _listUpdates)
+        {
+            if (!_lobbies.TryGetValue(key, out var members))
+                continue;
+            foreach (var m in members)
+            {
+                if (!m.Detached && ShardAt(m.Connection) == sh)
+                    sh.Transport.Send(m.Connection & LocalMask, message, reliable: true);
+            }
+        }
+    }
+
+    private void WriteRoomList(List<ServerRoom> rooms, List<RoomEntry> elsewhere)
     {
         Begin(MessageKind.RoomList);
-        _out.UShort((ushort)rooms.Count);
+        _out.UShort((ushort)(rooms.Count + elsewhere.Count));
         foreach (var room in rooms)
         {
             _out.String(room.Name);
@@ -1215,6 +1434,35 @@ public sealed class ServiceCore : IServerTransportHandler
                 _out.Bytes(value);
             }
         }
+
+        foreach (var entry in elsewhere)
+        {
+            var listed = entry.Listed && !entry.Removed;
+            _out.String(entry.Name);
+            _out.Bool(listed);
+            _out.Bool(listed && entry.Open);
+            _out.Byte((byte)(listed ? entry.Players : 0));
+            _out.Byte((byte)entry.MaxPlayers);
+            if (listed)
+                _out.Bytes(entry.ListedProperties);
+        }
+    }
+
+    // A room as the directory lists it, with its lobby-listed properties in the room list's layout.
+    private RoomEntry EntryOf(ServerRoom room)
+    {
+        var w = new NetWriter(64);
+        w.UShort((ushort)room.LobbyKeys.Count(room.Properties.ContainsKey));
+        foreach (var key in room.LobbyKeys)
+        {
+            if (!room.Properties.TryGetValue(key, out var value))
+                continue;
+            w.String(key);
+            w.Bytes(value);
+        }
+
+        return new RoomEntry(room.Name, room.AppId, room.GameVersion, _roomDirectory!.Self, room.IsListed, room.Open,
+            room.Members.Count, room.MaxPlayers, w.Written.ToArray(), room.Deleted);
     }
 
     private void WriteObject(ServerObject o)
@@ -1259,17 +1507,23 @@ public sealed class ServiceCore : IServerTransportHandler
         Fail(s, op, code, text);
     }
 
+    // Called with the session's shard lock held, from the relay path as well, so it takes the directory lock itself.
     private void Violation(Session s, string reason)
     {
-        _violations++;
-        if (s.Ready)
+        lock (_directory)
         {
-            _log.Warning($"closing {s} from {s.Remote}: {reason}");
-            Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
-        }
-        else
-        {
-            DropPending(s, DisconnectCause.ProtocolViolation, reason);
+            if (s.Removed)
+                return;
+            _violations++;
+            if (s.Ready)
+            {
+                _log.Warning($"closing {s} from {s.Remote}: {reason}");
+                Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+            }
+            else
+            {
+                DropPending(s, DisconnectCause.ProtocolViolation, reason);
+            }
         }
     }
 
@@ -1295,14 +1549,15 @@ public sealed class ServiceCore : IServerTransportHandler
         if (s.Removed)
             return;
         s.Removed = true;
-        if (_sessions.TryGetValue(s.Connection, out var current) && current == s)
-            _sessions.Remove(s.Connection);
+        var home = ShardAt(s.Connection);
+        if (home.Sessions.TryGetValue(s.Connection, out var current) && current == s)
+            home.Sessions.Remove(s.Connection);
         EndTicket(s);
         s.ClearBatch();
         if (s.Ready)
             _readyCount--;
         else
-            _pendingCount--;
+            home.PendingCount--;
         if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
             _perAddress[s.Address] = n - 1;
         else
@@ -1335,7 +1590,9 @@ public sealed class ServiceCore : IServerTransportHandler
         }
     }
 
-    private IServerTransport TransportOf(int connection) => _shards[connection >> ShardShift];
+    private IServerTransport TransportOf(int connection) => _shards[connection >> ShardShift].Transport;
+
+    private ServiceShard ShardAt(int connection) => _shards[connection >> ShardShift];
 
     private static int ShardOf(int connection) => connection >> ShardShift;
 
@@ -1358,11 +1615,7 @@ public sealed class ServiceCore : IServerTransportHandler
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
     {
         EndTicket(s);
-        long ticket;
-        do
-            ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
-                ^ (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
-        while (ticket == 0 || _tickets.ContainsKey(ticket));
+        var ticket = NewTicket();
         s.Ticket = ticket;
         s.TicketShard = shard;
         _shardArriving[shard]++;
@@ -1371,16 +1624,26 @@ public sealed class ServiceCore : IServerTransportHandler
         _ticketQueue.Enqueue((ticket, _now));
         Begin(MessageKind.MoveToShard);
         _out.String("");
-        _out.Int(_shardPorts[shard]);
+        _out.Int(_shards[shard].Port);
         _out.Int((int)(ticket >> 32));
         _out.Int((int)ticket);
         Send(s, reliable: true);
     }
 
+    private long NewTicket()
+    {
+        long ticket;
+        do
+            ticket = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) * 0x1_0000_0000L
+                ^ (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        while (ticket == 0 || _tickets.ContainsKey(ticket));
+        return ticket;
+    }
+
     // The first message on a moved client's new connection: the session takes the connection over and its operation runs.
     private void Resume(Session fresh, ref NetReader r)
     {
-        if (fresh.Ready)
+        if (fresh.Ready || fresh.Arriving)
             throw new MalformedMessageException("resume on a connection already in use");
         var protocol = r.UShort();
         var ticket = ((long)r.Int() << 32) | (uint)r.Int();
@@ -1391,38 +1654,103 @@ public sealed class ServiceCore : IServerTransportHandler
             return;
         }
 
-        if (!_tickets.TryGetValue(ticket, out var s) || s.TicketShard != ShardOf(fresh.Connection))
+        if (_roomDirectory is not null && !_tickets.ContainsKey(ticket))
         {
-            // Counted with the other connections that never introduced themselves.
-            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this shard");
+            // Perhaps a client from another node: its session waits in the directory.
+            fresh.Arriving = true;
+            _roomDirectory.Collect(ticket, handOff => _replies.Enqueue((fresh, () => Arrive(fresh, handOff))));
             return;
         }
 
+        if (!TicketFor(fresh, ticket, out _))
+            return;
+
+        // The session still belongs to the shard it left, whose lock this thread may not take now: the
+        // host's loop finishes the move holding both.
+        fresh.Arriving = true;
+        _arrivals.Enqueue((fresh, ticket));
+        Volatile.Write(ref _arrivalsWaiting, _arrivals.Count);
+    }
+
+    private bool TicketFor(Session fresh, long ticket, out Session s)
+    {
+        if (_tickets.TryGetValue(ticket, out s!) && s.TicketShard == ShardOf(fresh.Connection))
+            return true;
+
+        // Counted with the other connections that never introduced themselves.
+        DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this shard");
+        return false;
+    }
+
+    // Takes the two shards' locks in shard order, then the directory's, so it cannot deadlock with a shard's own threads.
+    private void FinishArrivals()
+    {
+        if (Volatile.Read(ref _arrivalsWaiting) == 0)
+            return;
+        (Session Fresh, long Ticket)[] arrivals;
+        lock (_directory)
+        {
+            arrivals = _arrivals.ToArray();
+            _arrivals.Clear();
+            Volatile.Write(ref _arrivalsWaiting, 0);
+        }
+
+        foreach (var (fresh, ticket) in arrivals)
+        {
+            var to = ShardAt(fresh.Connection);
+            ServiceShard from;
+            lock (_directory)
+                from = _tickets.TryGetValue(ticket, out var moving) ? ShardAt(moving.Connection) : to;
+            var (first, second) = from.Index <= to.Index ? (from, to) : (to, from);
+            lock (first.Lock)
+            {
+                lock (second.Lock)
+                {
+                    lock (_directory)
+                    {
+                        _now = Math.Max(_now, to.Now);
+                        if (!fresh.Removed)
+                            CompleteMove(fresh, ticket, from);
+                    }
+                }
+            }
+
+            to.Transport.Flush();
+        }
+    }
+
+    // The first message on a moved client's new connection: the session takes the connection over and its operation runs.
+    private void CompleteMove(Session fresh, long ticket, ServiceShard from)
+    {
+        // The old connection may have changed hands while the locks were not held.
+        if (!TicketFor(fresh, ticket, out var s) || ShardAt(s.Connection) != from)
+            return;
         var operation = s.TicketOperation!;
         EndTicket(s);
 
         // The fresh connection's placeholder goes; the session and its counts carry on under the new number.
         var old = s.Connection;
         var wasDetached = s.Detached;
+        var to = ShardAt(fresh.Connection);
         fresh.Removed = true;
-        _sessions.Remove(fresh.Connection);
-        _pendingCount--;
+        to.Sessions.Remove(fresh.Connection);
+        to.PendingCount--;
         if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
             _perAddress[s.Address] = n - 1;
         else
             _perAddress.Remove(s.Address);
-        if (!wasDetached && _sessions.TryGetValue(old, out var current) && current == s)
+        if (!wasDetached && from.Sessions.TryGetValue(old, out var current) && current == s)
         {
-            _sessions.Remove(old);
-            TransportOf(old).Close(old & LocalMask, DisconnectCause.ClientRequested, "moved to another shard");
+            from.Sessions.Remove(old);
+            from.Transport.Release(old & LocalMask);
         }
 
         s.Connection = fresh.Connection;
         s.Remote = fresh.Remote;
         s.Address = fresh.Address;
         s.Detached = false;
-        _sessions[s.Connection] = s;
-        _log.Info($"{s} moved to shard {ShardOf(s.Connection)}");
+        to.Sessions[s.Connection] = s;
+        _log.Info($"{s} moved to shard {to.Index}");
         Begin(MessageKind.Resumed);
         Send(s, reliable: true);
 
@@ -1432,10 +1760,186 @@ public sealed class ServiceCore : IServerTransportHandler
             var replay = new NetReader(operation, _decode);
             Handle(s, ref replay, operation);
         }
+        catch (MalformedMessageException e)
+        {
+            Violation(s, "malformed message: " + e.Message);
+        }
         finally
         {
             s.Replaying = false;
         }
+    }
+
+    private int LocalLoad()
+    {
+        var load = 0;
+        for (var i = 0; i < _shardPlayers.Length; i++)
+            load += _shardPlayers[i] + _shardArriving[i];
+        return load;
+    }
+
+    // Reserves the name for the node the directory picks, then creates here or sends the creator there.
+    private void PlaceOnNode(Session s, string name, bool claim, ReadOnlySpan<byte> message)
+    {
+        var directory = _roomDirectory!;
+        var operation = message.ToArray();
+        var node = directory.PlaceRoom(LocalLoad());
+        void Placed(bool? free) => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed || s.Room is not null)
+                return;
+            if (free is null)
+                Fail(s, MessageKind.CreateRoom, OperationError.ShardUnreachable, "the room directory could not be reached");
+            else if (free == false)
+                Fail(s, MessageKind.CreateRoom, OperationError.RoomNameTaken, $"a room named '{name}' exists already");
+            else if (node.Node == directory.Self.Node)
+                RunChecked(s, operation);
+            else
+                HandOffTo(s, node, operation);
+        }
+        ));
+        if (claim)
+            directory.Claim(name, s.AppId, s.GameVersion, node, Placed);
+        else
+            Placed(true);
+    }
+
+    // A room not held here may be on another node; the client is sent there, where the join runs for real.
+    private void FindOnNodes(Session s, string name, ReadOnlySpan<byte> message)
+    {
+        var directory = _roomDirectory!;
+        var operation = message.ToArray();
+        directory.Find(name, entry => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed || s.Room is not null)
+                return;
+            if (entry is null || entry.Removed || entry.Node.Node == directory.Self.Node)
+                RunChecked(s, operation);
+            else if (entry.AppId != s.AppId || entry.GameVersion != s.GameVersion)
+                Fail(s, MessageKind.JoinRoom, OperationError.GameVersionMismatch,
+                    $"room '{name}' runs game version '{entry.GameVersion}', this client runs '{s.GameVersion}'");
+            else if (entry.Listed && !entry.Open)
+                Fail(s, MessageKind.JoinRoom, OperationError.RoomClosed, $"room '{name}' is closed");
+            else if (entry.Listed && entry.Players >= entry.MaxPlayers)
+                Fail(s, MessageKind.JoinRoom, OperationError.RoomFull, $"room '{name}' is full ({entry.MaxPlayers} players)");
+            else
+                HandOffTo(s, entry.Node, operation);
+        }
+        )), () => _replies.Enqueue((s, () =>
+        {
+            if (!s.Removed && s.Room is null)
+                Fail(s, MessageKind.JoinRoom, OperationError.ShardUnreachable, "the room directory could not be reached");
+        }
+        )));
+    }
+
+    // Runs a room operation the directory has cleared, as if it had just arrived.
+    private void RunChecked(Session s, byte[] operation)
+    {
+        s.DirectoryChecked = true;
+        try
+        {
+            var r = new NetReader(operation, _decode);
+            Handle(s, ref r, operation);
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(s, "malformed message: " + e.Message);
+        }
+        finally
+        {
+            s.DirectoryChecked = false;
+        }
+    }
+
+    // The session goes to the directory for the other node to collect; once it is there the client is told to move.
+    private void HandOffTo(Session s, NodeAddress node, byte[] operation)
+    {
+        var ticket = NewTicket();
+        var properties = new NetWriter(64);
+        s.Properties.WriteTo(properties);
+        var handOff = new SessionHandOff(ticket, node.Node, s.AppId, s.GameVersion, s.NickName, properties.Written.ToArray(), operation, s.InLobby);
+        _roomDirectory!.HandOff(handOff, stored => _replies.Enqueue((s, () =>
+        {
+            if (s.Removed)
+                return;
+            if (!stored)
+            {
+                Fail(s, (MessageKind)operation[0], OperationError.ShardUnreachable, $"the room's node {node.Node} could not be reached");
+                return;
+            }
+
+            _log.Info($"{s} sent to node {node.Node} at {node.Host}:{node.Port}");
+            Begin(MessageKind.MoveToShard);
+            _out.String(node.Host);
+            _out.Int(node.Port);
+            _out.Int((int)(ticket >> 32));
+            _out.Int((int)ticket);
+            Send(s, reliable: true);
+        }
+        )));
+    }
+
+    // A client from another node presented its ticket: it becomes a session here, checked as a hello would be,
+    // and its room operation runs under this node's limits.
+    private void Arrive(Session fresh, SessionHandOff? handOff)
+    {
+        if (!IsPending(fresh))
+            return;
+        if (handOff is null)
+        {
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+            return;
+        }
+
+        if ((_options.AppId is not null && handOff.AppId != _options.AppId) || (_options.GameVersion is not null && handOff.GameVersion != _options.GameVersion))
+        {
+            Drop(fresh, DisconnectCause.IncompatibleGameVersion, $"application '{handOff.AppId}' version '{handOff.GameVersion}' is not served here");
+            return;
+        }
+
+        if (_readyCount >= _limits.MaxConnections)
+        {
+            Drop(fresh, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            return;
+        }
+
+        fresh.AppId = handOff.AppId;
+        fresh.GameVersion = handOff.GameVersion;
+        fresh.NickName = handOff.NickName;
+        fresh.Ready = true;
+        fresh.Arriving = false;
+        ShardAt(fresh.Connection).PendingCount--;
+        _readyCount++;
+        try
+        {
+            var r = new NetReader(handOff.PlayerProperties, _decode);
+            r.EncodedTable(_limits.MaxTableEntries, _limits.MaxKeyBytes, _changes);
+            r.ExpectEnd();
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(fresh, "handed-off properties: " + e.Message);
+            return;
+        }
+
+        if (StoredTooBig(fresh.Properties, _limits.MaxStoredBytesPerPlayer) is { } tooBig)
+        {
+            Violation(fresh, "player properties " + tooBig);
+            return;
+        }
+
+        Store(fresh.Properties);
+        if (handOff.InLobby)
+        {
+            fresh.InLobby = true;
+            Lobby(fresh.LobbyKey).Add(fresh);
+        }
+
+        _log.Info($"{fresh} arrived from another node, app '{fresh.AppId}' version '{fresh.GameVersion}'");
+        Begin(MessageKind.Resumed);
+        Send(fresh, reliable: true);
+        RunChecked(fresh, handOff.Operation);
     }
 
     // Players on their way to a shard count towards its load, so a burst of creates spreads out.
@@ -1466,16 +1970,32 @@ public sealed class ServiceCore : IServerTransportHandler
     }
 
     // Connections of the other shards, numbered with their shard in the top byte.
-    private sealed class ShardHandler(ServiceCore core, int shard) : IServerTransportHandler
+    private sealed class ShardHandler(ServiceCore core, ServiceShard shard) : IServerTransportHandler
     {
-        private readonly int _high = shard << ShardShift;
+        private readonly int _high = shard.Index << ShardShift;
 
-        public void OnConnected(int connection, string remote) => core.Connected(_high | (connection & LocalMask), remote);
+        public void OnConnected(int connection, string remote)
+        {
+            lock (shard.Lock)
+                core.Connected(shard, _high | (connection & LocalMask), remote);
+        }
 
-        public void OnMessage(int connection, ReadOnlySpan<byte> message) => core.Received(_high | (connection & LocalMask), message);
+        public void OnMessage(int connection, ReadOnlySpan<byte> message)
+        {
+            lock (shard.Lock)
+                core.Received(shard, _high | (connection & LocalMask), message);
+        }
 
-        public void OnOversizedMessage(int connection, long bytesAtLeast) => core.Oversized(_high | (connection & LocalMask), bytesAtLeast);
+        public void OnOversizedMessage(int connection, long bytesAtLeast)
+        {
+            lock (shard.Lock)
+                core.Oversized(shard, _high | (connection & LocalMask), bytesAtLeast);
+        }
 
-        public void OnDisconnected(int connection, DisconnectCause cause) => core.Disconnected(_high | (connection & LocalMask), cause);
+        public void OnDisconnected(int connection, DisconnectCause cause)
+        {
+            lock (shard.Lock)
+                core.Disconnected(shard, _high | (connection & LocalMask), cause);
+        }
     }
 }

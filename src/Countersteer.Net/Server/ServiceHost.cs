@@ -3,25 +3,24 @@ using Countersteer.Net.Transport;
 
 namespace Countersteer.Net.Server;
 
-/// <summary>Runs a <see cref="ServiceCore"/> over UDP: one or more transports (shards) whose threads deliver
-/// messages, and one loop thread that ticks the core (time-outs, room-list updates, relayed states that
-/// waited their hold time). Used by the standalone server and the embedded service.</summary>
+/// <summary>Runs a <see cref="ServiceCore"/> over UDP: one or more transports (shards), each with its own
+/// threads and lock delivering messages, and one loop thread that ticks the core (time-outs, room-list
+/// updates, moves between shards, relayed states that waited their hold time). Used by the standalone
+/// server and the embedded service.</summary>
 public sealed class ServiceHost : IDisposable
 {
     /// <summary>Name of the host's loop thread, so tools can find its CPU time.</summary>
     public const string LoopThreadName = "ServiceLoop";
 
     private readonly UdpServerTransport[] _transports;
-    private readonly object _sync;
     private readonly ServiceCore _core;
     private readonly Thread _loop;
     private readonly NetLog _log;
     private volatile bool _running = true;
 
-    private ServiceHost(UdpServerTransport[] transports, object sync, ServiceCore core, NetLog log)
+    private ServiceHost(UdpServerTransport[] transports, ServiceCore core, NetLog log)
     {
         _transports = transports;
-        _sync = sync;
         _core = core;
         _log = log;
         _loop = new Thread(Loop) { IsBackground = true, Name = LoopThreadName };
@@ -38,10 +37,7 @@ public sealed class ServiceHost : IDisposable
     {
         get
         {
-            ServiceStats stats;
-            lock (_sync)
-                stats = _core.Stats;
-            return stats with { TransportRefusals = _transports.Sum(t => t.RefusedConnects) };
+            return _core.Stats with { TransportRefusals = _transports.Sum(t => t.RefusedConnects) };
         }
     }
 
@@ -60,7 +56,6 @@ public sealed class ServiceHost : IDisposable
     {
         log ??= NetLog.None;
         var count = Math.Clamp(udp.Shards, 1, 64);
-        var sync = new object();
         var transports = new UdpServerTransport[count];
         for (var i = 0; i < count; i++)
         {
@@ -72,7 +67,7 @@ public sealed class ServiceHost : IDisposable
                 return null;
             }
 
-            transports[i] = new UdpServerTransport(options, log, sync);
+            transports[i] = new UdpServerTransport(options, log);
             if (!transports[i].Bind(out error))
             {
                 if (i > 0)
@@ -93,12 +88,12 @@ public sealed class ServiceHost : IDisposable
             HelloTimeout = service.HelloTimeout,
             RelayHold = service.RelayHold,
             MoveTimeout = service.MoveTimeout,
+            Directory = service.Directory,
             Clock = service.Clock ?? Now,
         };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
-        var host = new ServiceHost(transports, sync, core, log);
-        lock (sync)
-            core.Start(Now());
+        var host = new ServiceHost(transports, core, log);
+        core.Start(Now());
         host._loop.Start();
         log.Info(count == 1
             ? $"service listening on {udp.BindAddress}:{transports[0].Port}"
@@ -130,8 +125,7 @@ public sealed class ServiceHost : IDisposable
             return;
         _running = false;
         _loop.Join();
-        lock (_sync)
-            _core.Stop();
+        _core.Stop();
         foreach (var t in _transports)
             t.CompleteStop();
         _log.Info("service stopped");
@@ -153,15 +147,14 @@ public sealed class ServiceHost : IDisposable
             if (now >= nextTick)
             {
                 nextTick = now + 0.01;
-                lock (_sync)
-                    _core.Tick(now);
+                _core.Tick(now);
                 foreach (var t in _transports)
                     t.CompleteCloses();
             }
             else
             {
-                lock (_sync)
-                    _core.Relay(now);
+                _core.Relay(now);
+                _core.RunReplies();
                 foreach (var t in _transports)
                     t.Flush();
             }

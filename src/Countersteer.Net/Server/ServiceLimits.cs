@@ -60,8 +60,8 @@ public sealed class ServiceLimits
     /// <summary>Bytes all stored properties of the service together may take; past it, writes that grow them are refused.</summary>
     public long MemoryBudgetBytes { get; init; } = 256L * 1024 * 1024;
 
-    /// <summary>Connections that have not said hello yet; they do not count towards <see cref="MaxConnections"/>.
-    /// When full, the oldest of them makes way for a new one.</summary>
+    /// <summary>Connections that have not said hello yet, on each shard; they do not count towards <see cref="MaxConnections"/>.
+    /// When a shard's are full, the oldest of them makes way for a new one there.</summary>
     public int MaxPendingConnections { get; init; } = 64;
 
     /// <summary>Connections from one network address, introduced or not.</summary>

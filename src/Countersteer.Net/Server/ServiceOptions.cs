@@ -27,4 +27,7 @@ public sealed class ServiceOptions
 
     /// <summary>Seconds a client handed another shard's address has to arrive there.</summary>
     public double MoveTimeout { get; init; } = 5;
+
+    /// <summary>The directory of a service on several nodes; null serves alone, on this machine only.</summary>
+    public IRoomDirectory? Directory { get; init; }
 }

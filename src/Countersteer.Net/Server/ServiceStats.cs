@@ -41,6 +41,9 @@ public readonly record struct ServiceStats(
     /// <summary>Datagrams of relayed states sent (each carries one tick of the room's other players to one receiver).</summary>
     public long StateDatagrams { get; init; }
 
+    /// <summary>Of <see cref="StateDatagrams"/>, those sent when their hold ran out, a player of the room being late or its state lost.</summary>
+    public long StateDatagramsHeldOut { get; init; }
+
     /// <summary>Players in rooms on each shard (transport), in shard order.</summary>
     public IReadOnlyList<int> ShardPlayers { get; init; } = Array.Empty<int>();
 }

@@ -63,6 +63,12 @@ internal sealed class Session
 
     public bool Replaying { get; set; }
 
+    // The directory already cleared this client's room operation (the name claimed, the node chosen).
+    public bool DirectoryChecked { get; set; }
+
+    // This connection presented a move's ticket; the move is finished by the host's loop.
+    public bool Arriving { get; set; }
+
     public double LastStreamAt { get; set; } = double.NegativeInfinity;
 
     public double NextTimingReport { get; set; }

@@ -3,6 +3,11 @@ namespace Countersteer.Net.Transport;
 /// <summary>The service side of a transport: numbered client connections carrying whole messages.</summary>
 public interface IServerTransport
 {
+    /// <summary>The lock the transport holds around its calls into the handler; the handler takes it as well
+    /// whenever it works on this transport's connections from another thread. A transport that calls the
+    /// handler only from its owner's thread can keep the default.</summary>
+    object SyncRoot => this;
+
     /// <summary>Starts delivering connection events and messages to <paramref name="handler"/>.</summary>
     void Start(IServerTransportHandler handler);
 
@@ -14,6 +19,10 @@ public interface IServerTransport
 
     /// <summary>Closes a connection, telling the client why; no disconnect event follows for it.</summary>
     void Close(int connection, DisconnectCause cause, string reason);
+
+    /// <summary>Forgets a connection whose client has moved on to another: it needs no goodbye, and waiting
+    /// for one would keep the connection's state alive until it timed out.</summary>
+    void Release(int connection) => Close(connection, DisconnectCause.ClientRequested, "moved to another shard");
 
     /// <summary>Pushes queued messages out now rather than at the transport's next update.</summary>
     void Flush();

@@ -17,15 +17,16 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<(IPAddress Address, int Port), int> _byEndPoint = new();
     private readonly FragmentGuard _guard;
     private long _refusedConnects;
-    private readonly List<(NetPeer Peer, byte[] Data)> _closing = new();
+    // Peers to disconnect with their goodbye; none for a peer released without one.
+    private readonly List<(NetPeer Peer, byte[]? Data)> _closing = new();
     private IServerTransportHandler? _handler;
     private bool _stopped;
     private bool _closingPending;
     private long _lastTrigger;
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
-    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. Transports that feed one
-    /// handler share its lock through <paramref name="syncRoot"/>.</summary>
+    /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. <paramref name="syncRoot"/> is
+    /// the lock held around calls into the handler (a new one when null).</summary>
     public UdpServerTransport(UdpServerOptions options, NetLog? log = null, object? syncRoot = null)
     {
         SyncRoot = syncRoot ?? new object();
@@ -53,7 +54,7 @@ public sealed class UdpServerTransport : IServerTransport
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
     }
 
-    /// <summary>Lock held around every call into the handler.</summary>
+    /// <inheritdoc/>
     public object SyncRoot { get; }
 
 
@@ -135,12 +136,17 @@ public sealed class UdpServerTransport : IServerTransport
         _peers.TryGetValue(connection, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 500;
 
     /// <inheritdoc/>
-    public void Close(int connection, DisconnectCause cause, string reason)
+    public void Close(int connection, DisconnectCause cause, string reason) => Forget(connection, DisconnectData.Encode(cause, reason));
+
+    /// <inheritdoc/>
+    public void Release(int connection) => Forget(connection, null);
+
+    private void Forget(int connection, byte[]? goodbye)
     {
         if (_peers.Remove(connection, out var peer))
         {
             _byEndPoint.Remove((peer.Address, peer.Port));
-            _closing.Add((peer, DisconnectData.Encode(cause, reason)));
+            _closing.Add((peer, goodbye));
             Volatile.Write(ref _closingPending, true);
         }
     }
@@ -156,7 +162,7 @@ public sealed class UdpServerTransport : IServerTransport
             ReportOffenders();
         if (!Volatile.Read(ref _closingPending))
             return;
-        (NetPeer Peer, byte[] Data)[] closing;
+        (NetPeer Peer, byte[]? Data)[] closing;
         lock (SyncRoot)
         {
             _closingPending = false;
@@ -167,7 +173,12 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         foreach (var (peer, data) in closing)
-            _manager.DisconnectPeer(peer, data);
+        {
+            if (data is null)
+                _manager.DisconnectPeerForce(peer);
+            else
+                _manager.DisconnectPeer(peer, data);
+        }
         _manager.TriggerUpdate();
     }
 

@@ -22,6 +22,20 @@ public sealed class PixelImageTests
     }
 
     [Fact]
+    public void ATexturePaintedOnDemandPaintsOnceWhenFirstReadAndAWrongSizeIsRefusedThen()
+    {
+        var paints = 0;
+        var texture = new SurfaceTexture(2, 1, () => { paints++; return [1, 2, 3, 4, 5, 6, 7, 8]; }, "lazy");
+        Assert.Equal((0, false), (paints, texture.IsPainted));
+        Assert.Equal(5, texture.Pixels[4]);
+        Assert.Equal(8, texture.Pixels[7]);
+        Assert.Equal((1, true), (paints, texture.IsPainted));
+
+        var wrong = new SurfaceTexture(2, 2, () => new byte[3], "short");
+        Assert.Throws<ArgumentException>(() => wrong.Pixels);
+    }
+
+    [Fact]
     public void AnImageRegisteredUnderASpriteIdIsFoundQuietlyAndAnUnknownIdIsNot()
     {
         var host = new HeadlessHost();

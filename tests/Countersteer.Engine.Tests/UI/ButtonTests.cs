@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
 
 namespace Countersteer.Engine.Tests.UI;
@@ -176,6 +177,34 @@ public sealed class ButtonTests
         var items = new List<UiDrawItem>();
         _stage.Ui.CollectDrawItems(items);
         Assert.True(items.Single(i => i.Visual == image).Color.Near(colours.Disabled));
+    }
+
+    [Fact]
+    public void WithoutAMouseTheHeldButtonIsLetGoUnclickedAndOnlyFingersReachTheUi()
+    {
+        var button = _stage.Button("Go", new Vector2(100, 100), new Vector2(200, 60));
+        var clicks = 0;
+        button.AddListener(() => clicks++);
+        var host = _stage.Host;
+        host.PointAt(button);
+        host.Input.MouseButtons[0] = true;
+        host.Step();
+        Assert.Equal(button, _stage.Router.Held);
+
+        // The mouse goes away while held, then the button comes up: no click, nothing hovered.
+        host.Input.HasPointer = false;
+        host.Step();
+        host.Input.MouseButtons[0] = false;
+        host.Step();
+        Assert.Equal((0, null, null, ControlState.Normal), (clicks, _stage.Router.Held, _stage.Router.Hovered, button.State));
+
+        // A finger still presses it.
+        var centre = HeadlessUi.ScreenCentreOf(button);
+        host.Input.Touches.Add(new Touch(1, centre));
+        host.Step();
+        host.Input.Touches.Clear();
+        host.Step();
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Countersteer.Game.Content.Sounds;
 /// <summary>
 /// The cars' generated sounds, made once per process and shared (clips are read-only): the engine
 /// note, tyre squeal on the road and scrub on grass, the exhaust pop, and three collision thumps.
-/// The loops hold whole cycles of everything in them, so they repeat without a seam.
+/// The loops hold whole cycles of everything in them, so they repeat without a seam. With a
+/// <see cref="Cache"/> they are read from disk when this build made them before.
 /// </summary>
 public static class CarSounds
 {
@@ -33,13 +34,22 @@ public static class CarSounds
 
     private const int Rate = ClipGenerator.DefaultSampleRate;
 
-    private static readonly Lazy<AudioClip> EngineClip = new(BuildEngine);
-    private static readonly Lazy<AudioClip> BackfireClip = new(() => ClipGenerator.Pop(BackfireName, 0.2f, seed: 11, peak: 0.9f));
-    private static readonly Lazy<AudioClip> AsphaltClip = new(BuildSqueal);
-    private static readonly Lazy<AudioClip> GroundClip = new(BuildScrub);
-    private static readonly Lazy<AudioClip> BarrierClip = new(BuildBarrierHit);
-    private static readonly Lazy<AudioClip> CarClip = new(BuildCarHit);
-    private static readonly Lazy<AudioClip> PropClip = new(BuildPropHit);
+    // The recipes are this assembly's code: its build stands for all of their parameters.
+    private static readonly string Recipe = ClipCache.BuildOf(typeof(CarSounds));
+
+    private static readonly Lazy<AudioClip> EngineClip = new(() => Made(EngineName, BuildEngine));
+    private static readonly Lazy<AudioClip> BackfireClip = new(() => Made(BackfireName, () => ClipGenerator.Pop(BackfireName, 0.2f, seed: 11, peak: 0.9f)));
+    private static readonly Lazy<AudioClip> AsphaltClip = new(() => Made(AsphaltSlipName, BuildSqueal));
+    private static readonly Lazy<AudioClip> GroundClip = new(() => Made(GroundSlipName, BuildScrub));
+    private static readonly Lazy<AudioClip> BarrierClip = new(() => Made(HitBarrierName, BuildBarrierHit));
+    private static readonly Lazy<AudioClip> CarClip = new(() => Made(HitCarName, BuildCarHit));
+    private static readonly Lazy<AudioClip> PropClip = new(() => Made(HitPropName, BuildPropHit));
+
+    /// <summary>
+    /// Where the clips are kept between runs (the app sets one in the player's profile at start-up,
+    /// before any clip is made); null makes them every run, as tests do.
+    /// </summary>
+    public static ClipCache? Cache { get; set; }
 
     /// <summary>The engine note at pitch 1 (a loop); the car's revs move its pitch.</summary>
     public static AudioClip Engine => EngineClip.Value;
@@ -85,6 +95,9 @@ public static class CarSounds
         _ = HitCar;
         _ = HitProp;
     }
+
+    private static AudioClip Made(string name, Func<AudioClip> build) =>
+        Cache is { } cache ? cache.GetOrMake(name, Recipe, build) : build();
 
     private static AudioClip BuildEngine()
     {

@@ -1,0 +1,349 @@
+using Countersteer.Cluster.Grains;
+using Countersteer.Net;
+using Countersteer.Net.Server;
+
+namespace Countersteer.Cluster;
+
+/// <summary>The room directory of one node over the cluster's grains. The service core hands it its room
+/// changes and reads the other nodes' rooms from a copy kept here; a loop reports to the grains every report
+/// interval (heartbeat, this node's changes) and brings back what the other nodes changed. Per-tick traffic
+/// never passes through here.</summary>
+public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
+{
+    private readonly IGrainFactory _grains;
+    private readonly DirectorySettings _settings;
+    private readonly NetLog _log;
+    private readonly object _sync = new();
+    // This node's rooms by lobby, to send a new lobby activation everything again.
+    private readonly Dictionary<string, Dictionary<string, RoomRecord>> _mine = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, RoomRecord>> _unsent = new(StringComparer.Ordinal);
+    private readonly List<RoomRecord> _roomWrites = new();
+    // The other nodes' rooms by lobby, as the lobby grains last told.
+    private readonly Dictionary<string, Dictionary<string, RoomEntry>> _elsewhere = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Guid Epoch, long Version)> _lobbyVersions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _lobbies = new(StringComparer.Ordinal);
+    private readonly List<RoomEntry> _changes = new();
+    private readonly Dictionary<string, int> _placedSince = new(StringComparer.Ordinal);
+    private NodeRecord[] _nodes = Array.Empty<NodeRecord>();
+    private int _load;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _loop;
+    private bool _failing;
+
+    public ClusterDirectory(IGrainFactory grains, NodeAddress self, DirectorySettings? settings = null, NetLog? log = null)
+    {
+        _grains = grains;
+        Self = self;
+        _settings = settings ?? new DirectorySettings();
+        _log = log ?? NetLog.None;
+    }
+
+    /// <inheritdoc/>
+    public NodeAddress Self { get; internal set; }
+
+    /// <summary>Whether the last heartbeat's answer listed that node as alive.</summary>
+    internal bool KnowsNode(string node)
+    {
+        lock (_sync)
+            return Array.Exists(_nodes, n => n.Node == node);
+    }
+
+    /// <summary>Starts reporting to the cluster.</summary>
+    public void Start() => _loop ??= Task.Run(Loop);
+
+    /// <summary>One report now, for callers that cannot wait for the loop (tests of the first seconds, start-up).</summary>
+    public Task ReportNow() => Report();
+
+    /// <inheritdoc/>
+    public void Publish(IReadOnlyList<RoomEntry> changed, int load)
+    {
+        lock (_sync)
+        {
+            _load = load;
+            foreach (var entry in changed)
+            {
+                var key = LobbyKey(entry.AppId, entry.GameVersion);
+                var record = RecordOf(entry);
+                _lobbies.Add(key);
+                var mine = Table(_mine, key);
+                if (entry.Removed)
+                    mine.Remove(entry.Name);
+                else
+                    mine[entry.Name] = record;
+                Table(_unsent, key)[entry.Name] = record;
+                _roomWrites.Add(record);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void TakeChanges(List<RoomEntry> into)
+    {
+        lock (_sync)
+        {
+            into.AddRange(_changes);
+            _changes.Clear();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void ListedRooms(string appId, string gameVersion, List<RoomEntry> into)
+    {
+        var key = LobbyKey(appId, gameVersion);
+        lock (_sync)
+        {
+            // A client asking about a lobby makes this node follow it from now on.
+            _lobbies.Add(key);
+            if (!_elsewhere.TryGetValue(key, out var rooms))
+                return;
+            foreach (var room in rooms.Values)
+            {
+                if (room.Listed)
+                    into.Add(room);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public NodeAddress PlaceRoom(int localLoad)
+    {
+        lock (_sync)
+        {
+            NodeRecord? best = null;
+            // Rooms placed since the last heartbeat count on every node, this one too, so a burst spreads out.
+            var bestLoad = localLoad + _placedSince.GetValueOrDefault(Self.Node);
+            foreach (var node in _nodes)
+            {
+                if (node.Node == Self.Node)
+                    continue;
+                var load = node.Load + _placedSince.GetValueOrDefault(node.Node);
+                if (load < bestLoad)
+                {
+                    best = node;
+                    bestLoad = load;
+                }
+            }
+
+            var chosen = best?.Node ?? Self.Node;
+            _placedSince[chosen] = _placedSince.GetValueOrDefault(chosen) + 1;
+            return best is null ? Self : new NodeAddress(best.Node, best.Host, best.Port);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Claim(string name, string appId, string gameVersion, NodeAddress node, Action<bool?> reply) =>
+        Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(new NodeRecord(node.Node, node.Host, node.Port, 0), appId, gameVersion), free => reply(free), () => reply(null), "reserve a room name");
+
+    /// <inheritdoc/>
+    public void Find(string name, Action<RoomEntry?> reply, Action unreachable) =>
+        Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
+
+    /// <inheritdoc/>
+    public void HandOff(SessionHandOff handOff, Action<bool> reply) =>
+        Ask(async () =>
+        {
+            await _grains.GetGrain<IHandOffGrain>(handOff.Ticket).Put(new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
+                handOff.NickName, handOff.PlayerProperties, handOff.Operation, handOff.InLobby));
+            return true;
+        }, reply, () => reply(false), "hand a client over");
+
+    /// <inheritdoc/>
+    public void Collect(long ticket, Action<SessionHandOff?> reply) =>
+        Ask(() => _grains.GetGrain<IHandOffGrain>(ticket).Take(Self.Node),
+            h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby)),
+            () => reply(null), "collect a handed-over client");
+
+    /// <summary>Stops reporting without a word to the cluster, as a node that dies does.</summary>
+    internal void Abandon() => _stop.Cancel();
+
+    /// <summary>Stops reporting and tells the cluster this node's rooms are gone.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_stop.IsCancellationRequested)
+            return;
+        _stop.Cancel();
+        if (_loop is not null)
+            await _loop.ConfigureAwait(false);
+        string[] lobbies;
+        lock (_sync)
+            lobbies = _lobbies.ToArray();
+        try
+        {
+            var leaving = lobbies.Select(l => _grains.GetGrain<ILobbyGrain>(l).Leave(Self.Node))
+                .Append(_grains.GetGrain<INodeRegistryGrain>(0).Leave(Self.Node));
+            await Task.WhenAll(leaving).WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warning($"directory: could not say goodbye to the cluster ({e.GetType().Name}); the rooms go when the node times out");
+        }
+
+        _stop.Dispose();
+    }
+
+    internal static string LobbyKey(string appId, string gameVersion) => $"{appId.Length}:{appId}{gameVersion}";
+
+    private async Task Loop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_settings.ReportInterval));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+                await Report().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task Report()
+    {
+        NodeRecord me;
+        RoomRecord[] writes;
+        string[] lobbies;
+        lock (_sync)
+        {
+            me = new NodeRecord(Self.Node, Self.Host, Self.Port, _load);
+            writes = _roomWrites.ToArray();
+            _roomWrites.Clear();
+            lobbies = _lobbies.ToArray();
+        }
+
+        try
+        {
+            var view = await _grains.GetGrain<INodeRegistryGrain>(0).Beat(me, lobbies).ConfigureAwait(false);
+            lock (_sync)
+            {
+                _nodes = view.Nodes;
+                _placedSince.Clear();
+                _lobbies.UnionWith(view.Lobbies);
+                lobbies = _lobbies.ToArray();
+            }
+
+            await Task.WhenAll(writes.Select(w => _grains.GetGrain<IRoomGrain>(w.Name).Set(w))).ConfigureAwait(false);
+            await Task.WhenAll(lobbies.Select(ReportLobby)).ConfigureAwait(false);
+            if (_failing)
+                _log.Info("directory: the cluster answers again");
+            _failing = false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            lock (_sync)
+                _roomWrites.InsertRange(0, writes);
+            // One line per outage, not one per report.
+            if (!_failing)
+                _log.Warning($"directory: report failed ({e.GetType().Name}: {e.Message}); retrying every {_settings.ReportInterval:0.##} s");
+            _failing = true;
+        }
+    }
+
+    private async Task ReportLobby(string key)
+    {
+        RoomRecord[] changes;
+        (Guid Epoch, long Version) known;
+        lock (_sync)
+        {
+            known = _lobbyVersions.GetValueOrDefault(key);
+            changes = _unsent.Remove(key, out var unsent) ? unsent.Values.ToArray() : Array.Empty<RoomRecord>();
+        }
+
+        LobbyView view;
+        try
+        {
+            view = await _grains.GetGrain<ILobbyGrain>(key).Report(Self.Node, known.Epoch, known.Version, changes).ConfigureAwait(false);
+        }
+        catch
+        {
+            lock (_sync)
+            {
+                var unsent = Table(_unsent, key);
+                foreach (var c in changes)
+                    unsent.TryAdd(c.Name, c);
+            }
+
+            throw;
+        }
+
+        lock (_sync)
+        {
+            // A lobby grain that started afresh (its node died, say) gets all of this node's rooms again.
+            if (view.Epoch != known.Epoch && known.Epoch != Guid.Empty && _mine.TryGetValue(key, out var mine))
+            {
+                var unsent = Table(_unsent, key);
+                foreach (var room in mine.Values)
+                    unsent[room.Name] = room;
+            }
+
+            _lobbyVersions[key] = (view.Epoch, view.Version);
+            var elsewhere = Table(_elsewhere, key);
+            if (view.Full)
+            {
+                var now = view.Rooms.Where(r => r.Node != Self.Node).Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+                foreach (var gone in elsewhere.Values.Where(r => !now.Contains(r.Name)).ToArray())
+                {
+                    elsewhere.Remove(gone.Name);
+                    _changes.Add(gone with { Removed = true, Listed = false });
+                }
+            }
+
+            foreach (var room in view.Rooms)
+            {
+                if (room.Node == Self.Node)
+                    continue;
+                var entry = EntryOf(room);
+                if (room.Removed)
+                {
+                    if (elsewhere.Remove(room.Name, out var was) && was.Node.Node == room.Node)
+                        _changes.Add(entry);
+                    else if (was is not null)
+                        elsewhere[room.Name] = was;
+                    continue;
+                }
+
+                if (elsewhere.TryGetValue(room.Name, out var old) && Same(old, entry))
+                    continue;
+                elsewhere[room.Name] = entry;
+                _changes.Add(entry);
+            }
+        }
+    }
+
+    private static bool Same(RoomEntry a, RoomEntry b) =>
+        a.Node == b.Node && a.Listed == b.Listed && a.Open == b.Open && a.Players == b.Players && a.MaxPlayers == b.MaxPlayers
+        && a.ListedProperties.AsSpan().SequenceEqual(b.ListedProperties);
+
+    // Runs one grain call off the core's thread; the reply (or the failure) goes to the core's queue.
+    private void Ask<T>(Func<Task<T>> call, Action<T> reply, Action failed, string what)
+    {
+        _ = Task.Run(async () =>
+        {
+            T result;
+            try
+            {
+                result = await call().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Warning($"directory: could not {what} ({e.GetType().Name}: {e.Message})");
+                failed();
+                return;
+            }
+
+            reply(result);
+        });
+    }
+
+    private RoomRecord RecordOf(RoomEntry e) =>
+        new(e.Name, e.AppId, e.GameVersion, Self.Node, Self.Host, Self.Port, e.Listed, e.Open, e.Players, e.MaxPlayers, e.ListedProperties, e.Removed);
+
+    private static RoomEntry EntryOf(RoomRecord r) =>
+        new(r.Name, r.AppId, r.GameVersion, new NodeAddress(r.Node, r.Host, r.Port), r.Listed && !r.Removed, r.Open, r.Players, r.MaxPlayers,
+            r.ListedProperties, r.Removed);
+
+    private static Dictionary<string, TValue> Table<TValue>(Dictionary<string, Dictionary<string, TValue>> tables, string key)
+    {
+        if (!tables.TryGetValue(key, out var table))
+            tables[key] = table = new Dictionary<string, TValue>(StringComparer.Ordinal);
+        return table;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Countersteer.Cluster.Grains;
+
+/// <inheritdoc cref="ILobbyGrain"/>
+internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrain
+{
+    // Past this many removals remembered, they are forgotten and lagging nodes get the whole list again.
+    private const int MaxRemovals = 4096;
+
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<string, RoomRecord> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomRecord> _removed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _seen = new(StringComparer.Ordinal);
+    private long _version;
+    private long _forgottenBelow;
+
+    public Task<LobbyView> Report(string node, Guid epoch, long since, RoomRecord[] changes)
+    {
+        var now = DirectoryClock.Now();
+        _seen[node] = now;
+        foreach (var (other, seenAt) in _seen.ToArray())
+        {
+            if (now - seenAt > settings.NodeTimeout)
+            {
+                _seen.Remove(other);
+                DropNode(other);
+            }
+        }
+
+        foreach (var room in changes)
+        {
+            // A node speaks only for its own rooms.
+            if (room.Node != node)
+                continue;
+            if (room.Removed)
+            {
+                if (_rooms.TryGetValue(room.Name, out var held) && held.Node == node)
+                    Remove(held);
+            }
+            else
+            {
+                _rooms[room.Name] = room with { Version = ++_version };
+                _removed.Remove(room.Name);
+            }
+        }
+
+        if (epoch != _epoch || since < _forgottenBelow || since > _version)
+            return Task.FromResult(new LobbyView(_epoch, _version, true, _rooms.Values.ToArray()));
+        var changed = _rooms.Values.Where(r => r.Version > since).Concat(_removed.Values.Where(r => r.Version > since)).ToArray();
+        return Task.FromResult(new LobbyView(_epoch, _version, false, changed));
+    }
+
+    public Task Leave(string node)
+    {
+        _seen.Remove(node);
+        DropNode(node);
+        return Task.CompletedTask;
+    }
+
+    private void DropNode(string node)
+    {
+        foreach (var room in _rooms.Values.Where(r => r.Node == node).ToArray())
+            Remove(room);
+    }
+
+    private void Remove(RoomRecord room)
+    {
+        _rooms.Remove(room.Name);
+        if (_removed.Count >= MaxRemovals)
+        {
+            _removed.Clear();
+            _forgottenBelow = _version + 1;
+        }
+
+        _removed[room.Name] = room with { Removed = true, Listed = false, Version = ++_version };
+    }
+}

@@ -1,0 +1,63 @@
+namespace Countersteer.App.Tests;
+
+/// <summary>Network races on a service of three nodes on this machine: bots on every node, one node dying mid-race.</summary>
+public sealed class ClusterRaceTests
+{
+    [Fact]
+    public void BotsRaceInRoomsOnEveryNodeAndADeadNodeTakesOnlyItsOwnRoom()
+    {
+        var primary = BotProcess.FreeTcpPort();
+        var ports = new[] { BotProcess.FreePort(), BotProcess.FreePort(), BotProcess.FreePort() };
+        var nodes = new List<BotProcess>();
+        var bots = new List<BotProcess>();
+        NetworkRaceTests.LobbyWatcher? watcher = null;
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary, BotProcess.FreeTcpPort()));
+                Assert.True(nodes[i].WaitFor("joined cluster", 60), $"node {i} did not join: {string.Join('\n', nodes[i].Lines.TakeLast(10))}");
+            }
+
+            // Each pair's host creates on its own node (the least loaded, as the earlier rooms are full), its guest comes from the next.
+            for (var home = 0; home < 3; home++)
+            {
+                var host = BotProcess.Game($"Host{home}", ports[home], "--bot-players", "2");
+                bots.Add(host);
+                Assert.True(host.WaitFor("On joined room", 60), $"Host{home} never got into a room");
+                // Made once there is something to watch: a client that is not stepped says no hello in time.
+                watcher ??= new NetworkRaceTests.LobbyWatcher(ports[0]);
+                Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 1, 30), $"the room on node {home} was not listed on node 0");
+                var guest = BotProcess.Game($"Guest{home}", ports[(home + 1) % 3], "--bot-players", "2");
+                bots.Add(guest);
+                Assert.True(host.WaitFor("Bot: race started", 120) && guest.WaitFor("Bot: race started", 30), $"the race on node {home} did not start");
+                Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 0, 10), "a racing room stayed listed");
+                Assert.True(nodes[home].Saw("created by") && nodes[(home + 1) % 3].Saw("sent to node"), $"the room of pair {home} is not where it should be");
+            }
+
+            Thread.Sleep(5_000);
+            nodes[2].Kill();
+
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal(0, bots[i].WaitForExit(300));
+                var report = bots[i].Report();
+                Assert.True(report["done"]!.GetValue<bool>());
+                Assert.Empty(report["messages"]!.AsArray());
+            }
+
+            // The lobby outlives the node: a newcomer's room is listed on node 0.
+            Assert.True(watcher!.WaitUntil(w => w.ListedRooms() == 0, 30), "finished rooms stayed listed");
+            var late = BotProcess.Game("Late", ports[1]);
+            bots.Add(late);
+            Assert.True(late.WaitFor("On joined room", 60), "a newcomer could not get into a room after the node died");
+            Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 1, 30), "the newcomer's room was not listed");
+        }
+        finally
+        {
+            watcher?.Dispose();
+            foreach (var p in bots.Concat(nodes))
+                p.Dispose();
+        }
+    }
+}
