@@ -150,21 +150,38 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(new NodeRecord(node.Node, node.Host, node.Port, 0), appId, gameVersion), free => reply(free), () => reply(null), "reserve a room name");
 
     /// <inheritdoc/>
-    public void Find(string name, Action<RoomEntry?> reply, Action unreachable) =>
-        Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
+    public void Find(string name, Action<RoomEntry?> reply, Action unreachable)
+    {
+        // A room of a followed lobby is known here already, as its grain last pushed it: no call needed. A name is
+        // one room over all lobbies, so any table that has it has the room.
+        RoomEntry? known = null;
+        lock (_sync)
+        {
+            foreach (var rooms in _elsewhere.Values)
+            {
+                if (rooms.TryGetValue(name, out known))
+                    break;
+            }
+        }
+
+        if (known is not null)
+            reply(known);
+        else
+            Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
+    }
 
     /// <inheritdoc/>
     public void HandOff(SessionHandOff handOff, Action<bool> reply) =>
         Ask(async () =>
         {
-            await _grains.GetGrain<IHandOffGrain>(handOff.Ticket).Put(new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
+            await _grains.GetGrain<IHandOffGrain>(handOff.ToNode).Put(handOff.Ticket, new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
                 handOff.NickName, handOff.PlayerProperties, handOff.Operation, handOff.InLobby));
             return true;
         }, reply, () => reply(false), "hand a client over");
 
     /// <inheritdoc/>
     public void Collect(long ticket, Action<SessionHandOff?> reply) =>
-        Ask(() => _grains.GetGrain<IHandOffGrain>(ticket).Take(Self.Node),
+        Ask(() => _grains.GetGrain<IHandOffGrain>(Self.Node).Take(ticket),
             h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby)),
             () => reply(null), "collect a handed-over client");
 
@@ -208,6 +225,17 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_settings.ReportInterval));
         try
         {
+            // This node's hand-off grain starts here, so collecting a moving client never leaves the machine.
+            try
+            {
+                await _grains.GetGrain<IHandOffGrain>(Self.Node).Open().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Warning($"directory: could not open this node's hand-offs ({e.GetType().Name}); they start where first used");
+            }
+
+            await Report().ConfigureAwait(false);
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
                 await Report().ConfigureAwait(false);
         }
