@@ -82,6 +82,18 @@ public class ClusterRig : IAsyncLifetime
         return (client, seen);
     }
 
+    /// <summary>A client given several nodes, connected to the first.</summary>
+    public (ServiceClient Client, Recorder Seen) ConnectToNodes(string nick, params int[] nodes)
+    {
+        var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick };
+        var seen = new Recorder();
+        client.AddListener(seen);
+        client.ConnectUdp(nodes.Select(n => ("127.0.0.1", Nodes[n].Service.Port)).ToArray(), new UdpClientOptions { TimeoutMs = 2000, PingIntervalMs = 100 });
+        Clients.Add((client, seen));
+        Until(() => client.IsReady, $"{nick} ready");
+        return (client, seen);
+    }
+
     /// <summary>Steps every client until <paramref name="done"/>; a generous deadline only catches a hang.</summary>
     public void Until(Func<bool> done, string what)
     {
