@@ -35,6 +35,7 @@ public sealed class ServiceClient : IClientTransportHandler
     private int _hopNode;
     private int _nodesLeftToTry;
     private bool _backToLobby;
+    private bool _carriedOver;
     private double _retireBy;
     private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
     private double _streamEpoch = double.NaN;
@@ -143,6 +144,9 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>Networked objects of the current room by id.</summary>
     public IReadOnlyDictionary<int, NetObject> Objects => _objects;
 
+    /// <summary>How often this client has carried on at another node after losing its own.</summary>
+    public int NodesLost { get; private set; }
+
     /// <summary>Why the last connection ended.</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
 
@@ -245,7 +249,10 @@ public sealed class ServiceClient : IClientTransportHandler
         var (host, port) = nodes[_node];
         _log.Info($"carrying on at {host}:{port}");
         if (firstLoss)
+        {
+            NodesLost++;
             Notify(l => l.OnNodeLost(cause, reason));
+        }
         Open(new UdpClientTransport(host, port, options, _log), UdpShards(host, options));
         return true;
     }
@@ -529,12 +536,15 @@ public sealed class ServiceClient : IClientTransportHandler
                 if (_backToLobby)
                 {
                     _backToLobby = false;
-                    JoinLobby();
+                    _carriedOver = JoinLobby();
                 }
 
                 break;
             case MessageKind.LobbyJoined:
                 InLobby = true;
+                if (_carriedOver)
+                    _log.Info("back in the lobby, on another node");
+                _carriedOver = false;
                 Notify(l => l.OnJoinedLobby());
                 break;
             case MessageKind.LobbyLeft:
