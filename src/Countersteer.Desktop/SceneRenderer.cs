@@ -4,6 +4,7 @@ using Countersteer.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Countersteer.Engine.Color;
 using RayMaterial = Raylib_cs.Material;
+using RayMesh = Raylib_cs.Mesh;
 
 namespace Countersteer.Desktop;
 
@@ -28,15 +29,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly Shader _sky;
     private readonly Shader _smooth;
+    private readonly Shader _stretch;
     private RenderTexture2D _picture;
+    private bool? _pictureNearest;
     private readonly Texture2D _plainTexture;
     private readonly GpuTextureCache _textures = new();
     private RayMaterial _litMaterial;
     private RayMaterial _depthMaterial;
+    private RayMaterial _skyMaterial;
+    private RayMesh _skyQuad;
     private readonly GpuMeshCache _meshes = new();
     private readonly Engine.Diagnostics.Log _log;
 
-    private readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
+    private readonly int _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
     private uint _shadowFbo;
     private uint _shadowTexture;
@@ -45,15 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool _shadowsOn;
     private Matrix4x4[] _worlds = new Matrix4x4[256];
-    private Transparent[] _transparent = new Transparent[64];
-    private readonly TransparentOrder _transparentOrder = new();
+    private Vector4[] _spheres = new Vector4[256];
+    private Queued[] _opaque = new Queued[256];
+    private Queued[] _transparent = new Queued[64];
 
-    private readonly record struct Transparent(int Index, float Distance);
-
-    private sealed class TransparentOrder : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    /// <summary>A visual waiting to be drawn and the distance it is drawn in order of.</summary>
+    private readonly record struct Queued(int Index, float Distance);
 
     public SceneRenderer(Engine.Diagnostics.Log log)
     {
@@ -69,14 +71,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
+        _stretch = Load(null, ShaderSources.StretchFragment, "picture stretch");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _programs[0].Shader;
         _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyQuad = SkyQuad();
 
 
-        _sResolution = Raylib.GetShaderLocation(_sky, "_Resolution");
         _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
         _sUp = Raylib.GetShaderLocation(_sky, "_CamUp");
         _sForward = Raylib.GetShaderLocation(_sky, "_CamForward");
@@ -122,8 +127,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var visuals = registry.Visuals;
-        if (_worlds.Length < visuals.Count) _worlds = new Matrix4x4[Math.Max(visuals.Count, _worlds.Length * 2)];
-        for (var i = 0; i < visuals.Count; i++) _worlds[i] = visuals[i].Transform.LocalToWorld;
+        if (_worlds.Length < visuals.Count)
+        {
+            _worlds = new Matrix4x4[Math.Max(visuals.Count, _worlds.Length * 2)];
+            _spheres = new Vector4[_worlds.Length];
+        }
+        for (var i = 0; i < visuals.Count; i++)
+        {
+            _worlds[i] = visuals[i].Transform.LocalToWorld;
+            if (visuals[i].Mesh is { } mesh) _spheres[i] = WorldSphere(mesh.Bounds, _worlds[i]);
+        }
 
         var sun = registry.Sun;
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : SafeNormalize(sun.Direction);
@@ -138,11 +151,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var normalOffset = 0f;
         if (shadows)
         {
-            lightViewProj = LightMatrix(main.Transform.Position, main.Transform.Forward, sunDir, runtime.Quality.ShadowDistance, shadowSize, out var depthRange);
-            var texel = runtime.Quality.ShadowDistance * 1.2f / shadowSize;
+            lightViewProj = LightMatrix(main.Transform.Position, main.Transform.Forward, sunDir, runtime.Quality.ShadowDistance, shadowSize, out var radius, out var depthRange);
+            var texel = radius * 2f / shadowSize;
             shadowBias = texel / depthRange;
             normalOffset = texel * 1.5f;
-            DrawShadowPass(visuals, main, lightViewProj);
+            DrawShadowPass(visuals, main, lightViewProj, radius, depthRange);
             ShadowsLastFrame = true;
         }
 
@@ -159,24 +172,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shadowsOn = shadows;
 
-        var smooth = runtime.Quality.SmoothEdges && EnsurePicture(width, height);
-        if (smooth) Raylib.BeginTextureMode(_picture);
+        // Low levels draw the world into a smaller picture and stretch it smoothly over the window:
+        // the software rasteriser's work goes with the pixel count.
+        var scale = runtime.Quality.RenderScale;
+        var smooth = runtime.Quality.SmoothEdges;
+        var pictureWidth = Math.Max(1, (int)Maths.Round(width * scale));
+        var pictureHeight = Math.Max(1, (int)Maths.Round(height * scale));
+        var offscreen = (smooth || pictureWidth != width || pictureHeight != height) && EnsurePicture(pictureWidth, pictureHeight, smooth && pictureWidth == width);
+        if (!offscreen)
+        {
+            pictureWidth = width;
+            pictureHeight = height;
+        }
+        if (offscreen) Raylib.BeginTextureMode(_picture);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
-            if (c == 0)
-            {
-                Raylib.ClearBackground(Convert.ToRay(camera.SkyColor.WithAlpha(1f)));
-                if (camera.DrawSky) DrawSky(camera, sunDir, sunColor, width, height);
-            }
-            DrawCamera(camera, visuals, width, height, shadows);
+            if (c == 0) Raylib.ClearBackground(Convert.ToRay(camera.SkyColor.WithAlpha(1f)));
+            DrawCamera(camera, visuals, pictureWidth, pictureHeight, shadows, c == 0 && camera.DrawSky ? new SkyLight(sunDir, sunColor) : null);
         }
-        if (smooth)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(_smooth);
+            // Both passes write an opaque picture: see-through surfaces left its alpha below one.
+            Raylib.BeginShaderMode(smooth ? _smooth : _stretch);
             // Render targets are stored bottom row first: draw the picture flipped.
-            Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, pictureWidth, -pictureHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
         }
         _meshes.EndFrame();
@@ -192,25 +213,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _litMaterial.Shader;
+        _skyMaterial.Shader = _litMaterial.Shader;
+        Raylib.UnloadMesh(_skyQuad);
         foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_smooth);
+        Raylib.UnloadShader(_stretch);
     }
 
-    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed.</summary>
-    private bool EnsurePicture(int width, int height)
+    /// <summary>The off-screen picture the world is drawn into before its edges are smoothed or it is stretched.</summary>
+    private bool EnsurePicture(int width, int height, bool nearest)
     {
         if (width < 1 || height < 1) return false;
-        if (_picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height) return true;
-        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
-        _picture = Raylib.LoadRenderTexture(width, height);
-        if (_picture.Id == 0) return false;
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(width, height);
+            _pictureNearest = null;
+            if (_picture.Id == 0) return false;
+        }
+        if (_pictureNearest != nearest)
+        {
+            // At the window's size the smoothing pass reads whole texels at their centres: nearest
+            // sampling gives the same colours for less of the rasteriser's filtering work. A smaller
+            // picture is stretched, and wants its texels blended.
+            Raylib.SetTextureFilter(_picture.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pictureNearest = nearest;
+        }
         return true;
     }
 
-    private void DrawCamera(CameraView camera, IReadOnlyList<MeshVisual> visuals, int width, int height, bool shadows)
+    private void DrawCamera(CameraView camera, IReadOnlyList<MeshVisual> visuals, int width, int height, bool shadows, SkyLight? sky)
     {
         var aspect = width / (float)Math.Max(height, 1);
         var view = camera.ViewMatrix;
@@ -244,28 +278,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var tanY = Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
         var frustum = new Frustum(tanY * aspect, tanY, camera.Near, camera.Far);
+        var opaqueCount = 0;
         var transparentCount = 0;
         for (var i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
             if (!v.Visible || v.Mesh is null || v.Material is null || !camera.SeesLayer(v.SceneObject.Layer)) continue;
-            if (!frustum.MaySee(v.Mesh.Bounds, _worlds[i], view))
+            var sphere = _spheres[i];
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            if (!frustum.MaySee(centre, sphere.W, view))
             {
                 CulledLastFrame++;
                 continue;
             }
+            var distance = Vector3.Distance(centre, eye);
             if (v.DrawnColor.A < 0.999f || v.Material.FacesCamera)
             {
                 if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                var centre = Vector3.Transform(v.Mesh.Bounds.Center, _worlds[i]);
-                _transparent[transparentCount++] = new Transparent(i, Vector3.DistanceSquared(centre, eye));
+                // Far to near, so nearer see-through surfaces blend over farther ones.
+                _transparent[transparentCount++] = new Queued(i, -distance);
                 continue;
             }
-            DrawVisual(v, i);
+            if (opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            // Near to far by each mesh's far side: the software rasteriser skips pixels already covered
+            // by something nearer, so the cars and the road hide most of the ground before it is shaded.
+            _opaque[opaqueCount++] = new Queued(i, distance + sphere.W);
         }
+        SortByDistance(_opaque, opaqueCount);
+        for (var k = 0; k < opaqueCount; k++) DrawVisual(visuals[_opaque[k].Index], _opaque[k].Index);
+        // The sky lies behind everything: drawn after the solid surfaces, only the pixels they left are shaded.
+        if (sky is { } light) DrawSky(camera, light, width, height);
         if (transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, transparentCount, _transparentOrder);
+            SortByDistance(_transparent, transparentCount);
             Rlgl.DisableDepthMask();
             for (var k = 0; k < transparentCount; k++) DrawVisual(visuals[_transparent[k].Index], _transparent[k].Index);
             Rlgl.EnableDepthMask();
@@ -312,7 +357,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame++;
     }
 
-    private void DrawShadowPass(IReadOnlyList<MeshVisual> visuals, CameraView main, Matrix4x4 lightViewProj)
+    private void DrawShadowPass(IReadOnlyList<MeshVisual> visuals, CameraView main, Matrix4x4 lightViewProj, float radius, float depthRange)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -330,6 +375,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var v = visuals[i];
             if (!v.Visible || !v.CastsShadow || v.Mesh is null || v.Material is null || !main.SeesLayer(v.SceneObject.Layer)) continue;
             if (v.DrawnColor.A < 0.5f) continue;
+            // Casters outside the map's box would be clipped away anyway; skipping them saves their vertices.
+            var sphere = _spheres[i];
+            var clip = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), lightViewProj);
+            var side = 1f + sphere.W / radius;
+            if (Maths.Abs(clip.X) > side || Maths.Abs(clip.Y) > side || Maths.Abs(clip.Z) > 1f + sphere.W * 2f / depthRange) continue;
             var world = Convert.ToRay(_worlds[i]);
             var parts = _meshes.Get(v.Mesh);
             for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
@@ -343,11 +393,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    private void DrawSky(CameraView camera, Vector3 sunDir, Vector3 sunColor, int width, int height)
+    /// <summary>
+    /// The sky over the whole view at the far plane, so that with the depth test on it fills only the
+    /// pixels no surface has covered.
+    /// </summary>
+    private void DrawSky(CameraView camera, SkyLight sun, int width, int height)
     {
         var t = camera.Transform;
         var tanY = Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
-        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sRight, t.Right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sUp, t.Up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sForward, t.Forward, ShaderUniformDataType.Vec3);
@@ -355,20 +408,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sZenith, Convert.Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sHorizon, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(camera.FogEnabled ? camera.FogColor : camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
+        Raylib.SetShaderValue(_sky, _sSunDir, sun.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunColor, sun.Color, ShaderUniformDataType.Vec3);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_skyQuad, _skyMaterial, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
     /// An orthographic view along the sun around a point ahead of the camera, moved in whole texels so
     /// that shadow edges do not crawl as the camera moves.
     /// </summary>
-    private static Matrix4x4 LightMatrix(Vector3 eye, Vector3 forward, Vector3 sunDir, float distance, int size, out float depthRange)
+    private static Matrix4x4 LightMatrix(Vector3 eye, Vector3 forward, Vector3 sunDir, float distance, int size, out float radius, out float depthRange)
     {
-        var radius = distance * 0.6f;
+        radius = distance * 0.6f;
         var flatForward = new Vector3(forward.X, 0f, forward.Z);
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.Zero;
         var focus = eye + flatForward * (distance * 0.45f);
@@ -424,6 +477,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
+    /// <summary>The view's corners in clip space, for the sky's vertex stage to pass through.</summary>
+    private static RayMesh SkyQuad()
+    {
+        var quad = new RayMesh(4, 2);
+        quad.AllocVertices();
+        quad.AllocIndices();
+        var corners = quad.VerticesAs<Vector3>();
+        corners[0] = new Vector3(-1f, -1f, 0f);
+        corners[1] = new Vector3(1f, -1f, 0f);
+        corners[2] = new Vector3(1f, 1f, 0f);
+        corners[3] = new Vector3(-1f, 1f, 0f);
+        ReadOnlySpan<ushort> order = [0, 1, 2, 0, 2, 3];
+        order.CopyTo(quad.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref quad, false);
+        return quad;
+    }
+
+    /// <summary>Insertion sort, nearest first: a few dozen entries a frame, and no allocation.</summary>
+    private static void SortByDistance(Queued[] items, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && items[j].Distance > item.Distance)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    /// <summary>The world-space sphere around a mesh's bounds under a transform: centre in XYZ, radius in W.</summary>
+    private static Vector4 WorldSphere(Bounds bounds, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(bounds.Center, world);
+        var scale = Maths.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            Maths.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return new Vector4(centre, bounds.Radius * scale);
+    }
+
+    /// <summary>The sun as the sky shows it.</summary>
+    private readonly record struct SkyLight(Vector3 Direction, Vector3 Color);
+
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -new Vector3(0f, 1f, 0f);
 
     /// <summary>The view's side, top and depth limits, for sphere tests in view space.</summary>
@@ -442,12 +540,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _far = far;
         }
 
-        public bool MaySee(Bounds bounds, in Matrix4x4 world, in Matrix4x4 view)
+        public bool MaySee(Vector3 worldCentre, float r, in Matrix4x4 view)
         {
-            var centre = Vector3.Transform(Vector3.Transform(bounds.Center, world), view);
-            var scale = Maths.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                Maths.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            var r = bounds.Radius * scale;
+            var centre = Vector3.Transform(worldCentre, view);
             var depth = -centre.Z;
             if (depth + r < _near || depth - r > _far) return false;
             return Vector3.Dot(_rightPlane, centre) <= r && Vector3.Dot(_leftPlane, centre) <= r

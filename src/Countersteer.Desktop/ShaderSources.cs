@@ -222,12 +222,21 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The sky's quad needs only its position, like the depth pass.</summary>
-    public const string SkyVertex = DepthVertex;
+    /// <summary>The sky's quad comes in clip space and stays at the far plane (depth 1).</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 _Resolution;
+        in vec2 ndc;
         uniform vec3 _CamRight;
         uniform vec3 _CamUp;
         uniform vec3 _CamForward;
@@ -240,7 +249,6 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / _Resolution * 2.0 - 1.0;
             vec3 d = normalize(_CamForward + _CamRight * ndc.x * _Tan.x + _CamUp * ndc.y * _Tan.y);
             float up = d.y;
             float sun = max(dot(d, -_SunDir), 0.0);
@@ -248,10 +256,26 @@ internal static class ShaderSources
             // A haze band that thickens into the fog colour at the horizon, warmer towards the sun,
             // so far ground fading into fog meets the sky without a seam.
             float haze = exp(-max(up, 0.0) * 14.0);
-            vec3 hazeColor = _Haze + _SunColor * pow(sun, 6.0) * 0.12;
+            // Powers by squaring and one shared logarithm: each pow is a log and an exp on a software rasteriser.
+            float sun2 = sun * sun;
+            float sun4 = sun2 * sun2;
+            float logSun = log2(max(sun, 1e-6));
+            vec3 hazeColor = _Haze + _SunColor * (sun2 * sun4) * 0.12;
             vec3 color = up >= 0.0 ? mix(sky, hazeColor, haze * 0.85) : _Haze;
-            color += _SunColor * (pow(sun, 900.0) * 2.0 + pow(sun, 90.0) * 0.25 + pow(sun, 8.0) * 0.1);
+            color += _SunColor * (exp2(logSun * 900.0) * 2.0 + exp2(logSun * 90.0) * 0.25 + sun4 * sun4 * 0.1);
             finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>A smaller picture stretched over the window, opaque.</summary>
+    public const string StretchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
         }
         """;
 

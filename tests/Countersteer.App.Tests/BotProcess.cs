@@ -97,10 +97,31 @@ internal sealed class BotProcess : IDisposable
         return port;
     }
 
-    /// <summary>A UDP port nobody on 127.0.0.1 uses right now.</summary>
-    public static int FreePort()
+    /// <summary>
+    /// A UDP port nobody on 127.0.0.1 uses right now, with the next <paramref name="span"/> - 1 free too
+    /// (a server's extra shards listen on the ports above its own). Drawn below the range the system
+    /// hands out to client sockets, so the bots' own sockets cannot take it before the server binds.
+    /// </summary>
+    public static int FreePort(int span = 4)
     {
-        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            var first = Random.Shared.Next(20_000, 30_000);
+            var sockets = new List<System.Net.Sockets.UdpClient>();
+            try
+            {
+                for (var i = 0; i < span; i++)
+                    sockets.Add(new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, first + i)));
+                return first;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 100)
+            {
+            }
+            finally
+            {
+                foreach (var socket in sockets)
+                    socket.Dispose();
+            }
+        }
     }
 }

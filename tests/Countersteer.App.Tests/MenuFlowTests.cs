@@ -53,8 +53,8 @@ public sealed class MenuFlowTests
 
     private static JsonElement RunFlow(string script, string profile)
     {
-        // Seed 1's second race wedges the autodriven car against a barrier (a few thousand points
-        // instead of twenty); until a wedged car is rescued, a seed whose races both run clean.
+        // A fixed seed so a failure replays. Seeds 1 to 4 all pay in both runs: a wedged car is put back
+        // on the road, and the race pays only from 6,250 points (the reward rounds to hundreds).
         var (code, stdout, stderr) = AppProcess.Run("--headless", "--autodrive", "--seed", "2", "--profile", profile,
             "--input-script", script, "--seconds", "238", "--report");
         Assert.True(code == 0, stdout + stderr);

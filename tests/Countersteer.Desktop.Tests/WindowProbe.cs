@@ -16,6 +16,7 @@ internal static class WindowProbe
         ["lit-scene"] = WindowTests.DrawLitScene,
         ["focus-ring"] = FocusRingTests.DrawFocusRing,
         ["sprite"] = SpriteDrawingTests.DrawSprite,
+        ["picture-scale"] = PictureScaleTests.DrawBothScales,
     };
 
     /// <summary>The probe's entry point; with no arguments (as the test platform may call it) it does nothing.</summary>

@@ -59,6 +59,7 @@ internal static class RaceBenchmark
         var times = new double[steps];
         var watch = new Stopwatch();
         var wall = Stopwatch.StartNew();
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var lapStep = -1;
         var lapBytes = 0L;
@@ -77,11 +78,14 @@ internal static class RaceBenchmark
         var lapTotal = GC.GetAllocatedBytesForCurrentThread() - lapBytes;
         var afterLap = lapStep < 0 ? -1 : lapTotal / (double)Math.Max(1, steps - lapStep);
         var wallSeconds = wall.Elapsed.TotalSeconds;
+        var processorSeconds = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalSeconds;
         Array.Sort(times);
 
         Console.WriteLine($"race benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {seconds:0} s simulated at {1.0 / runtime.Time.FixedDelta:0} Hz");
         Console.WriteLine($"  fixed step: median {times[steps / 2]:0.0} us, p99 {times[(int)(steps * 0.99)]:0.0} us, max {times[^1]:0.0} us");
         Console.WriteLine($"  speed: {seconds / wallSeconds:0.0} simulated seconds per wall second");
+        // Processor time leaves out the waits for a core, which swamp the wall clock on a shared machine.
+        Console.WriteLine($"  processor: {processorSeconds * 1e6 / steps:0.0} us per step, all threads ({seconds / processorSeconds:0.0} simulated seconds per processor second)");
         Console.WriteLine($"  allocated: {(double)allocated / steps:0.0} bytes per step; after the leader's first lap: "
             + (afterLap < 0 ? "no lap completed" : $"{afterLap:0.00} bytes per step ({lapTotal} bytes over {steps - lapStep} steps)"));
         PrintRayFigures(runtime);

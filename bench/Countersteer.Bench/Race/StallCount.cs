@@ -6,6 +6,8 @@ using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
+using Countersteer.Kit.Track;
+using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Bench.Race;
 
@@ -13,18 +15,24 @@ namespace Countersteer.Bench.Race;
 /// Full fields of AI cars (the player's car autodriven too) over many seeds per track, headless: counts
 /// the stalls, each time a car that has started and not finished gains less than
 /// <see cref="StallMetres"/> of progress along the path in <see cref="StallSeconds"/> seconds (a car that
-/// stays wedged is one stall, however long). Prints the count per track and the worst places.
+/// stays wedged is one stall, however long). Prints the count per track and the worst places; with
+/// <c>--detail</c>, every stall and every rescue with the car's last seconds before it (how it got there).
 /// </summary>
 internal static class StallCount
 {
     private const float StallSeconds = 2f;
     private const float StallMetres = 1f;
+    private const float SampleEvery = 0.25f;
+    private const int Samples = 24;
+    private static bool _detail;
+    private static int _rescues;
 
     public static int Run(string[] args)
     {
         var seeds = 20;
         var seconds = 150f;
         var tracks = new List<string>();
+        _detail = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,8 +40,9 @@ internal static class StallCount
                 case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 1: seeds = n; i++; break;
                 case "--seconds" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
                 case "--track" when i + 1 < args.Length: tracks.Add(args[++i]); break;
+                case "--detail": _detail = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Countersteer.Bench stalls [--seeds N] [--seconds S] [--track NAME]...");
+                    Console.Error.WriteLine("usage: Countersteer.Bench stalls [--seeds N] [--seconds S] [--track NAME]... [--detail]");
                     return 2;
             }
         }
@@ -41,6 +50,7 @@ internal static class StallCount
         foreach (var track in tracks)
         {
             var total = 0;
+            _rescues = 0;
             var places = new List<string>();
             for (var seed = 1; seed <= seeds; seed++)
             {
@@ -48,8 +58,8 @@ internal static class StallCount
                 if (stalls < 0) return 2;
                 total += stalls;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track}: {total} stalls of {StallSeconds:0} s or more over {seeds} seeds"));
-            foreach (var place in places.Take(12)) Console.WriteLine("  " + place);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track}: {total} stalls of {StallSeconds:0} s or more over {seeds} seeds; the AI put its cars back on the road {_rescues} times"));
+            foreach (var place in _detail ? places : places.Take(12)) Console.WriteLine("  " + place);
         }
         return 0;
     }
@@ -78,15 +88,33 @@ internal static class StallCount
         var mark = cars.Select(p => p.Progress).ToArray();
         var markTime = new float[cars.Length];
         var stalled = new bool[cars.Length];
+        var drivers = cars.Select(p => p.GetComponent<AiDriver>()).ToArray();
+        var rescued = new int[cars.Length];
         var stalls = 0;
+        var history = new string[cars.Length, Samples];
+        var nextSample = 0f;
+        var sample = 0;
+        var path = runtime.FindComponent<TrackPath>();
         var start = runtime.Time.Now;
         while (runtime.Time.Now - start < seconds && !RaceSummary.EveryCarFinished())
         {
             host.Step();
             var now = (float)(runtime.Time.Now - start);
+            if (_detail && now >= nextSample)
+            {
+                nextSample += SampleEvery;
+                for (var i = 0; i < cars.Length; i++) history[i, sample % Samples] = Describe(cars[i], path, now);
+                sample++;
+            }
             for (var i = 0; i < cars.Length; i++)
             {
                 var p = cars[i];
+                if (_detail && drivers[i] is { } ai && ai.Rescues != rescued[i])
+                {
+                    rescued[i] = ai.Rescues;
+                    places.Add(string.Create(CultureInfo.InvariantCulture, $"seed {seed} t {now:0.0} s car {i} put back on the road at {p.Progress:0} m"));
+                    for (var k = Math.Max(0, sample - Samples); k < sample; k++) places.Add("    " + history[i, k % Samples]);
+                }
                 if (!p.IsAlive || p.IsFinished || p.Progress - mark[i] >= StallMetres)
                 {
                     mark[i] = p.Progress;
@@ -100,8 +128,22 @@ internal static class StallCount
                 var at = p.Transform.Position;
                 places.Add(string.Create(CultureInfo.InvariantCulture,
                     $"seed {seed} t {now:0.0} s car {i} at ({at.X:0}, {at.Z:0}), {p.Progress:0} m along"));
+                if (_detail)
+                    for (var k = Math.Max(0, sample - Samples); k < sample; k++) places.Add("    " + history[i, k % Samples]);
             }
         }
+        foreach (var p in cars) _rescues += p.GetComponent<AiDriver>()?.Rescues ?? 0;
         return stalls;
+    }
+
+    /// <summary>One line of a car's state: time, progress, offset from the centre line, speed, slip angle, inputs, whether its AI backs out.</summary>
+    private static string Describe(RaceProgress p, TrackPath? path, float now)
+    {
+        var car = p.GetComponent<Vehicle>();
+        var ai = p.GetComponent<AiDriver>();
+        var at = p.Transform.Position;
+        var lateral = path is null ? 0f : path.LateralOffset(at, path.ClosestDistance(at));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"t {now,6:0.00} prog {p.Progress,6:0.0} lat {lateral,5:0.0} kmh {car?.SpeedInHour ?? 0f,4:0} ang {car?.VelocityAngle ?? 0f,5:0} in {car?.Horizontal ?? 0f,5:0.00} {car?.Vertical ?? 0f,5:0.00} {(car?.Brake == true ? "HB" : "  ")} {(ai?.IsReversing == true ? "REV" : "   ")}");
     }
 }

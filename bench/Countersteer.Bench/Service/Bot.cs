@@ -57,12 +57,24 @@ internal sealed class Bot : IServiceListener
     // window waits for the next poll, so it is measured later than it came, never earlier.
     public double NextPoll { get; set; }
 
+    // When its thread last began polling it, and the time before (bench clock, microseconds).
+    public long PollMicros { get; private set; } = long.MinValue;
+
+    public long PreviousPollMicros { get; private set; } = long.MinValue;
+
+    public void Poll()
+    {
+        PreviousPollMicros = PollMicros;
+        PollMicros = BenchClock.Micros;
+        Client.Service();
+    }
+
     // The send tick it last passed, so it stays in its window after sending.
     public double LastTick { get; set; } = double.NegativeInfinity;
 
     public void OnObjectCreated(NetObject netObject)
     {
-        var copy = new BotStreamer(_pass) { Clock = Client.Settings.Clock };
+        var copy = new BotStreamer(_pass) { Clock = Client.Settings.Clock, Reader = this };
         netObject.Streamer = copy;
         _copies.Add(copy);
     }

@@ -86,12 +86,8 @@ internal static class BotRunner
             // A room's players share a thread, so the room's tick is serviced together.
             var mine = bots.Where(b => (b.Index / o.Players) % o.Threads == t).ToArray();
             var passStart = BenchClock.Micros;
-            var previousStart = passStart;
-            var pass = histograms[t];
             while (Volatile.Read(ref running))
             {
-                // A state read in this pass came in after the previous pass read this bot's socket.
-                pass.PreviousStartMicros = previousStart;
                 var serviced = 0;
                 foreach (var bot in mine)
                 {
@@ -102,7 +98,7 @@ internal static class BotRunner
                         continue;
                     if (now >= tick)
                         bot.LastTick = tick;
-                    bot.Client.Service();
+                    bot.Poll();
                     bot.NextPoll = now + ColdInterval;
                     serviced++;
                 }
@@ -114,7 +110,6 @@ internal static class BotRunner
                     passTimes[t].Record(passEnd - passStart);
                 }
 
-                previousStart = passStart;
                 passStart = passEnd;
                 // Sleeping between passes frees the core but adds a millisecond's granularity to every
                 // measured age (and measured worse on a loaded machine); a pass with nothing due yields instead.

@@ -36,6 +36,9 @@ internal sealed class BotStreamer : IStateStreamer
 
     public Func<double>? Clock { get; set; }
 
+    /// <summary>The bot whose copy this is, for when it last polled its socket.</summary>
+    public Bot? Reader { get; set; }
+
     public void ReadState(StateReader reader)
     {
         var sent = reader.ReadInt();
@@ -44,6 +47,6 @@ internal sealed class BotStreamer : IStateStreamer
             return;
         Received++;
         var now = BenchClock.Micros;
-        _pass.Record(now - sent, now);
+        _pass.Record(now - sent, now, Reader?.PreviousPollMicros ?? long.MinValue);
     }
 }

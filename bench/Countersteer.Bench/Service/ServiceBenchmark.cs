@@ -143,10 +143,10 @@ internal static class ServiceBenchmark
             Console.WriteLine($"states lost between the bots' sends and their receivers: {(1 - received / Math.Max(1, sentOn)) * 100:0.00}% "
                 + $"(the bots sent {sentOn / Math.Max(1, expected) * 100:0.0}% of the rate)");
             Console.WriteLine($"relay latency: p50 {all.PercentileMs(0.50):0.00} ms, p99 {all.PercentileMs(0.99):0.00} ms, max {all.MaxMicros / 1000.0:0.00} ms ({all.Count} samples)");
-            // Split by what the bots may have added: a state waits in its bot's socket until the bot's thread comes round.
-            Console.WriteLine($"  read with no bot stall before them ({steady.Count * 100.0 / Math.Max(1, all.Count):0.0}% of states): "
+            // Split by what the bots may have added: a state waits in its bot's socket until the bot is polled again.
+            Console.WriteLine($"  read within 1 ms of their bot's previous poll ({steady.Count * 100.0 / Math.Max(1, all.Count):0.0}% of states): "
                 + $"p50 {steady.PercentileMs(0.50):0.00} ms, p99 {steady.PercentileMs(0.99):0.00} ms, max {steady.MaxMicros / 1000.0:0.00} ms");
-            Console.WriteLine($"  less the most the reading bot may have held each state: p50 {atLeast.PercentileMs(0.50):0.00} ms, "
+            Console.WriteLine($"  less the time since their bot's previous poll (the most it may have held each): p50 {atLeast.PercentileMs(0.50):0.00} ms, "
                 + $"p99 {atLeast.PercentileMs(0.99):0.00} ms, max {atLeast.MaxMicros / 1000.0:0.00} ms");
             if (host is not null)
             {

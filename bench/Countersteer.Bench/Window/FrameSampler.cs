@@ -24,6 +24,8 @@ internal sealed class FrameSampler
     private long _allocated;
     private TimeSpan _cpuAtStart;
     private TimeSpan _cpu;
+    private double _rasterAtStart;
+    private double _raster;
 
     public FrameSampler(DesktopBackend backend, double seconds)
     {
@@ -44,6 +46,13 @@ internal sealed class FrameSampler
     /// <summary>Processor time of the whole process (every raster thread included) per frame: the work, whatever else the machine is doing.</summary>
     public double CpuMsPerFrame => _frameMs.Count == 0 ? 0 : _cpu.TotalMilliseconds / _frameMs.Count;
 
+    /// <summary>
+    /// Processor time of the software rasteriser's threads per frame (shading the pixels); the rest of
+    /// <see cref="CpuMsPerFrame"/> is the game's own thread: the simulation, the draw submission with
+    /// its vertex work, and the UI. NaN where the threads cannot be told apart.
+    /// </summary>
+    public double RasterMsPerFrame => _frameMs.Count == 0 ? 0 : _raster * 1000.0 / _frameMs.Count;
+
     public double BytesPerFrame => _frameMs.Count == 0 ? 0 : (double)_allocated / _frameMs.Count;
 
     public void AfterFrame(Runtime runtime)
@@ -59,6 +68,8 @@ internal sealed class FrameSampler
         if (now < _startedAt) return;
         if (!_clock.IsRunning)
         {
+            // Reading the threads' times allocates: before the allocation count starts.
+            _rasterAtStart = RasterSeconds();
             _clock.Start();
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -72,9 +83,12 @@ internal sealed class FrameSampler
         {
             _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
             _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
+            _raster = RasterSeconds() - _rasterAtStart;
             Done = true;
         }
     }
+
+    private static double RasterSeconds() => Service.ThreadCpu.Seconds(name => name.StartsWith("llvmpipe", StringComparison.Ordinal));
 
     public double Percentile(double share)
     {

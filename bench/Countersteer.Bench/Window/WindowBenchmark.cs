@@ -119,7 +119,8 @@ internal static class WindowBenchmark
             var name = runtime.Quality.LevelNames[level];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {width}x{height}, quality {level} ({name}), {sampler.Frames} frames in {seconds:0} s: " +
-                $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms, processor {sampler.CpuMsPerFrame:0.0} ms per frame; " +
+                $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms, processor {sampler.CpuMsPerFrame:0.0} ms per frame " +
+                $"({sampler.RasterMsPerFrame:0.0} in the rasteriser's threads, {sampler.CpuMsPerFrame - sampler.RasterMsPerFrame:0.0} in the rest); " +
                 $"draw calls {sampler.MeanDrawCalls:0} per frame (max {sampler.MaxDrawCalls}); allocated {sampler.BytesPerFrame:0.0} bytes per frame"));
             return 0;
         }

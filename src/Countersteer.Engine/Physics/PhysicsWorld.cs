@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Countersteer.Engine.Diagnostics;
@@ -59,20 +60,44 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // The broad phase widens moving boxes by a random share; its generator is seeded from the
         // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
         TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
+        ShrinkPairSet(_world.DynamicTree);
         WorldPrimer.Prime(_world);
     }
 
     /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
     private const int TreeSeed = 0x5EED;
 
+    /// <summary>Metres a ray's box is widened by for the first cull.</summary>
+    private const float RayPadding = 1e-3f;
+
+    /// <summary>
+    /// Slots the broad phase's set of nearby pairs starts with. The library walks every slot twice a
+    /// step and starts with 16,384 (128 KB) where a race of eight cars keeps about a hundred pairs; it
+    /// grows the set back by itself past half of this.
+    /// </summary>
+    private const int PairSlots = 1024;
+
     /// <summary>Contacts a body has room for before its set grows.</summary>
     private const int ContactRoom = 32;
+
+    /// <summary>Contacts a piece of scenery has room for before its set grows (a barrier in a pile-up).</summary>
+    private const int SceneryContactRoom = 16;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
     private static extern ref Random TreeRandom(DynamicTree tree);
+
+    /// <summary>Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when the library's layout differs.</summary>
+    private static void ShrinkPairSet(DynamicTree tree)
+    {
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var set = typeof(DynamicTree).GetField("potentialPairs", Instance)?.GetValue(tree);
+        if (set?.GetType().GetField("Slots", Instance) is not { } field || set.GetType().GetProperty("Count", Instance)?.GetValue(set) is not 0) return;
+        if (field.GetValue(set) is not Array { Length: > PairSlots } slots || slots.GetType().GetElementType() is not { } pair) return;
+        field.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)
@@ -180,16 +205,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _rayGrid.Build(_statics);
                 _rayGridDirty = false;
             }
-            found = _rayGrid.Cast(origin, along, maxDistance, _rayFilter, out var shape, out var gridNormal, out var distance);
+            // The ray's own box culls most shapes with a few comparisons; a hair of padding keeps a hit
+            // that ends exactly on a face.
+            var end = origin + along * maxDistance;
+            var reach = new RayReach(Vector3.Min(origin, end) - new Vector3(RayPadding), Vector3.Max(origin, end) + new Vector3(RayPadding));
+            found = _rayGrid.Cast(origin, along, maxDistance, reach, _rayFilter, out var shape, out var gridNormal, out var distance);
             proxy = shape;
             normal = gridNormal;
             lambda = distance;
             for (var i = 0; i < _bodies.Count; i++)
             {
                 var colliders = _bodies[i].Colliders;
-                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, ref proxy, ref normal, ref lambda);
+                for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, reach, ref proxy, ref normal, ref lambda);
             }
-            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, ref proxy, ref normal, ref lambda);
+            for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, reach, ref proxy, ref normal, ref lambda);
         }
         _rayIgnored = null;
         if (!found || OwnerOf(proxy) is not { } collider) return false;
@@ -212,7 +241,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Tries one collider's shapes against the ray; true when one is nearer than the best so far.</summary>
-    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
+    private bool CastAgainst(Collider c, Vector3 origin, Vector3 along, in RayReach reach, ref IDynamicTreeProxy? best, ref JVector bestNormal, ref float bestDistance)
     {
         if (c.IsTrigger || !_rayLayers.Contains(c.LayerIndex) || (_rayIgnored is not null && c.Owner == _rayIgnored)) return false;
         JVector o = origin;
@@ -222,7 +251,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
+            var box = shape.WorldBoundingBox;
+            if (!reach.Overlaps(box.Min, box.Max)) continue;
+            if (!box.RayIntersect(o, d, out var enter) || enter > bestDistance) continue;
             if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > bestDistance || lambda < 0f) continue;
             best = shape;
             bestNormal = normal;
@@ -374,6 +405,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.CreateShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, t.LossyScale), c.Shapes);
         if (c.Shapes.Count > 0) host.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         SetSurface(host, c.Surface);
+        // Placing a body wakes it, and a new one starts awake: scenery would otherwise spend its first
+        // second refitting every shape's bounds and querying the tree with each, thousands per step.
+        host.SetActivationState(false);
+        // Room for the cars that touch it at once: the set would otherwise grow during a race.
+        ContactsOf(host).EnsureCapacity(SceneryContactRoom);
         c.Host = host;
         c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);

@@ -25,8 +25,12 @@ internal sealed class StaticRayGrid
 
     private readonly List<RigidBodyShape> _shapes = new();
     private readonly List<int> _wide = new();
+    private Entry[] _wideEntries = [];
     private int[] _cellStart = [];
-    private int[] _cellItems = [];
+    private Entry[] _cellItems = [];
+    private JTriangle[] _triangles = [];
+    private bool[] _flat = [];
+    private FootprintEdges[] _footprints = [];
     private int[] _seen = [];
     private int _query;
     private float _minX, _minZ, _cell = CellSize;
@@ -47,6 +51,14 @@ internal sealed class StaticRayGrid
         }
         _seen = new int[_shapes.Count];
         _query = 0;
+        _triangles = new JTriangle[_shapes.Count];
+        _flat = new bool[_shapes.Count];
+        _footprints = new FootprintEdges[_shapes.Count];
+        for (var s = 0; s < _shapes.Count; s++)
+        {
+            _flat[s] = AsWorldTriangle(_shapes[s], out _triangles[s]);
+            if (_flat[s]) _footprints[s] = FootprintEdges.Of(_triangles[s]);
+        }
         if (_shapes.Count == 0)
         {
             _columns = _rows = 0;
@@ -75,7 +87,7 @@ internal sealed class StaticRayGrid
                 var sum = 0;
                 for (var i = 0; i < counts.Length; i++) (counts[i], sum) = (sum, sum + counts[i]);
                 _cellStart = (int[])counts.Clone();
-                _cellItems = new int[sum];
+                _cellItems = new Entry[sum];
             }
             for (var s = 0; s < _shapes.Count; s++)
             {
@@ -92,17 +104,19 @@ internal sealed class StaticRayGrid
                     {
                         var cell = z * _columns + x;
                         if (pass == 0) counts[cell]++;
-                        else _cellItems[counts[cell]++] = s;
+                        else _cellItems[counts[cell]++] = new Entry(_shapes[s].WorldBoundingBox, s);
                     }
             }
         }
+        _wideEntries = new Entry[_wide.Count];
+        for (var i = 0; i < _wide.Count; i++) _wideEntries[i] = new Entry(_shapes[_wide[i]].WorldBoundingBox, _wide[i]);
     }
 
     /// <summary>
     /// The nearest shape that <paramref name="accept"/> takes along a ray (direction of unit length)
     /// up to <paramref name="maxDistance"/>.
     /// </summary>
-    public bool Cast(Vector3 origin, Vector3 along, float maxDistance, DynamicTree.RayCastFilterPre accept,
+    public bool Cast(Vector3 origin, Vector3 along, float maxDistance, in RayReach reach, DynamicTree.RayCastFilterPre accept,
         out RigidBodyShape? hitShape, out Vector3 hitNormal, out float hitDistance)
     {
         hitShape = null;
@@ -115,17 +129,24 @@ internal sealed class StaticRayGrid
             _query = 1;
         }
 
-        foreach (var s in _wide) TryShape(s, origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
-        if (_columns == 0) return hitShape is not null;
+        if (_columns > 0) WalkCells(origin, along, maxDistance, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
+        // The wide ones (the ground under everything) last: what the cells found usually lies above
+        // them, and their bounds then rule them out before their costlier test.
+        foreach (ref readonly var e in _wideEntries.AsSpan())
+            if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
+        return hitShape is not null;
+    }
 
-        // Walk the cells the ray's shadow on the ground crosses, nearest first, and stop once the
-        // best hit lies before the next cell.
+    /// <summary>Tries the shapes of the cells the ray's shadow on the ground crosses, nearest first, until the best hit lies before the next cell.</summary>
+    private void WalkCells(Vector3 origin, Vector3 along, float maxDistance, in RayReach reach, DynamicTree.RayCastFilterPre accept,
+        ref RigidBodyShape? hitShape, ref Vector3 hitNormal, ref float hitDistance)
+    {
         var gx = (origin.X - _minX) / _cell;
         var gz = (origin.Z - _minZ) / _cell;
         var dx = along.X / _cell;
         var dz = along.Z / _cell;
         var t = 0f;
-        if (!ClipToGrid(gx, gz, dx, dz, ref t, maxDistance, out var tEnd)) return hitShape is not null;
+        if (!ClipToGrid(gx, gz, dx, dz, ref t, maxDistance, out var tEnd)) return;
         var x = Math.Clamp((int)Maths.Floor(gx + dx * t), 0, _columns - 1);
         var z = Math.Clamp((int)Maths.Floor(gz + dz * t), 0, _rows - 1);
         var stepX = dx > 0f ? 1 : -1;
@@ -134,11 +155,15 @@ internal sealed class StaticRayGrid
         var nextZ = dz == 0f ? float.PositiveInfinity : ((dz > 0f ? z + 1 : z) - gz) / dz;
         var spanX = dx == 0f ? float.PositiveInfinity : Maths.Abs(1f / dx);
         var spanZ = dz == 0f ? float.PositiveInfinity : Maths.Abs(1f / dz);
+        var items = _cellItems;
         while (true)
         {
             var cell = z * _columns + x;
             for (var i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
-                TryShape(_cellItems[i], origin, along, accept, ref hitShape, ref hitNormal, ref hitDistance);
+            {
+                ref readonly var e = ref items[i];
+                if (reach.Overlaps(e.Min, e.Max)) TryShape(e.Shape, origin, along, reach, accept, ref hitShape, ref hitNormal, ref hitDistance);
+            }
             var leave = Maths.Min(nextX, nextZ);
             if (leave >= tEnd || hitDistance <= leave) break;
             if (nextX < nextZ)
@@ -154,10 +179,9 @@ internal sealed class StaticRayGrid
                 if (z < 0 || z >= _rows) break;
             }
         }
-        return hitShape is not null;
     }
 
-    private void TryShape(int s, Vector3 origin, Vector3 along, DynamicTree.RayCastFilterPre accept,
+    private void TryShape(int s, Vector3 origin, Vector3 along, in RayReach reach, DynamicTree.RayCastFilterPre accept,
         ref RigidBodyShape? hitShape, ref Vector3 hitNormal, ref float hitDistance)
     {
         if (_seen[s] == _query) return;
@@ -165,12 +189,37 @@ internal sealed class StaticRayGrid
         var shape = _shapes[s];
         JVector o = origin;
         JVector d = along;
-        if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > hitDistance) return;
-        if (!accept(shape)) return;
-        if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > hitDistance || lambda < 0f) return;
+        JVector normal;
+        float lambda;
+        // A triangle of scenery at the world's origin is tested as it lies, without moving the ray into
+        // its body's frame and back (that frame is the world's: the answer is the same to the bit), and
+        // without its bounds first: the test itself costs no more.
+        if (_flat[s])
+        {
+            if (!_footprints[s].MayMeet(reach) || !accept(shape)) return;
+            if (!_triangles[s].RayIntersect(o, d, JTriangle.CullMode.BackFacing, out normal, out lambda)) return;
+        }
+        else
+        {
+            if (!shape.WorldBoundingBox.RayIntersect(o, d, out var enter) || enter > hitDistance) return;
+            if (!accept(shape) || !shape.RayCast(o, d, out normal, out lambda)) return;
+        }
+        if (lambda > hitDistance || lambda < 0f) return;
         hitShape = shape;
         hitNormal = normal;
         hitDistance = lambda;
+    }
+
+    /// <summary>A triangle of a mesh whose body sits at the world's origin unturned, in world coordinates.</summary>
+    private static bool AsWorldTriangle(RigidBodyShape shape, out JTriangle triangle)
+    {
+        triangle = default;
+        if (shape is not TriangleShape t || shape.RigidBody is not { } body) return false;
+        if (body.Position != JVector.Zero || body.Orientation != JQuaternion.Identity) return false;
+        ref readonly var corners = ref t.Mesh.Indices[t.Index];
+        var vertices = t.Mesh.Vertices;
+        triangle = new JTriangle(vertices[corners.IndexA], vertices[corners.IndexB], vertices[corners.IndexC]);
+        return true;
     }
 
     private (int X, int Z) CellOf(float worldX, float worldZ) =>
@@ -182,6 +231,14 @@ internal sealed class StaticRayGrid
     {
         tEnd = maxDistance;
         return Clip(gx, dx, _columns, ref tStart, ref tEnd) && Clip(gz, dz, _rows, ref tStart, ref tEnd);
+    }
+
+    /// <summary>One shape's world bounds kept beside its index, so a cell's shapes are culled without touching them.</summary>
+    private readonly struct Entry(in JBoundingBox box, int shape)
+    {
+        public readonly Vector3 Min = box.Min;
+        public readonly Vector3 Max = box.Max;
+        public readonly int Shape = shape;
     }
 
     private static bool Clip(float start, float delta, int size, ref float tStart, ref float tEnd)

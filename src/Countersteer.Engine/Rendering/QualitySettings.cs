@@ -48,6 +48,15 @@ public sealed class QualitySettings
     /// <summary>Whether the current level smooths jagged edges.</summary>
     public bool SmoothEdges => EdgeSmoothingLevels[Math.Min(_level, EdgeSmoothingLevels.Count - 1)];
 
+    /// <summary>
+    /// Share of the window's width and height the world is drawn at for each level, lowest first; a
+    /// share below 1 is stretched smoothly over the window (the UI stays sharp).
+    /// </summary>
+    public IReadOnlyList<float> RenderScales { get; init; } = new[] { 0.75f, 1f, 1f };
+
+    /// <summary>Share of the window's size the world is drawn at on the current level.</summary>
+    public float RenderScale => Math.Clamp(RenderScales[Math.Min(_level, RenderScales.Count - 1)], 0.25f, 1f);
+
     /// <summary>How far around the camera's view shadows reach, in metres.</summary>
     public float ShadowDistance { get; set; } = 70f;
 

@@ -4,29 +4,37 @@ namespace Countersteer.Engine.Rendering;
 
 /// <summary>
 /// Merges the visuals of objects that never move (barriers, props, scenery) into a few meshes, one per
-/// material and shadow setting, so the renderer draws them in a handful of calls instead of hundreds.
+/// material, shadow setting and square of ground <see cref="CellSize"/> wide, so the renderer draws
+/// them in a handful of calls instead of hundreds and still leaves out the squares out of view.
 /// Each part's colour (vertex colours times its per-visual colour) is baked into the merged vertices.
 /// Things to be aware of: the originals are hidden, not removed, so their colliders and names stay; a
 /// batched object that moves afterwards leaves its picture behind.
 /// </summary>
 public static class StaticBatch
 {
+    /// <summary>
+    /// Side of the ground squares batches are split by, in metres: small enough that most of a track
+    /// lies outside the view and the shadow map, large enough to keep the draw calls few.
+    /// </summary>
+    public const float CellSize = 80f;
+
     /// <summary>Batches every visible visual under <paramref name="root"/>; returns how many were merged.</summary>
     public static int Combine(SceneObject root, Scene scene)
     {
         var visuals = new List<MeshVisual>();
         // Scene builders batch before the scene is loaded, when nothing is active yet: go by the own flags.
         root.GetComponentsInChildren(visuals, includeInactive: true);
-        var groups = new Dictionary<(Material, bool), List<MeshVisual>>();
+        var groups = new Dictionary<(Material, bool, int, int), List<MeshVisual>>();
         foreach (var v in visuals)
         {
             if (!v.Visible || v.Mesh is null || v.Material is null || !SwitchedOn(v.SceneObject, root)) continue;
-            var key = (v.Material, v.CastsShadow);
+            var centre = Vector3.Transform(v.Mesh.Bounds.Center, v.Transform.LocalToWorld);
+            var key = (v.Material, v.CastsShadow, (int)Maths.Floor(centre.X / CellSize), (int)Maths.Floor(centre.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshVisual>();
             list.Add(v);
         }
         var merged = 0;
-        foreach (var ((material, shadows), list) in groups)
+        foreach (var ((material, shadows, _, _), list) in groups)
         {
             if (list.Count < 2) continue;
             var mesh = Merge(list, material, $"{root.Name}-{material.Name}");

@@ -131,7 +131,10 @@ public sealed class ViewAdjust
     private CarFade FadeOf(Vehicle car)
     {
         if (_fades.TryGetValue(car, out var fade)) return fade;
+        // Made on the first frame a car is seen and its visuals gathered at once, so the list already
+        // has room when a fade starts later in the race (nothing allocated then).
         fade = new CarFade(new List<MeshVisual>());
+        car.SceneObject.GetComponentsInChildren(fade.Visuals, includeInactive: true);
         _fades.Add(car, fade);
         return fade;
     }

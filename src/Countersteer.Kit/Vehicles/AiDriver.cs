@@ -28,6 +28,22 @@ public sealed class AiDriver : CarControlInput
     /// <summary>Seconds without 5 m of progress after which the AI car is put back on the road a little ahead.</summary>
     public float StuckRespawnSeconds = 8f;
 
+    /// <summary>
+    /// Seconds of crawling (less than <see cref="CrawlMetres"/> gained along the path) after which the
+    /// car is put back on the road too: a car pushed onto a barrier can creep along it for ever and never
+    /// count as stuck.
+    /// </summary>
+    public float CrawlRescueSeconds = 1.5f;
+
+    /// <summary>Progress along the path, metres, that a car must make within <see cref="CrawlRescueSeconds"/>.</summary>
+    public float CrawlMetres = 2.5f;
+
+    /// <summary>Below this speed, km/h, a slide past <see cref="SlideThrottleAngle"/> eases the throttle so the tyres bite again.</summary>
+    public float SlideThrottleSpeed = 30f;
+
+    /// <summary>Slip angle, degrees, from which a slow car eases the throttle (to a quarter at 40° more).</summary>
+    public float SlideThrottleAngle = 25f;
+
     /// <summary>How far ahead of where it got stuck the car is put back, in metres.</summary>
     public float RespawnAhead = 8f;
 
@@ -55,9 +71,17 @@ public sealed class AiDriver : CarControlInput
     private float _handbrakeCooldown;
     private float _markDistance;
     private float _sinceProgress;
+    // Where the car was along the path at even steps over the last CrawlRescueSeconds (a ring).
+    private readonly float[] _trail = new float[16];
+    private int _trailCount;
+    private int _trailNext;
+    private float _trailClock;
 
     /// <summary>The tuning in use (shared by every AI car of the race).</summary>
     public AiConfig? Config => _config;
+
+    /// <summary>How many times this car has been put back on the road.</summary>
+    public int Rescues { get; private set; }
 
     /// <summary>Whether the car is backing out of a jam.</summary>
     public bool IsReversing => _reverseLeft > 0f;
@@ -107,6 +131,7 @@ public sealed class AiDriver : CarControlInput
         target = Maths.Min(target, CornerSpeedKmh());
         var gain = speedKmh <= target ? c.AccelSensitivity : c.BrakeSensitivity;
         var throttle = Math.Clamp(gain * (target - speedKmh), -1f, 1f);
+        throttle = Maths.Min(throttle, SlideThrottleLimit(speedKmh));
 
         var maxSteer = Maths.Max(Car.CarConfig.MaxSteerAngle, 1f);
         var wanted = Math.Clamp(steerAngle / maxSteer, -1f, 1f);
@@ -130,8 +155,21 @@ public sealed class AiDriver : CarControlInput
     }
 
     /// <summary>
-    /// Reversing frees most jams; a car wedged for longer (against a prop, under another car) is put
-    /// back on the centre line a few metres on, so no race waits for it forever.
+    /// A slow car sliding sideways on full throttle only spins its tyres and turns circles: the
+    /// throttle it may use falls from full at <see cref="SlideThrottleAngle"/> to a quarter 40° on.
+    /// </summary>
+    private float SlideThrottleLimit(float speedKmh)
+    {
+        var car = Car!;
+        if (speedKmh >= SlideThrottleSpeed) return 1f;
+        var excess = Maths.Abs(car.VelocityAngle) - SlideThrottleAngle;
+        if (excess <= 0f) return 1f;
+        return MathUtil.Lerp(1f, 0.25f, Maths.Min(excess / 40f, 1f));
+    }
+
+    /// <summary>
+    /// Reversing frees most jams; a car wedged for longer (against a prop, under another car), or
+    /// crawling along a barrier, is put back on the centre line a few metres on, so no race waits for it.
     /// </summary>
     private bool Unstick(float dt)
     {
@@ -141,11 +179,15 @@ public sealed class AiDriver : CarControlInput
         {
             _markDistance = _distance;
             _sinceProgress = 0f;
-            return false;
         }
-        _sinceProgress += dt;
-        if (_sinceProgress < StuckRespawnSeconds) return false;
-        var d = path.Wrap(_distance + RespawnAhead);
+        else
+        {
+            _sinceProgress += dt;
+        }
+        var furthest = _distance;
+        if (!Crawling(dt, ref furthest) && _sinceProgress < StuckRespawnSeconds) return false;
+        var d = ClearSpot(path.Wrap(furthest + RespawnAhead));
+        Rescues++;
         Car!.ResetPosition();
         var point = path.PointAt(d);
         Transform.Position = point + new Vector3(0f, Vehicle.ResetHeight, 0f);
@@ -153,10 +195,74 @@ public sealed class AiDriver : CarControlInput
         _distance = d;
         _markDistance = d;
         _sinceProgress = 0f;
+        _trailCount = 0;
         _stuckTime = 0f;
         _reverseLeft = 0f;
         _steer = 0f;
         return true;
+    }
+
+    /// <summary>
+    /// Records where the car is and says whether it has gained less than <see cref="CrawlMetres"/>
+    /// over the whole of the last <see cref="CrawlRescueSeconds"/>; <paramref name="furthest"/> becomes
+    /// the furthest point it reached in that time, so a rescue never puts it back behind it.
+    /// </summary>
+    private bool Crawling(float dt, ref float furthest)
+    {
+        var path = _path!;
+        _trailClock -= dt;
+        if (_trailClock <= 0f)
+        {
+            _trailClock += CrawlRescueSeconds / (_trail.Length - 1);
+            _trail[_trailNext] = _distance;
+            _trailNext = (_trailNext + 1) % _trail.Length;
+            if (_trailCount < _trail.Length) _trailCount++;
+        }
+        if (_trailCount < _trail.Length) return false;
+        var oldest = _trail[_trailNext];
+        var best = 0f;
+        foreach (var d in _trail)
+        {
+            var ahead = path.DistanceAhead(oldest, d);
+            if (ahead < path.Length * 0.5f && ahead > best) best = ahead;
+        }
+        var now = path.DistanceAhead(oldest, _distance);
+        if (now < path.Length * 0.5f && now > best) best = now;
+        // A car pulling away (after a rescue, out of a jam) is on its way, however little it has gained yet.
+        if (best >= CrawlMetres || Vector3.Dot(Car!.Velocity, path.DirectionAt(_distance)) > CrawlMetres / CrawlRescueSeconds) return false;
+        furthest = path.Wrap(oldest + best);
+        return true;
+    }
+
+    /// <summary>
+    /// The first point on the centre line from <paramref name="distance"/> on with no other car
+    /// within a car's length, so a rescued car never lands on one (a few tries, then it takes the last).
+    /// </summary>
+    private float ClearSpot(float distance)
+    {
+        const float clearance = 6f;
+        var path = _path!;
+        if (RaceControl.Current?.AllCars is not { } cars) return distance;
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var point = path.PointAt(distance);
+            var clear = true;
+            for (var i = 0; i < cars.Count; i++)
+            {
+                var other = cars[i];
+                if (other == Car) continue;
+                var gap = other.Transform.Position - point;
+                gap.Y = 0f;
+                if (gap.LengthSquared() < clearance * clearance)
+                {
+                    clear = false;
+                    break;
+                }
+            }
+            if (clear) return distance;
+            distance = path.Wrap(distance + clearance);
+        }
+        return distance;
     }
 
     private void UpdateStuck(float dt, float throttle, float speedKmh)

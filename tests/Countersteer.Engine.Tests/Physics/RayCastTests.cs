@@ -110,7 +110,7 @@ public sealed class RayCastTests : IDisposable
     }
 }
 
-/// <summary>The scenery grid must find what the physics tree finds, for rays in every direction.</summary>
+/// <summary>The scenery grid must find exactly what the physics tree finds, for rays in every direction.</summary>
 public sealed class SceneryGridRayTests
 {
     [Fact]
@@ -150,8 +150,9 @@ public sealed class SceneryGridRayTests
             var inTree = rig.World.CastRay(origin, direction, length, LayerSet.All, out var treeHit, hitTriggers: true);
             Assert.True(inGrid == inTree, $"ray {i} from {origin} along {direction}: grid {inGrid}, tree {inTree}");
             if (!inGrid) continue;
-            Assert.True(Maths.Abs(gridHit.Distance - treeHit.Distance) < 1e-4f,
-                $"ray {i}: grid {gridHit.SceneObject.Name} at {gridHit.Distance}, tree {treeHit.SceneObject.Name} at {treeHit.Distance}");
+            // To the bit: a wheel that reads the road a hair differently sends the race elsewhere.
+            Assert.True(gridHit.Distance == treeHit.Distance,
+                $"ray {i}: grid {gridHit.SceneObject.Name} at {gridHit.Distance:R}, tree {treeHit.SceneObject.Name} at {treeHit.Distance:R}");
         }
     }
 }

@@ -45,4 +45,29 @@ public sealed class StaticBatchTests
         Assert.Equal(new Color(1f, 0f, 0f), mesh.Colors![second]);
         Assert.Equal(Color.White, shared.Color); // the shared material is untouched
     }
+
+    [Fact]
+    public void PartsFarApartGoIntoSeparateBatchesSoEachCanBeLeftOutOfView()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.CreateEmpty("Test");
+        var root = scene.CreateObject("Props");
+        var shared = new Material(Color.White, "tree");
+        var box = MeshFactory.Box(Vector3.One, Color.White);
+        // Two clusters of three, a few cells apart along X.
+        foreach (var x in new[] { 1f, 3f, 5f, StaticBatch.CellSize * 3f + 1f, StaticBatch.CellSize * 3f + 3f, StaticBatch.CellSize * 3f + 5f })
+        {
+            var part = scene.CreateObject("Tree", root);
+            part.Transform.Position = new Vector3(x, 0f, 2f);
+            var visual = part.AddComponent<MeshVisual>();
+            visual.Mesh = box;
+            visual.Material = shared;
+        }
+
+        Assert.Equal(6, StaticBatch.Combine(root, scene));
+
+        var batches = scene.Roots.Where(o => o.Name == "PropsBatch").Select(o => o.GetComponent<MeshVisual>()!.Mesh!).ToList();
+        Assert.Equal(2, batches.Count);
+        Assert.All(batches, b => Assert.True(b.Bounds.Size.X < 6f, $"a batch spans {b.Bounds.Size.X} m"));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Track;
 using Countersteer.Kit.Vehicles;
@@ -47,7 +48,61 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         output.WriteLine($"AI in car {index}: laps at {string.Join(", ", laps.Select(l => l.ToString("F1")))} s of a {path.Length:F0} m oval, drift score {stats.TotalScore:F0}, best drift {stats.BestScore:F0}, reversals {reversals}");
         Assert.True(progress.IsFinished, "two laps within three minutes");
         Assert.Equal(0, reversals);
+        Assert.Equal(0, ai.Rescues);
         Assert.True(stats.TotalScore > 0f, "the AI drifts");
+    }
+
+    /// <summary>
+    /// A wall across the straight: the car hits it, and however it then backs and creeps, it is put
+    /// back on the road beyond the wall before it has stood 2 s without a metre of progress; with a
+    /// parked car just past the wall, it lands clear of that car.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(0, true)]
+    public void AnAiCarBlockedByAWallIsPutBackBeyondItWithoutStalling(int index, bool parkedCarBeyond)
+    {
+        using var rig = new CarRig();
+        var path = Oval(rig, straight: 160f, radius: 45f);
+        rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        var start = path.PointAt(0f);
+        var wall = rig.Scene.CreateObject("Wall");
+        wall.Layer = 10;
+        wall.Transform.Position = start + new Vector3(0f, 1f, 30f);
+        wall.AddComponent<CuboidCollider>().Size = new Vector3(40f, 2f, 1f);
+        Vehicle? parked = parkedCarBeyond ? rig.AddCar(1, start + new Vector3(0f, 0.05f, 39f)) : null;
+        var car = rig.AddCar(index, start + new Vector3(0f, 0.05f, 0f));
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        rig.Seconds(0.5f);
+        rig.Race.Begin();
+        var progress = car.GetComponent<RaceProgress>()!;
+        var mark = progress.Progress;
+        var since = 0f;
+        var longest = 0f;
+        var closest = float.MaxValue;
+        var rescues = 0;
+        rig.Host.RunUntil(() =>
+        {
+            since += Vehicle.FixedStep;
+            if (progress.Progress - mark >= 1f)
+            {
+                mark = progress.Progress;
+                since = 0f;
+            }
+            longest = Maths.Max(longest, since);
+            if (ai.Rescues != rescues)
+            {
+                rescues = ai.Rescues;
+                if (parked is not null) closest = Maths.Min(closest, Vector3.Distance(parked.Transform.Position, car.Transform.Position));
+            }
+            return progress.Progress > 60f;
+        }, maxFrames: 2000);
+        output.WriteLine($"car {index}: {ai.Rescues} rescues, longest without a metre of progress {longest:F2} s, progress {progress.Progress:F0} m, closest landing to the parked car {closest:F1} m");
+        Assert.True(progress.Progress > 60f, "past the wall within 20 s");
+        Assert.InRange(ai.Rescues, 1, 3);
+        Assert.True(longest < 2f, $"stood {longest:F2} s without a metre of progress");
+        if (parked is not null) Assert.True(closest > 4f, $"landed {closest:F1} m from the parked car");
     }
 
     internal static TrackPath Oval(CarRig rig, float straight, float radius)

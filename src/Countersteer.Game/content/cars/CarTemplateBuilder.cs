@@ -146,13 +146,14 @@ public static class CarTemplateBuilder
         var tailTop = look.GroundClearance + b.Y * 0.86f;
         var lampX = b.X * 0.3f;
         var head = new Vector3(b.X * 0.2f, 0.09f, 0.05f);
+        // The lamps sit flush on the body's ends, inside its shadow: they cast none of their own.
         var tail = new Vector3(b.X * 0.24f, 0.09f, 0.05f);
         Part(shell, "HeadLights", PartMeshes.Combine("head lights",
             PartMeshes.Box(head, new Vector3(-lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f)),
-            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight);
+            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight).GetComponent<MeshVisual>()!.CastsShadow = false;
         Part(shell, "TailLights", PartMeshes.Combine("tail lights",
             PartMeshes.Box(tail, new Vector3(-lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f)),
-            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight);
+            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight).GetComponent<MeshVisual>()!.CastsShadow = false;
         if (look.Scoop)
             Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint);
         if (look.Spoiler)
@@ -180,7 +181,8 @@ public static class CarTemplateBuilder
             wheel.AddComponent<MeshVisual>().Set(TyreMesh(look), Tyre);
             // The rim on the outer face: a disc with spokes, so the spin shows.
             var rim = Child(wheel, "Rim", Vector3.Zero);
-            rim.AddComponent<MeshVisual>().Set(RimMesh(look, Math.Sign(x)), Rim);
+            // Inside the tyre, the rim's shadow is the tyre's: one draw fewer in the shadow map.
+            rim.AddComponent<MeshVisual>().Set(RimMesh(look, Math.Sign(x)), Rim, castsShadow: false);
             wheels[i] = wheel;
         }
         return wheels;

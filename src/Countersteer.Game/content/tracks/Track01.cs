@@ -33,6 +33,9 @@ public static class Track01
             // rather than overshooting into the barrier.
             CornerGrip = 10f,
             CornerBraking = 3f,
+            // Harbour Loop's bends are open sweepers that turn less than the driver's default flick angle
+            // within its look-ahead; a lower one lets the cars drift them instead of gripping through.
+            HandbrakeTurnAngle = 30f,
         },
     };
 

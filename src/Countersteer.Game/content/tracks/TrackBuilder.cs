@@ -112,7 +112,7 @@ public static class TrackBuilder
             Texture = texture,
             Mapping = TextureMapping.WorldTopDown,
             TextureScale = new Vector2(layout.PropStyle == PropStyle.Harbour ? 1f / 12f : 1f / 7f),
-        });
+        }, castsShadow: false); // flat and lowest: nothing lies below it to shade
         var collider = ground.AddComponent<CuboidCollider>();
         collider.Size = new Vector3(size.X, 1f, size.Y);
         collider.Centre = new Vector3(0f, -0.5f, 0f);
