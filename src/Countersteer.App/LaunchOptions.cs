@@ -82,8 +82,8 @@ internal sealed class LaunchOptions
                 case "--seed": o.Seed = NonNegativeInt(arg, Value()); break;
                 case "--server":
                     o.Server = Value();
-                    if (!Countersteer.Kit.Network.NetworkAccess.TryParseAddress(o.Server, out _, out _))
-                        throw new ArgumentException($"--server needs HOST:PORT, got '{o.Server}'");
+                    if (Countersteer.Kit.Network.NetworkAccess.ParseAddresses(o.Server) is null)
+                        throw new ArgumentException($"--server needs HOST:PORT or several, comma-separated, got '{o.Server}'");
                     break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-races": o.BotRaces = (int)PositiveLong(arg, Value()); break;

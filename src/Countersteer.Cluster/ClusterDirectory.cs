@@ -5,9 +5,9 @@ using Countersteer.Net.Server;
 namespace Countersteer.Cluster;
 
 /// <summary>The room directory of one node over the cluster's grains. The service core hands it its room
-/// changes and reads the other nodes' rooms from a copy kept here; a loop reports to the grains every report
-/// interval (heartbeat, this node's changes) and brings back what the other nodes changed. Per-tick traffic
-/// never passes through here.</summary>
+/// changes, which go to the lobby grains at once, and reads the other nodes' rooms from a copy kept here, which
+/// the lobby grains update as those change. A loop reports every report interval too (heartbeat, renewed
+/// watchers, anything a push missed). Per-tick traffic never passes through here.</summary>
 public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
 {
     private readonly IGrainFactory _grains;
@@ -22,6 +22,13 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     private readonly Dictionary<string, Dictionary<string, RoomEntry>> _elsewhere = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Guid Epoch, long Version)> _lobbyVersions = new(StringComparer.Ordinal);
     private readonly HashSet<string> _lobbies = new(StringComparer.Ordinal);
+    // Lobbies followed since the last report, whose grain does not know this node's watcher yet.
+    private readonly HashSet<string> _unwatched = new(StringComparer.Ordinal);
+    // One exchange with the lobby grains at a time, so a node's own changes reach them in order.
+    private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly LobbyWatcher _watcher;
+    private ILobbyWatcher? _watcherReference;
+    private int _flushQueued;
     private readonly List<RoomEntry> _changes = new();
     private readonly Dictionary<string, int> _placedSince = new(StringComparer.Ordinal);
     private NodeRecord[] _nodes = Array.Empty<NodeRecord>();
@@ -36,6 +43,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         Self = self;
         _settings = settings ?? new DirectorySettings();
         _log = log ?? NetLog.None;
+        _watcher = new LobbyWatcher(Pushed);
     }
 
     /// <inheritdoc/>
@@ -57,6 +65,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     /// <inheritdoc/>
     public void Publish(IReadOnlyList<RoomEntry> changed, int load)
     {
+        if (changed.Count > 0)
+            Flush();
         lock (_sync)
         {
             _load = load;
@@ -93,7 +103,12 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         lock (_sync)
         {
             // A client asking about a lobby makes this node follow it from now on.
-            _lobbies.Add(key);
+            if (_lobbies.Add(key))
+            {
+                _unwatched.Add(key);
+                Flush();
+            }
+
             if (!_elsewhere.TryGetValue(key, out var rooms))
                 return;
             foreach (var room in rooms.Values)
@@ -135,21 +150,38 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         Ask(() => _grains.GetGrain<IRoomGrain>(name).Claim(new NodeRecord(node.Node, node.Host, node.Port, 0), appId, gameVersion), free => reply(free), () => reply(null), "reserve a room name");
 
     /// <inheritdoc/>
-    public void Find(string name, Action<RoomEntry?> reply, Action unreachable) =>
-        Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
+    public void Find(string name, Action<RoomEntry?> reply, Action unreachable)
+    {
+        // A room of a followed lobby is known here already, as its grain last pushed it: no call needed. A name is
+        // one room over all lobbies, so any table that has it has the room.
+        RoomEntry? known = null;
+        lock (_sync)
+        {
+            foreach (var rooms in _elsewhere.Values)
+            {
+                if (rooms.TryGetValue(name, out known))
+                    break;
+            }
+        }
+
+        if (known is not null)
+            reply(known);
+        else
+            Ask(() => _grains.GetGrain<IRoomGrain>(name).Get(), room => reply(room is null ? null : EntryOf(room)), unreachable, "look up a room");
+    }
 
     /// <inheritdoc/>
     public void HandOff(SessionHandOff handOff, Action<bool> reply) =>
         Ask(async () =>
         {
-            await _grains.GetGrain<IHandOffGrain>(handOff.Ticket).Put(new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
+            await _grains.GetGrain<IHandOffGrain>(handOff.ToNode).Put(handOff.Ticket, new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
                 handOff.NickName, handOff.PlayerProperties, handOff.Operation, handOff.InLobby));
             return true;
         }, reply, () => reply(false), "hand a client over");
 
     /// <inheritdoc/>
     public void Collect(long ticket, Action<SessionHandOff?> reply) =>
-        Ask(() => _grains.GetGrain<IHandOffGrain>(ticket).Take(Self.Node),
+        Ask(() => _grains.GetGrain<IHandOffGrain>(Self.Node).Take(ticket),
             h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby)),
             () => reply(null), "collect a handed-over client");
 
@@ -178,6 +210,11 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
             _log.Warning($"directory: could not say goodbye to the cluster ({e.GetType().Name}); the rooms go when the node times out");
         }
 
+        if (_watcherReference is not null)
+            _grains.DeleteObjectReference<ILobbyWatcher>(_watcherReference);
+        // A send still under way finishes first; none starts after the stop.
+        await _sending.WaitAsync().ConfigureAwait(false);
+        _sending.Dispose();
         _stop.Dispose();
     }
 
@@ -188,6 +225,17 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(_settings.ReportInterval));
         try
         {
+            // This node's hand-off grain starts here, so collecting a moving client never leaves the machine.
+            try
+            {
+                await _grains.GetGrain<IHandOffGrain>(Self.Node).Open().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Warning($"directory: could not open this node's hand-offs ({e.GetType().Name}); they start where first used");
+            }
+
+            await Report().ConfigureAwait(false);
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
                 await Report().ConfigureAwait(false);
         }
@@ -197,6 +245,67 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     private async Task Report()
+    {
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await ReportAll().ConfigureAwait(false);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    // Sends this node's changes soon, off the caller's thread; changes made meanwhile go in the same exchange.
+    private void Flush()
+    {
+        if (!_stop.IsCancellationRequested && Interlocked.Exchange(ref _flushQueued, 1) == 0)
+            _ = Task.Run(SendChanges);
+    }
+
+    private async Task SendChanges()
+    {
+        if (_stop.IsCancellationRequested)
+            return;
+        await _sending.WaitAsync().ConfigureAwait(false);
+        RoomRecord[] writes;
+        string[] lobbies;
+        try
+        {
+            Volatile.Write(ref _flushQueued, 0);
+            if (_stop.IsCancellationRequested)
+                return;
+            lock (_sync)
+            {
+                writes = _roomWrites.ToArray();
+                _roomWrites.Clear();
+                lobbies = _unsent.Keys.Union(_unwatched).ToArray();
+                _unwatched.Clear();
+            }
+
+            try
+            {
+                await Task.WhenAll(writes.Select(w => _grains.GetGrain<IRoomGrain>(w.Name).Set(w))).ConfigureAwait(false);
+                await Task.WhenAll(lobbies.Select(ReportLobby)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The next report sends them again and says so if the cluster stays away.
+                lock (_sync)
+                {
+                    _roomWrites.InsertRange(0, writes);
+                    _unwatched.UnionWith(lobbies);
+                }
+            }
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private async Task ReportAll()
     {
         NodeRecord me;
         RoomRecord[] writes;
@@ -217,6 +326,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 _nodes = view.Nodes;
                 _placedSince.Clear();
                 _lobbies.UnionWith(view.Lobbies);
+                _unwatched.Clear();
                 lobbies = _lobbies.ToArray();
             }
 
@@ -250,7 +360,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         LobbyView view;
         try
         {
-            view = await _grains.GetGrain<ILobbyGrain>(key).Report(Self.Node, known.Epoch, known.Version, changes).ConfigureAwait(false);
+            _watcherReference ??= _grains.CreateObjectReference<ILobbyWatcher>(_watcher);
+            view = await _grains.GetGrain<ILobbyGrain>(key).Report(Self.Node, known.Epoch, known.Version, changes, _watcherReference).ConfigureAwait(false);
         }
         catch
         {
@@ -274,37 +385,59 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                     unsent[room.Name] = room;
             }
 
+            // A push that came in meanwhile may have brought this node further than this answer.
+            var current = _lobbyVersions.GetValueOrDefault(key);
+            if (!view.Full && current.Epoch == view.Epoch && current.Version >= view.Version)
+                return;
             _lobbyVersions[key] = (view.Epoch, view.Version);
-            var elsewhere = Table(_elsewhere, key);
-            if (view.Full)
+            Apply(key, view.Full, view.Rooms);
+        }
+    }
+
+    // A lobby grain's news between reports; taken only where it follows on from what this node has.
+    private void Pushed(string key, LobbyPush push)
+    {
+        lock (_sync)
+        {
+            if (!_lobbyVersions.TryGetValue(key, out var known) || known.Epoch != push.Epoch || push.From > known.Version || push.To <= known.Version)
+                return;
+            _lobbyVersions[key] = (push.Epoch, push.To);
+            Apply(key, false, push.Rooms);
+        }
+    }
+
+    // Brings the copy of the other nodes' rooms up to a lobby grain's word, noting each change for the core.
+    private void Apply(string key, bool full, RoomRecord[] rooms)
+    {
+        var elsewhere = Table(_elsewhere, key);
+        if (full)
+        {
+            var now = rooms.Where(r => r.Node != Self.Node).Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var gone in elsewhere.Values.Where(r => !now.Contains(r.Name)).ToArray())
             {
-                var now = view.Rooms.Where(r => r.Node != Self.Node).Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
-                foreach (var gone in elsewhere.Values.Where(r => !now.Contains(r.Name)).ToArray())
-                {
-                    elsewhere.Remove(gone.Name);
-                    _changes.Add(gone with { Removed = true, Listed = false });
-                }
+                elsewhere.Remove(gone.Name);
+                _changes.Add(gone with { Removed = true, Listed = false });
+            }
+        }
+
+        foreach (var room in rooms)
+        {
+            if (room.Node == Self.Node)
+                continue;
+            var entry = EntryOf(room);
+            if (room.Removed)
+            {
+                if (elsewhere.Remove(room.Name, out var was) && was.Node.Node == room.Node)
+                    _changes.Add(entry);
+                else if (was is not null)
+                    elsewhere[room.Name] = was;
+                continue;
             }
 
-            foreach (var room in view.Rooms)
-            {
-                if (room.Node == Self.Node)
-                    continue;
-                var entry = EntryOf(room);
-                if (room.Removed)
-                {
-                    if (elsewhere.Remove(room.Name, out var was) && was.Node.Node == room.Node)
-                        _changes.Add(entry);
-                    else if (was is not null)
-                        elsewhere[room.Name] = was;
-                    continue;
-                }
-
-                if (elsewhere.TryGetValue(room.Name, out var old) && Same(old, entry))
-                    continue;
-                elsewhere[room.Name] = entry;
-                _changes.Add(entry);
-            }
+            if (elsewhere.TryGetValue(room.Name, out var old) && Same(old, entry))
+                continue;
+            elsewhere[room.Name] = entry;
+            _changes.Add(entry);
         }
     }
 

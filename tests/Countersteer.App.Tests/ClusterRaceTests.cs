@@ -8,6 +8,8 @@ public sealed class ClusterRaceTests
     {
         var primary = BotProcess.FreeTcpPort();
         var ports = new[] { BotProcess.FreePort(), BotProcess.FreePort(), BotProcess.FreePort() };
+        // Every player knows the three nodes, its own first.
+        string Nodes(int first) => string.Join(",", Enumerable.Range(0, 3).Select(k => $"127.0.0.1:{ports[(first + k) % 3]}"));
         var nodes = new List<BotProcess>();
         var bots = new List<BotProcess>();
         NetworkRaceTests.LobbyWatcher? watcher = null;
@@ -22,13 +24,13 @@ public sealed class ClusterRaceTests
             // Each pair's host creates on its own node (the least loaded, as the earlier rooms are full), its guest comes from the next.
             for (var home = 0; home < 3; home++)
             {
-                var host = BotProcess.Game($"Host{home}", ports[home], "--bot-players", "2");
+                var host = BotProcess.Game($"Host{home}", ports[home], "--bot-players", "2", "--server", Nodes(home));
                 bots.Add(host);
                 Assert.True(host.WaitFor("On joined room", 60), $"Host{home} never got into a room");
                 // Made once there is something to watch: a client that is not stepped says no hello in time.
                 watcher ??= new NetworkRaceTests.LobbyWatcher(ports[0]);
                 Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 1, 30), $"the room on node {home} was not listed on node 0");
-                var guest = BotProcess.Game($"Guest{home}", ports[(home + 1) % 3], "--bot-players", "2");
+                var guest = BotProcess.Game($"Guest{home}", ports[(home + 1) % 3], "--bot-players", "2", "--server", Nodes((home + 1) % 3));
                 bots.Add(guest);
                 Assert.True(host.WaitFor("Bot: race started", 120) && guest.WaitFor("Bot: race started", 30), $"the race on node {home} did not start");
                 Assert.True(watcher.WaitUntil(w => w.ListedRooms() == 0, 10), "a racing room stayed listed");
@@ -37,6 +39,13 @@ public sealed class ClusterRaceTests
 
             Thread.Sleep(5_000);
             nodes[2].Kill();
+            // The dead node's players are told and carry on in another node's lobby; they go, so the list below is the others'.
+            foreach (var carried in bots.Skip(4))
+            {
+                Assert.True(carried.WaitFor("Lost the race's service node", 60) && carried.WaitFor("back in the lobby, on another node", 60),
+                    "a player of the dead node did not get back to a lobby");
+                carried.Kill();
+            }
 
             for (var i = 0; i < 4; i++)
             {

@@ -10,7 +10,7 @@ using Orleans.TestingHost;
 namespace Countersteer.Cluster.Tests;
 
 /// <summary>An in-process cluster of silos, each with a relay node on loopback UDP, and clients stepped by the test.</summary>
-public sealed class ClusterRig : IAsyncLifetime
+public class ClusterRig : IAsyncLifetime
 {
     // Short, so a dead node leaves the directory within a couple of seconds.
     internal static readonly DirectorySettings Timing = new() { ReportInterval = 0.05, NodeTimeout = 1.5 };
@@ -26,7 +26,7 @@ public sealed class ClusterRig : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var builder = new TestClusterBuilder(2);
-        builder.AddSiloBuilderConfigurator<Configurator>();
+        AddConfigurator(builder);
         _cluster = builder.Build();
         await _cluster.DeployAsync();
         foreach (var silo in _cluster.Silos)
@@ -82,6 +82,18 @@ public sealed class ClusterRig : IAsyncLifetime
         return (client, seen);
     }
 
+    /// <summary>A client given several nodes, connected to the first.</summary>
+    public (ServiceClient Client, Recorder Seen) ConnectToNodes(string nick, params int[] nodes)
+    {
+        var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick };
+        var seen = new Recorder();
+        client.AddListener(seen);
+        client.ConnectUdp(nodes.Select(n => ("127.0.0.1", Nodes[n].Service.Port)).ToArray(), new UdpClientOptions { TimeoutMs = 2000, PingIntervalMs = 100 });
+        Clients.Add((client, seen));
+        Until(() => client.IsReady, $"{nick} ready");
+        return (client, seen);
+    }
+
     /// <summary>Steps every client until <paramref name="done"/>; a generous deadline only catches a hang.</summary>
     public void Until(Func<bool> done, string what)
     {
@@ -114,24 +126,32 @@ public sealed class ClusterRig : IAsyncLifetime
         var log = new NetLog((level, text) => { lock (Log) Log.Add($"node {index} {level}: {text}"); });
         var started = ClusterNode.StartService(grains, $"node{index}", "127.0.0.1",
             new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 2000, PingIntervalMs = 100 },
-            new ServiceOptions { RoomListInterval = 0.05 }, Timing, log, out var error);
+            new ServiceOptions { RoomListInterval = 0.05 }, Settings, log, out var error);
         Assert.True(started is not null, error);
         Nodes.Add((started.Value.Service, started.Value.Directory, silo));
     }
 
+    /// <summary>The directory's timing on every node and silo.</summary>
+    protected virtual DirectorySettings Settings => Timing;
+
+    protected virtual void AddConfigurator(TestClusterBuilder builder) => builder.AddSiloBuilderConfigurator<Configurator>();
+
+    /// <summary>The silos' membership timing, with the directory's timing given.</summary>
+    protected static void Configure(ISiloBuilder siloBuilder, DirectorySettings settings)
+    {
+        siloBuilder.ConfigureServices(services => services.AddSingleton(settings));
+        siloBuilder.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(0.5);
+            o.NumMissedProbesLimit = 2;
+            o.NumVotesForDeathDeclaration = 1;
+            o.TableRefreshTimeout = TimeSpan.FromSeconds(0.5);
+        });
+        siloBuilder.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(3));
+    }
+
     private sealed class Configurator : ISiloConfigurator
     {
-        public void Configure(ISiloBuilder siloBuilder)
-        {
-            siloBuilder.ConfigureServices(services => services.AddSingleton(Timing));
-            siloBuilder.Configure<ClusterMembershipOptions>(o =>
-            {
-                o.ProbeTimeout = TimeSpan.FromSeconds(0.5);
-                o.NumMissedProbesLimit = 2;
-                o.NumVotesForDeathDeclaration = 1;
-                o.TableRefreshTimeout = TimeSpan.FromSeconds(0.5);
-            });
-            siloBuilder.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(3));
-        }
+        public void Configure(ISiloBuilder siloBuilder) => ClusterRig.Configure(siloBuilder, Timing);
     }
 }

@@ -64,7 +64,7 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
     }
 
     [Fact]
-    public async Task A_dead_nodes_rooms_leave_the_list_its_players_are_told_and_the_lobby_carries_on()
+    public async Task A_dead_nodes_rooms_leave_the_list_its_players_are_told_and_the_lobby_carries_on_with_those_that_know_other_nodes()
     {
         var doomed = await rig.AddNode();
         var watcher = rig.Connect(0, "Wes");
@@ -72,11 +72,18 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
         var player = rig.Connect(doomed, "Dot");
         player.Client.CreateRoom("doomed-room", new RoomOptions());
         rig.Until(() => player.Client.InRoom, "Dot in her room");
+        // A player who knows the other nodes carries on in the lobby of the next one that answers.
+        var knowing = rig.ConnectToNodes("Kim", doomed, doomed - 1, 0);
+        knowing.Client.JoinRoom("doomed-room");
+        rig.Until(() => knowing.Client.InRoom, "Kim in Dot's room");
         rig.Until(() => watcher.Seen.RoomLists.Exists(l => l.Any(r => r.Name == "doomed-room" && r.IsListed)), "the room listed");
 
         await rig.KillNode(doomed);
         rig.Until(() => player.Seen.Disconnected is not null, "Dot told");
         Assert.Equal(DisconnectCause.ServerShutdown, player.Seen.Disconnected);
+        rig.Until(() => knowing.Client.InLobby, "Kim in another node's lobby");
+        Assert.Contains($"node lost {DisconnectCause.ServerShutdown}", knowing.Seen.Lines);
+        Assert.Null(knowing.Seen.Disconnected);
         rig.Until(() => watcher.Seen.RoomLists.Exists(l => l.Any(r => r.Name == "doomed-room" && !r.IsListed)), "the room gone from the list");
         rig.UntilForgotten(doomed);
 
@@ -84,5 +91,6 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
         var next = rig.Connect(1, "Neo");
         next.Client.CreateRoom("after-room", new RoomOptions());
         rig.Until(() => watcher.Seen.RoomLists.Exists(l => l.Any(r => r.Name == "after-room" && r.IsListed)), "a new room listed");
+        rig.Until(() => knowing.Seen.RoomLists.Exists(l => l.Any(r => r.Name == "after-room" && r.IsListed)), "a new room listed to Kim");
     }
 }

@@ -170,6 +170,10 @@ internal static class ServiceBenchmark
             {
                 Console.WriteLine($"nodes: {string.Join("; ", nodeStats!.Select((n, i) => $"node {i} {n.Rooms} rooms, {n.PlayersInRooms} players"))}; "
                     + $"whole process CPU {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}% of one core");
+                var relay = (after.RelayCpu - before.RelayCpu) / seconds * 100;
+                var loops = (after.LoopCpu - before.LoopCpu) / seconds * 100;
+                Console.WriteLine($"CPU of all nodes (% of one core): relay receive + send threads {relay:0}%, service loops {loops:0}%, "
+                    + $"everything else (cluster engine, thread pool, GC) {(after.ProcessCpu - before.ProcessCpu) / seconds * 100 - relay - loops:0}%");
             }
             else
             {
@@ -248,6 +252,7 @@ internal static class ServiceBenchmark
             sendCpu,
             ThreadCpu.Seconds(name => name.StartsWith(ServiceHost.LoopThreadName, StringComparison.Ordinal)),
             ThreadCpu.Seconds(_ => true),
+            ThreadCpu.Seconds(name => name.StartsWith("ReceiveThread", StringComparison.Ordinal) || name.StartsWith("LogicThread", StringComparison.Ordinal)),
             stats.ShardPlayers ?? Array.Empty<int>(),
             GC.GetTotalAllocatedBytes(precise: false),
             Monitor.LockContentionCount);
@@ -257,7 +262,7 @@ internal static class ServiceBenchmark
         root.GetProperty(name).EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() });
 
     private readonly record struct Sample(double Seconds, long Relayed, long Datagrams, long HeldOut, long MessagesIn, long BytesSent, long PacketsSent,
-        double[] ReceiveCpu, double[] SendCpu, double LoopCpu, double ProcessCpu, IReadOnlyList<int> ShardPlayers, long Allocated, long LockWaits);
+        double[] ReceiveCpu, double[] SendCpu, double LoopCpu, double ProcessCpu, double RelayCpu, IReadOnlyList<int> ShardPlayers, long Allocated, long LockWaits);
 
     internal sealed class BenchFailure(string message) : Exception(message);
 

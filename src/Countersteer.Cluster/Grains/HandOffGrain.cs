@@ -1,26 +1,34 @@
+using Orleans.Placement;
+
 namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="IHandOffGrain"/>
+[PreferLocalPlacement]
 internal sealed class HandOffGrain(DirectorySettings settings) : Grain, IHandOffGrain
 {
-    private HandOffRecord? _handOff;
-    private double _putAt;
+    private readonly Dictionary<long, (HandOffRecord HandOff, double PutAt)> _waiting = new();
 
-    public Task Put(HandOffRecord handOff)
+    public Task Open() => Task.CompletedTask;
+
+    public Task Put(long ticket, HandOffRecord handOff)
     {
-        _handOff = handOff;
-        _putAt = DirectoryClock.Now();
+        var now = DirectoryClock.Now();
+        // Sessions whose clients never came are forgotten here, not one by one on a timer.
+        foreach (var (old, waiting) in _waiting)
+        {
+            if (now - waiting.PutAt > settings.HandOffTimeout)
+                _waiting.Remove(old);
+        }
+
+        _waiting[ticket] = (handOff, now);
         return Task.CompletedTask;
     }
 
-    // Collected once, by the node it was meant for, within its time.
-    public Task<HandOffRecord?> Take(string node)
+    // Collected once, within its time.
+    public Task<HandOffRecord?> Take(long ticket)
     {
-        var handOff = _handOff;
-        if (handOff is null || handOff.ToNode != node || DirectoryClock.Now() - _putAt > settings.HandOffTimeout)
+        if (!_waiting.Remove(ticket, out var waiting) || DirectoryClock.Now() - waiting.PutAt > settings.HandOffTimeout)
             return Task.FromResult<HandOffRecord?>(null);
-        _handOff = null;
-        DeactivateOnIdle();
-        return Task.FromResult<HandOffRecord?>(handOff);
+        return Task.FromResult<HandOffRecord?>(waiting.HandOff);
     }
 }

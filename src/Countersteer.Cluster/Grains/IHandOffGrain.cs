@@ -1,12 +1,16 @@
 namespace Countersteer.Cluster.Grains;
 
-/// <summary>A moving client's session, under its ticket, until the node it moves to collects it.</summary>
+/// <summary>The sessions moving to one node, by ticket, until that node collects them. Its node wakes it first, so
+/// it lives there: collecting is a call on the same machine, and it goes with its node.</summary>
 [Alias("countersteer.IHandOffGrain")]
-public interface IHandOffGrain : IGrainWithIntegerKey
+public interface IHandOffGrain : IGrainWithStringKey
 {
+    [Alias("Open")]
+    Task Open();
+
     [Alias("Put")]
-    Task Put(HandOffRecord handOff);
+    Task Put(long ticket, HandOffRecord handOff);
 
     [Alias("Take")]
-    Task<HandOffRecord?> Take(string node);
+    Task<HandOffRecord?> Take(long ticket);
 }

@@ -10,13 +10,17 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
     private readonly Dictionary<string, RoomRecord> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomRecord> _removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> _seen = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ILobbyWatcher> _watchers = new(StringComparer.Ordinal);
     private long _version;
     private long _forgottenBelow;
 
-    public Task<LobbyView> Report(string node, Guid epoch, long since, RoomRecord[] changes)
+    public Task<LobbyView> Report(string node, Guid epoch, long since, RoomRecord[] changes, ILobbyWatcher? watcher)
     {
         var now = DirectoryClock.Now();
+        var before = _version;
         _seen[node] = now;
+        if (watcher is not null)
+            _watchers[node] = watcher;
         foreach (var (other, seenAt) in _seen.ToArray())
         {
             if (now - seenAt > settings.NodeTimeout)
@@ -43,6 +47,7 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
             }
         }
 
+        Announce(before, node);
         if (epoch != _epoch || since < _forgottenBelow || since > _version)
             return Task.FromResult(new LobbyView(_epoch, _version, true, _rooms.Values.ToArray()));
         var changed = _rooms.Values.Where(r => r.Version > since).Concat(_removed.Values.Where(r => r.Version > since)).ToArray();
@@ -51,13 +56,31 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
 
     public Task Leave(string node)
     {
+        var before = _version;
         _seen.Remove(node);
         DropNode(node);
+        Announce(before, null);
         return Task.CompletedTask;
+    }
+
+    // Tells every watching node but the one that made them the changes above version `from`. The calls are one-way:
+    // a dead node's watcher costs nothing and goes with the node.
+    private void Announce(long from, string? except)
+    {
+        if (_version == from || _watchers.Count == 0)
+            return;
+        var changed = _rooms.Values.Where(r => r.Version > from).Concat(_removed.Values.Where(r => r.Version > from)).ToArray();
+        var push = new LobbyPush(_epoch, from, _version, changed);
+        foreach (var (node, watcher) in _watchers)
+        {
+            if (node != except)
+                _ = watcher.Changed(this.GetPrimaryKeyString(), push);
+        }
     }
 
     private void DropNode(string node)
     {
+        _watchers.Remove(node);
         foreach (var room in _rooms.Values.Where(r => r.Node == node).ToArray())
             Remove(room);
     }

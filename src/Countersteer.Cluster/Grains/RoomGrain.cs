@@ -1,6 +1,9 @@
+using Orleans.Placement;
+
 namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="IRoomGrain"/>
+[PreferLocalPlacement]
 internal sealed class RoomGrain(DirectorySettings settings) : Grain, IRoomGrain
 {
     private string? _holder;

@@ -88,6 +88,15 @@ public sealed class LobbyManager : WindowWithShowHideAnimators, IServiceListener
 
     void IServiceListener.OnJoinedLobby() => Log.Info("On joined lobby");
 
+    // In the lobby window when the node goes: say why; the room list comes back once another node takes us.
+    void IServiceListener.OnNodeLost(DisconnectCause cause, string? reason)
+    {
+        Log.Warning($"Lost the service node ({cause}); connecting to another");
+        UpdateHolders();
+        InRoomHolder?.RemoveAllPlayers();
+        SettingsAccess.MultiplayerSettings.ShowDisconnectCause(cause, null);
+    }
+
     void IServiceListener.OnLeftLobby() => Log.Info("On left lobby");
 
     void IServiceListener.OnRoomListUpdate(IReadOnlyList<RoomListing> changedRooms)

@@ -195,6 +195,14 @@ public class GameController : Component, IRaceController, IServiceListener
 
     void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason) => OnDisconnected(cause);
 
+    // The race's node went but the service carries on elsewhere: the main menu tells why and reopens the lobby.
+    void IServiceListener.OnNodeLost(DisconnectCause cause, string? reason)
+    {
+        Log.Warning($"Lost the race's service node ({cause}); connecting to another");
+        NetworkAccess.LostNodeCause = cause;
+        SceneLoader.LoadScene(SettingsAccess.GameSettings.MainMenuSceneName);
+    }
+
     /// <summary>
     /// The finish event: it speaks only for the sender's own car, and counts once this race knows that car
     /// finished (it finished here, its copy reached the line, or the end-of-race countdown ran out for

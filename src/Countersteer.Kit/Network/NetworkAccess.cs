@@ -20,8 +20,12 @@ public static class NetworkAccess
     /// <summary>The client, or null before the game first asks for one.</summary>
     public static ServiceClient? Client { get; private set; }
 
-    /// <summary>A "host:port" of a service to use instead of the embedded one (the --server option).</summary>
+    /// <summary>A "host:port" of a service to use instead of the embedded one (the --server option); several,
+    /// comma-separated, are the nodes of one service, the client carrying on at the next when its node goes.</summary>
     public static string? ServerAddress { get; set; }
+
+    /// <summary>Why the node the game was connected to went, until the main menu has shown it and reopened the lobby.</summary>
+    public static DisconnectCause? LostNodeCause { get; set; }
 
     /// <summary>The client, made on first use with the application's version as the game version.</summary>
     public static ServiceClient GetClient(Runtime runtime)
@@ -55,12 +59,13 @@ public static class NetworkAccess
         if (Connector is { } connect) return connect(client);
         if (ServerAddress is { } address)
         {
-            if (!TryParseAddress(address, out var host, out var port))
+            var nodes = ParseAddresses(address);
+            if (nodes is null)
             {
                 runtime.Log.Error($"Bad service address '{address}', expected HOST:PORT");
                 return false;
             }
-            return client.ConnectUdp(host, port);
+            return nodes.Length == 1 ? client.ConnectUdp(nodes[0].Host, nodes[0].Port) : client.ConnectUdp(nodes);
         }
         if (_embedded is null && EmbeddedService.TryStart(DefaultPort, out var started, log: ToNetLog(runtime.Log)))
         {
@@ -81,12 +86,26 @@ public static class NetworkAccess
         return int.TryParse(address[(colon + 1)..], out port) && port is > 0 and < 65536;
     }
 
+    /// <summary>Splits "host:port[,host:port…]"; null when any part is not of that form.</summary>
+    public static (string Host, int Port)[]? ParseAddresses(string addresses)
+    {
+        var parts = addresses.Split(',', StringSplitOptions.TrimEntries);
+        var nodes = new (string Host, int Port)[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!TryParseAddress(parts[i], out var host, out var port)) return null;
+            nodes[i] = (host, port);
+        }
+        return nodes;
+    }
+
     /// <summary>Stops the embedded service and forgets the client (at exit, and between tests).</summary>
     public static void Shutdown()
     {
         if (Client is { IsConnected: true }) Client.Disconnect();
         Client = null;
         Connector = null;
+        LostNodeCause = null;
         _embedded?.Dispose();
         _embedded = null;
     }

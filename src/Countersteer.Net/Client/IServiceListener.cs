@@ -21,6 +21,13 @@ public interface IServiceListener
     {
     }
 
+    /// <summary>The node this client was connected to went (<paramref name="cause"/>, with the service's text when
+    /// it gave one); the client is connecting to another node of the service and enters its lobby there. Only for
+    /// a client given several nodes.</summary>
+    void OnNodeLost(DisconnectCause cause, string? reason)
+    {
+    }
+
     /// <summary>The client is in the lobby; room-list updates follow.</summary>
     void OnJoinedLobby()
     {

@@ -28,6 +28,14 @@ public sealed class ServiceClient : IClientTransportHandler
     // kept polling a moment so the service's goodbye on it is answered rather than resent until it times out.
     private IClientTransport? _connectedThrough;
     private IClientTransport? _retiring;
+    // The service's other nodes, for carrying on when the connected one goes; none for a lone server.
+    private (string Host, int Port)[] _nodes = Array.Empty<(string, int)>();
+    private UdpClientOptions? _nodeOptions;
+    private int _node;
+    private int _hopNode;
+    private int _nodesLeftToTry;
+    private bool _backToLobby;
+    private bool _carriedOver;
     private double _retireBy;
     private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
     private double _streamEpoch = double.NaN;
@@ -136,6 +144,9 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>Networked objects of the current room by id.</summary>
     public IReadOnlyDictionary<int, NetObject> Objects => _objects;
 
+    /// <summary>How often this client has carried on at another node after losing its own.</summary>
+    public int NodesLost { get; private set; }
+
     /// <summary>Why the last connection ended.</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
 
@@ -167,6 +178,12 @@ public sealed class ServiceClient : IClientTransportHandler
             return false;
         }
 
+        _nodes = Array.Empty<(string, int)>();
+        return Open(transport, shardTransports);
+    }
+
+    private bool Open(IClientTransport transport, Func<string, int, IClientTransport>? shardTransports)
+    {
         _transport = transport;
         _connectedThrough = transport;
         _shardTransports = shardTransports;
@@ -181,8 +198,63 @@ public sealed class ServiceClient : IClientTransportHandler
     public bool ConnectUdp(string host, int port, UdpClientOptions? options = null)
     {
         options ??= new UdpClientOptions();
-        return Connect(new UdpClientTransport(host, port, options, _log),
-            (shardHost, shardPort) => new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, options, _log));
+        return Connect(new UdpClientTransport(host, port, options, _log), UdpShards(host, options));
+    }
+
+    /// <summary>Connects over UDP to the first of a service's <paramref name="nodes"/>. When the connected node goes
+    /// (it shuts down or stops answering), <see cref="IServiceListener.OnNodeLost"/> tells why and the client
+    /// connects to the next node that answers and enters its lobby; <see cref="IServiceListener.OnDisconnected"/>
+    /// comes only once no node answers. One node behaves as <see cref="ConnectUdp(string, int, UdpClientOptions?)"/>.</summary>
+    public bool ConnectUdp(IReadOnlyList<(string Host, int Port)> nodes, UdpClientOptions? options = null)
+    {
+        if (nodes.Count == 0)
+            throw new ArgumentException("no node to connect to", nameof(nodes));
+        if (!ConnectUdp(nodes[0].Host, nodes[0].Port, options))
+            return false;
+        _nodes = nodes.ToArray();
+        _nodeOptions = options ?? new UdpClientOptions();
+        _node = 0;
+        _nodesLeftToTry = 0;
+        return true;
+    }
+
+    private Func<string, int, IClientTransport> UdpShards(string host, UdpClientOptions options) =>
+        (shardHost, shardPort) => new UdpClientTransport(shardHost.Length == 0 ? host : shardHost, shardPort, options, _log);
+
+    // Whether a lost connection is the node's doing, so another node may carry on (and not the player's, the room's, or a refusal).
+    private static bool NodeWent(DisconnectCause cause) =>
+        cause is DisconnectCause.ServerShutdown or DisconnectCause.ServerTimeout or DisconnectCause.ServerClosed
+            or DisconnectCause.ConnectFailed or DisconnectCause.HostUnreachable or DisconnectCause.TransportError;
+
+    // After a lost node, the next one in turn; false when every node has been tried since the last one that took us.
+    private bool TryNextNode(DisconnectCause cause, string? reason)
+    {
+        if (_nodes.Length < 2 || !NodeWent(cause))
+            return false;
+        // A node that had taken us starts a new round; a first connect that fails is an ordinary failure.
+        if (State is ClientState.Ready or ClientState.Connected)
+            _nodesLeftToTry = _nodes.Length - 1;
+        else if (!_backToLobby)
+            return false;
+        if (_nodesLeftToTry == 0)
+            return false;
+        _nodesLeftToTry--;
+        var nodes = _nodes;
+        var options = _nodeOptions!;
+        var firstLoss = !_backToLobby;
+        Teardown(cause);
+        _nodes = nodes;
+        _node = (_node + 1) % nodes.Length;
+        _backToLobby = true;
+        var (host, port) = nodes[_node];
+        _log.Info($"carrying on at {host}:{port}");
+        if (firstLoss)
+        {
+            NodesLost++;
+            Notify(l => l.OnNodeLost(cause, reason));
+        }
+        Open(new UdpClientTransport(host, port, options, _log), UdpShards(host, options));
+        return true;
     }
 
     /// <summary>Says goodbye to the service. <see cref="IServiceListener.OnDisconnected"/> follows with the client-requested cause.</summary>
@@ -191,6 +263,7 @@ public sealed class ServiceClient : IClientTransportHandler
         if (State == ClientState.Disconnected || _transport is null)
             return;
         _transport.Close();
+        _backToLobby = false;
         Teardown(DisconnectCause.ClientRequested);
         _inbox.Enqueue((Action)(() => Notify(l => l.OnDisconnected(DisconnectCause.ClientRequested, null))));
     }
@@ -427,7 +500,11 @@ public sealed class ServiceClient : IClientTransportHandler
             _log.Info($"disconnected from the service: {cause}");
         else
             _log.Info($"disconnected from the service: {cause} ({reason})");
+        if (TryNextNode(cause, reason))
+            return;
+        _backToLobby = false;
         Teardown(cause);
+        _nodes = Array.Empty<(string, int)>();
         Notify(l => l.OnDisconnected(cause, reason));
     }));
 
@@ -455,9 +532,19 @@ public sealed class ServiceClient : IClientTransportHandler
                 _renamesInFlight = 0;
                 LocalPlayer.NickName = _nickName;
                 Notify(l => l.OnReady());
+                // Carried over from a lost node: back where a player picks a room.
+                if (_backToLobby)
+                {
+                    _backToLobby = false;
+                    _carriedOver = JoinLobby();
+                }
+
                 break;
             case MessageKind.LobbyJoined:
                 InLobby = true;
+                if (_carriedOver)
+                    _log.Info("back in the lobby, on another node");
+                _carriedOver = false;
                 Notify(l => l.OnJoinedLobby());
                 break;
             case MessageKind.LobbyLeft:
@@ -913,6 +1000,8 @@ public sealed class ServiceClient : IClientTransportHandler
         if (_hop is not null)
             _hop.Transport.Close();
         var transport = _shardTransports(host, port);
+        // A move to another node makes that node the one to carry on after.
+        _hopNode = Array.FindIndex(_nodes, n => n.Port == port && (n.Host == host || host.Length == 0));
         _hop = new ShardHop(this, transport, ticket, _lastRoomOperation);
         transport.Open(_hop);
     }
@@ -926,6 +1015,8 @@ public sealed class ServiceClient : IClientTransportHandler
         var old = _transport;
         _transport = hop.Transport;
         _hop = null;
+        if (_hopNode >= 0)
+            _node = _hopNode;
         _retiring?.Close();
         _retiring = old;
         _retireBy = Settings.Clock() + 2;

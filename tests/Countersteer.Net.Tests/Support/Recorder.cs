@@ -45,6 +45,8 @@ public sealed class Recorder : IServiceListener
         Lines.Add($"disconnected {cause}");
     }
 
+    public void OnNodeLost(DisconnectCause cause, string? reason) => Lines.Add($"node lost {cause}");
+
     public void OnJoinedLobby() => Lines.Add("joined lobby");
 
     public void OnLeftLobby() => Lines.Add("left lobby");
