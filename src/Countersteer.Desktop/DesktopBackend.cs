@@ -106,7 +106,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         // What the window opened with is the starting point; later revisions are the player's.
         _appliedDisplay = display.Revision;
         _fonts = new FontSet(runtime.Log);
-        _renderer = new SceneRenderer(runtime.Log);
+        _renderer = new SceneRenderer(runtime.Log, _options.DriverShadowFilter && GlDepthCompare.Available);
         _overlay = new OverlayDrawer(_fonts);
         _ui = new UiDrawer(_fonts);
         if (_options.Audio)

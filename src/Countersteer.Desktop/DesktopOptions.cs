@@ -20,4 +20,10 @@ public sealed class DesktopOptions
 
     /// <summary>Whether to open the audio device.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Whether the graphics driver compares shadow depths and filters the result itself, where it can
+    /// be asked to; off, the shaders do the same four-texel filter on their own, at a higher cost.
+    /// </summary>
+    public bool DriverShadowFilter { get; init; } = true;
 }

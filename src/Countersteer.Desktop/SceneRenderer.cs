@@ -43,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
+    // Whether the shadow map compares depths itself; the shaders are built to match.
+    private readonly bool _depthCompare;
     private uint _shadowFbo;
     private uint _shadowTexture;
     private int _shadowSize;
@@ -57,16 +59,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A visual waiting to be drawn and the distance it is drawn in order of.</summary>
     private readonly record struct Queued(int Index, float Distance);
 
-    public SceneRenderer(Engine.Diagnostics.Log log)
+    public SceneRenderer(Engine.Diagnostics.Log log, bool depthCompare)
     {
         _log = log;
+        _depthCompare = depthCompare;
         for (var v = 0; v < _programs.Length; v++)
         {
             var billboard = v == 6;
             var shadows = v is >= 3 and < 6;
             TextureMapping? mapping = billboard ? null : (v % 3) switch { 1 => TextureMapping.MeshCoordinates, 2 => TextureMapping.WorldTopDown, _ => null };
-            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard),
-                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard), "lit"));
+            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard, _depthCompare),
+                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard, _depthCompare), "lit"));
         }
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
@@ -456,6 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _log.Warning($"Shadows are off: a {size}×{size} shadow map could not be made on this graphics driver");
             return false;
         }
+        if (_depthCompare) GlDepthCompare.Enable(_shadowTexture);
         _shadowSize = size;
         return true;
     }

@@ -6,13 +6,14 @@ namespace Countersteer.Desktop;
 internal static class ShaderSources
 {
     /// <summary>A lit shader stage with the version line and the variant's defines on top.</summary>
-    public static string Variant(string stage, bool shadows, TextureMapping? texture, bool billboard)
+    public static string Variant(string stage, bool shadows, TextureMapping? texture, bool billboard, bool depthCompare)
     {
         var header = "#version 330\n";
         if (billboard) header += "#define BILLBOARD\n";
         else
         {
             if (shadows) header += "#define SHADOWS\n";
+            if (shadows && depthCompare) header += "#define DEPTH_COMPARE\n";
             if (texture == TextureMapping.MeshCoordinates) header += "#define TEX_MESH\n";
             if (texture == TextureMapping.WorldTopDown) header += "#define TEX_WORLD\n";
         }
@@ -22,7 +23,8 @@ internal static class ShaderSources
     /// <summary>
     /// The lit shader's vertex stage, compiled in variants: the software rasteriser runs both sides
     /// of every branch, so features a draw does not use are left out by defines instead
-    /// (SHADOWS, TEX_MESH, TEX_WORLD, BILLBOARD); <see cref="Variant"/> puts the header on.
+    /// (SHADOWS, TEX_MESH, TEX_WORLD, BILLBOARD; DEPTH_COMPARE where the shadow map compares
+    /// depths itself); <see cref="Variant"/> puts the header on.
     /// </summary>
     public const string LitVertex = """
         in vec3 vertexPosition;
@@ -101,12 +103,19 @@ internal static class ShaderSources
         uniform float _ShadowStrength;
         uniform float _ShadowTexel;
         uniform float _ShadowBias;
+        #ifdef DEPTH_COMPARE
+        uniform sampler2DShadow _ShadowMap;
+        #else
         uniform sampler2D _ShadowMap;
+        #endif
         out vec4 finalColor;
 
         // One shadow-map tap filtered between its four nearest texels, so the edge is a ramp, not a step.
         float litAt(vec2 uv, float depth)
         {
+        #ifdef DEPTH_COMPARE
+            return texture(_ShadowMap, vec3(uv, depth));
+        #else
             vec2 t = uv / _ShadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * _ShadowTexel;
@@ -115,6 +124,7 @@ internal static class ShaderSources
             float c = step(depth, texture(_ShadowMap, base + vec2(0.0, _ShadowTexel)).r);
             float d = step(depth, texture(_ShadowMap, base + vec2(_ShadowTexel)).r);
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
         }
 
         float sunVisibility(vec3 n, vec3 l)

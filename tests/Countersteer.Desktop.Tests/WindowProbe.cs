@@ -17,6 +17,8 @@ internal static class WindowProbe
         ["focus-ring"] = FocusRingTests.DrawFocusRing,
         ["sprite"] = SpriteDrawingTests.DrawSprite,
         ["picture-scale"] = PictureScaleTests.DrawBothScales,
+        ["shadows-driver"] = (folder, result) => ShadowFilterTests.Draw(folder, result, driverFilter: true),
+        ["shadows-shader"] = (folder, result) => ShadowFilterTests.Draw(folder, result, driverFilter: false),
     };
 
     /// <summary>The probe's entry point; with no arguments (as the test platform may call it) it does nothing.</summary>

@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Countersteer.Desktop;
+
+/// <summary>
+/// Turns on the driver's own depth comparison for the shadow map, so one filtered lookup gives the
+/// lit share of the four nearest texels: the software rasteriser then works out the lookup's
+/// position once instead of four times. The drawing layer has no call for this, so it goes to the
+/// system's GL library directly; without that library the shaders keep their own four-tap filter.
+/// </summary>
+internal static partial class GlDepthCompare
+{
+    private const string Library = "libGL.so.1";
+    private const int Texture2D = 0x0DE1;
+    private const int CompareMode = 0x884C;
+    private const int CompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
+    private const int LessOrEqual = 0x0203;
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
+    private const int Linear = 0x2601;
+
+    /// <summary>Whether the GL library answers the call at all; asked once, before shaders are built.</summary>
+    public static bool Available { get; } = Probe();
+
+    /// <summary>Sets the depth texture to compare against the looked-up depth and blend the four results.</summary>
+    public static void Enable(uint texture)
+    {
+        Rlgl.EnableTexture(texture);
+        glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        glTexParameteri(Texture2D, MinFilter, Linear);
+        glTexParameteri(Texture2D, MagFilter, Linear);
+        Rlgl.DisableTexture();
+    }
+
+    private static bool Probe()
+    {
+        if (!NativeLibrary.TryLoad(Library, out var handle)) return false;
+        return NativeLibrary.TryGetExport(handle, "glTexParameteri", out _);
+    }
+
+    [LibraryImport(Library)]
+    private static partial void glTexParameteri(int target, int name, int value);
+}
