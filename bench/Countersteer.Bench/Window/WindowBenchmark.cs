@@ -63,6 +63,9 @@ internal static class WindowBenchmark
         for (var l = 0; l < levels; l++)
         {
             var info = new ProcessStartInfo(self) { UseShellExecute = false };
+            // Run as `dotnet Countersteer.Bench.dll`, the child needs the assembly named; as the app host, it does not.
+            if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                info.ArgumentList.Add(typeof(WindowBenchmark).Assembly.Location);
             info.ArgumentList.Add("window");
             foreach (var a in args) info.ArgumentList.Add(a);
             info.ArgumentList.Add("--level");
