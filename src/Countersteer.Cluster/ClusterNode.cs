@@ -72,19 +72,7 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         // The port is known once bound (a port of 0 picks one), before any client can be sent here.
         var directory = new ClusterDirectory(grains, new NodeAddress(name, host, udp.Port), settings, log);
-        var options = service ?? new ServiceOptions();
-        var withDirectory = new ServiceOptions
-        {
-            AppId = options.AppId,
-            GameVersion = options.GameVersion,
-            Limits = options.Limits,
-            RoomListInterval = options.RoomListInterval,
-            HelloTimeout = options.HelloTimeout,
-            RelayHold = options.RelayHold,
-            MoveTimeout = options.MoveTimeout,
-            Clock = options.Clock,
-            Directory = directory,
-        };
+        var withDirectory = (service ?? new ServiceOptions()) with { Directory = directory };
         var serviceHost = ServiceHost.TryStart(udp, withDirectory, log, out error);
         if (serviceHost is null)
             return null;

@@ -1757,12 +1757,7 @@ public sealed class ServiceCore : IServerTransportHandler
         s.Replaying = true;
         try
         {
-            var replay = new NetReader(operation, _decode);
-            Handle(s, ref replay, operation);
-        }
-        catch (MalformedMessageException e)
-        {
-            Violation(s, "malformed message: " + e.Message);
+            HandleStored(s, operation);
         }
         finally
         {
@@ -1839,16 +1834,25 @@ public sealed class ServiceCore : IServerTransportHandler
         s.DirectoryChecked = true;
         try
         {
+            HandleStored(s, operation);
+        }
+        finally
+        {
+            s.DirectoryChecked = false;
+        }
+    }
+
+    // A message kept from earlier (held over a move, or waiting on the directory), handled as if it had just arrived.
+    private void HandleStored(Session s, byte[] operation)
+    {
+        try
+        {
             var r = new NetReader(operation, _decode);
             Handle(s, ref r, operation);
         }
         catch (MalformedMessageException e)
         {
             Violation(s, "malformed message: " + e.Message);
-        }
-        finally
-        {
-            s.DirectoryChecked = false;
         }
     }
 

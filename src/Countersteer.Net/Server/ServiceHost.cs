@@ -79,18 +79,7 @@ public sealed class ServiceHost : IDisposable
 
         error = "";
         service ??= new ServiceOptions();
-        service = new ServiceOptions
-        {
-            AppId = service.AppId,
-            GameVersion = service.GameVersion,
-            Limits = service.Limits,
-            RoomListInterval = service.RoomListInterval,
-            HelloTimeout = service.HelloTimeout,
-            RelayHold = service.RelayHold,
-            MoveTimeout = service.MoveTimeout,
-            Directory = service.Directory,
-            Clock = service.Clock ?? Now,
-        };
+        service = service with { Clock = service.Clock ?? Now };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
         var host = new ServiceHost(transports, core, log);
         core.Start(Now());

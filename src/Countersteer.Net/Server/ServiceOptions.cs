@@ -1,7 +1,7 @@
 namespace Countersteer.Net.Server;
 
 /// <summary>How a service core is configured.</summary>
-public sealed class ServiceOptions
+public sealed record ServiceOptions
 {
     /// <summary>Only clients of this application id are served; null serves any.</summary>
     public string? AppId { get; init; }
