@@ -100,9 +100,10 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && _scene is not null) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -113,8 +114,10 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy && _scene is not null) return;
         GetComponents(into);
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponentsInChildren(into, includeInactive);
+        // By index: the children list is read through an interface, whose enumerator would be allocated.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.GetComponentsInChildren(into, includeInactive);
     }
 
     /// <summary>The first component of type T on this object or above it.</summary>
