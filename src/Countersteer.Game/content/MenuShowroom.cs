@@ -25,7 +25,7 @@ public static class MenuShowroom
         var stand = scene.CreateObject(CarPositionName);
         stand.Transform.Position = Vector3.Zero;
         // Front three-quarter view from the camera's side, nose towards the menus.
-        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Maths.PI + 0.65f);
+        stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI + 0.65f);
         PlaceShowroomCar(stand);
         BuildCamera(scene);
         return stand.Transform;

@@ -175,7 +175,7 @@ public sealed class DriftRatingOfPlayersUI : Component
     // The point of the main column nearest to a position, on the line through the place.
     private Vector2 Lane(Vector2 position, Vector2 place)
     {
-        var axis = OffsetToNextPosition.LengthSquared() > 1e-6f ? Vector2.Normalize(OffsetToNextPosition) : Vector2.UnitY;
+        var axis = OffsetToNextPosition.LengthSquared() > 1e-6f ? Vector2.Normalize(OffsetToNextPosition) : new Vector2(0f, 1f);
         return place + axis * Vector2.Dot(position - place, axis);
     }
 }

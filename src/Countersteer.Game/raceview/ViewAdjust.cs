@@ -69,7 +69,7 @@ public sealed class ViewAdjust
         if (lookBack)
         {
             offset = new Vector3(-offset.X, offset.Y, -offset.Z);
-            rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Maths.PI) * rotation;
+            rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI) * rotation;
         }
         camera.LocalPosition = offset;
         camera.LocalRotation = rotation;

@@ -8,7 +8,7 @@ namespace Countersteer.Net.Server;
 /// (shards): the first is the lobby's address, every room lives wholly on one shard, and a client that creates
 /// or joins a room elsewhere is handed that shard's address and moves there. Each shard's transport may call
 /// in from its own threads: a relayed state takes only its shard's lock, everything else that shard's lock and
-/// then the directory lock (lobbies, room names, limits). <see cref="Tick"/> and <see cref="Relay"/> may be
+/// then the lobby lock (lobbies, room names, limits). <see cref="Tick"/> and <see cref="Relay"/> may be
 /// called from one more thread; a single-threaded caller (tests) needs no locks of its own.</summary>
 public sealed class ServiceCore : IServerTransportHandler
 {
@@ -19,7 +19,7 @@ public sealed class ServiceCore : IServerTransportHandler
     private readonly ServiceShard[] _shards;
     // Guards the directory: lobbies, room names, tickets, limits and every change to a room's or a session's
     // membership. Taken after a shard's lock, never before one.
-    private readonly object _directory = new();
+    private readonly object _lobbyLock = new();
     private readonly int[] _shardPlayers;
     private readonly int[] _shardArriving;
     private readonly Dictionary<long, Session> _tickets = new();
@@ -100,7 +100,7 @@ public sealed class ServiceCore : IServerTransportHandler
                 }
             }
 
-            lock (_directory)
+            lock (_lobbyLock)
             {
                 return new ServiceStats(
                     _shards.Sum(sh => sh.Sessions.Count),
@@ -131,7 +131,7 @@ public sealed class ServiceCore : IServerTransportHandler
     /// <summary>Starts receiving from the transport.</summary>
     public void Start(double now)
     {
-        lock (_directory)
+        lock (_lobbyLock)
         {
             _now = now;
             _nextListFlush = now + _options.RoomListInterval;
@@ -152,7 +152,7 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         FinishArrivals();
         RunReplies();
-        lock (_directory)
+        lock (_lobbyLock)
         {
             _now = Math.Max(_now, now);
             _listUpdates.Clear();
@@ -170,7 +170,7 @@ public sealed class ServiceCore : IServerTransportHandler
             lock (sh.Lock)
             {
                 sh.Now = Math.Max(sh.Now, now);
-                lock (_directory)
+                lock (_lobbyLock)
                 {
                     ExpirePending(sh, now);
                     DeliverRoomLists(sh);
@@ -200,11 +200,11 @@ public sealed class ServiceCore : IServerTransportHandler
     {
         while (_replies.TryDequeue(out var reply))
         {
-            // As a message of that client's would: its shard's lock, then the directory lock.
+            // As a message of that client's would: its shard's lock, then the lobby lock.
             var sh = ShardAt(reply.Session.Connection);
             lock (sh.Lock)
             {
-                lock (_directory)
+                lock (_lobbyLock)
                 {
                     _now = Math.Max(_now, sh.Now);
                     reply.Run();
@@ -220,7 +220,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             lock (sh.Lock)
             {
-                lock (_directory)
+                lock (_lobbyLock)
                 {
                     foreach (var s in sh.Sessions.Values.ToArray())
                         Drop(s, DisconnectCause.ServerShutdown, "the service is shutting down", quiet: true);
@@ -242,7 +242,7 @@ public sealed class ServiceCore : IServerTransportHandler
     private void Connected(ServiceShard sh, int connection, string remote)
     {
         AdvanceClock(sh);
-        lock (_directory)
+        lock (_lobbyLock)
         {
             _now = Math.Max(_now, sh.Now);
 
@@ -295,7 +295,7 @@ public sealed class ServiceCore : IServerTransportHandler
 
     private void Disconnected(ServiceShard sh, int connection, DisconnectCause cause)
     {
-        lock (_directory)
+        lock (_lobbyLock)
         {
             if (!sh.Sessions.TryGetValue(connection, out var s))
                 return;
@@ -334,7 +334,7 @@ public sealed class ServiceCore : IServerTransportHandler
             Received(_shards[0], connection, message);
     }
 
-    // Runs under the shard's lock. States of a session in a room are relayed without the directory lock;
+    // Runs under the shard's lock. States of a session in a room are relayed without the lobby lock;
     // every other message takes it.
     private void Received(ServiceShard sh, int connection, ReadOnlySpan<byte> message)
     {
@@ -382,7 +382,7 @@ public sealed class ServiceCore : IServerTransportHandler
             }
             else
             {
-                lock (_directory)
+                lock (_lobbyLock)
                 {
                     _now = Math.Max(_now, sh.Now);
                     Handle(s, ref reader, message);
@@ -1507,10 +1507,10 @@ public sealed class ServiceCore : IServerTransportHandler
         Fail(s, op, code, text);
     }
 
-    // Called with the session's shard lock held, from the relay path as well, so it takes the directory lock itself.
+    // Called with the session's shard lock held, from the relay path as well, so it takes the lobby lock itself.
     private void Violation(Session s, string reason)
     {
-        lock (_directory)
+        lock (_lobbyLock)
         {
             if (s.Removed)
                 return;
@@ -1688,7 +1688,7 @@ public sealed class ServiceCore : IServerTransportHandler
         if (Volatile.Read(ref _arrivalsWaiting) == 0)
             return;
         (Session Fresh, long Ticket)[] arrivals;
-        lock (_directory)
+        lock (_lobbyLock)
         {
             arrivals = _arrivals.ToArray();
             _arrivals.Clear();
@@ -1699,14 +1699,14 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             var to = ShardAt(fresh.Connection);
             ServiceShard from;
-            lock (_directory)
+            lock (_lobbyLock)
                 from = _tickets.TryGetValue(ticket, out var moving) ? ShardAt(moving.Connection) : to;
             var (first, second) = from.Index <= to.Index ? (from, to) : (to, from);
             lock (first.Lock)
             {
                 lock (second.Lock)
                 {
-                    lock (_directory)
+                    lock (_lobbyLock)
                     {
                         _now = Math.Max(_now, to.Now);
                         if (!fresh.Removed)

@@ -22,10 +22,10 @@ internal sealed class ServiceShard
 
     public int Port { get; }
 
-    // Taken before the core's directory lock, never after it.
+    // Taken before the core's lobby lock, never after it.
     public object Lock { get; }
 
-    // Written under this shard's lock and the directory lock together, so either one is enough to read it.
+    // Written under this shard's lock and the lobby lock together, so either one is enough to read it.
     public Dictionary<int, Session> Sessions { get; } = new();
 
     // Connections that have not said hello, oldest first; same locking as Sessions.

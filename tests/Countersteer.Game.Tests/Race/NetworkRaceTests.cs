@@ -77,7 +77,7 @@ public sealed class NetworkRaceTests : IDisposable
         var start = copy.Transform.Position;
         copy.LastSyncTime = _race.Runtime.Time.Now - 0.1;
         var target = start + new Vector3(distance, 0f, 0f);
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var turned = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.5f);
         copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
         Assert.Equal(start.X + distance * share, copy.Transform.Position.X, 3);
         if (share == 1f) Assert.Equal(turned, copy.Transform.Rotation);

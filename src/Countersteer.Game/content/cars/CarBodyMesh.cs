@@ -155,7 +155,7 @@ internal static class CarBodyMesh
             normals[indices[t + 2]] += n;
         }
         for (var i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+            normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : new Vector3(0f, 1f, 0f);
         return normals;
     }
 

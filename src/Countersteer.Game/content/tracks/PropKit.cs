@@ -95,7 +95,7 @@ internal sealed class PropKit
     {
         // Two kinds mixed: broad-leaved trees and firs, a few shapes each so a row does not look cloned.
         var kind = _count % 5;
-        var tree = Root("Tree", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _count * 2.39996f));
+        var tree = Root("Tree", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), _count * 2.39996f));
         var bark = new Color(0.36f, 0.25f, 0.16f);
         var trunkHeight = kind < 3 ? 3.2f : 2f;
         if (kind < 3)
