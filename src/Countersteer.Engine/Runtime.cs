@@ -23,7 +23,8 @@ public sealed class Runtime
     private readonly StepList _lateSteps = new(StepPass.Late);
     private readonly List<Component> _toStart = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
-    private readonly List<SceneObject> _destroyObjects = new();
+    private List<SceneObject> _destroyObjects = new();
+    private List<SceneObject> _destroying = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly Dictionary<Type, object> _services = new();
 
@@ -158,10 +159,10 @@ public sealed class Runtime
     }
 
     /// <summary>The first active object with this name in the open scenes, or null.</summary>
-    public SceneObject? FindByName(string name) => FindObject(o => o.Name == name);
+    public SceneObject? FindByName(string name) => FindActive(name, byTag: false);
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag) => FindObject(o => o.Tag == tag);
+    public SceneObject? FindWithTag(string tag) => FindActive(tag, byTag: true);
 
     /// <summary>Every active object with this tag.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
@@ -275,9 +276,10 @@ public sealed class Runtime
         {
             for (var i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
             _destroyComponents.Clear();
-            var objects = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            foreach (var o in objects) DestroyNow(o);
+            // Destroy handlers queue into the other list while this one is walked.
+            (_destroying, _destroyObjects) = (_destroyObjects, _destroying);
+            for (var i = 0; i < _destroying.Count; i++) DestroyNow(_destroying[i]);
+            _destroying.Clear();
         }
     }
 
@@ -311,14 +313,13 @@ public sealed class Runtime
         if (c.Created) c.OnDestroying();
     }
 
-    private SceneObject? FindObject(Func<SceneObject, bool> match)
+    // Walks the scenes by index and stops at the first match: set pieces look things up mid-race.
+    private SceneObject? FindActive(string value, bool byTag)
     {
-        foreach (var scene in LoadedScenes())
-        {
-            SceneObject? found = null;
-            scene.ForEachObject(o => { if (found is null && o.ActiveInHierarchy && match(o)) found = o; });
-            if (found is not null) return found;
-        }
+        if (Scenes.Survivors.FindActive(value, byTag) is { } survivor) return survivor;
+        var open = Scenes.Open;
+        for (var i = 0; i < open.Count; i++)
+            if (open[i].IsLoaded && open[i].FindActive(value, byTag) is { } found) return found;
         return null;
     }
 }

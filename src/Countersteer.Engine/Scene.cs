@@ -52,6 +52,23 @@ public sealed class Scene
     /// <inheritdoc />
     public override string ToString() => Name;
 
+    /// <summary>The first active object, depth first, whose name (or tag) is <paramref name="value"/>; null when none.</summary>
+    internal SceneObject? FindActive(string value, bool byTag)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            if (FindActive(_roots[i], value, byTag) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string value, bool byTag)
+    {
+        if (obj.ActiveInHierarchy && (byTag ? obj.Tag : obj.Name) == value) return obj;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindActive(children[i].SceneObject, value, byTag) is { } found) return found;
+        return null;
+    }
+
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);

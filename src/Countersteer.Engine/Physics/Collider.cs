@@ -25,6 +25,7 @@ public abstract class Collider : Component
     [NotCloned] internal Quaternion StaticRotation;
     [NotCloned] internal long StaticStamp;
     [NotCloned] internal bool Roams;
+    [NotCloned] internal bool InRayGrid;
 
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool IsTrigger

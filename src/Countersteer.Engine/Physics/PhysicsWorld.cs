@@ -28,9 +28,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<Hinge> _hinges = new();
     private readonly List<TriggerPair> _triggerPairs = new();
-    private readonly Dictionary<ulong, CollisionPair> _collisionPairs = new();
-    private readonly List<ulong> _endedPairs = new();
-    private readonly List<ContactEvent> _events = new();
+    // Room for a pile-up of the whole field up front, so that the first one does not grow them mid-race.
+    private readonly Dictionary<ulong, CollisionPair> _collisionPairs = new(PairRoom);
+    private readonly List<ulong> _endedPairs = new(PairRoom);
+    private readonly List<ContactEvent> _events = new(PairRoom);
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Collider> _gathered = new();
     private readonly List<Collider> _roaming = new();
@@ -62,6 +63,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
         ShrinkPairSet(_world.DynamicTree);
         WorldPrimer.Prime(_world);
+        RoomForContacts(_world);
     }
 
     /// <summary>Seed of the broad phase's box widening, the same for every world.</summary>
@@ -77,17 +79,48 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     private const int PairSlots = 1024;
 
+    /// <summary>Touching pairs of colliders, and their events in one step, there is room for before the lists grow.</summary>
+    private const int PairRoom = 256;
+
     /// <summary>Contacts a body has room for before its set grows.</summary>
     private const int ContactRoom = 32;
 
     /// <summary>Contacts a piece of scenery has room for before its set grows (a barrier in a pile-up).</summary>
     private const int SceneryContactRoom = 16;
 
+    /// <summary>
+    /// Moving bodies an island (bodies in touch, directly or through others) has room for before its
+    /// set grows: a pile-up of the whole field joins every car into one island.
+    /// </summary>
+    private const int IslandRoom = 16;
+
+    /// <summary>Other moving bodies a body can touch at once before its list of them grows.</summary>
+    private const int ConnectionRoom = 8;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> ConnectionsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> MembersOf(Island island);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
     private static extern ref Random TreeRandom(DynamicTree tree);
+
+    /// <summary>
+    /// Room up front in a new body's sets, which would otherwise grow during a race: its contacts, the
+    /// moving bodies it touches, and its island's members. An island goes back to the world's pool when
+    /// islands merge and is handed out again when they split or a body is made: making each body's first
+    /// island roomy makes every island roomy.
+    /// </summary>
+    internal static void MakeRoom(JBody body, int contacts)
+    {
+        ContactsOf(body).EnsureCapacity(contacts);
+        ConnectionsOf(body).EnsureCapacity(ConnectionRoom);
+        if (body.Island is { } island) MembersOf(island).EnsureCapacity(IslandRoom);
+    }
 
     /// <summary>Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when the library's layout differs.</summary>
     private static void ShrinkPairSet(DynamicTree tree)
@@ -97,6 +130,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (set?.GetType().GetField("Slots", Instance) is not { } field || set.GetType().GetProperty("Count", Instance)?.GetValue(set) is not 0) return;
         if (field.GetValue(set) is not Array { Length: > PairSlots } slots || slots.GetType().GetElementType() is not { } pair) return;
         field.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    /// <summary>Contacts each shard of the world's contact table has room for before it grows.</summary>
+    private const int ContactShardRoom = 64;
+
+    /// <summary>
+    /// Gives each shard of the world's table of touching pairs room up front: a shard that first fills
+    /// in the middle of a race would grow there. As it was when the library's layout differs.
+    /// </summary>
+    private static void RoomForContacts(World world)
+    {
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic;
+        var table = typeof(World).GetField("arbiters", Instance)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Instance)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var shard in shards) shard.EnsureCapacity(ContactShardRoom);
     }
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
@@ -200,11 +248,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         else
         {
             // Scenery through its grid; what moves (bodies, scenery that has moved) shape by shape.
-            if (_rayGridDirty)
-            {
-                _rayGrid.Build(_statics);
-                _rayGridDirty = false;
-            }
+            EnsureRayGrid();
             // The ray's own box culls most shapes with a few comparisons; a hair of padding keeps a hit
             // that ends exactly on a face.
             var end = origin + along * maxDistance;
@@ -231,13 +275,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         get
         {
-            if (_rayGridDirty)
-            {
-                _rayGrid.Build(_statics);
-                _rayGridDirty = false;
-            }
+            EnsureRayGrid();
             return _rayGrid.Count;
         }
+    }
+
+    /// <summary>Times the scenery's ray grid was built (for figures and tests): once per scene load is the aim.</summary>
+    public int SceneryRayGridBuilds { get; private set; }
+
+    private void EnsureRayGrid()
+    {
+        if (!_rayGridDirty) return;
+        _rayGrid.Build(_statics);
+        _rayGridDirty = false;
+        SceneryRayGridBuilds++;
     }
 
     /// <summary>Tries one collider's shapes against the ray; true when one is nearer than the best so far.</summary>
@@ -408,19 +459,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Placing a body wakes it, and a new one starts awake: scenery would otherwise spend its first
         // second refitting every shape's bounds and querying the tree with each, thousands per step.
         host.SetActivationState(false);
-        // Room for the cars that touch it at once: the set would otherwise grow during a race.
-        ContactsOf(host).EnsureCapacity(SceneryContactRoom);
+        // Room for the cars that touch it at once.
+        MakeRoom(host, SceneryContactRoom);
         c.Host = host;
         c.StaticStamp = t.ChangedInChain;
         _statics.Add(c);
-        _rayGridDirty = true;
+        // Triggers stay out of the ray grid: a pick-up coming and going leaves it as it is.
+        if (!c.IsTrigger) _rayGridDirty = true;
     }
 
     private void RemoveStatic(Collider c)
     {
         EndPairsOf(c);
         _statics.Remove(c);
-        _rayGridDirty = true;
+        if (c.InRayGrid) _rayGridDirty = true;
+        c.InRayGrid = false;
         if (c.Roams)
         {
             c.Roams = false;
@@ -447,7 +500,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var want = c.IsTrigger && c.World == this;
         if (want == c.InTriggerList) return;
         c.InTriggerList = want;
-        if (c.Owner is null) _rayGridDirty = true;
         if (want) _triggers.Add(c);
         else _triggers.Remove(c);
     }
@@ -471,8 +523,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || body.Handle is not null) return;
         var handle = _world.CreateRigidBody();
         handle.Tag = body;
-        // Room for a pile-up's contacts up front: the set would otherwise grow during a race.
-        ContactsOf(handle).EnsureCapacity(ContactRoom);
+        MakeRoom(handle, ContactRoom);
         body.Connect(this, handle);
         body.BeganHandler = arbiter => ContactBegan(handle, arbiter);
         body.EndedHandler = arbiter => ContactEnded(handle, arbiter);
@@ -590,7 +641,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 c.Roams = true;
                 _roaming.Add(c);
-                _rayGridDirty = true;
+                if (c.InRayGrid) _rayGridDirty = true;
             }
         }
     }

@@ -39,14 +39,15 @@ internal sealed class StaticRayGrid
     /// <summary>Shapes in the grid.</summary>
     public int Count => _shapes.Count;
 
-    /// <summary>Fills the grid with the shapes of the given static, solid colliders.</summary>
+    /// <summary>Fills the grid with the shapes of the given static, solid colliders, and marks which ones it took.</summary>
     public void Build(List<Collider> statics)
     {
         _shapes.Clear();
         _wide.Clear();
         foreach (var c in statics)
         {
-            if (c.IsTrigger || c.Roams) continue;
+            c.InRayGrid = !c.IsTrigger && !c.Roams;
+            if (!c.InRayGrid) continue;
             foreach (var shape in c.Shapes) _shapes.Add(shape);
         }
         _seen = new int[_shapes.Count];

@@ -50,6 +50,7 @@ internal static class WorldPrimer
     private static JBody Static(World world, List<JBody> bodies, Vector3 at)
     {
         var body = world.CreateRigidBody();
+        PhysicsWorld.MakeRoom(body, 0); // its island stays in the world's pool for the race's bodies
         body.MotionType = MotionType.Static;
         body.Position = at;
         bodies.Add(body);
@@ -59,6 +60,7 @@ internal static class WorldPrimer
     private static JBody Box(World world, List<JBody> bodies, Vector3 at, Vector3 velocity)
     {
         var body = world.CreateRigidBody();
+        PhysicsWorld.MakeRoom(body, 0);
         body.AddShape(new TransformedShape(new BoxShape(new JVector(1.8f, 1f, 4f)), new JVector(0f, 0.2f, 0f)));
         body.Position = at;
         body.Velocity = velocity;

@@ -210,3 +210,35 @@ public sealed class BodyTests : IDisposable
         return result;
     }
 }
+
+/// <summary>A race must not allocate once it runs: the physics library's own sets get their room up front.</summary>
+public sealed class PileUpAllocationTests
+{
+    [Fact]
+    public void TheFirstPileUpOfTheFieldAllocatesNothingOnceTwoBodiesHaveTouched()
+    {
+        using var rig = new PhysicsRig(0.01f);
+        rig.GroundBox();
+        var boxes = new RigidBody[8];
+        for (var i = 0; i < boxes.Length; i++)
+            boxes[i] = rig.Box($"car{i}", new Vector3(i * 6f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        // Two of them touch first, so every path through a contact between bodies has run once.
+        boxes[1].Transform.Position = new Vector3(0f, 1.5f, 0f);
+        rig.Seconds(1f);
+        boxes[1].Transform.Position = new Vector3(6f, 0.5f, 0f);
+        rig.Seconds(0.5f);
+
+        // Then the whole field in one tower: one island of eight, and a body touching two others.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i].Transform.Position = new Vector3(0.05f * i, 0.5f + 1.02f * i, 0f);
+            boxes[i].Velocity = Vector3.Zero;
+        }
+        rig.Seconds(0.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(boxes[^1].Transform.Position.Y > 5f, $"the tower fell: top at {boxes[^1].Transform.Position.Y}");
+        Assert.Equal(0, allocated);
+    }
+}

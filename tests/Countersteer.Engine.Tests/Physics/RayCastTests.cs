@@ -91,6 +91,44 @@ public sealed class RayCastTests : IDisposable
     }
 
     [Fact]
+    public void TriggersComingGoingAndMovingLeaveTheSceneryGridAloneWhileSolidSceneryRebuildsIt()
+    {
+        var pickUp = _rig.Scene.CreateObject("pick-up");
+        pickUp.Transform.Position = new Vector3(-6f, 1f, 0f);
+        pickUp.AddComponent<CuboidCollider>().IsTrigger = true;
+        var down = -new Vector3(0f, 1f, 0f);
+        _rig.Steps(1);
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), down, 50f, out _));
+        var builds = _rig.World.SceneryRayGridBuilds;
+
+        // Taken: parked out of the way, then gone; a later one appears.
+        pickUp.Transform.Position = new Vector3(-10f, -10f, -10f);
+        _rig.Steps(1);
+        pickUp.SetActive(false);
+        _rig.Steps(1);
+        pickUp.SetActive(true);
+        _rig.Steps(1);
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), down, 50f, out var stillProp));
+        Assert.Same(_prop, stillProp.Collider);
+        Assert.Equal(builds, _rig.World.SceneryRayGridBuilds);
+
+        // A solid piece going and coming back changes what rays hit.
+        _prop.SceneObject.SetActive(false);
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), down, 50f, out var gone));
+        Assert.Same(_ground, gone.Collider);
+        _prop.SceneObject.SetActive(true);
+        Assert.True(_rig.World.CastRay(new Vector3(3.2f, 10f, 0.1f), down, 50f, out var back));
+        Assert.Same(_prop, back.Collider);
+
+        // A trigger turned solid joins the grid.
+        pickUp.Transform.Position = new Vector3(-6f, 1f, 0f);
+        _rig.Steps(1);
+        pickUp.GetComponent<CuboidCollider>()!.IsTrigger = false;
+        Assert.True(_rig.World.CastRay(new Vector3(-6f, 10f, 0f), down, 50f, out var solid));
+        Assert.Equal("pick-up", solid.SceneObject.Name);
+    }
+
+    [Fact]
     public void RayStopsShortOfWhatLiesBeyondItsLength()
     {
         Assert.False(_rig.World.CastRay(new Vector3(3.2f, 10f, 0f), -new Vector3(0f, 1f, 0f), 7.9f, out _));
