@@ -4,8 +4,8 @@ namespace Countersteer.Game.Menus;
 
 /// <summary>
 /// Hides its target while the current window is a shop that shows the money itself (the track list,
-/// the garage): those windows fill the top of the screen with their own bar, and the menu's
-/// name and currency panels would sit on top of it. Put it on an object that stays active (a
+/// the garage), or a window as tall as the screen (settings): the menu's name and currency panels
+/// would sit on top of it. Put it on an object that stays active (a
 /// component on the hidden object itself would stop running).
 /// </summary>
 public sealed class HiddenOverShops : Component
@@ -16,10 +16,14 @@ public sealed class HiddenOverShops : Component
     /// <summary>Whether the current window is a shop with its own money read-out.</summary>
     public static bool ShopIsShowing => WindowsController.Instance?.CurrentWindow is WindowWithShopLogic { MoneyText: not null };
 
+    /// <summary>Whether the current window is a shop or reaches up under the menu's panels (<see cref="CoversMenuBar"/>).</summary>
+    public static bool BarIsCovered =>
+        ShopIsShowing || WindowsController.Instance?.CurrentWindow?.SceneObject.GetComponent<CoversMenuBar>() is not null;
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        var shown = !ShopIsShowing;
+        var shown = !BarIsCovered;
         if (Target is not null && Target.ActiveSelf != shown) Target.SetActive(shown);
     }
 }

@@ -27,8 +27,8 @@ public sealed class TotalMoney : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        // A shop window shows the money in its own bar.
-        var shown = WindowsController.Instance?.HasWindowsHistory == true && !HiddenOverShops.ShopIsShowing;
+        // A shop window shows the money in its own bar; a tall window would have it drawn over it.
+        var shown = WindowsController.Instance?.HasWindowsHistory == true && !HiddenOverShops.BarIsCovered;
         var obj = Holder ?? TotalMoneyText?.SceneObject;
         if (obj is not null && obj.ActiveSelf != shown) obj.SetActive(shown);
     }

@@ -15,9 +15,10 @@ namespace Countersteer.Game.Content.Screens;
 public static class SettingsWindowScreen
 {
     private const float ColumnWidth = 380f;
-    private const float RowHeight = 44f;
+    // Short enough rows that the back button stays clear of the menu's banner at the foot of the screen.
+    private const float RowHeight = 40f;
     private const float Top = 84f;
-    private const float Bottom = 92f;
+    private const float Bottom = 84f;
 
     /// <summary>
     /// Builds the window under the canvas; <paramref name="backButton"/> makes the back button at the
@@ -33,6 +34,7 @@ public static class SettingsWindowScreen
         content.Rect().AnchoredPosition = new Vector2(0f, (Top - Bottom) * 0.5f);
         var back = backButton(panel, Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
         back.AddBuiltInListener(MenuNavigation.Back);
+        window.SceneObject.AddComponent<CoversMenuBar>();
         return window;
     }
 }
