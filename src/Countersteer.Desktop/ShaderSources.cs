@@ -44,6 +44,9 @@ internal static class ShaderSources
         out vec2 texCoord;
         out vec4 tint;
         out vec4 lightPos;
+        #ifdef BILLBOARD
+        out vec2 lumpPhase;
+        #endif
         void main()
         {
             vec3 local = vertexPosition;
@@ -60,6 +63,10 @@ internal static class ShaderSources
                 worldPos = (matModel * vec4(local, 1.0)).xyz;
                 worldNormal = normalize(_CameraPos - centre);
                 lightPos = vec4(0.0, 0.0, 0.0, 1.0);
+                // The turn of the puff's lumps (its own number in the colour's red), once per corner
+                // instead of once per pixel.
+                float phase = vertexColor.r * 40.0;
+                lumpPhase = vec2(cos(phase), sin(phase));
                 gl_Position = mvp * vec4(local, 1.0);
             }
         #else
@@ -84,6 +91,9 @@ internal static class ShaderSources
         in vec2 texCoord;
         in vec4 tint;
         in vec4 lightPos;
+        #ifdef BILLBOARD
+        in vec2 lumpPhase;
+        #endif
         uniform vec4 _Color;
         uniform float _Smoothness;
         uniform float _Shininess;
@@ -156,8 +166,14 @@ internal static class ShaderSources
             {
                 // A soft round puff, lumpy at its rim; lit flat by the sky and a little by the sun.
                 float r = length(texCoord);
-                // The vertex colour's red is a number of the puff's own (its lumps), its alpha the fade.
-                float lumps = 0.1 * sin(atan(texCoord.y, texCoord.x) * 5.0 + tint.r * 40.0);
+                if (r >= 1.0) discard;
+                // Five lumps round the rim, sin(5 angle + turn), from the direction's sine and cosine by
+                // their fifth-multiple formulas: an arc tangent and a sine per pixel cost a software
+                // rasteriser far more. The vertex colour's alpha is the fade.
+                vec2 d = texCoord / max(r, 1e-4);
+                vec2 d2 = d * d;
+                vec2 fifth = d * (16.0 * d2 * d2 - 20.0 * d2 + 5.0); // (cos 5a, sin 5a)
+                float lumps = 0.1 * (fifth.y * lumpPhase.x + fifth.x * lumpPhase.y);
                 float alpha = _Color.a * tint.a * (1.0 - smoothstep(0.2 + lumps, 1.0, r));
                 if (alpha < 0.004) discard;
                 vec3 c = _Unlit != 0 ? _Color.rgb : _Color.rgb * (_Ambient * 1.2 + _SunColor * 0.6);
