@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Storage;
 
 namespace Countersteer.App;
 
@@ -97,7 +98,7 @@ internal sealed class JitWarmStart : IDisposable
     private static string Expected(byte[] note)
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"note {Hash(note):x16}\nruntime {Environment.Version}\n");
+        text.Append(CultureInfo.InvariantCulture, $"note {Fnv1a.Hash64(note):x16}\nruntime {Environment.Version}\n");
         var files = Directory.GetFiles(AppContext.BaseDirectory, "*.dll");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
@@ -106,13 +107,5 @@ internal sealed class JitWarmStart : IDisposable
             text.Append(CultureInfo.InvariantCulture, $"{info.Name} {info.Length} {info.LastWriteTimeUtc.Ticks}\n");
         }
         return text.ToString();
-    }
-
-    // 64-bit FNV-1a: catches a damaged note; nothing here needs more.
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        var hash = 14695981039346656037UL;
-        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
     }
 }

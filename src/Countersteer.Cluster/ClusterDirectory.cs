@@ -65,8 +65,6 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     /// <inheritdoc/>
     public void Publish(IReadOnlyList<RoomEntry> changed, int load)
     {
-        if (changed.Count > 0)
-            Flush();
         lock (_sync)
         {
             _load = load;
@@ -84,6 +82,9 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 _roomWrites.Add(record);
             }
         }
+        // After the records are in: a send that starts at once must find them.
+        if (changed.Count > 0)
+            Flush();
     }
 
     /// <inheritdoc/>
@@ -196,6 +197,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         _stop.Cancel();
         if (_loop is not null)
             await _loop.ConfigureAwait(false);
+        // A send still under way finishes before the goodbye, so it cannot bring the rooms back; none starts after the stop.
+        await _sending.WaitAsync().ConfigureAwait(false);
         string[] lobbies;
         lock (_sync)
             lobbies = _lobbies.ToArray();
@@ -212,8 +215,6 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
 
         if (_watcherReference is not null)
             _grains.DeleteObjectReference<ILobbyWatcher>(_watcherReference);
-        // A send still under way finishes first; none starts after the stop.
-        await _sending.WaitAsync().ConfigureAwait(false);
         _sending.Dispose();
         _stop.Dispose();
     }
@@ -278,16 +279,14 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 return;
             lock (_sync)
             {
-                writes = _roomWrites.ToArray();
-                _roomWrites.Clear();
+                writes = TakeWrites();
                 lobbies = _unsent.Keys.Union(_unwatched).ToArray();
                 _unwatched.Clear();
             }
 
             try
             {
-                await Task.WhenAll(writes.Select(w => _grains.GetGrain<IRoomGrain>(w.Name).Set(w))).ConfigureAwait(false);
-                await Task.WhenAll(lobbies.Select(ReportLobby)).ConfigureAwait(false);
+                await Send(writes, lobbies).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -305,6 +304,21 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         }
     }
 
+    // Under _sync: the room records waiting to be written, and none left waiting.
+    private RoomRecord[] TakeWrites()
+    {
+        var writes = _roomWrites.ToArray();
+        _roomWrites.Clear();
+        return writes;
+    }
+
+    // The room records first, then each lobby's report; a caller that catches a failure puts the records back.
+    private async Task Send(RoomRecord[] writes, string[] lobbies)
+    {
+        await Task.WhenAll(writes.Select(w => _grains.GetGrain<IRoomGrain>(w.Name).Set(w))).ConfigureAwait(false);
+        await Task.WhenAll(lobbies.Select(ReportLobby)).ConfigureAwait(false);
+    }
+
     private async Task ReportAll()
     {
         NodeRecord me;
@@ -313,8 +327,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         lock (_sync)
         {
             me = new NodeRecord(Self.Node, Self.Host, Self.Port, _load);
-            writes = _roomWrites.ToArray();
-            _roomWrites.Clear();
+            writes = TakeWrites();
             lobbies = _lobbies.ToArray();
         }
 
@@ -330,8 +343,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 lobbies = _lobbies.ToArray();
             }
 
-            await Task.WhenAll(writes.Select(w => _grains.GetGrain<IRoomGrain>(w.Name).Set(w))).ConfigureAwait(false);
-            await Task.WhenAll(lobbies.Select(ReportLobby)).ConfigureAwait(false);
+            await Send(writes, lobbies).ConfigureAwait(false);
             if (_failing)
                 _log.Info("directory: the cluster answers again");
             _failing = false;

@@ -7,6 +7,18 @@ namespace Countersteer.Bench.Processes;
 /// <summary>Runs the built game (or another binary) as its own process and times the whole of it.</summary>
 internal static class GameProcess
 {
+    /// <summary>
+    /// Starts another run of this benchmark program: as `dotnet Countersteer.Bench.dll`, the child needs the
+    /// assembly named; as the app host, it does not. The caller adds the mode and its options.
+    /// </summary>
+    public static ProcessStartInfo SelfStart()
+    {
+        var info = new ProcessStartInfo { FileName = Environment.ProcessPath ?? "dotnet", UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(GameProcess).Assembly.Location);
+        return info;
+    }
+
     /// <summary>The game's build output, found from the bench's own folder up to the repository.</summary>
     public static string DefaultBinary()
     {

@@ -57,17 +57,15 @@ internal static class StartupFigures
         var watch = Stopwatch.StartNew();
         CarSounds.Prepare();
         var made = watch.Elapsed.TotalMilliseconds;
-        string[] names = [CarSounds.EngineName, CarSounds.BackfireName, CarSounds.AsphaltSlipName, CarSounds.GroundSlipName,
-            CarSounds.HitBarrierName, CarSounds.HitCarName, CarSounds.HitPropName];
-        var recipe = ClipCache.BuildOf(typeof(CarSounds));
+        var names = CarSounds.Names;
         var missed = 0;
         var reader = new ClipCache(folder);
         watch.Restart();
-        foreach (var name in names) reader.GetOrMake(name, recipe, () => { missed++; return new AudioClip(name, [0f], 22050); });
+        foreach (var name in names) reader.GetOrMake(name, CarSounds.Recipe, () => { missed++; return new AudioClip(name, [0f], 22050); });
         var read = watch.Elapsed.TotalMilliseconds;
         CarSounds.Cache = null;
         Console.WriteLine($"  car sounds: made and stored {made:0.0} ms (first time in a process), read from the cache {read:0.0} ms" +
-            (missed > 0 ? $" ({missed} of {names.Length} missed the cache)" : ""));
+            (missed > 0 ? $" ({missed} of {names.Count} missed the cache)" : ""));
     }
 
     private static double? Measure(string binary, string key, string profile, params string[] args)

@@ -42,7 +42,7 @@ internal static class AiScores
         if (cars.Count == 0) cars.AddRange(all.Cars.Select(c => c.CarCaption ?? c.Name));
         foreach (var track in tracks)
         {
-            var preset = all.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+            var preset = BenchRace.Track(track);
             if (preset is null)
             {
                 Console.Error.WriteLine($"unknown track '{track}'");
@@ -51,7 +51,7 @@ internal static class AiScores
             var field = new Dictionary<string, List<float>>();
             foreach (var car in cars)
             {
-                var carPreset = all.Cars.FirstOrDefault(c => c.CarCaption == car || c.Name == car);
+                var carPreset = BenchRace.Car(car);
                 if (carPreset is null)
                 {
                     Console.Error.WriteLine($"unknown car '{car}'");
@@ -72,17 +72,10 @@ internal static class AiScores
     /// <summary>One race; returns the player's score and adds each AI car's score under its model.</summary>
     private static float RunOne(TrackPreset track, CarPreset car, int seed, float seconds, Dictionary<string, List<float>> field)
     {
-        var host = new HeadlessHost();
+        var host = BenchRace.NewHost(seed);
         var runtime = host.Runtime;
-        GameContent.Register(runtime);
-        KitContext.Random = new Random(seed);
-        RaceLaunchParams.LoadingTrack = track;
-        RaceLaunchParams.PlayerCar = car;
-        RaceLaunchParams.IsMultiplayer = false;
-        RaceLaunchParams.AIsCountOverride = null;
-        runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
-        SceneLoader.LoadScene(track.SceneName!, track.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
-        host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is not null && GameController.RaceIsStarted, 2000);
+        BenchRace.Load(host, track, car, ais: null, autodrive: true);
+        BenchRace.RunToStart(host);
         var start = runtime.Time.Now;
         while (runtime.Time.Now - start < seconds && !RaceSummary.EveryCarFinished()) host.Step();
         var player = 0f;

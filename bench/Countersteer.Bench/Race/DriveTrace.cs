@@ -41,23 +41,17 @@ internal static class DriveTrace
             return 2;
         }
 
-        var host = new HeadlessHost();
+        var host = BenchRace.NewHost(seed: 1);
         var runtime = host.Runtime;
-        GameContent.Register(runtime);
-        KitContext.Random = new Random(1);
-        var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
-        var carPreset = SettingsAccess.GameSettings.Cars.FirstOrDefault(c => c.CarCaption == car || c.Name == car);
+        var preset = BenchRace.Track(track);
+        var carPreset = BenchRace.Car(car);
         if (preset is null || carPreset is null)
         {
             Console.Error.WriteLine($"unknown track '{track}' or car '{car}'");
             return 2;
         }
-        RaceLaunchParams.LoadingTrack = preset;
-        RaceLaunchParams.PlayerCar = carPreset;
-        RaceLaunchParams.IsMultiplayer = false;
-        RaceLaunchParams.AIsCountOverride = 0;
         var script = InputScript.Parse(File.ReadAllText(scriptPath));
-        SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+        BenchRace.Load(host, preset, carPreset, ais: 0, autodrive: false);
 
         var nextLine = 0.0;
         TrackPath? path = null;

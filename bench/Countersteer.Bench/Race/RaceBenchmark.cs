@@ -41,7 +41,7 @@ internal static class RaceBenchmark
 
         var host = TestHost.Start(seed: seed, attach: GameContent.Register);
         var runtime = host.Runtime;
-        var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+        var preset = BenchRace.Track(track);
         if (preset is null)
         {
             Console.Error.WriteLine($"unknown track '{track}'");

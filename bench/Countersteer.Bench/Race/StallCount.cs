@@ -66,23 +66,16 @@ internal static class StallCount
 
     private static int RunOne(string track, int seed, float seconds, List<string> places)
     {
-        var host = new HeadlessHost();
+        var host = BenchRace.NewHost(seed);
         var runtime = host.Runtime;
-        GameContent.Register(runtime);
-        KitContext.Random = new Random(seed);
-        var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+        var preset = BenchRace.Track(track);
         if (preset is null)
         {
             Console.Error.WriteLine($"unknown track '{track}'");
             return -1;
         }
-        RaceLaunchParams.LoadingTrack = preset;
-        RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
-        RaceLaunchParams.IsMultiplayer = false;
-        RaceLaunchParams.AIsCountOverride = null;
-        runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
-        SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
-        host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is not null && GameController.RaceIsStarted, 2000);
+        BenchRace.Load(host, preset, SettingsAccess.GameSettings.Cars[0], ais: null, autodrive: true);
+        BenchRace.RunToStart(host);
 
         var cars = GameController.AllCars.Select(c => c.GetComponent<RaceProgress>()).OfType<RaceProgress>().ToArray();
         var mark = cars.Select(p => p.Progress).ToArray();
@@ -132,7 +125,7 @@ internal static class StallCount
                     for (var k = Math.Max(0, sample - Samples); k < sample; k++) places.Add("    " + history[i, k % Samples]);
             }
         }
-        foreach (var p in cars) _rescues += p.GetComponent<AiDriver>()?.Rescues ?? 0;
+        foreach (var d in drivers) _rescues += d?.Rescues ?? 0;
         return stalls;
     }
 

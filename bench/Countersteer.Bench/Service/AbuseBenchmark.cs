@@ -275,7 +275,9 @@ internal static class AbuseBenchmark
         Console.WriteLine($"memory: {clients} clients each storing up to its {limits.MaxStoredBytesPerPlayer} bytes of properties, budget {limits.MemoryBudgetBytes / (1024 * 1024)} MB");
         GC.Collect();
         var managedBefore = GC.GetTotalMemory(true);
-        var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, new BotPass(), 0)).ToArray();
+        // One pass for all: nothing here reads the latencies, and a pass per bot would weigh on the memory measured.
+        var pass = new BotPass();
+        var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, pass, 0)).ToArray();
         foreach (var b in bots)
             b.Connect("127.0.0.1", host.Port);
         Pump(bots, () => bots.All(b => b.Client.IsReady));

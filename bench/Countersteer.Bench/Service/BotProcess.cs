@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
+using Countersteer.Bench.Processes;
+
 namespace Countersteer.Bench.Service;
 
 /// <summary>The benchmark's side of one bot process: started with its share of the rooms, told when to go,
@@ -21,18 +23,10 @@ internal sealed class BotProcess : IDisposable
 
     public static BotProcess Start(int index, string host, int port, int firstRoom, int rooms, ServiceBenchmark.BenchOptions o)
     {
-        var info = new ProcessStartInfo
-        {
-            FileName = Environment.ProcessPath ?? "dotnet",
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-
-        // Run as `dotnet Countersteer.Bench.dll`, the child needs the assembly named; as the app host, it does not.
-        if (Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(BotProcess).Assembly.Location);
+        var info = GameProcess.SelfStart();
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         foreach (var arg in new[]
         {
             BotRunner.Mode, "--server", $"{host}:{port}", "--first-room", Text(firstRoom), "--rooms", Text(rooms),

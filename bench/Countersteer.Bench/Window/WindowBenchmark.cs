@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Countersteer.Bench.Processes;
+using Countersteer.Bench.Race;
 using Countersteer.Desktop;
 using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
@@ -62,10 +64,7 @@ internal static class WindowBenchmark
         var code = 0;
         for (var l = 0; l < levels; l++)
         {
-            var info = new ProcessStartInfo(self) { UseShellExecute = false };
-            // Run as `dotnet Countersteer.Bench.dll`, the child needs the assembly named; as the app host, it does not.
-            if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                info.ArgumentList.Add(typeof(WindowBenchmark).Assembly.Location);
+            var info = GameProcess.SelfStart();
             info.ArgumentList.Add("window");
             foreach (var a in args) info.ArgumentList.Add(a);
             info.ArgumentList.Add("--level");
@@ -89,7 +88,7 @@ internal static class WindowBenchmark
             var runtime = new Runtime(log, new Preferences(DataFolders.UserData("countersteer", profile.FullName), log));
             GameContent.Register(runtime);
             KitContext.Random = new Random(1);
-            var preset = SettingsAccess.GameSettings.Tracks.FirstOrDefault(t => t.SceneName == track || t.TrackName == track);
+            var preset = BenchRace.Track(track);
             if (preset is null)
             {
                 Console.Error.WriteLine($"unknown track '{track}'");

@@ -50,8 +50,7 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
         Announce(before, node);
         if (epoch != _epoch || since < _forgottenBelow || since > _version)
             return Task.FromResult(new LobbyView(_epoch, _version, true, _rooms.Values.ToArray()));
-        var changed = _rooms.Values.Where(r => r.Version > since).Concat(_removed.Values.Where(r => r.Version > since)).ToArray();
-        return Task.FromResult(new LobbyView(_epoch, _version, false, changed));
+        return Task.FromResult(new LobbyView(_epoch, _version, false, ChangedSince(since)));
     }
 
     public Task Leave(string node)
@@ -69,14 +68,18 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
     {
         if (_version == from || _watchers.Count == 0)
             return;
-        var changed = _rooms.Values.Where(r => r.Version > from).Concat(_removed.Values.Where(r => r.Version > from)).ToArray();
-        var push = new LobbyPush(_epoch, from, _version, changed);
+        var push = new LobbyPush(_epoch, from, _version, ChangedSince(from));
+        var lobby = this.GetPrimaryKeyString();
         foreach (var (node, watcher) in _watchers)
         {
             if (node != except)
-                _ = watcher.Changed(this.GetPrimaryKeyString(), push);
+                _ = watcher.Changed(lobby, push);
         }
     }
+
+    // Rooms set or removed after a version.
+    private RoomRecord[] ChangedSince(long version) =>
+        _rooms.Values.Where(r => r.Version > version).Concat(_removed.Values.Where(r => r.Version > version)).ToArray();
 
     private void DropNode(string node)
     {

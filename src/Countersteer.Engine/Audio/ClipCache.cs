@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Storage;
 
 namespace Countersteer.Engine.Audio;
 
@@ -55,7 +56,7 @@ public sealed class ClipCache
     public AudioClip GetOrMake(string name, string recipe, Func<AudioClip> make)
     {
         var key = new byte[KeyBytes];
-        BinaryPrimitives.WriteUInt64LittleEndian(key, Hash(Encoding.UTF8.GetBytes($"{FormatVersion}\n{GeneratorBuild}\n{name}\n{recipe}")));
+        BinaryPrimitives.WriteUInt64LittleEndian(key, Fnv1a.Hash64(Encoding.UTF8.GetBytes($"{FormatVersion}\n{GeneratorBuild}\n{name}\n{recipe}")));
         var path = PathFor(name);
         if (BitConverter.IsLittleEndian && TryRead(path, key, name) is { } cached) return cached;
         var clip = make();
@@ -95,7 +96,7 @@ public sealed class ClipCache
         if (rate is < LowestRate or > HighestRate || count is < 0 or > MostSamples) return Damaged(path);
         var body = HeaderBytes + count * sizeof(float);
         if (data.Length != body + ChecksumBytes) return Damaged(path);
-        if (Hash(data[..body]) != BinaryPrimitives.ReadUInt64LittleEndian(data[body..])) return Damaged(path);
+        if (Fnv1a.Hash64(data[..body]) != BinaryPrimitives.ReadUInt64LittleEndian(data[body..])) return Damaged(path);
         var samples = MemoryMarshal.Cast<byte, float>(data[HeaderBytes..body]).ToArray();
         return new AudioClip(name, samples, rate);
     }
@@ -116,7 +117,7 @@ public sealed class ClipCache
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 + KeyBytes), clip.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8 + KeyBytes), clip.SampleCount);
         samples.CopyTo(bytes.AsSpan(HeaderBytes));
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(body), Hash(bytes.AsSpan(0, body)));
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(body), Fnv1a.Hash64(bytes.AsSpan(0, body)));
         // Written aside and renamed into place: a reader (another copy of the game) sees the old
         // file or the whole new one, never half of it.
         var temporary = $"{path}.{Environment.ProcessId}.tmp";
@@ -133,15 +134,6 @@ public sealed class ClipCache
             _writeWarned = true;
             _log?.Warning($"Sound cache: cannot write to '{Folder}' ({ex.Message}); sounds are made at every start");
         }
-    }
-
-    // 64-bit FNV-1a: enough to tell recipes apart and to catch a damaged file, and it needs none of
-    // the native crypto libraries, whose loading alone would cost more than reading the clips.
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        var hash = 14695981039346656037UL;
-        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
     }
 
     private static void TryDelete(string path)

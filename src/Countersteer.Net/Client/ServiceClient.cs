@@ -209,10 +209,11 @@ public sealed class ServiceClient : IClientTransportHandler
     {
         if (nodes.Count == 0)
             throw new ArgumentException("no node to connect to", nameof(nodes));
+        options ??= new UdpClientOptions();
         if (!ConnectUdp(nodes[0].Host, nodes[0].Port, options))
             return false;
         _nodes = nodes.ToArray();
-        _nodeOptions = options ?? new UdpClientOptions();
+        _nodeOptions = options;
         _node = 0;
         _nodesLeftToTry = 0;
         return true;
@@ -239,14 +240,12 @@ public sealed class ServiceClient : IClientTransportHandler
         if (_nodesLeftToTry == 0)
             return false;
         _nodesLeftToTry--;
-        var nodes = _nodes;
         var options = _nodeOptions!;
         var firstLoss = !_backToLobby;
         Teardown(cause);
-        _nodes = nodes;
-        _node = (_node + 1) % nodes.Length;
+        _node = (_node + 1) % _nodes.Length;
         _backToLobby = true;
-        var (host, port) = nodes[_node];
+        var (host, port) = _nodes[_node];
         _log.Info($"carrying on at {host}:{port}");
         if (firstLoss)
         {

@@ -419,8 +419,7 @@ public sealed class ServiceCore : IServerTransportHandler
         {
             case MessageKind.Hello: Hello(s, ref r); break;
             case MessageKind.Resume: Resume(s, ref r); break;
-            case MessageKind.StreamState: StreamOne(ShardAt(s.Connection), s, ref r); break;
-            case MessageKind.StreamStates: StreamMany(ShardAt(s.Connection), s, ref r); break;
+            case MessageKind.StreamState or MessageKind.StreamStates: Stream(ShardAt(s.Connection), s, ref r); break;
             case MessageKind.SetNickName: SetNickName(s, ref r); break;
             case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
             case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;

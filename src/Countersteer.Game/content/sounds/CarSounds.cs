@@ -34,8 +34,12 @@ public static class CarSounds
 
     private const int Rate = ClipGenerator.DefaultSampleRate;
 
-    // The recipes are this assembly's code: its build stands for all of their parameters.
-    private static readonly string Recipe = ClipCache.BuildOf(typeof(CarSounds));
+    /// <summary>What the clips are kept under in the cache: the recipes are this assembly's code, so its build stands for all of their parameters.</summary>
+    public static readonly string Recipe = ClipCache.BuildOf(typeof(CarSounds));
+
+    /// <summary>The names of every clip, as kept in the cache.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+        [EngineName, BackfireName, AsphaltSlipName, GroundSlipName, HitBarrierName, HitCarName, HitPropName];
 
     private static readonly Lazy<AudioClip> EngineClip = new(() => Made(EngineName, BuildEngine));
     private static readonly Lazy<AudioClip> BackfireClip = new(() => Made(BackfireName, () => ClipGenerator.Pop(BackfireName, 0.2f, seed: 11, peak: 0.9f)));
