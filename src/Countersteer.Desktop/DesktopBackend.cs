@@ -64,6 +64,12 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool ShadowsDrawn => _renderer?.ShadowsLastFrame ?? false;
 
+    /// <summary>Draw calls of the last frame's shadow map (included in <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls => _renderer?.ShadowDrawCallsLastFrame ?? 0;
+
+    /// <summary>Times the shadow map's still casters were drawn again since the window opened.</summary>
+    public int StillShadowRedraws => _renderer?.StillShadowRedraws ?? 0;
+
     /// <summary>Whether text is drawn with a TrueType font (false: the built-in fallback).</summary>
     public bool HasTrueTypeFont => _fonts?.IsTrueType ?? false;
 
@@ -106,7 +112,7 @@ public sealed unsafe class DesktopBackend : IPlatformBackend
         // What the window opened with is the starting point; later revisions are the player's.
         _appliedDisplay = display.Revision;
         _fonts = new FontSet(runtime.Log);
-        _renderer = new SceneRenderer(runtime.Log, _options.DriverShadowFilter && GlDepthCompare.Available);
+        _renderer = new SceneRenderer(runtime.Log, _options.DriverShadowFilter && GlDepthCompare.Available, _options.KeepStillShadows);
         _overlay = new OverlayDrawer(_fonts);
         _ui = new UiDrawer(_fonts);
         if (_options.Audio)

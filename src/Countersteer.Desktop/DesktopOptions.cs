@@ -26,4 +26,10 @@ public sealed class DesktopOptions
     /// be asked to; off, the shaders do the same four-texel filter on their own, at a higher cost.
     /// </summary>
     public bool DriverShadowFilter { get; init; } = true;
+
+    /// <summary>
+    /// Whether the shadow map keeps what holds still from frame to frame and draws only what moves
+    /// over it; off, the whole map is drawn every frame.
+    /// </summary>
+    public bool KeepStillShadows { get; init; } = true;
 }

@@ -45,10 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Whether the shadow map compares depths itself; the shaders are built to match.
     private readonly bool _depthCompare;
-    private uint _shadowFbo;
-    private uint _shadowTexture;
-    private int _shadowSize;
-    private bool _shadowFailed;
+    private readonly ShadowMap _shadow;
 
     private bool _shadowsOn;
     private Matrix4x4[] _worlds = new Matrix4x4[256];
@@ -59,7 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A visual waiting to be drawn and the distance it is drawn in order of.</summary>
     private readonly record struct Queued(int Index, float Distance);
 
-    public SceneRenderer(Engine.Diagnostics.Log log, bool depthCompare)
+    public SceneRenderer(Engine.Diagnostics.Log log, bool depthCompare, bool keepStillShadows)
     {
         _log = log;
         _depthCompare = depthCompare;
@@ -83,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyQuad = SkyQuad();
-
+        _shadow = new ShadowMap(_meshes, _depthMaterial, log, depthCompare) { KeepStill = keepStillShadows };
 
         _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
         _sUp = Raylib.GetShaderLocation(_sky, "_CamUp");
@@ -106,6 +103,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool ShadowsLastFrame { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame's shadow map.</summary>
+    public int ShadowDrawCallsLastFrame => ShadowsLastFrame ? _shadow.DrawCalls : 0;
+
+    /// <summary>Times the shadow map's still casters were drawn again.</summary>
+    public int StillShadowRedraws => _shadow.KeptRedraws;
 
     /// <summary>Mesh draw calls issued in the last frame, the shadow pass included.</summary>
     public int DrawCallsLastFrame { get; private set; }
@@ -148,17 +151,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var main = cameras[0];
         var shadowSize = runtime.Quality.ShadowMapSize;
-        var shadows = sun is not null && shadowSize > 0 && EnsureShadowMap(shadowSize);
+        var shadows = sun is not null && shadowSize > 0
+            && _shadow.Draw(visuals, _worlds, _spheres, main, sunDir, runtime.Quality.ShadowDistance, shadowSize);
         var lightViewProj = Matrix4x4.Identity;
         var shadowBias = 0f;
         var normalOffset = 0f;
         if (shadows)
         {
-            lightViewProj = LightMatrix(main.Transform.Position, main.Transform.Forward, sunDir, runtime.Quality.ShadowDistance, shadowSize, out var radius, out var depthRange);
-            var texel = radius * 2f / shadowSize;
-            shadowBias = texel / depthRange;
+            lightViewProj = _shadow.LightViewProj;
+            var texel = _shadow.Radius * 2f / shadowSize;
+            shadowBias = texel / _shadow.DepthRange;
             normalOffset = texel * 1.5f;
-            DrawShadowPass(visuals, main, lightViewProj, radius, depthRange);
+            DrawCallsLastFrame += _shadow.DrawCalls;
             ShadowsLastFrame = true;
         }
 
@@ -212,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Dispose();
         if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainTexture;
-        ReleaseShadowMap();
+        _shadow.Dispose();
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _litMaterial.Shader;
@@ -275,7 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.EnableTexture(_shadow.Texture);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -360,42 +364,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame++;
     }
 
-    private void DrawShadowPass(IReadOnlyList<MeshVisual> visuals, CameraView main, Matrix4x4 lightViewProj, float radius, float depthRange)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Convert.ToRay(lightViewProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        // Both sides write depth, so open meshes (the ground, thin panels) still cast.
-        Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < visuals.Count; i++)
-        {
-            var v = visuals[i];
-            if (!v.Visible || !v.CastsShadow || v.Mesh is null || v.Material is null || !main.SeesLayer(v.SceneObject.Layer)) continue;
-            if (v.DrawnColor.A < 0.5f) continue;
-            // Casters outside the map's box would be clipped away anyway; skipping them saves their vertices.
-            var sphere = _spheres[i];
-            var clip = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), lightViewProj);
-            var side = 1f + sphere.W / radius;
-            if (Maths.Abs(clip.X) > side || Maths.Abs(clip.Y) > side || Maths.Abs(clip.Z) > 1f + sphere.W * 2f / depthRange) continue;
-            var world = Convert.ToRay(_worlds[i]);
-            var parts = _meshes.Get(v.Mesh);
-            for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
-            DrawCallsLastFrame += parts.Length;
-        }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
-    }
-
     /// <summary>
     /// The sky over the whole view at the far plane, so that with the depth test on it fills only the
     /// pixels no surface has covered.
@@ -416,61 +384,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _skyMaterial, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>
-    /// An orthographic view along the sun around a point ahead of the camera, moved in whole texels so
-    /// that shadow edges do not crawl as the camera moves.
-    /// </summary>
-    private static Matrix4x4 LightMatrix(Vector3 eye, Vector3 forward, Vector3 sunDir, float distance, int size, out float radius, out float depthRange)
-    {
-        radius = distance * 0.6f;
-        var flatForward = new Vector3(forward.X, 0f, forward.Z);
-        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.Zero;
-        var focus = eye + flatForward * (distance * 0.45f);
-        var up = Maths.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f);
-        var right = Vector3.Normalize(Vector3.Cross(up, sunDir));
-        var lightUp = Vector3.Cross(sunDir, right);
-        var texel = radius * 2f / size;
-        var x = Maths.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        var y = Maths.Floor(Vector3.Dot(focus, lightUp) / texel) * texel;
-        var z = Vector3.Dot(focus, sunDir);
-        var snapped = right * x + lightUp * y + sunDir * z;
-        const float lift = 150f; // keeps tall casters behind the focus inside the map
-        var origin = snapped - sunDir * (radius + lift);
-        depthRange = radius * 2f + lift;
-        var view = CameraView.ViewFrom(origin, right, lightUp, sunDir);
-        var projection = CameraView.Orthographic(-radius, radius, -radius, radius, 0f, depthRange);
-        return view * projection;
-    }
-
-    private bool EnsureShadowMap(int size)
-    {
-        if (_shadowFailed) return false;
-        if (_shadowSize == size && _shadowFbo != 0) return true;
-        ReleaseShadowMap();
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (_shadowFbo == 0 || _shadowTexture == 0 || !Rlgl.FramebufferComplete(_shadowFbo))
-        {
-            ReleaseShadowMap();
-            _shadowFailed = true;
-            _log.Warning($"Shadows are off: a {size}×{size} shadow map could not be made on this graphics driver");
-            return false;
-        }
-        if (_depthCompare) GlDepthCompare.Enable(_shadowTexture);
-        _shadowSize = size;
-        return true;
-    }
-
-    private void ReleaseShadowMap()
-    {
-        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        _shadowTexture = 0;
-        _shadowFbo = 0;
-        _shadowSize = 0;
     }
 
     private Shader Load(string? vertex, string fragment, string name)

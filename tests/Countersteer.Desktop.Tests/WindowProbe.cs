@@ -19,6 +19,8 @@ internal static class WindowProbe
         ["picture-scale"] = PictureScaleTests.DrawBothScales,
         ["shadows-driver"] = (folder, result) => ShadowFilterTests.Draw(folder, result, driverFilter: true),
         ["shadows-shader"] = (folder, result) => ShadowFilterTests.Draw(folder, result, driverFilter: false),
+        ["shadows-kept"] = (folder, result) => KeptShadowTests.Draw(folder, result, keep: true),
+        ["shadows-whole"] = (folder, result) => KeptShadowTests.Draw(folder, result, keep: false),
     };
 
     /// <summary>The probe's entry point; with no arguments (as the test platform may call it) it does nothing.</summary>

@@ -20,6 +20,9 @@ internal sealed class FrameSampler
     private readonly List<double> _frameMs = new(8192);
     private double _startedAt = -1;
     private long _drawCalls;
+    private long _shadowDrawCalls;
+    private int _redrawsAtStart;
+    private int _redraws;
     private long _allocatedAtStart;
     private long _allocated;
     private TimeSpan _cpuAtStart;
@@ -42,6 +45,11 @@ internal sealed class FrameSampler
     public double MeanMs => _frameMs.Count == 0 ? 0 : _frameMs.Average();
 
     public double MeanDrawCalls => _frameMs.Count == 0 ? 0 : (double)_drawCalls / _frameMs.Count;
+
+    public double MeanShadowDrawCalls => _frameMs.Count == 0 ? 0 : (double)_shadowDrawCalls / _frameMs.Count;
+
+    /// <summary>Share of the frames that drew the shadow map's still casters again.</summary>
+    public double StillShadowRedrawShare => _frameMs.Count == 0 ? 0 : (double)_redraws / _frameMs.Count;
 
     /// <summary>Processor time of the whole process (every raster thread included) per frame: the work, whatever else the machine is doing.</summary>
     public double CpuMsPerFrame => _frameMs.Count == 0 ? 0 : _cpu.TotalMilliseconds / _frameMs.Count;
@@ -73,17 +81,20 @@ internal sealed class FrameSampler
             _clock.Start();
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _redrawsAtStart = _backend.StillShadowRedraws;
             return;
         }
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
         _clock.Restart();
         _drawCalls += _backend.DrawCalls;
+        _shadowDrawCalls += _backend.ShadowDrawCalls;
         MaxDrawCalls = Math.Max(MaxDrawCalls, _backend.DrawCalls);
         if (now - _startedAt >= _seconds)
         {
             _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
             _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
             _raster = RasterSeconds() - _rasterAtStart;
+            _redraws = _backend.StillShadowRedraws - _redrawsAtStart;
             Done = true;
         }
     }

@@ -23,7 +23,7 @@ namespace Countersteer.Bench.Window;
 /// </summary>
 internal static class WindowBenchmark
 {
-    private const string Usage = "usage: Countersteer.Bench window [--cars N] [--seconds S] [--track NAME] [--level N] [--width W] [--height H]";
+    private const string Usage = "usage: Countersteer.Bench window [--cars N] [--seconds S] [--track NAME] [--level N] [--width W] [--height H] [--whole-shadows]";
 
     public static int Run(string[] args)
     {
@@ -33,6 +33,7 @@ internal static class WindowBenchmark
         int? level = null;
         var width = 1280;
         var height = 720;
+        var wholeShadows = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,12 +44,13 @@ internal static class WindowBenchmark
                 case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], out var l) && l >= 0: level = l; i++; break;
                 case "--width" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 64: width = w; i++; break;
                 case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], out var h) && h >= 64: height = h; i++; break;
+                case "--whole-shadows": wholeShadows = true; break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        if (level is { } one) return RunLevel(cars, seconds, track, one, width, height);
+        if (level is { } one) return RunLevel(cars, seconds, track, one, width, height, wholeShadows);
         return RunEveryLevel(args);
     }
 
@@ -78,7 +80,7 @@ internal static class WindowBenchmark
         return code;
     }
 
-    private static int RunLevel(int cars, double seconds, string track, int level, int width, int height)
+    private static int RunLevel(int cars, double seconds, string track, int level, int width, int height, bool wholeShadows)
     {
         var profile = Directory.CreateTempSubdirectory("countersteer-bench-");
         try
@@ -100,7 +102,7 @@ internal static class WindowBenchmark
             RaceLaunchParams.AIsCountOverride = cars - 1;
             runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
 
-            using var backend = new DesktopBackend(new DesktopOptions { Width = width, Height = height, VSync = false, Audio = false, Resizable = false });
+            using var backend = new DesktopBackend(new DesktopOptions { Width = width, Height = height, VSync = false, Audio = false, Resizable = false, KeepStillShadows = !wholeShadows });
             var loop = new GameLoop(runtime, backend);
             var sampler = new FrameSampler(backend, seconds);
             loop.AfterEachFrame(r =>
@@ -123,7 +125,7 @@ internal static class WindowBenchmark
                 $"window benchmark: {GameController.AllCars.Count} cars on {preset.TrackName}, {width}x{height}, quality {level} ({name}), {sampler.Frames} frames in {seconds:0} s: " +
                 $"frame p50 {sampler.Percentile(0.50):0.00} ms, p99 {sampler.Percentile(0.99):0.00} ms, mean {sampler.MeanMs:0.00} ms, processor {sampler.CpuMsPerFrame:0.0} ms per frame " +
                 $"({sampler.RasterMsPerFrame:0.0} in the rasteriser's threads, {sampler.CpuMsPerFrame - sampler.RasterMsPerFrame:0.0} in the rest); " +
-                $"draw calls {sampler.MeanDrawCalls:0} per frame (max {sampler.MaxDrawCalls}); allocated {sampler.BytesPerFrame:0.0} bytes per frame"));
+                $"draw calls {sampler.MeanDrawCalls:0} per frame (max {sampler.MaxDrawCalls}; {sampler.MeanShadowDrawCalls:0} of them shadows, still casters drawn again in {sampler.StillShadowRedrawShare:P1} of frames); allocated {sampler.BytesPerFrame:0.0} bytes per frame"));
             return 0;
         }
         finally
