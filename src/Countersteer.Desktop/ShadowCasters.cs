@@ -46,16 +46,17 @@ internal sealed class ShadowCasters
             var v = visuals[i];
             ref var e = ref _entries[i];
             var casts = CastsNow(v, main);
-            var version = v.Mesh?.Version ?? 0;
+            var mesh = v.CasterMesh;
+            var version = mesh?.Version ?? 0;
             if (!ReferenceEquals(e.Visual, v))
             {
                 // Another visual holds this place now: one joined, or the last moved up when one left.
                 // The one that held it is gone from here, so the kept map is stale if it held that one.
                 stale |= e.Kept;
-                e = new Entry { Visual = v, Mesh = v.Mesh, MeshVersion = version, World = worlds[i], Casts = casts };
+                e = new Entry { Visual = v, Mesh = mesh, MeshVersion = version, World = worlds[i], Casts = casts };
                 continue;
             }
-            var same = e.World == worlds[i] && ReferenceEquals(e.Mesh, v.Mesh) && e.MeshVersion == version && e.Casts == casts;
+            var same = e.World == worlds[i] && ReferenceEquals(e.Mesh, mesh) && e.MeshVersion == version && e.Casts == casts;
             var wasStill = e.Still;
             e.Still = same ? Math.Min(e.Still + 1, SettleFrames) : 0;
             if (e.Kept && !same) stale = true;
@@ -63,7 +64,7 @@ internal sealed class ShadowCasters
             if (casts && !e.Kept && wasStill < SettleFrames && e.Still == SettleFrames) stale = true;
             if (!same) e.Kept = false;
             e.World = worlds[i];
-            e.Mesh = v.Mesh;
+            e.Mesh = mesh;
             e.MeshVersion = version;
             e.Casts = casts;
         }

@@ -185,7 +185,7 @@ internal sealed class ShadowMap : IDisposable
             if (Maths.Abs(clip.X) > 1f + reach || Maths.Abs(clip.Y) > 1f + reach || Maths.Abs(clip.Z) > 1f + sphere.W * 2f / DepthRange) continue;
             if (still == false) NotePatch(clip.X, clip.Y, reach);
             var world = Convert.ToRay(worlds[i]);
-            var parts = _meshes.Get(visuals[i].Mesh!);
+            var parts = _meshes.Get(visuals[i].CasterMesh!);
             for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _depthMaterial, world);
             DrawCalls += parts.Length;
         }
@@ -201,6 +201,14 @@ internal sealed class ShadowMap : IDisposable
             Math.Min(_size, (int)Maths.Ceiling((x + reach + 1f) * half) + PatchMargin),
             Math.Min(_size, (int)Maths.Ceiling((y + reach + 1f) * half) + PatchMargin));
         if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return;
+        // A car's parts overlap: one copy of the box round them all instead of one per part.
+        for (var p = 0; p < _patchCount; p++)
+        {
+            var q = _patches[p];
+            if (r.X0 > q.X1 || q.X0 > r.X1 || r.Y0 > q.Y1 || q.Y0 > r.Y1) continue;
+            _patches[p] = new Rect(Math.Min(r.X0, q.X0), Math.Min(r.Y0, q.Y0), Math.Max(r.X1, q.X1), Math.Max(r.Y1, q.Y1));
+            return;
+        }
         if (_patchCount == _patches.Length) Array.Resize(ref _patches, _patches.Length * 2);
         _patches[_patchCount++] = r;
     }

@@ -22,6 +22,15 @@ public sealed class MeshVisual : Component
     /// <summary>Whether the mesh throws a shadow (on quality levels that draw shadows).</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// A plainer mesh of the same outline to throw the shadow with, where the drawn one has more
+    /// triangles than its shadow shows; null throws it with <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
+    /// <summary>The mesh the shadow is thrown with.</summary>
+    public Mesh? CasterMesh => ShadowMesh ?? Mesh;
+
     /// <summary>Whether the mesh is drawn at all; an invisible visual still casts no shadow.</summary>
     public bool Visible { get; set; } = true;
 

@@ -16,15 +16,23 @@ internal static class CarBodyMesh
     private const int HalfRing = 9;
 
     /// <summary>The painted lower body.</summary>
-    public static Mesh Body(CarBodySpec look)
+    public static Mesh Body(CarBodySpec look) => Body(look, Stations, "body");
+
+    /// <summary>The lower body in a third of the sections and the corners of each, to throw its shadow with.</summary>
+    public static Mesh BodyShadow(CarBodySpec look) => Body(look, Stations / 3, "body shadow", ShadowHalfRing);
+
+    // Points on each side of a shadow mesh's sections: its top, bottom, sides and corners.
+    private const int ShadowHalfRing = 4;
+
+    private static Mesh Body(CarBodySpec look, int stations, string name, int halfRing = HalfRing)
     {
         var b = look.BodySize;
         var half = b.Z * 0.5f;
         var axle = look.Wheelbase * 0.5f;
         var archRadius = look.WheelRadius + 0.07f;
-        return Loft(Stations, i =>
+        return Loft(stations, i =>
         {
-            var u = -1f + 2f * i / (Stations - 1);
+            var u = -1f + 2f * i / (stations - 1);
             var z = u * half;
             var end = Smooth(0.72f, 1f, Maths.Abs(u));
             var top = look.GroundClearance + b.Y * (1f - 0.28f * Smooth(0.55f, 1f, u) - 0.14f * Smooth(0.7f, 1f, -u));
@@ -38,19 +46,26 @@ internal static class CarBodyMesh
             bottom = Maths.Min(bottom, top - 0.12f);
             var width = b.X * 0.5f * (1f - 0.09f * end * end);
             return new Section(z, width, width * 0.97f, bottom, top, 4f);
-        }, 0f, 1f, "body");
+        }, 0f, 1f, name, halfRing);
     }
 
     /// <summary>The glass house (drawn in tinted glass).</summary>
-    public static Mesh Glass(CarBodySpec look) => House(look, 0f, 1f, 0f, "glass");
+    public static Mesh Glass(CarBodySpec look) => House(look, 0f, 1f, 0f, HouseStations, "glass");
+
+    /// <summary>
+    /// The glass house in half the sections, to throw the shadow of the house and its roof with:
+    /// the roof panel lies on the house and adds nothing to its outline.
+    /// </summary>
+    public static Mesh GlassShadow(CarBodySpec look) => House(look, 0f, 1f, 0.012f, HouseStations / 2, "glass shadow", ShadowHalfRing);
 
     /// <summary>The roof panel over the glass house.</summary>
-    public static Mesh Roof(CarBodySpec look) => House(look, 0.84f, 1f, 0.012f, "roof");
+    public static Mesh Roof(CarBodySpec look) => House(look, 0.84f, 1f, 0.012f, HouseStations, "roof");
 
-    private static Mesh House(CarBodySpec look, float from, float to, float lift, string name)
+    private const int HouseStations = 14;
+
+    private static Mesh House(CarBodySpec look, float from, float to, float lift, int stations, string name, int halfRing = HalfRing)
     {
         var c = look.CabinSize;
-        const int stations = 14;
         return Loft(stations, i =>
         {
             var u = -1f + 2f * i / (stations - 1);
@@ -63,7 +78,7 @@ internal static class CarBodyMesh
             var top = baseY + 0.02f + c.Y * Maths.Max(rise, 0.04f) + lift;
             var width = c.X * 0.5f * (1f + lift);
             return new Section(z, width, width * 0.8f, baseY, top, 5f);
-        }, from, to, name);
+        }, from, to, name, halfRing);
     }
 
     /// <summary>One cross-section: where along the car, half-widths at the foot and the top, its foot and top heights, and its roundness.</summary>
@@ -74,9 +89,9 @@ internal static class CarBodyMesh
     /// each section between <paramref name="from"/> and <paramref name="to"/> (0 the underside's middle,
     /// 1 the top's middle) is made; a partial skin is left open.
     /// </summary>
-    private static Mesh Loft(int stations, Func<int, Section> section, float from, float to, string name)
+    private static Mesh Loft(int stations, Func<int, Section> section, float from, float to, string name, int halfRing = HalfRing)
     {
-        var ring = HalfRing * 2;
+        var ring = halfRing * 2;
         var positions = new Vector3[stations * ring];
         for (var i = 0; i < stations; i++)
         {

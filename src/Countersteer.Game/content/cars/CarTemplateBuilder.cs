@@ -134,9 +134,12 @@ public static class CarTemplateBuilder
 
         // Everything that rolls with the body hangs under "Body", so body roll can tilt it as one.
         var shell = Child(car, "Body", Vector3.Zero);
-        Painted(shell, "Panels", CarBodyMesh.Body(look), paint);
-        Part(shell, "Glass", CarBodyMesh.Glass(look), Glass);
-        Painted(shell, "Roof", CarBodyMesh.Roof(look), paint);
+        // The shadow map takes plainer meshes of the same outline: every car's shadow is drawn again
+        // every frame. The parts on top of the body fall inside its shadow and throw none; the
+        // bumpers stand out at its ends and do.
+        Painted(shell, "Panels", CarBodyMesh.Body(look), paint).ShadowMesh = CarBodyMesh.BodyShadow(look);
+        Part(shell, "Glass", CarBodyMesh.Glass(look), Glass).GetComponent<MeshVisual>()!.ShadowMesh = CarBodyMesh.GlassShadow(look);
+        Painted(shell, "Roof", CarBodyMesh.Roof(look), paint).CastsShadow = false;
         var bumperY = look.GroundClearance + 0.1f;
         Part(shell, "Trim", PartMeshes.Combine("trim",
             PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, b.Z * 0.5f - 0.02f)),
@@ -155,13 +158,14 @@ public static class CarTemplateBuilder
             PartMeshes.Box(tail, new Vector3(-lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f)),
             PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight).GetComponent<MeshVisual>()!.CastsShadow = false;
         if (look.Scoop)
-            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint);
+            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint).CastsShadow = false;
         if (look.Spoiler)
         {
             var z = -b.Z * 0.5f + 0.22f;
             var deck = look.GroundClearance + b.Y * 0.88f;
-            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, deck + 0.11f, z), trim);
-            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, deck + 0.11f, z), trim);
+            // The posts stand in the wing's shadow.
+            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, deck + 0.11f, z), trim).GetComponent<MeshVisual>()!.CastsShadow = false;
+            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, deck + 0.11f, z), trim).GetComponent<MeshVisual>()!.CastsShadow = false;
             Painted(shell, "Wing", new Vector3(b.X * 0.92f, 0.04f, 0.3f), new Vector3(0f, deck + 0.24f, z - 0.04f), paint);
         }
         // Under the car, not the body: the painted shadow stays flat on the road while the body rolls.
@@ -178,7 +182,9 @@ public static class CarTemplateBuilder
             var x = (i % 2 == 0 ? -0.5f : 0.5f) * look.Track;
             var z = (i < 2 ? 0.5f : -0.5f) * look.Wheelbase;
             var wheel = Child(car, names[i], new Vector3(x, look.WheelRadius, z));
-            wheel.AddComponent<MeshVisual>().Set(TyreMesh(look), Tyre);
+            var tyre = wheel.AddComponent<MeshVisual>();
+            tyre.Set(TyreMesh(look), Tyre);
+            tyre.ShadowMesh = TyreShadowMesh(look);
             // The rim on the outer face: a disc with spokes, so the spin shows.
             var rim = Child(wheel, "Rim", Vector3.Zero);
             // Inside the tyre, the rim's shadow is the tyre's: one draw fewer in the shadow map.
@@ -234,8 +240,12 @@ public static class CarTemplateBuilder
         return obj;
     }
 
-    private static void Painted(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material) =>
-        Part(parent, name, size, centre, material).AddComponent<SetColorForMaskMaterial>();
+    private static MeshVisual Painted(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material)
+    {
+        var part = Part(parent, name, size, centre, material);
+        part.AddComponent<SetColorForMaskMaterial>();
+        return part.GetComponent<MeshVisual>()!;
+    }
 
     private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)
     {
@@ -244,11 +254,17 @@ public static class CarTemplateBuilder
         return obj;
     }
 
-    private static void Painted(SceneObject parent, string name, Mesh mesh, Material material) =>
-        Part(parent, name, mesh, material).AddComponent<SetColorForMaskMaterial>();
+    private static MeshVisual Painted(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var part = Part(parent, name, mesh, material);
+        part.AddComponent<SetColorForMaskMaterial>();
+        return part.GetComponent<MeshVisual>()!;
+    }
 
     // Wheel meshes are shared by every wheel of a car model, built once per size.
     private static Mesh TyreMesh(CarBodySpec look) => Shared("tyre", look, () => MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 20, name: "tyre"));
+
+    private static Mesh TyreShadowMesh(CarBodySpec look) => Shared("tyre shadow", look, () => MeshFactory.Cylinder(look.WheelRadius, look.WheelWidth, 8, name: "tyre shadow"));
 
     private static Mesh RimMesh(CarBodySpec look, int outward) => Shared(outward < 0 ? "rim left" : "rim right", look, () =>
     {

@@ -125,6 +125,51 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         Assert.InRange(wheel.Position.Y, car.WheelSetup[0].Radius - 0.03f, car.WheelSetup[0].Radius + 0.03f);
     }
 
+    [Theory]
+    [InlineData("Car01Vehicle")]
+    [InlineData("Car02Vehicle")]
+    [InlineData("Car03Vehicle")]
+    public void TheShadowIsThrownWithFewerTrianglesButTheCarsOwnOutline(string template)
+    {
+        var car = Runtime.Resources.Load<SceneObject>(template)!;
+        var visuals = new List<MeshVisual>();
+        car.GetComponentsInChildren(visuals, includeInactive: true);
+        var casters = visuals.Where(v => v.CastsShadow && v.Visible).ToList();
+        var drawn = visuals.Where(v => v.Visible && !v.SceneObject.Name.Contains("Shadow")).ToList();
+
+        // The shadow is drawn again every frame for every car: a fraction of the drawn triangles.
+        var casterTriangles = casters.Sum(v => v.CasterMesh!.TriangleCount);
+        var drawnTriangles = drawn.Sum(v => v.Mesh!.TriangleCount);
+        output.WriteLine($"{template}: {casters.Count} casters with {casterTriangles} triangles, {drawn.Count} drawn parts with {drawnTriangles}");
+        Assert.True(casterTriangles * 3 < drawnTriangles, $"{casterTriangles} shadow triangles for {drawnTriangles} drawn");
+
+        // Each plainer mesh keeps the box of the part it stands for, and the casters together keep the
+        // car's (the rims, inside the tyres' shadow, stand out of them by a centimetre or two).
+        foreach (var v in casters.Where(v => v.ShadowMesh is not null))
+        {
+            var (shadow, mesh) = (v.ShadowMesh!.Bounds, v.Mesh!.Bounds);
+            Assert.True(Vector3.Distance(shadow.Min, mesh.Min) < 0.04f && Vector3.Distance(shadow.Max, mesh.Max) < 0.04f,
+                $"{v.SceneObject.Name}: shadow box {shadow} against {mesh}");
+        }
+        var (casterBox, carBox) = (BoxOf(casters, v => v.CasterMesh!), BoxOf(drawn, v => v.Mesh!));
+        Assert.True(Vector3.Distance(casterBox.Min, carBox.Min) < 0.04f && Vector3.Distance(casterBox.Max, carBox.Max) < 0.04f,
+            $"the casters' box {casterBox} against the car's {carBox}");
+    }
+
+    /// <summary>The box round the parts' meshes, placed where the parts sit under the car.</summary>
+    private static Bounds BoxOf(IEnumerable<MeshVisual> parts, Func<MeshVisual, Mesh> mesh)
+    {
+        var corners = new List<Vector3>();
+        foreach (var v in parts)
+        {
+            var b = mesh(v).Bounds;
+            var toCar = v.Transform.LocalToWorld;
+            for (var k = 0; k < 8; k++)
+                corners.Add(Vector3.Transform(new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z), toCar));
+        }
+        return Bounds.Around(corners.ToArray());
+    }
+
     private static void GroundBox(Scene scene)
     {
         var ground = scene.CreateObject("Ground");
