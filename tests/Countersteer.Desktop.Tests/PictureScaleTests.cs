@@ -13,7 +13,7 @@ public sealed class PictureScaleTests
         var (folder, result) = WindowProbe.Run("picture-scale");
         var full = PixelProbe.Load(Path.Combine(folder, "full.png"));
         var stretched = PixelProbe.Load(Path.Combine(folder, "stretched.png"));
-        Assert.Contains(result, line => line == "scale 0.75");
+        Assert.Contains(result, line => line == "scale 0.67");
 
         // Softer edges only: a picture flipped, shifted or covering part of the window differs by far more.
         foreach (var (x, y) in new[] { (0, 0), (640, 0), (0, 360), (640, 360) })

@@ -52,7 +52,7 @@ public sealed class QualitySettings
     /// Share of the window's width and height the world is drawn at for each level, lowest first; a
     /// share below 1 is stretched smoothly over the window (the UI stays sharp).
     /// </summary>
-    public IReadOnlyList<float> RenderScales { get; init; } = new[] { 0.75f, 1f, 1f };
+    public IReadOnlyList<float> RenderScales { get; init; } = new[] { 2f / 3f, 1f, 1f };
 
     /// <summary>Share of the window's size the world is drawn at on the current level.</summary>
     public float RenderScale => Math.Clamp(RenderScales[Math.Min(_level, RenderScales.Count - 1)], 0.25f, 1f);
