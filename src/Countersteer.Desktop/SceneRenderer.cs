@@ -202,10 +202,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             // Both passes write an opaque picture: see-through surfaces left its alpha below one.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(smooth ? _smooth : _stretch);
             // Render targets are stored bottom row first: draw the picture flipped.
             Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, pictureWidth, -pictureHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         _meshes.EndFrame();
     }
@@ -312,9 +316,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque[opaqueCount++] = new Queued(i, distance + sphere.W);
         }
         SortByDistance(_opaque, opaqueCount);
-        for (var k = 0; k < opaqueCount; k++) DrawVisual(visuals[_opaque[k].Index], _opaque[k].Index);
+        // Solid surfaces replace what is under them: without blending the rasteriser need not read
+        // the picture back for every pixel. A mesh whose vertex colours fade is still blended.
+        Rlgl.DisableColorBlend();
+        for (var k = 0; k < opaqueCount; k++)
+        {
+            var v = visuals[_opaque[k].Index];
+            var fades = v.Material!.UseVertexColors && v.Mesh!.SeeThroughColors;
+            if (fades) Rlgl.EnableColorBlend();
+            DrawVisual(v, _opaque[k].Index);
+            if (fades) Rlgl.DisableColorBlend();
+        }
         // The sky lies behind everything: drawn after the solid surfaces, only the pixels they left are shaded.
         if (sky is { } light) DrawSky(camera, light, width, height);
+        Rlgl.EnableColorBlend();
         if (transparentCount > 0)
         {
             SortByDistance(_transparent, transparentCount);

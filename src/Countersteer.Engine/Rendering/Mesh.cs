@@ -26,6 +26,7 @@ public sealed class Mesh
         Uvs = uvs;
         Name = name;
         Bounds = Bounds.Around(positions);
+        SeeThroughColors = AnySeeThrough(colors);
     }
 
     /// <summary>A name for log lines.</summary>
@@ -58,11 +59,23 @@ public sealed class Mesh
     /// <summary>Grows each time the arrays changed, so uploaded copies know they are stale.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether any vertex colour is less than opaque, so the mesh is blended even under an opaque material.</summary>
+    public bool SeeThroughColors { get; private set; }
+
     /// <summary>Tells the renderer the arrays changed in place.</summary>
     public void MarkChanged()
     {
         Bounds = Bounds.Around(Positions);
+        SeeThroughColors = AnySeeThrough(Colors);
         Version++;
+    }
+
+    private static bool AnySeeThrough(Color[]? colors)
+    {
+        if (colors is null) return false;
+        foreach (var c in colors)
+            if (c.A < 0.999f) return true;
+        return false;
     }
 
     /// <summary>The unnormalised front-facing normal of a triangle, (b − a) × (c − a).</summary>

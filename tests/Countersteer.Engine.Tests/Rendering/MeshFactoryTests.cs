@@ -136,4 +136,16 @@ public sealed class MeshFactoryTests
             BankDegrees = new[] { 1f },
         })).Message);
     }
+
+    [Fact]
+    public void AMeshKnowsWhetherItsVertexColoursFadeAfterAnEditToo()
+    {
+        var mesh = MeshFactory.Grid(4f, 4f, 2, 2, Color.White, Color.White);
+        Assert.False(mesh.SeeThroughColors);
+        // The renderer draws solid meshes without blending: a faded corner must still be blended.
+        mesh.Colors![3] = new Color(1f, 1f, 1f, 0.4f);
+        mesh.MarkChanged();
+        Assert.True(mesh.SeeThroughColors);
+        Assert.False(MeshFactory.Box(Vector3.One).SeeThroughColors);
+    }
 }
