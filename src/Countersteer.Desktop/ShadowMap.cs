@@ -85,54 +85,63 @@ internal sealed class ShadowMap : IDisposable
         var stale = _casters.Update(visuals, worlds.AsSpan(0, visuals.Count), main);
         var focus = Focus(main.Transform.Position, main.Transform.Forward, distance);
         var radius = distance * 0.6f;
+        var moved = !_keptValid || sunDir != _keptSun || radius != _keptRadius || Vector3.Distance(focus, _keptFocus) > radius * Drift;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        if (!keep || stale || !_keptValid || sunDir != _keptSun || radius != _keptRadius || Vector3.Distance(focus, _keptFocus) > radius * Drift)
+        if (!keep || moved || stale) MoveTo(focus, sunDir, radius, size, keep);
+        if (!keep)
         {
-            Radius = radius;
-            DepthRange = radius * 2f + Lift;
-            LightViewProj = LightMatrix(focus, sunDir, radius, size);
-            _keptRadius = radius;
-            _keptFocus = focus;
-            _keptSun = sunDir;
-            _keptValid = keep;
-            if (keep)
-            {
-                KeptRedraws++;
-                Begin(_kept, clear: true);
-                DrawCasters(visuals, worlds, spheres, still: true);
-                End();
-                GlDepthCopy.Copy(_kept.Framebuffer, _drawn.Framebuffer, 0, 0, _size, _size);
-                _casters.MarkKept(true);
-            }
-            else
-            {
-                Begin(_drawn, clear: true);
-                DrawCasters(visuals, worlds, spheres, still: null);
-                End();
-                _casters.MarkKept(false);
-                _patchCount = 0;
-                Rlgl.SetMatrixProjection(savedProjection);
-                Rlgl.SetMatrixModelView(savedModelView);
-                return true;
-            }
+            // Everything, every frame.
+            Begin(_drawn, clear: true);
+            DrawCasters(visuals, worlds, spheres, still: null);
+            End();
+            _casters.MarkKept(false);
         }
         else
         {
-            // Outside the patches the moving casters covered last frame, the map is the kept one.
-            for (var p = 0; p < _patchCount; p++)
-            {
-                var r = _patches[p];
-                GlDepthCopy.Copy(_kept.Framebuffer, _drawn.Framebuffer, r.X0, r.Y0, r.X1, r.Y1);
-            }
+            if (moved || stale) DrawKept(visuals, worlds, spheres);
+            else RestorePatches();
+            Begin(_drawn, clear: false);
+            DrawCasters(visuals, worlds, spheres, still: false);
+            End();
         }
-        _patchCount = 0;
-        Begin(_drawn, clear: false);
-        DrawCasters(visuals, worlds, spheres, still: false);
-        End();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         return true;
+    }
+
+    private void MoveTo(Vector3 focus, Vector3 sunDir, float radius, int size, bool keep)
+    {
+        Radius = radius;
+        DepthRange = radius * 2f + Lift;
+        LightViewProj = LightMatrix(focus, sunDir, radius, size);
+        _keptRadius = radius;
+        _keptFocus = focus;
+        _keptSun = sunDir;
+        _keptValid = keep;
+    }
+
+    /// <summary>Draws the still casters into the kept map and copies it whole to the map the world reads.</summary>
+    private void DrawKept(IReadOnlyList<MeshVisual> visuals, Matrix4x4[] worlds, Vector4[] spheres)
+    {
+        KeptRedraws++;
+        Begin(_kept, clear: true);
+        DrawCasters(visuals, worlds, spheres, still: true);
+        End();
+        GlDepthCopy.Copy(_kept.Framebuffer, _drawn.Framebuffer, 0, 0, _size, _size);
+        _casters.MarkKept(true);
+        _patchCount = 0;
+    }
+
+    /// <summary>Outside the patches the moving casters covered last frame the map is the kept one: copies those back.</summary>
+    private void RestorePatches()
+    {
+        for (var p = 0; p < _patchCount; p++)
+        {
+            var r = _patches[p];
+            GlDepthCopy.Copy(_kept.Framebuffer, _drawn.Framebuffer, r.X0, r.Y0, r.X1, r.Y1);
+        }
+        _patchCount = 0;
     }
 
     public void Dispose() => Release();
