@@ -11,7 +11,6 @@ namespace Countersteer.Desktop;
 /// </summary>
 internal static partial class GlDepthCompare
 {
-    private const string Library = "libGL.so.1";
     private const int Texture2D = 0x0DE1;
     private const int CompareMode = 0x884C;
     private const int CompareFunc = 0x884D;
@@ -22,7 +21,7 @@ internal static partial class GlDepthCompare
     private const int Linear = 0x2601;
 
     /// <summary>Whether the GL library answers the call at all; asked once, before shaders are built.</summary>
-    public static bool Available { get; } = Probe();
+    public static bool Available { get; } = SystemGl.Has("glTexParameteri");
 
     /// <summary>Sets the depth texture to compare against the looked-up depth and blend the four results.</summary>
     public static void Enable(uint texture)
@@ -35,12 +34,7 @@ internal static partial class GlDepthCompare
         Rlgl.DisableTexture();
     }
 
-    private static bool Probe()
-    {
-        if (!NativeLibrary.TryLoad(Library, out var handle)) return false;
-        return NativeLibrary.TryGetExport(handle, "glTexParameteri", out _);
-    }
 
-    [LibraryImport(Library)]
+    [LibraryImport(SystemGl.Library)]
     private static partial void glTexParameteri(int target, int name, int value);
 }

@@ -10,14 +10,13 @@ namespace Countersteer.Desktop;
 /// </summary>
 internal static partial class GlDepthCopy
 {
-    private const string Library = "libGL.so.1";
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int DepthBufferBit = 0x0100;
     private const int Nearest = 0x2600;
 
     /// <summary>Whether the GL library has the call.</summary>
-    public static bool Available { get; } = Probe();
+    public static bool Available { get; } = SystemGl.Has("glBlitFramebuffer");
 
     /// <summary>Copies the depth of texels [x0, x1) × [y0, y1) from one framebuffer to the other.</summary>
     public static void Copy(uint from, uint to, int x0, int y0, int x1, int y1)
@@ -28,12 +27,7 @@ internal static partial class GlDepthCopy
         Rlgl.DisableFramebuffer();
     }
 
-    private static bool Probe()
-    {
-        if (!NativeLibrary.TryLoad(Library, out var handle)) return false;
-        return NativeLibrary.TryGetExport(handle, "glBlitFramebuffer", out _);
-    }
 
-    [LibraryImport(Library)]
+    [LibraryImport(SystemGl.Library)]
     private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 }

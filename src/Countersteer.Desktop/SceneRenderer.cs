@@ -39,12 +39,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RayMaterial _skyMaterial;
     private RayMesh _skyQuad;
     private readonly GpuMeshCache _meshes = new();
-    private readonly Engine.Diagnostics.Log _log;
 
     private readonly int _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
-    // Whether the shadow map compares depths itself; the shaders are built to match.
-    private readonly bool _depthCompare;
     private readonly ShadowMap _shadow;
 
     private bool _shadowsOn;
@@ -58,15 +55,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(Engine.Diagnostics.Log log, bool depthCompare, bool keepStillShadows)
     {
-        _log = log;
-        _depthCompare = depthCompare;
         for (var v = 0; v < _programs.Length; v++)
         {
             var billboard = v == 6;
             var shadows = v is >= 3 and < 6;
             TextureMapping? mapping = billboard ? null : (v % 3) switch { 1 => TextureMapping.MeshCoordinates, 2 => TextureMapping.WorldTopDown, _ => null };
-            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard, _depthCompare),
-                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard, _depthCompare), "lit"));
+            // Where the shadow map compares depths itself, the shaders are built to match.
+            _programs[v] = new LitProgram(Load(ShaderSources.Variant(ShaderSources.LitVertex, shadows, mapping, billboard, depthCompare),
+                ShaderSources.Variant(ShaderSources.LitFragment, shadows, mapping, billboard, depthCompare), "lit"));
         }
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");

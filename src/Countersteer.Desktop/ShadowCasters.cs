@@ -29,7 +29,7 @@ internal sealed class ShadowCasters
     }
 
     /// <summary>Whether a visual throws a shadow into the main camera's map this frame.</summary>
-    public static bool CastsNow(MeshVisual v, CameraView main) =>
+    private static bool CastsNow(MeshVisual v, CameraView main) =>
         v.Visible && v.CastsShadow && v.Mesh is not null && v.Material is not null && main.SeesLayer(v.SceneObject.Layer)
         && v.DrawnColor.A >= 0.5f;
 

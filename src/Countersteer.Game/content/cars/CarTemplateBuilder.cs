@@ -137,9 +137,9 @@ public static class CarTemplateBuilder
         // The shadow map takes plainer meshes of the same outline: every car's shadow is drawn again
         // every frame. The parts on top of the body fall inside its shadow and throw none; the
         // bumpers stand out at its ends and do.
-        Painted(shell, "Panels", CarBodyMesh.Body(look), paint).ShadowMesh = CarBodyMesh.BodyShadow(look);
-        Part(shell, "Glass", CarBodyMesh.Glass(look), Glass).GetComponent<MeshVisual>()!.ShadowMesh = CarBodyMesh.GlassShadow(look);
-        Painted(shell, "Roof", CarBodyMesh.Roof(look), paint).CastsShadow = false;
+        Painted(Part(shell, "Panels", CarBodyMesh.Body(look), paint)).ShadowMesh = CarBodyMesh.BodyShadow(look);
+        Part(shell, "Glass", CarBodyMesh.Glass(look), Glass).ShadowMesh = CarBodyMesh.GlassShadow(look);
+        Painted(Part(shell, "Roof", CarBodyMesh.Roof(look), paint)).CastsShadow = false;
         var bumperY = look.GroundClearance + 0.1f;
         Part(shell, "Trim", PartMeshes.Combine("trim",
             PartMeshes.Box(new Vector3(b.X * 0.9f, 0.16f, 0.16f), new Vector3(0f, bumperY, b.Z * 0.5f - 0.02f)),
@@ -153,20 +153,20 @@ public static class CarTemplateBuilder
         var tail = new Vector3(b.X * 0.24f, 0.09f, 0.05f);
         Part(shell, "HeadLights", PartMeshes.Combine("head lights",
             PartMeshes.Box(head, new Vector3(-lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f)),
-            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight).GetComponent<MeshVisual>()!.CastsShadow = false;
+            PartMeshes.Box(head, new Vector3(lampX, noseTop - 0.1f, b.Z * 0.5f - 0.005f))), HeadLight).CastsShadow = false;
         Part(shell, "TailLights", PartMeshes.Combine("tail lights",
             PartMeshes.Box(tail, new Vector3(-lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f)),
-            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight).GetComponent<MeshVisual>()!.CastsShadow = false;
+            PartMeshes.Box(tail, new Vector3(lampX, tailTop - 0.1f, -b.Z * 0.5f + 0.005f))), TailLight).CastsShadow = false;
         if (look.Scoop)
-            Painted(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint).CastsShadow = false;
+            Painted(Part(shell, "Scoop", new Vector3(b.X * 0.3f, 0.08f, b.Z * 0.16f), new Vector3(0f, top - 0.02f, b.Z * 0.24f), paint)).CastsShadow = false;
         if (look.Spoiler)
         {
             var z = -b.Z * 0.5f + 0.22f;
             var deck = look.GroundClearance + b.Y * 0.88f;
             // The posts stand in the wing's shadow.
-            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, deck + 0.11f, z), trim).GetComponent<MeshVisual>()!.CastsShadow = false;
-            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, deck + 0.11f, z), trim).GetComponent<MeshVisual>()!.CastsShadow = false;
-            Painted(shell, "Wing", new Vector3(b.X * 0.92f, 0.04f, 0.3f), new Vector3(0f, deck + 0.24f, z - 0.04f), paint);
+            Part(shell, "WingPostL", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(-b.X * 0.32f, deck + 0.11f, z), trim).CastsShadow = false;
+            Part(shell, "WingPostR", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(b.X * 0.32f, deck + 0.11f, z), trim).CastsShadow = false;
+            Painted(Part(shell, "Wing", new Vector3(b.X * 0.92f, 0.04f, 0.3f), new Vector3(0f, deck + 0.24f, z - 0.04f), paint));
         }
         // Under the car, not the body: the painted shadow stays flat on the road while the body rolls.
         var shadow = Child(car, "BlobShadow", new Vector3(0f, 0.02f, 0f));
@@ -233,32 +233,24 @@ public static class CarTemplateBuilder
         return obj;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material)
+    private static MeshVisual Part(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material) =>
+        Part(parent, name, MeshFactory.Box(size, name: name), centre, material);
+
+    private static MeshVisual Part(SceneObject parent, string name, Mesh mesh, Material material) =>
+        Part(parent, name, mesh, Vector3.Zero, material);
+
+    private static MeshVisual Part(SceneObject parent, string name, Mesh mesh, Vector3 centre, Material material)
     {
-        var obj = Child(parent, name, centre);
-        obj.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, name: name), material);
-        return obj;
+        var visual = Child(parent, name, centre).AddComponent<MeshVisual>();
+        visual.Set(mesh, material);
+        return visual;
     }
 
-    private static MeshVisual Painted(SceneObject parent, string name, Vector3 size, Vector3 centre, Material material)
+    /// <summary>A part that takes the player's paint.</summary>
+    private static MeshVisual Painted(MeshVisual part)
     {
-        var part = Part(parent, name, size, centre, material);
-        part.AddComponent<SetColorForMaskMaterial>();
-        return part.GetComponent<MeshVisual>()!;
-    }
-
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        var obj = Child(parent, name, Vector3.Zero);
-        obj.AddComponent<MeshVisual>().Set(mesh, material);
-        return obj;
-    }
-
-    private static MeshVisual Painted(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        var part = Part(parent, name, mesh, material);
-        part.AddComponent<SetColorForMaskMaterial>();
-        return part.GetComponent<MeshVisual>()!;
+        part.SceneObject.AddComponent<SetColorForMaskMaterial>();
+        return part;
     }
 
     // Wheel meshes are shared by every wheel of a car model, built once per size.
