@@ -4,33 +4,44 @@ using System.Text.RegularExpressions;
 namespace Countersteer.Bench.Processes;
 
 /// <summary>
-/// Our headless 8-car AI race against the peer racing game's headless 8-kart race (when it is
-/// installed), each as a whole process, in interleaved rounds: race seconds (until the last car
-/// finished) per wall second of the process, and our figure over the peer's.
+/// Our headless 8-car AI race against another racing game's headless 8-car race (when one is given),
+/// each as a whole process, in interleaved rounds: race seconds (until the last car finished) per wall
+/// second of the process, and our figure over the peer's. The peer comes as a command line and a
+/// pattern whose first group finds its race's length, in seconds, in what it prints.
 /// </summary>
-internal static partial class PeerComparison
+internal static class PeerComparison
 {
-    private const string PeerBinary = "/usr/games/supertuxkart";
+    private const string Usage = "usage: Countersteer.Bench versus [--rounds N] [--binary PATH-TO-GAME] [--peer \"COMMAND ARGS\" --peer-time PATTERN]";
 
     public static int Run(string[] args)
     {
         var rounds = 3;
         var binary = GameProcess.DefaultBinary();
+        string[]? peerCommand = null;
+        Regex? peerTime = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 1: rounds = r; i++; break;
                 case "--binary" when i + 1 < args.Length: binary = args[++i]; break;
+                case "--peer" when i + 1 < args.Length: peerCommand = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
+                case "--peer-time" when i + 1 < args.Length && Pattern(args[i + 1]) is { } pattern: peerTime = pattern; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: Countersteer.Bench versus [--rounds N] [--binary PATH-TO-GAME]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        var peer = File.Exists(PeerBinary);
+        if (peerCommand is { Length: 0 } || (peerCommand is null) != (peerTime is null))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var peer = peerCommand is not null && File.Exists(peerCommand[0]);
+        var peerLine = peerCommand is null ? "" : string.Join(' ', peerCommand);
         Console.WriteLine($"race speed, whole processes, {rounds} interleaved rounds; load before: {GameProcess.Load()}");
         Console.WriteLine($"  ours: {binary} --headless --race Track01 --ai 7 --autodrive --until-finished");
-        Console.WriteLine(peer ? $"  peer: {PeerBinary} --no-graphics --profile-laps=3 --numkarts=8" : $"  peer: not installed ({PeerBinary}); ours only");
+        Console.WriteLine(peer ? $"  peer: {peerLine}" : peerCommand is null ? "  peer: none given; ours only" : $"  peer: not found ({peerCommand[0]}); ours only");
         var ours = new List<double>();
         var theirs = new List<double>();
         for (var round = 1; round <= rounds; round++)
@@ -40,7 +51,7 @@ internal static partial class PeerComparison
             var line = $"  round {round}: ours " + (mine is { } o ? $"{GameProcess.Format(o.RaceSeconds)} race s in {o.Wall:0.00} s = {GameProcess.Format(o.Speed)} race s per s" : "failed");
             if (peer)
             {
-                var other = Peer();
+                var other = Peer(peerCommand!, peerTime!);
                 if (other is { } p) theirs.Add(p.Speed);
                 line += "; peer " + (other is { } q ? $"{GameProcess.Format(q.RaceSeconds)} race s in {q.Wall:0.00} s = {GameProcess.Format(q.Speed)} race s per s" : "failed");
                 if (mine is { } a && other is { } b) line += $"; ratio {a.Speed / b.Speed:0.00}";
@@ -67,7 +78,7 @@ internal static partial class PeerComparison
         return (last, wall, last / wall);
     }
 
-    private static (double RaceSeconds, double Wall, double Speed)? Peer()
+    private static (double RaceSeconds, double Wall, double Speed)? Peer(string[] command, Regex raceTime)
     {
         // Its own home, so its settings and logs stay out of the user's.
         var home = GameProcess.TempFolder();
@@ -78,14 +89,22 @@ internal static partial class PeerComparison
             ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
             ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
         };
-        var (code, output, wall) = GameProcess.Run(PeerBinary, environment, "--no-graphics", "--profile-laps=3", "--numkarts=8");
-        var match = ProfileLine().Match(output);
-        if (code != 0 || !match.Success) return null;
-        var last = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        var (code, output, wall) = GameProcess.Run(command[0], environment, command[1..]);
+        var match = raceTime.Match(output);
+        if (code != 0 || !match.Success || match.Groups.Count < 2
+            || !double.TryParse(match.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var last)) return null;
         return (last, wall, last / wall);
     }
 
-    /// <summary>The profile summary: the slowest kart's time is when the race ended for all.</summary>
-    [GeneratedRegex(@"profile: min [0-9.]+\s+max ([0-9.]+)")]
-    private static partial Regex ProfileLine();
+    private static Regex? Pattern(string text)
+    {
+        try
+        {
+            return new Regex(text, RegexOptions.None, TimeSpan.FromSeconds(1));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 }
