@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram[] _programs = new LitProgram[7];
     private readonly Shader _depth;
     private readonly Shader _sky;
+    private readonly Shader _sun;
     private readonly Shader _smooth;
     private readonly Shader _stretch;
     private RenderTexture2D _picture;
@@ -36,11 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuTextureCache _textures = new();
     private RayMaterial _litMaterial;
     private RayMaterial _depthMaterial;
-    private RayMaterial _skyMaterial;
-    private RayMesh _skyQuad;
+    private readonly SkyDome _skyDome;
     private readonly GpuMeshCache _meshes = new();
-
-    private readonly int _sRight, _sUp, _sForward, _sTan, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor;
 
     private readonly ShadowMap _shadow;
 
@@ -66,6 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "depth");
         _sky = Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
+        _sun = Load(ShaderSources.SkyVertex, ShaderSources.SunFragment, "sun");
         _smooth = Load(null, ShaderSources.SmoothFragment, "edge smoothing");
         _stretch = Load(null, ShaderSources.StretchFragment, "picture stretch");
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -73,20 +72,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plainTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
-        _skyQuad = SkyQuad();
+        _skyDome = new SkyDome(_sky, _sun);
         _shadow = new ShadowMap(_meshes, _depthMaterial, log, depthCompare) { KeepStill = keepStillShadows };
-
-        _sRight = Raylib.GetShaderLocation(_sky, "_CamRight");
-        _sUp = Raylib.GetShaderLocation(_sky, "_CamUp");
-        _sForward = Raylib.GetShaderLocation(_sky, "_CamForward");
-        _sTan = Raylib.GetShaderLocation(_sky, "_Tan");
-        _sZenith = Raylib.GetShaderLocation(_sky, "_Zenith");
-        _sHorizon = Raylib.GetShaderLocation(_sky, "_Horizon");
-        _sGround = Raylib.GetShaderLocation(_sky, "_Haze");
-        _sSunDir = Raylib.GetShaderLocation(_sky, "_SunDir");
-        _sSunColor = Raylib.GetShaderLocation(_sky, "_SunColor");
 
         foreach (var program in _programs) program.Set(program.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
@@ -220,11 +207,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The materials own only the default maps; the shaders are ours to unload.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _litMaterial.Shader;
-        _skyMaterial.Shader = _litMaterial.Shader;
-        Raylib.UnloadMesh(_skyQuad);
+        _skyDome.Dispose();
         foreach (var program in _programs) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_sun);
         Raylib.UnloadShader(_smooth);
         Raylib.UnloadShader(_stretch);
     }
@@ -324,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fades) Rlgl.DisableColorBlend();
         }
         // The sky lies behind everything: drawn after the solid surfaces, only the pixels they left are shaded.
-        if (sky is { } light) DrawSky(camera, light, width, height);
+        if (sky is { } light) _skyDome.Draw(camera, light.Direction, light.Color);
         Rlgl.EnableColorBlend();
         if (transparentCount > 0)
         {
@@ -375,51 +362,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame++;
     }
 
-    /// <summary>
-    /// The sky over the whole view at the far plane, so that with the depth test on it fills only the
-    /// pixels no surface has covered.
-    /// </summary>
-    private void DrawSky(CameraView camera, SkyLight sun, int width, int height)
-    {
-        var t = camera.Transform;
-        var tanY = Maths.Tan(camera.FieldOfView * MathUtil.RadiansPerDegree * 0.5f);
-        Raylib.SetShaderValue(_sky, _sRight, t.Right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sUp, t.Up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sForward, t.Forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sTan, new Vector2(tanY * width / Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _sZenith, Convert.Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sHorizon, Convert.Rgb(camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sGround, Convert.Rgb(camera.FogEnabled ? camera.FogColor : camera.HorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunDir, sun.Direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunColor, sun.Color, ShaderUniformDataType.Vec3);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_skyQuad, _skyMaterial, Matrix4x4.Identity);
-        Rlgl.EnableBackfaceCulling();
-    }
-
     private Shader Load(string? vertex, string fragment, string name)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the {name} shader did not compile on this graphics driver");
         return shader;
-    }
-
-    /// <summary>The view's corners in clip space, for the sky's vertex stage to pass through.</summary>
-    private static RayMesh SkyQuad()
-    {
-        var quad = new RayMesh(4, 2);
-        quad.AllocVertices();
-        quad.AllocIndices();
-        var corners = quad.VerticesAs<Vector3>();
-        corners[0] = new Vector3(-1f, -1f, 0f);
-        corners[1] = new Vector3(1f, -1f, 0f);
-        corners[2] = new Vector3(1f, 1f, 0f);
-        corners[3] = new Vector3(-1f, 1f, 0f);
-        ReadOnlySpan<ushort> order = [0, 1, 2, 0, 2, 3];
-        order.CopyTo(quad.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref quad, false);
-        return quad;
     }
 
     /// <summary>Insertion sort, nearest first: a few dozen entries a frame, and no allocation.</summary>

@@ -248,48 +248,71 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The sky's quad comes in clip space and stays at the far plane (depth 1).</summary>
+    /// <summary>
+    /// The sky's dome: each vertex is a direction from the eye, and the sky's colour is worked out
+    /// there, once per vertex instead of once per pixel; the rings lie close together near the horizon,
+    /// where the haze changes fast. The dome sits on the far plane (depth 1), so with the depth test on
+    /// it fills only the pixels no surface has covered. The sun's disc and halo are too sharp for the
+    /// rings and are drawn over it on a small cap of their own (<see cref="SunFragment"/>).
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
-        void main()
-        {
-            ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec2 ndc;
-        uniform vec3 _CamRight;
-        uniform vec3 _CamUp;
-        uniform vec3 _CamForward;
-        uniform vec2 _Tan;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform vec3 _Zenith;
         uniform vec3 _Horizon;
         uniform vec3 _Haze;
         uniform vec3 _SunDir;
         uniform vec3 _SunColor;
-        out vec4 finalColor;
+        out vec3 skyColor;
+        out vec3 direction;
         void main()
         {
-            vec3 d = normalize(_CamForward + _CamRight * ndc.x * _Tan.x + _CamUp * ndc.y * _Tan.y);
+            // The offset from the eye, not yet of unit length: a pixel's share of it points exactly its way.
+            direction = mat3(matModel) * vertexPosition;
+            vec3 d = normalize(direction);
             float up = d.y;
             float sun = max(dot(d, -_SunDir), 0.0);
             vec3 sky = mix(_Horizon, _Zenith, pow(clamp(up, 0.0, 1.0), 0.55));
             // A haze band that thickens into the fog colour at the horizon, warmer towards the sun,
             // so far ground fading into fog meets the sky without a seam.
             float haze = exp(-max(up, 0.0) * 14.0);
-            // Powers by squaring and one shared logarithm: each pow is a log and an exp on a software rasteriser.
             float sun2 = sun * sun;
             float sun4 = sun2 * sun2;
-            float logSun = log2(max(sun, 1e-6));
             vec3 hazeColor = _Haze + _SunColor * (sun2 * sun4) * 0.12;
             vec3 color = up >= 0.0 ? mix(sky, hazeColor, haze * 0.85) : _Haze;
-            color += _SunColor * (exp2(logSun * 900.0) * 2.0 + exp2(logSun * 90.0) * 0.25 + sun4 * sun4 * 0.1);
-            finalColor = vec4(color, 1.0);
+            // The wide glow round the sun; the disc and its halo come with the sun's cap.
+            skyColor = color + _SunColor * (sun4 * sun4 * 0.1);
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        in vec3 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(skyColor, 1.0);
+        }
+        """;
+
+    /// <summary>The sun's disc and halo, added over the sky on the cap round the sun's direction.</summary>
+    public const string SunFragment = """
+        #version 330
+        in vec3 skyColor;
+        in vec3 direction;
+        uniform vec3 _SunDir;
+        uniform vec3 _SunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float sun = max(dot(normalize(direction), -_SunDir), 0.0);
+            // Powers through one shared logarithm: each pow is a log and an exp on a software rasteriser.
+            float logSun = log2(max(sun, 1e-6));
+            finalColor = vec4(_SunColor * (exp2(logSun * 900.0) * 2.0 + exp2(logSun * 90.0) * 0.25), 1.0);
         }
         """;
 
