@@ -141,6 +141,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var normalOffset = 0f;
         if (shadows)
         {
+            // The map is finished before the picture is begun. Otherwise the world's first lookup of it
+            // makes the software rasteriser wait for it there and split the picture's clear off into
+            // a pass of its own: in our runs that cost up to 12 ms more of its processor time a frame.
+            SystemGl.Finish();
             lightViewProj = _shadow.LightViewProj;
             var texel = _shadow.Radius * 2f / shadowSize;
             shadowBias = texel / _shadow.DepthRange;
