@@ -230,6 +230,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _picture = Raylib.LoadRenderTexture(width, height);
             _pictureNearest = null;
             if (_picture.Id == 0) return false;
+            // The smoothing pass looks one pixel past the edges: it must find the edge again, not the
+            // far side of the picture (a dark line of road along the top of the sky).
+            Raylib.SetTextureWrap(_picture.Texture, TextureWrap.Clamp);
         }
         if (_pictureNearest != nearest)
         {

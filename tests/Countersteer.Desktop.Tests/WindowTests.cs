@@ -31,6 +31,13 @@ public sealed class WindowTests
         _output.WriteLine($"brightness variance {variance:F0}");
         Assert.True(variance > 150, $"the frame looks blank (brightness variance {variance:F0})");
 
+        // The edge smoothing finds the picture's own edge one pixel past it: the top row of sky and
+        // the bottom row of ground look like their neighbours, not like the far side of the picture.
+        var topStep = RowStep(plain, 0, 1);
+        var bottomStep = RowStep(plain, 719, 718);
+        _output.WriteLine($"edge rows differ from their neighbours by {topStep:F1} (top) and {bottomStep:F1} (bottom)");
+        Assert.True(topStep < 4 && bottomStep < 4, $"an edge row took colour from the far side (top {topStep:F1}, bottom {bottomStep:F1})");
+
         // The label's box differs between the two frames; the rest of the static scene does not.
         var inLabel = text.MeanDifference(plain, 40, 30, 560, 70);
         var elsewhere = text.MeanDifference(plain, 0, 300, 1280, 420);
@@ -48,6 +55,21 @@ public sealed class WindowTests
         var (bx, by, bw, bh) = TestWorld.DisabledButton;
         var disabled = Bytes(0.78f * 0.5f + TestWorld.PanelColor.R * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.G * 0.5f, 0.78f * 0.5f + TestWorld.PanelColor.B * 0.5f);
         Assert.True(text.CountNear(bx, by, bw, bh, disabled, 3) > bw * bh / 2, "the disabled button shows its disabled tint");
+    }
+
+    /// <summary>The mean of the largest channel difference between two rows, over the rows' width outside the panel.</summary>
+    private static double RowStep(PixelProbe picture, int row, int neighbour)
+    {
+        var sum = 0.0;
+        var count = 0;
+        for (var x = 600; x < picture.Width; x++)
+        {
+            var a = picture.At(x, row);
+            var b = picture.At(x, neighbour);
+            sum += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            count++;
+        }
+        return sum / count;
     }
 
     /// <summary>The scene the test looks at, drawn in the probe process: two frames, with and without the label.</summary>
