@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShadowMap _shadow;
 
+    private readonly bool _finishShadowMap = SystemGl.DrawsInSoftware();
     private bool _shadowsOn;
     private Matrix4x4[] _worlds = new Matrix4x4[256];
     private Vector4[] _spheres = new Vector4[256];
@@ -141,10 +142,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var normalOffset = 0f;
         if (shadows)
         {
-            // The map is finished before the picture is begun. Otherwise the world's first lookup of it
-            // makes the software rasteriser wait for it there and split the picture's clear off into
-            // a pass of its own: in our runs that cost up to 12 ms more of its processor time a frame.
-            SystemGl.Finish();
+            // In software the map is finished before the picture is begun. Otherwise the world's first
+            // lookup of it makes the rasteriser wait for it there and split the picture's clear off
+            // into a pass of its own: in our runs that cost up to 12 ms more of its processor time a
+            // frame. A graphics card is left to overlap the two.
+            if (_finishShadowMap) SystemGl.Finish();
             lightViewProj = _shadow.LightViewProj;
             var texel = _shadow.Radius * 2f / shadowSize;
             shadowBias = texel / _shadow.DepthRange;

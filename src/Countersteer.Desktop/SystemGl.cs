@@ -19,6 +19,24 @@ internal static partial class SystemGl
         if (CanFinish) glFinish();
     }
 
+    /// <summary>
+    /// Whether the current context draws in software (the renderer's name is one of Mesa's
+    /// rasterisers); false where the name cannot be read. Call it once a context exists.
+    /// </summary>
+    public static bool DrawsInSoftware()
+    {
+        if (!Has("glGetString")) return false;
+        var name = Marshal.PtrToStringAnsi(glGetString(RendererName)) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private const uint RendererName = 0x1F01;
+
     [LibraryImport(Library)]
     private static partial void glFinish();
+
+    [LibraryImport(Library)]
+    private static partial IntPtr glGetString(uint name);
 }
