@@ -61,7 +61,7 @@ internal sealed unsafe class SkyDome : IDisposable
         Set(_sunShader, _sunLocations[1], sunColor);
 
         // Anywhere past the near plane will do: the vertex stage puts every point on the far plane.
-        var radius = Math.Clamp(camera.Near * 16f, 0.5f, camera.Far * 0.5f);
+        var radius = Maths.Min(Maths.Max(camera.Near * 16f, 0.5f), camera.Far * 0.5f);
         var around = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camera.Transform.Position);
         // The engine's view mirrors OpenGL's, so the dome's winding is not to be trusted: no culling.
         Rlgl.DisableBackfaceCulling();
@@ -101,7 +101,7 @@ internal sealed unsafe class SkyDome : IDisposable
     }
 
     /// <summary>Unit directions, ring by ring from straight down to straight up.</summary>
-    internal static Vector3[] DomeDirections()
+    private static Vector3[] DomeDirections()
     {
         var points = new Vector3[RingElevations.Length * (Segments + 1)];
         for (var r = 0; r < RingElevations.Length; r++)
