@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Countersteer.Desktop;
@@ -9,7 +8,7 @@ namespace Countersteer.Desktop;
 /// position once instead of four times. The drawing layer has no call for this, so it goes to the
 /// system's GL library directly; without that library the shaders keep their own four-tap filter.
 /// </summary>
-internal static partial class GlDepthCompare
+internal static class GlDepthCompare
 {
     private const int Texture2D = 0x0DE1;
     private const int CompareMode = 0x884C;
@@ -27,14 +26,10 @@ internal static partial class GlDepthCompare
     public static void Enable(uint texture)
     {
         Rlgl.EnableTexture(texture);
-        glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
-        glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
-        glTexParameteri(Texture2D, MinFilter, Linear);
-        glTexParameteri(Texture2D, MagFilter, Linear);
+        SystemGl.TexParameter(Texture2D, CompareMode, CompareRefToTexture);
+        SystemGl.TexParameter(Texture2D, CompareFunc, LessOrEqual);
+        SystemGl.TexParameter(Texture2D, MinFilter, Linear);
+        SystemGl.TexParameter(Texture2D, MagFilter, Linear);
         Rlgl.DisableTexture();
     }
-
-
-    [LibraryImport(SystemGl.Library)]
-    private static partial void glTexParameteri(int target, int name, int value);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Countersteer.Desktop;
@@ -8,7 +7,7 @@ namespace Countersteer.Desktop;
 /// layer's own copy call reaches only the window, so this goes to the system's GL library, as
 /// <see cref="GlDepthCompare"/> does; without it the shadow map is drawn whole every frame.
 /// </summary>
-internal static partial class GlDepthCopy
+internal static class GlDepthCopy
 {
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
@@ -23,11 +22,7 @@ internal static partial class GlDepthCopy
     {
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
+        SystemGl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
         Rlgl.DisableFramebuffer();
     }
-
-
-    [LibraryImport(SystemGl.Library)]
-    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Countersteer.Desktop;
 
-/// <summary>The system's GL library, for the few calls the drawing layer does not offer.</summary>
+/// <summary>The system's GL library, for the few calls the drawing layer does not offer; every call into it is declared here.</summary>
 internal static partial class SystemGl
 {
     public const string Library = "libGL.so.1";
@@ -33,6 +33,12 @@ internal static partial class SystemGl
     }
 
     private const uint RendererName = 0x1F01;
+
+    [LibraryImport(Library, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameter(int target, int name, int value);
+
+    [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 
     [LibraryImport(Library)]
     private static partial void glFinish();

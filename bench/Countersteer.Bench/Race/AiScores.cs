@@ -74,7 +74,7 @@ internal static class AiScores
     {
         var host = BenchRace.NewHost(seed);
         var runtime = host.Runtime;
-        BenchRace.Load(host, track, car, ais: null, autodrive: true);
+        BenchRace.Load(runtime, track, car, ais: null, autodrive: true);
         BenchRace.RunToStart(host);
         var start = runtime.Time.Now;
         while (runtime.Time.Now - start < seconds && !RaceSummary.EveryCarFinished()) host.Step();

@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
@@ -14,9 +15,15 @@ internal static class BenchRace
     public static HeadlessHost NewHost(int seed)
     {
         var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        KitContext.Random = new Random(seed);
+        Prepare(host.Runtime, seed);
         return host;
+    }
+
+    /// <summary>Gives a runtime (headless or windowed) the game's content and seeds its random choices.</summary>
+    public static void Prepare(Runtime runtime, int seed)
+    {
+        GameContent.Register(runtime);
+        KitContext.Random = new Random(seed);
     }
 
     /// <summary>The track with this scene or track name, or null.</summary>
@@ -31,13 +38,13 @@ internal static class BenchRace
     /// Loads a single race as the menus would; <paramref name="ais"/> null keeps the track's own field, and
     /// <paramref name="autodrive"/> lets the AI drive the player's car too.
     /// </summary>
-    public static void Load(HeadlessHost host, TrackPreset track, CarPreset car, int? ais, bool autodrive)
+    public static void Load(Runtime runtime, TrackPreset track, CarPreset car, int? ais, bool autodrive)
     {
         RaceLaunchParams.LoadingTrack = track;
         RaceLaunchParams.PlayerCar = car;
         RaceLaunchParams.IsMultiplayer = false;
         RaceLaunchParams.AIsCountOverride = ais;
-        if (autodrive) host.Runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
+        if (autodrive) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
         SceneLoader.LoadScene(track.SceneName!, track.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
     }
 

@@ -51,7 +51,7 @@ internal static class DriveTrace
             return 2;
         }
         var script = InputScript.Parse(File.ReadAllText(scriptPath));
-        BenchRace.Load(host, preset, carPreset, ais: 0, autodrive: false);
+        BenchRace.Load(runtime, preset, carPreset, ais: 0, autodrive: false);
 
         var nextLine = 0.0;
         TrackPath? path = null;

@@ -74,7 +74,7 @@ internal static class StallCount
             Console.Error.WriteLine($"unknown track '{track}'");
             return -1;
         }
-        BenchRace.Load(host, preset, SettingsAccess.GameSettings.Cars[0], ais: null, autodrive: true);
+        BenchRace.Load(runtime, preset, SettingsAccess.GameSettings.Cars[0], ais: null, autodrive: true);
         BenchRace.RunToStart(host);
 
         var cars = GameController.AllCars.Select(c => c.GetComponent<RaceProgress>()).OfType<RaceProgress>().ToArray();

@@ -7,10 +7,8 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
-using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
-using Countersteer.Kit.Scenes;
 
 namespace Countersteer.Bench.Window;
 
@@ -88,19 +86,13 @@ internal static class WindowBenchmark
             var log = new Log();
             log.AddSink(e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine($"  [{e.Level}] {e.Text}"); });
             var runtime = new Runtime(log, new Preferences(DataFolders.UserData("countersteer", profile.FullName), log));
-            GameContent.Register(runtime);
-            KitContext.Random = new Random(1);
+            BenchRace.Prepare(runtime, seed: 1);
             var preset = BenchRace.Track(track);
             if (preset is null)
             {
                 Console.Error.WriteLine($"unknown track '{track}'");
                 return 2;
             }
-            RaceLaunchParams.LoadingTrack = preset;
-            RaceLaunchParams.PlayerCar = SettingsAccess.GameSettings.Cars[0];
-            RaceLaunchParams.IsMultiplayer = false;
-            RaceLaunchParams.AIsCountOverride = cars - 1;
-            runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
 
             using var backend = new DesktopBackend(new DesktopOptions { Width = width, Height = height, VSync = false, Audio = false, Resizable = false, KeepStillShadows = !wholeShadows });
             var loop = new GameLoop(runtime, backend);
@@ -113,7 +105,7 @@ internal static class WindowBenchmark
             });
             loop.StopWhen = () => sampler.Done;
             loop.MaxSeconds = seconds + 120; // a hung load must not hang the benchmark
-            SceneLoader.LoadScene(preset.SceneName!, preset.RegimeSettings?.RegimeSceneName ?? DriftRegimeUIScene.Name);
+            BenchRace.Load(runtime, preset, SettingsAccess.GameSettings.Cars[0], ais: cars - 1, autodrive: true);
             loop.Run();
             if (!sampler.Done)
             {
