@@ -12,9 +12,11 @@ public sealed class RescueTests
 {
     /// <summary>The player's car, thrown off the track once the race runs, comes back by the key at once, or by itself after a wait with the throttle down.</summary>
     [Theory]
-    [InlineData(true, 0.2f)]
-    [InlineData(false, 4.5f)]
-    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(bool pressKey, float seconds)
+    [InlineData("tap", 0.2f)]
+    [InlineData("tap within a frame", 0.2f)]
+    [InlineData("held", 0.2f)]
+    [InlineData("wedged", 4.5f)]
+    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(string how, float seconds)
     {
         var race = new RaceFixture(slots: 1);
         RaceFixture.LaunchSingleRace();
@@ -26,14 +28,21 @@ public sealed class RescueTests
 
         var wedged = new Vector3(0f, 2f, 0f); // the middle of the ring, far off the road
         car.Transform.Position = wedged;
+        var pressKey = how != "wedged";
         if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI); // on its roof
         race.Host.Step(10);
         Assert.Equal(wedged, car.Transform.Position);
         // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.
-        if (pressKey) race.Host.Tap(Key.R);
-        else race.Host.Press(Key.Up);
+        switch (how)
+        {
+            case "tap": race.Host.Tap(Key.R); break;
+            case "tap within a frame": race.Host.TapWithinFrame(Key.R); break;
+            case "held": race.Host.Press(Key.R); break;
+            default: race.Host.Press(Key.Up); break;
+        }
         race.Host.RunSeconds(seconds);
         race.Host.Release(Key.Up);
+        race.Host.Release(Key.R);
 
         var at = car.Transform.Position;
         Assert.Equal(Vehicle.ResetHeight, at.Y, 0.01f);
