@@ -25,6 +25,8 @@ internal static class Program
         }
 
         var log = NetLog.Console;
+        foreach (var warning in options.Warnings)
+            log.Warning(warning);
         var limits = options.Service.Limits;
         log.Info($"Countersteer service starting: protocol {ProtocolInfo.Version}, app {options.Service.AppId ?? "any"}, "
             + $"game version {options.Service.GameVersion ?? "any"}, max CCU {limits.MaxConnections}, max rooms {limits.MaxRooms}, "
@@ -57,6 +59,9 @@ internal static class Program
 
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A node the cluster put out stops as on a signal, so its players hear the shutdown, not a timeout.
+        node?.Lost.ContinueWith(_ => stop.Set(), TaskScheduler.Default);
+        var exitCode = 0;
 
         var last = host.Stats;
         var lastTime = DateTime.UtcNow;
@@ -79,9 +84,16 @@ internal static class Program
         }
 
         if (node is not null)
+        {
+            if (node.Lost.IsCompleted)
+                exitCode = 1;
             node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         else
+        {
             host.Stop();
-        return 0;
+        }
+
+        return exitCode;
     }
 }
