@@ -86,6 +86,15 @@ public sealed class NodeTrustTests : IDisposable
     }
 
     [Fact]
+    public async Task ANodeOfARedisClusterWithoutACertificateRefusesToStart()
+    {
+        var settings = new ClusterSettings { Membership = MembershipKind.Redis, RedisConnection = "127.0.0.1:1", AdvertisedHost = "127.0.0.1" };
+        var (node, error) = await ClusterNode.Start(settings, new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0 }, new ServiceOptions(), null);
+        Assert.Null(node);
+        Assert.Contains("needs the cluster certificate", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ANodeTheClusterDeclaresDeadTellsItsPlayersTheServiceIsShuttingDown()
     {
         var port = FreeTcpPort();
