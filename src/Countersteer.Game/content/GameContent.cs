@@ -19,6 +19,7 @@ public static class GameContent
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
+        runtime.Preferences.SaveFailed += message => SaveProblemNotice.Raise(runtime, message);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
