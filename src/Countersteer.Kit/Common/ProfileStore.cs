@@ -31,7 +31,7 @@ public static class ProfileStore
         if (name.Trim().Length == 0) return "A nick name cannot be empty.";
         if (name.Any(ServiceClient.RefusedInNames)) return "A nick name cannot hold control characters (tabs, line breaks and the like).";
         if (name.Length > NickNameMaxLength || !ServiceClient.NickNameFits(name))
-            return $"A nick name can be at most {NickNameMaxLength} characters long.";
+            return "That nick name is too long.";
         return null;
     }
 
@@ -75,11 +75,6 @@ public static class ProfileStore
         set
         {
             if (string.IsNullOrEmpty(value)) return;
-            if (NickNameProblem(value) is { } problem)
-            {
-                KitContext.Log.Error($"Nick name not set: {problem}");
-                return;
-            }
             Prefs.SetString(C.NickName, value);
         }
     }

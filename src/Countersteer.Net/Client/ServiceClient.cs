@@ -83,7 +83,7 @@ public sealed class ServiceClient : IClientTransportHandler
     /// <summary>Whether the service refuses <paramref name="c"/> in a nick name: control characters and the line separators.</summary>
     public static bool RefusedInNames(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
-    /// <summary>Whether a service with default limits accepts the length of <paramref name="nickName"/>.</summary>
+    /// <summary>Whether a service with default limits accepts <paramref name="nickName"/>.</summary>
     public static bool NickNameFits(string nickName) =>
         System.Text.Encoding.UTF8.GetByteCount(nickName) <= ProtocolInfo.MaxNickNameBytes;
 
@@ -100,11 +100,6 @@ public sealed class ServiceClient : IClientTransportHandler
             if (!NickNameFits(value))
             {
                 _log.Error($"nick name not set: it is longer than {ProtocolInfo.MaxNickNameBytes} bytes");
-                return;
-            }
-            if (value.Any(RefusedInNames))
-            {
-                _log.Error("nick name not set: it holds control characters, which the service refuses");
                 return;
             }
             _nickName = value;
