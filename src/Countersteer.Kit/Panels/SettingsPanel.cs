@@ -94,11 +94,13 @@ public sealed class SettingsPanel : Component
 
     protected override void OnDeactivated() => WaitingFor = null;
 
-    // While waiting, the first key that goes down becomes the binding; the menu keys never do.
-    protected override void OnFrame()
+    // While waiting, the first key that goes down becomes the binding; the menu keys never do. In the
+    // input pass, so the press is taken before the window stack (Escape keeps the old key and leaves
+    // the window open) or the race sees it.
+    protected override void OnInput()
     {
         if (WaitingFor is not { } action) return;
-        if (Input.WentDown(Key.Escape))
+        if (Input.Take(Key.Escape) | Input.Take(Key.Back))
         {
             WaitingFor = null;
             Refresh();
@@ -106,7 +108,7 @@ public sealed class SettingsPanel : Component
         }
         foreach (var key in AllKeys)
         {
-            if (KeyBindings.IsReserved(key) || !Input.WentDown(key)) continue;
+            if (KeyBindings.IsReserved(key) || !Input.Take(key)) continue;
             KeyBindings.Bind(action, key);
             WaitingFor = null;
             Pressed();
