@@ -24,7 +24,7 @@ internal sealed class BotProcess : IDisposable
 
     /// <summary>A headless game with --bot, its own temporary profile, reporting at exit.</summary>
     public static BotProcess Game(string nick, int port, params string[] extra) =>
-        new("Countersteer.App.dll", ["--headless", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
+        new("Countersteer.App.dll", ["--headless", "--verbose", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
             "--profile", AppProcess.TempProfile(), "--report", "--seconds", "400", .. extra]);
 
     /// <summary>The standalone service on 127.0.0.1.</summary>
