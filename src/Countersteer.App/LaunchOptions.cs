@@ -86,9 +86,13 @@ internal sealed class LaunchOptions
                         throw new ArgumentException($"--server needs HOST:PORT or several, comma-separated, got '{o.Server}'");
                     break;
                 case "--bot": o.Bot = true; break;
-                case "--bot-races": o.BotRaces = (int)PositiveLong(arg, Value()); break;
-                case "--bot-players": o.BotPlayers = (int)PositiveLong(arg, Value()); break;
-                case "--nick": o.Nick = Value(); break;
+                case "--bot-races": o.BotRaces = PositiveInt(arg, Value()); break;
+                case "--bot-players": o.BotPlayers = PositiveInt(arg, Value()); break;
+                case "--nick":
+                    o.Nick = Value();
+                    if (Countersteer.Kit.ProfileStore.NickNameProblem(o.Nick) is { } problem)
+                        throw new ArgumentException($"--nick '{Countersteer.Net.NetLog.Escape(o.Nick)}' is refused: {problem}");
+                    break;
                 case "--scene": o.Scene = Value(); break;
                 case "--profile": o.Profile = ProfileFolder(Value()); break;
                 case "--input-script": o.InputScript = Value(); break;
@@ -117,6 +121,10 @@ internal sealed class LaunchOptions
     private static long PositiveLong(string option, string text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
             ? v : throw new ArgumentException($"{option} needs a whole number above 0, got '{text}'");
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v : throw new ArgumentException($"{option} needs a whole number from 1 to {int.MaxValue}, got '{text}'");
 
     private static int NonNegativeInt(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0

@@ -75,6 +75,7 @@ internal static class Program
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
+        if (ProfileStore.CleanStoredNickName() is { } mended) log.Warning(mended);
         AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
         if (options.Seed is { } seed) KitContext.Random = new Random(seed);
         NetworkAccess.ServerAddress = options.Server;
@@ -161,6 +162,12 @@ internal static class Program
         if (options.Headless && options.Screenshots.Count > 0)
         {
             error = "--screenshot needs a window; drop --headless";
+            return false;
+        }
+        var roomSize = SettingsAccess.MultiplayerSettings.MaxPlayersInRoom;
+        if (options.Bot && options.BotPlayers > roomSize)
+        {
+            error = $"--bot-players can be at most {roomSize} (a room holds {roomSize} players), got {options.BotPlayers}";
             return false;
         }
         if (options.Race is { } trackName)

@@ -78,10 +78,24 @@ internal static class Program
             lastTime = now;
         }
 
-        if (node is not null)
-            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        else
+        if (node is null)
+        {
             host.Stop();
+            return 0;
+        }
+
+        // Leaving waits on the membership store; with that store gone it would wait for good, and a
+        // node asked to stop must stop.
+        var left = node.DisposeAsync().AsTask();
+        if (!left.Wait(LeaveDeadline))
+        {
+            log.Warning($"cluster node: leaving the cluster took more than {LeaveDeadline.TotalSeconds:0} s; stopping without it (the other nodes forget this one when it times out)");
+            Environment.Exit(0);
+        }
+
         return 0;
     }
+
+    /// <summary>How long a stopping node waits to leave its cluster (the players are gone by then).</summary>
+    private static readonly TimeSpan LeaveDeadline = TimeSpan.FromSeconds(5);
 }

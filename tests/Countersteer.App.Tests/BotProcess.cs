@@ -37,6 +37,19 @@ internal sealed class BotProcess : IDisposable
             "--cluster", "localhost", "--node", Text(node), "--cluster-port", Text(clusterPort), "--primary-port", Text(primaryPort),
             "--gateway-port", Text(gatewayPort), "--membership-seconds", "3"]);
 
+    /// <summary>One node of a service cluster whose members meet in the Redis at 127.0.0.1:<paramref name="redisPort"/>.</summary>
+    public static BotProcess RedisNode(int port, int redisPort, int clusterPort, int gatewayPort) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
+            "--cluster", "redis", "--redis", $"127.0.0.1:{Text(redisPort)}", "--cluster-port", Text(clusterPort),
+            "--gateway-port", Text(gatewayPort), "--cluster-id", "cs-test-" + Guid.NewGuid().ToString("N")[..8]]);
+
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Text(_process.Id)]);
+        kill.WaitForExit();
+    }
+
     private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public IEnumerable<string> Lines => _lines;

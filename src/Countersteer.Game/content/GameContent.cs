@@ -19,6 +19,7 @@ public static class GameContent
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
+        runtime.Preferences.SaveFailed += message => SaveProblemNotice.Raise(runtime, message);
         ContentCheck.RegisterCheckedSettings(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
