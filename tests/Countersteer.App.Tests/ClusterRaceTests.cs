@@ -20,7 +20,7 @@ public sealed class ClusterRaceTests
         {
             for (var i = 0; i < 3; i++)
             {
-                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary, BotProcess.FreeTcpPort()));
+                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary));
                 Assert.True(nodes[i].WaitFor("joined cluster", 60), $"node {i} did not join: {string.Join('\n', nodes[i].Lines.TakeLast(10))}");
             }
 
