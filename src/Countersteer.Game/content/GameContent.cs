@@ -19,6 +19,7 @@ public static class GameContent
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
+        runtime.Preferences.SaveFailed += message => SaveProblemNotice.Raise(runtime, message);
         ContentCheck.RegisterCheckedSettings(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
@@ -29,6 +30,7 @@ public static class GameContent
         TrackScenes.Register(runtime);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
+        CarPicture.Register(runtime);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
         SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;
