@@ -46,10 +46,24 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         return masks;
     }
 
+    /// <summary>Every car body, by its record's name and its template's name.</summary>
+    public static TheoryData<string, string> Bodies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var body in CarTemplates.All) data.Add(body.PresetName, body.TemplateName);
+        return data;
+    }
+
+    /// <summary>Every car template by name.</summary>
+    public static TheoryData<string> Templates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var body in CarTemplates.All) data.Add(body.TemplateName);
+        return data;
+    }
+
     [Theory]
-    [InlineData("Car01", "Car01Vehicle")]
-    [InlineData("Car02", "Car02Vehicle")]
-    [InlineData("Car03", "Car03Vehicle")]
+    [MemberData(nameof(Bodies))]
     public void EachTemplateIsBuiltFromItsCarRecordAndTheSettingsNamesResolve(string presetName, string template)
     {
         var preset = Preset(presetName);
@@ -101,9 +115,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Car01Vehicle")]
-    [InlineData("Car02Vehicle")]
-    [InlineData("Car03Vehicle")]
+    [MemberData(nameof(Templates))]
     public void TheCarSettlesLevelOnItsSprings(string template)
     {
         var scene = Runtime.Scenes.CreateEmpty("Track");
@@ -126,9 +138,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Car01Vehicle")]
-    [InlineData("Car02Vehicle")]
-    [InlineData("Car03Vehicle")]
+    [MemberData(nameof(Templates))]
     public void TheShadowIsThrownWithFewerTrianglesButTheCarsOwnOutline(string template)
     {
         var car = Runtime.Resources.Load<SceneObject>(template)!;
