@@ -213,6 +213,12 @@ public sealed partial class ServiceCore
     {
         private readonly int _high = shard.Index << ShardShift;
 
+        public bool AdmitsConnection()
+        {
+            lock (shard.Lock)
+                return core.Admits(shard);
+        }
+
         public void OnConnected(int connection, string remote)
         {
             lock (shard.Lock)

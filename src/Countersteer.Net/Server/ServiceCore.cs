@@ -100,6 +100,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     MemoryBudget = _limits.MemoryBudgetBytes,
                     ClosedBeforeHello = _closedBeforeHello,
                     RefusedAtConnect = _refusedAtConnect,
+                    RefusedBusy = _refusedBusy,
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),

@@ -17,6 +17,9 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal int Pending => _inbox.Count;
 
     /// <inheritdoc/>
+    public IClientTransport? Renewed() => new InMemoryClientTransport(_network);
+
+    /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
     {
         _handler = handler;
