@@ -86,6 +86,25 @@ public sealed class AbuseTests
     }
 
     [Fact]
+    public void OffendersPastAFewLinesAWindowAreCountedInsteadOfLoggedOneByOne()
+    {
+        var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 300, MaxConnectionsPerAddress = 300 } });
+        var before = rig.Log.Count;
+        for (var i = 0; i < 60; i++)
+            rig.Raw().Send([200, 1, 2]);
+        rig.Settle();
+
+        // 60 "connected" and 60 "closing" lines: a window's worth is written, the rest counted.
+        Assert.Equal(120, rig.Core.Stats.ViolationsClosed * 2);
+        Assert.Equal(20, rig.Log.Count - before);
+        Assert.Equal(100, rig.Core.Stats.ConnectionLinesHeldBack);
+
+        rig.Advance(11, step: 1);
+        rig.Connect("Later");
+        Assert.Contains(rig.Log, l => l.Contains("('Later') connected", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EveryClientOfABurstFarLargerThanTheBudgetForSilentConnectionsGetsIn()
     {
         var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 300, MaxPendingConnections = 16, MaxConnectionsPerAddress = 300 } });

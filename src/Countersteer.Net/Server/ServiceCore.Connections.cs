@@ -11,6 +11,33 @@ public sealed partial class ServiceCore
     private long _closedBeforeHello;
     private long _refusedAtConnect;
     private long _refusedBusy;
+
+    // Lines about single connections (arrivals, departures, closes): a few per window are written, the
+    // rest counted for the summary line, so a flood of clients that say hello and misbehave cannot fill a disk.
+    private const int ConnectionLinesPerWindow = 20;
+    private const double ConnectionLineWindow = 10;
+    private double _lineWindowStart = double.NegativeInfinity;
+    private int _linesInWindow;
+    private long _linesHeldBack;
+
+    // Called under the lobby lock.
+    private bool MayLogConnection()
+    {
+        if (_now - _lineWindowStart >= ConnectionLineWindow)
+        {
+            _lineWindowStart = _now;
+            _linesInWindow = 0;
+        }
+
+        if (_linesInWindow < ConnectionLinesPerWindow)
+        {
+            _linesInWindow++;
+            return true;
+        }
+
+        _linesHeldBack++;
+        return false;
+    }
     private long _violations;
 
     // The queue is in connection order, so the ones past their time are at its head.
@@ -127,7 +154,7 @@ public sealed partial class ServiceCore
                 return;
             }
 
-            if (s.Ready)
+            if (s.Ready && MayLogConnection())
                 _log.Info($"{s} disconnected: {cause}");
             Remove(s);
         }
@@ -300,7 +327,8 @@ public sealed partial class ServiceCore
         s.Ready = true;
         ShardAt(s.Connection).PendingCount--;
         _readyCount++;
-        _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
+        if (MayLogConnection())
+            _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
         Begin(MessageKind.Welcome);
         _out.UShort(ProtocolInfo.Version);
         _out.UShort((ushort)_limits.MaxStreamBytes);
@@ -380,7 +408,8 @@ public sealed partial class ServiceCore
             _violations++;
             if (s.Ready)
             {
-                _log.Warning($"closing {s} from {s.Remote}: {reason}");
+                if (MayLogConnection())
+                    _log.Warning($"closing {s} from {s.Remote}: {reason}");
                 Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
             }
             else
@@ -400,7 +429,7 @@ public sealed partial class ServiceCore
 
     private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false, bool goodbye = true)
     {
-        if (!quiet)
+        if (!quiet && MayLogConnection())
             _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
         var detached = s.Detached;
         Remove(s);

@@ -138,7 +138,7 @@ public sealed partial class ServiceCore
             return;
         if (handOff is null)
         {
-            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node", goodbye: false);
             return;
         }
 

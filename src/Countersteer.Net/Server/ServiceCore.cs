@@ -101,6 +101,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     ClosedBeforeHello = _closedBeforeHello,
                     RefusedAtConnect = _refusedAtConnect,
                     RefusedBusy = _refusedBusy,
+                    ConnectionLinesHeldBack = _linesHeldBack,
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),

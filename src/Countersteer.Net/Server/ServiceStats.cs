@@ -41,6 +41,10 @@ public readonly record struct ServiceStats(
     /// <summary>Connection attempts answered "busy, retry" (the heap full, a burst past the shard's room for new connections).</summary>
     public long RefusedBusy { get; init; }
 
+    /// <summary>Lines about single connections (connected, closed, disconnected) left out of the log past a few per
+    /// interval, so that a flood cannot fill a disk; counted here instead.</summary>
+    public long ConnectionLinesHeldBack { get; init; }
+
     /// <summary>Collections the standalone service's memory guard asked for (after floods of connections).</summary>
     public long MemoryCollections { get; init; }
 
