@@ -11,6 +11,7 @@ internal sealed class LaunchOptions
     public double Seconds { get; private set; }
     public string? Profile { get; private set; }
     public bool Report { get; private set; }
+    public bool Verbose { get; private set; }
     public string? InputScript { get; private set; }
     public List<(string Path, double At)> Screenshots { get; } = new();
     public bool ShowHelp { get; private set; }
@@ -51,6 +52,7 @@ internal sealed class LaunchOptions
           --nick NAME           the nick name other players see (stored in the profile)
           --profile DIR         keep the player's data in DIR instead of the user's data folder
           --report              print one JSON summary line at exit (with the profile's money and records)
+          --verbose             print the whole log to the console, not only warnings and errors
           --help                show this text
         """;
 
@@ -72,6 +74,7 @@ internal sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--list": o.List = true; break;
                 case "--autodrive": o.AutoDrive = true; break;

@@ -20,7 +20,7 @@ public sealed class ClusterRaceTests
         {
             for (var i = 0; i < 3; i++)
             {
-                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary, BotProcess.FreeTcpPort()));
+                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary));
                 Assert.True(nodes[i].WaitFor("joined cluster", 60), $"node {i} did not join: {string.Join('\n', nodes[i].Lines.TakeLast(10))}");
             }
 
@@ -40,7 +40,8 @@ public sealed class ClusterRaceTests
                 Assert.True(nodes[home].Saw("created by") && nodes[(home + 1) % 3].Saw("sent to node"), $"the room of pair {home} is not where it should be");
             }
 
-            Thread.Sleep(5_000);
+            // Mid-race on the node that dies: both of its players have driven a lap.
+            Assert.True(bots.Skip(4).All(p => p.WaitFor("Bot: lap 1 done", 180)), "the race on node 2 did not get round a lap");
             nodes[2].Kill();
             // The dead node's players are told and carry on in another node's lobby; they go, so the list below is the others'.
             foreach (var carried in bots.Skip(4))
