@@ -102,7 +102,15 @@ internal sealed class LogFile : IDisposable
 
     private void Close()
     {
-        _writer?.Dispose();
+        var writer = _writer;
         _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What the writer still held could not go to a full disk either; the file is given up all the same.
+        }
     }
 }

@@ -34,8 +34,7 @@ internal sealed class ServerProcess : IDisposable
         if (cluster)
         {
             var clusterPort = FreeTcpPort().ToString(CultureInfo.InvariantCulture);
-            args.AddRange(["--cluster", "localhost", "--node", "0", "--cluster-port", clusterPort, "--primary-port", clusterPort,
-                "--gateway-port", FreeTcpPort().ToString(CultureInfo.InvariantCulture)]);
+            args.AddRange(["--cluster", "localhost", "--node", "0", "--cluster-port", clusterPort, "--primary-port", clusterPort]);
         }
 
         args.AddRange(extra);
