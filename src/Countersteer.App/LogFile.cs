@@ -106,11 +106,11 @@ internal sealed class LogFile : IDisposable
         _writer = null;
         try
         {
+            // Disposing flushes what is still buffered, and that fails again on a full disk.
             writer?.Dispose();
         }
         catch (IOException)
         {
-            // What the writer still held could not go to a full disk either; the file is given up all the same.
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Countersteer.Net.Client;
 /// <remarks>The parts, by concern: this file (state, listeners, the frame's service call, sending);
 /// <c>ServiceClient.Connection</c> (connect, disconnect, other nodes, moves between shards);
 /// <c>.Requests</c> (what the game asks of the service); <c>.Notifications</c> (what the service tells it);
-/// <c>.Streaming</c> (per-tick states both ways).</remarks>
+/// <c>.Streaming</c> (per-tick states both ways). Each message kind's layout is in docs/NETWORK-MESSAGES.md.</remarks>
 public sealed partial class ServiceClient : IClientTransportHandler
 {
     private readonly NetLog _log;

@@ -84,7 +84,7 @@ public sealed partial class ServiceCore
             // Perhaps a client from another node: its session waits in the directory.
             fresh.Arriving = true;
             Interlocked.Increment(ref _collectsOpen);
-            _roomDirectory.Collect(ticket, handOff =>
+            _roomDirectory.Collect(ticket, fresh.Address, handOff =>
             {
                 Interlocked.Decrement(ref _collectsOpen);
                 _replies.Enqueue((fresh, () => Arrive(fresh, handOff)));
@@ -104,7 +104,8 @@ public sealed partial class ServiceCore
 
     private bool TicketFor(Session fresh, long ticket, out Session s)
     {
-        if (_tickets.TryGetValue(ticket, out s!) && s.TicketShard == ShardOf(fresh.Connection))
+        // A ticket is good only from the address it was handed to: one read off the wire elsewhere gets nowhere.
+        if (_tickets.TryGetValue(ticket, out s!) && s.TicketShard == ShardOf(fresh.Connection) && s.Address == fresh.Address)
             return true;
 
         // Counted with the other connections that never introduced themselves.

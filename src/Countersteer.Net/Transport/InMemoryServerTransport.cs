@@ -37,7 +37,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
                     _open.Add(packet.Connection);
                     client.Deliver(packet with { Kind = InMemoryPacketKind.Opened });
-                    _handler.OnConnected(packet.Connection, $"memory:{packet.Connection}");
+                    _handler.OnConnected(packet.Connection, client.Address is { } address ? $"{address}:{packet.Connection}" : $"memory:{packet.Connection}");
                     break;
                 case InMemoryPacketKind.Message:
                     if (_open.Contains(packet.Connection))
