@@ -139,7 +139,7 @@ public sealed partial class ServiceCore
             return;
         if (handOff is null || handOff.ClientAddress != fresh.Address)
         {
-            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node", goodbye: false);
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
             return;
         }
 
