@@ -4,6 +4,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Content.Cars;
+using Countersteer.Game.Race.Presentation;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
@@ -80,7 +81,31 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         Assert.All(vehicle.WheelVisuals, w => Assert.True(w is not null && w.Transform.IsChildOf(car.Transform)));
         Assert.True(Masks(car).Count >= 2);
         Assert.NotNull(preset.CarPrefabForSelectMenu?.GetComponentInChildren<SetColorForMaskMaterial>(includeInactive: true));
+        // The record's AI tuning and the body's engine note go on the template.
+        var ai = car.GetComponent<AiCarTuning>()!;
+        Assert.Equal((preset.AiCornerGripScale, preset.AiHandbrakeTurnAngleScale, preset.AiHandbrakeTime), (ai.CornerGripScale, ai.HandbrakeTurnAngleScale, ai.HandbrakeTime));
+        var body = CarTemplates.All.Single(b => b.PresetName == presetName);
+        Assert.Equal(body.EngineSound, car.GetComponent<CarSoundController>()!.EngineSource!.Clip!.Name);
         Assert.Empty(_host.LogCapture.Texts(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
+    public void WeightHungForwardLoadsTheFrontSpringsAndMovesTheCentreOfMass()
+    {
+        var preset = Preset(CarTemplates.Car04.PresetName);
+        var forward = CarTemplateBuilder.BuildVehicle(CarTemplates.Car04, preset.CarConfig, preset.Mass);
+        var even = CarTemplateBuilder.BuildVehicle(CarTemplates.Car04 with { MassForward = 0f }, preset.CarConfig, preset.Mass);
+
+        static float FrontShare(SceneObject car)
+        {
+            var wheels = car.GetComponent<Vehicle>()!.WheelSetup;
+            return wheels.Where(w => w.IsFront).Sum(w => w.Spring) / wheels.Sum(w => w.Spring);
+        }
+        var shift = forward.GetComponent<RigidBody>()!.CentreOfMassOverride!.Value.Z - even.GetComponent<RigidBody>()!.CentreOfMassOverride!.Value.Z;
+        output.WriteLine($"front share of the springs: {FrontShare(forward):P1} with the weight forward, {FrontShare(even):P1} without");
+        Assert.InRange(shift, CarTemplates.Car04.MassForward - 1e-4f, CarTemplates.Car04.MassForward + 1e-4f);
+        Assert.True(FrontShare(forward) > FrontShare(even) + 0.05f, "the nose-heavy car's front springs carry more of it");
+        Assert.True(FrontShare(forward) > 0.6f, "most of the weight on the front axle");
     }
 
     [Fact]
