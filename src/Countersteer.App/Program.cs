@@ -9,8 +9,10 @@ using Countersteer.Game.Content;
 using Countersteer.Game.Content.Sounds;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Scenes;
 
 namespace Countersteer.App;
@@ -76,7 +78,11 @@ internal static class Program
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
         AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
-        if (options.Seed is { } seed) KitContext.Random = new Random(seed);
+        if (options.Seed is { } seed)
+        {
+            KitContext.Random = new Random(seed);
+            RaceRecorder.RecordingSeed = seed;
+        }
         NetworkAccess.ServerAddress = options.Server;
 
         if (options.List)
@@ -125,7 +131,12 @@ internal static class Program
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
             if (options.Headless) PaceToWallClock(loop);
         }
-        if (options.UntilFinished)
+        if (options.UntilFinished && options.Replay is not null)
+        {
+            loop.StopWhen = static () => RacePlayback.Current is { IsAtEnd: true };
+            if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
+        }
+        else if (options.UntilFinished)
         {
             loop.StopWhen = RaceSummary.ResultShown;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
@@ -138,7 +149,12 @@ internal static class Program
         if (script is not null) MarkRaceStart(loop, script);
         start();
         var code = loop.Run();
-        if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
+        if (options.UntilFinished && options.Replay is not null && code == 0 && RacePlayback.Current is not { IsAtEnd: true })
+        {
+            log.Error("The replay did not play to its end in time");
+            code = 3;
+        }
+        else if (options.UntilFinished && options.Replay is null && code == 0 && !RaceSummary.ResultShown())
         {
             log.Error("The race did not finish in time");
             code = 3;
@@ -162,6 +178,17 @@ internal static class Program
         {
             error = "--screenshot needs a window; drop --headless";
             return false;
+        }
+        if (options.Replay is { } replayPath)
+        {
+            // A friend's file is only read: it is never renamed, whatever is wrong with it.
+            if (ReplayStore.Open(replayPath, runtime.Log, setAside: false) is not { } replay || !ReplayLaunch.Prepare(replay))
+            {
+                error = $"cannot play replay '{replayPath}' (see the line above)";
+                return false;
+            }
+            start = () => ReplayLaunch.Watch(replay);
+            return true;
         }
         if (options.Race is { } trackName)
         {
@@ -237,6 +264,7 @@ internal static class Program
         if (bot is not null) yield return new("bot", bot.ToJson());
         yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
+        if (ReplayReport.ToJson() is { } replay) yield return new("replay", replay);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
     }
 }

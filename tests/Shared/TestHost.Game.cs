@@ -12,6 +12,10 @@ internal static partial class TestHost
     static partial void ResetGameStatics()
     {
         GameController.ForgetInstance();
+        Countersteer.Game.Race.Replays.ReplayLaunch.Clear();
+        Countersteer.Game.Race.Replays.RacePlayback.ForgetCurrent();
+        Countersteer.Game.Race.Replays.RaceRecorder.ForgetLast();
+        Countersteer.Game.Race.Replays.RaceRecorder.RecordingSeed = 0;
         SoundControllerInUI.ForgetInstance();
         DriftEndGameStatisticsUI.ForgetCurrent();
         AdsManager.ForgetInstance();

@@ -104,6 +104,13 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
             return;
         }
         DriftController = drift;
+        if (Race.Replays.ReplayLaunch.IsWatching)
+        {
+            // A replay pays nothing and writes no records: the replay view shows its own end.
+            Enabled = false;
+            SceneObject.SetActive(false);
+            return;
+        }
         if (RestartGameButton is not null)
         {
             if (RaceLaunchParams.IsMultiplayer) RestartGameButton.Interactable = false;

@@ -73,7 +73,7 @@ public class CarStats
     public virtual void FixedUpdate()
     {
         if (!Counting) return;
-        var now = Car.Time.Now;
+        var now = Car.Time.FixedNow;
         RaceTime = (float)(now - _raceStart) - powerUpsTime;
         LapTime = (float)(now - _lapStart) - powerUpsTime;
         TotalDistance += Car.CurrentSpeed * Car.Time.Delta;
@@ -105,7 +105,9 @@ public class CarStats
     private void OnRaceStart()
     {
         _started = true;
-        _raceStart = Car.Time.Now;
+        // The clock of the fixed steps: race times then follow from the steps alone, whatever the frame
+        // rate, so a replay gives the same times.
+        _raceStart = Car.Time.FixedNow;
         _lapStart = _raceStart;
     }
 
@@ -113,6 +115,6 @@ public class CarStats
     {
         if (!_started) return;
         if (BestLapTime <= 0f || LapTime < BestLapTime) BestLapTime = LapTime;
-        _lapStart = Car.Time.Now - powerUpsTime;
+        _lapStart = Car.Time.FixedNow - powerUpsTime;
     }
 }
