@@ -211,15 +211,29 @@ public static class ReplayFile
         {
             cars[i] = new ReplayCar
             {
-                Name = Text(r), CarAsset = Text(r), ColorIndex = r.ReadInt32(), SpawnIndex = r.ReadInt32(), IsPlayer = r.ReadBoolean(), IsCopy = r.ReadBoolean(),
-                Place = r.ReadInt32(), Finished = r.ReadBoolean(), TotalScore = r.ReadSingle(), BestScore = r.ReadSingle(), RaceTime = r.ReadSingle(),
+                Name = Text(r),
+                CarAsset = Text(r),
+                ColorIndex = r.ReadInt32(),
+                SpawnIndex = r.ReadInt32(),
+                IsPlayer = r.ReadBoolean(),
+                IsCopy = r.ReadBoolean(),
+                Place = r.ReadInt32(),
+                Finished = r.ReadBoolean(),
+                TotalScore = r.ReadSingle(),
+                BestScore = r.ReadSingle(),
+                RaceTime = r.ReadSingle(),
             };
             if (cars[i].SpawnIndex < 0 || cars[i].SpawnIndex >= count) throw new InvalidDataException("spawn index");
         }
         // The room grows as runs come in: a header's step count alone must not make a large allocation.
         var replay = new Replay(cars, Math.Min(Math.Max(steps, 1), 4096), keyframeSteps)
         {
-            Build = build, Track = track, IsNetwork = network, Seed = seed, FixedDelta = fixedDelta, ReleaseStep = release,
+            Build = build,
+            Track = track,
+            IsNetwork = network,
+            Seed = seed,
+            FixedDelta = fixedDelta,
+            ReleaseStep = release,
         };
         foreach (var controls in replay.Controls)
         {
