@@ -398,7 +398,9 @@ public sealed class AdNetwork : IDisposable
         {
             // A faulty handler must not take the network's thread (or the game) down with it.
             Interlocked.Increment(ref _handlerFailures);
+#pragma warning disable RS0030 // the ad layer has no log of its own: a failed handler goes to standard error
             Console.Error.WriteLine($"Ad notification handler failed: {ex}");
+#pragma warning restore RS0030
         }
     }
 

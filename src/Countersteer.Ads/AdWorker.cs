@@ -30,12 +30,13 @@ internal sealed class AdWorker : IDisposable
     /// <summary>Waits until everything queued so far has run; false on timeout.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
+        // A monotonic clock: a change of the wall clock must not cut the wait short or stretch it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         lock (_queue)
         {
             while (_queue.Count > 0 || _busy)
             {
-                var left = until - DateTime.UtcNow;
+                var left = timeout - clock.Elapsed;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_queue, left)) return _queue.Count == 0 && !_busy;
             }
             return true;

@@ -203,7 +203,8 @@ internal static class Program
                 error = $"--ai can be at most {RaceLaunch.MaxAi} (the grid has {RaceLaunch.GridSlots} slots, one is the player's), got {options.Ai}";
                 return false;
             }
-            var car = options.Car is null ? SettingsAccess.GameSettings.Cars.FirstOrDefault() : RaceLaunch.FindCar(options.Car);
+            var cars = SettingsAccess.GameSettings.Cars;
+            var car = options.Car is null ? (cars.Count > 0 ? cars[0] : null) : RaceLaunch.FindCar(options.Car);
             if (car is null)
             {
                 error = $"unknown car '{options.Car}'; cars: {RaceLaunch.CarNames()}";

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Countersteer.Net;
 
 /// <summary>The multiplayer layer's log sink; the game routes these lines into its own log.</summary>
@@ -50,8 +52,11 @@ public sealed class NetLog
     public static NetLog None { get; } = new(null);
 
     /// <summary>A log that writes every line to the console with a time stamp.</summary>
-    public static NetLog Console { get; } = new((level, text) =>
-        System.Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {text}"));
+    public static NetLog Console { get; } = new(WriteToConsole);
+
+    [SuppressMessage("Usage", "RS0030", Justification = "The console sink is where log lines reach the console, stamped with the time of day")]
+    private static void WriteToConsole(NetLogLevel level, string text) =>
+        System.Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {text}");
 
     /// <summary>Writes an info line.</summary>
     public void Info(string text) => Write(NetLogLevel.Info, text);

@@ -7,7 +7,7 @@ namespace Countersteer.Cluster.Tests;
 public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
 {
     [Fact]
-    public void A_room_on_one_node_is_listed_and_joined_from_another_and_its_listing_changes_only_with_listed_keys()
+    public void ARoomOnOneNodeIsListedAndJoinedFromAnotherAndItsListingChangesOnlyWithListedKeys()
     {
         var host = rig.Connect(0, "Ana");
         var guest = rig.Connect(1, "Ben");
@@ -53,7 +53,7 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
     }
 
     [Fact]
-    public void A_burst_of_creates_on_one_node_spreads_over_the_nodes()
+    public void ABurstOfCreatesOnOneNodeSpreadsOverTheNodes()
     {
         var makers = Enumerable.Range(0, 6).Select(i => rig.Connect(1, $"Burst{i}")).ToArray();
         for (var i = 0; i < makers.Length; i++)
@@ -64,7 +64,7 @@ public sealed class DirectoryTests(ClusterRig rig) : IClassFixture<ClusterRig>
     }
 
     [Fact]
-    public async Task A_dead_nodes_rooms_leave_the_list_its_players_are_told_and_the_lobby_carries_on_with_those_that_know_other_nodes()
+    public async Task ADeadNodesRoomsLeaveTheListItsPlayersAreToldAndTheLobbyCarriesOnWithThoseThatKnowOtherNodes()
     {
         var doomed = await rig.AddNode();
         var watcher = rig.Connect(0, "Wes");

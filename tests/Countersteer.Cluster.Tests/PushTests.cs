@@ -8,7 +8,7 @@ namespace Countersteer.Cluster.Tests;
 public sealed class PushTests(PushRig rig) : IClassFixture<PushRig>
 {
     [Fact]
-    public async Task A_room_made_changed_and_closed_on_one_node_reaches_another_nodes_lobby_without_waiting_for_a_report()
+    public async Task ARoomMadeChangedAndClosedOnOneNodeReachesAnotherNodesLobbyWithoutWaitingForAReport()
     {
         var host = rig.Connect(0, "Dee");
         var watcher = rig.Connect(1, "Eli");

@@ -11,7 +11,7 @@ public sealed class AbuseTests
     private static PropertyTable Blob(string key, int bytes) => PropertyTable.Of(key, new string('x', bytes));
 
     [Fact]
-    public void Stored_properties_are_bounded_by_bytes_per_player_and_by_the_service_budget()
+    public void StoredPropertiesAreBoundedByBytesPerPlayerAndByTheServiceBudget()
     {
         var limits = new ServiceLimits { MaxStoredBytesPerPlayer = 4096, MaxStoredBytesPerRoom = 4096, MemoryBudgetBytes = 15_000 };
         var rig = new Rig(new ServiceOptions { Limits = limits });
@@ -43,7 +43,7 @@ public sealed class AbuseTests
     }
 
     [Fact]
-    public void Silent_connections_cannot_keep_a_real_player_out_and_leave_no_log_lines()
+    public void SilentConnectionsCannotKeepARealPlayerOutAndLeaveNoLogLines()
     {
         var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 200, MaxPendingConnections = 16 } });
         for (var i = 0; i < 220; i++)
@@ -66,7 +66,7 @@ public sealed class AbuseTests
     }
 
     [Fact]
-    public void Connections_per_address_are_capped()
+    public void ConnectionsPerAddressAreCapped()
     {
         var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnectionsPerAddress = 3 } });
         var handler = (Countersteer.Net.Transport.IServerTransportHandler)rig.Core;
@@ -87,7 +87,7 @@ public sealed class AbuseTests
 
     [Theory]
     [MemberData(nameof(ControlCharacterNames))]
-    public void A_name_with_a_newline_is_refused_and_forges_no_log_line(string where, Action<Rig, Player> act, string refusal)
+    public void ANameWithANewlineIsRefusedAndForgesNoLogLine(string where, Action<Rig, Player> act, string refusal)
     {
         var rig = new Rig();
         var p = rig.Connect("P");
@@ -106,7 +106,7 @@ public sealed class AbuseTests
     [InlineData("Ann", "Ann", false)]
     [InlineData("Ann", "aNN", false)]
     [InlineData("Ann", "Anne", true)]
-    public void Nick_names_are_unique_within_a_room_ignoring_case(string first, string second, bool joins)
+    public void NickNamesAreUniqueWithinARoomIgnoringCase(string first, string second, bool joins)
     {
         var rig = new Rig();
         var a = rig.Connect(first);
@@ -134,7 +134,7 @@ public sealed class AbuseTests
     }
 
     [Fact]
-    public void The_lobby_table_shrinks_when_its_game_versions_leave()
+    public void TheLobbyTableShrinksWhenItsGameVersionsLeave()
     {
         var rig = new Rig();
         var players = Enumerable.Range(0, 20).Select(i => rig.Connect($"P{i}", gameVersion: $"v{i}")).ToArray();

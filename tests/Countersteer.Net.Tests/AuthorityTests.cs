@@ -16,7 +16,7 @@ public sealed class AuthorityTests
     }
 
     [Fact]
-    public void A_forged_player_property_write_is_refused_and_logged()
+    public void AForgedPlayerPropertyWriteIsRefusedAndLogged()
     {
         var (rig, host, guest) = TwoInRoom();
         host.Client.SetLocalProperties(PropertyTable.Of("ir", false));
@@ -45,7 +45,7 @@ public sealed class AuthorityTests
 
     [Theory]
     [MemberData(nameof(HostOnlyOperations))]
-    public void Only_the_host_sets_room_properties_and_flags_and_removes_players(string operation, Action<ServiceClient> act)
+    public void OnlyTheHostSetsRoomPropertiesAndFlagsAndRemovesPlayers(string operation, Action<ServiceClient> act)
     {
         var (rig, host, guest) = TwoInRoom();
 
@@ -60,7 +60,7 @@ public sealed class AuthorityTests
     }
 
     [Fact]
-    public void Only_the_owner_calls_remote_procedures_of_an_object()
+    public void OnlyTheOwnerCallsRemoteProceduresOfAnObject()
     {
         var (rig, host, guest) = TwoInRoom();
         var car = Rig.Spawn(host);
@@ -77,7 +77,7 @@ public sealed class AuthorityTests
     }
 
     [Fact]
-    public void Only_the_owner_destroys_an_object_or_claims_its_id()
+    public void OnlyTheOwnerDestroysAnObjectOrClaimsItsId()
     {
         var (rig, host, guest) = TwoInRoom();
         var car = Rig.Spawn(host);
@@ -102,7 +102,7 @@ public sealed class AuthorityTests
     }
 
     [Fact]
-    public void Only_the_owner_streams_an_object()
+    public void OnlyTheOwnerStreamsAnObject()
     {
         var (rig, host, guest) = TwoInRoom();
         var car = Rig.Spawn(host);

@@ -34,7 +34,7 @@ public sealed class HotPathAllocationTests
     }
 
     [Fact]
-    public void Relaying_a_stream_state_allocates_nothing()
+    public void RelayingAStreamStateAllocatesNothing()
     {
         var transport = new NullServerTransport();
         var core = new ServiceCore(transport, new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 1_000_000, MaxStatesPerSecond = 1_000_000 } });
@@ -65,7 +65,7 @@ public sealed class HotPathAllocationTests
     }
 
     [Fact]
-    public void A_tick_of_four_players_reaches_each_receiver_as_one_datagram_without_allocating()
+    public void ATickOfFourPlayersReachesEachReceiverAsOneDatagramWithoutAllocating()
     {
         var transport = new NullServerTransport();
         var core = new ServiceCore(transport, new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 1_000_000, MaxStatesPerSecond = 1_000_000 } });
@@ -174,7 +174,7 @@ public sealed class HotPathAllocationTests
     }
 
     [Fact]
-    public void Streaming_on_the_client_allocates_nothing()
+    public void StreamingOnTheClientAllocatesNothing()
     {
         var now = 0.0;
         var transport = new LoopbackClientTransport();

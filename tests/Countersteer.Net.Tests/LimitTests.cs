@@ -41,7 +41,7 @@ public sealed class LimitTests
 
     [Theory]
     [MemberData(nameof(OverLimitMessages))]
-    public void An_over_limit_or_malformed_message_closes_only_that_connection(string what, Func<Player, byte[]> message, string reason)
+    public void AnOverLimitOrMalformedMessageClosesOnlyThatConnection(string what, Func<Player, byte[]> message, string reason)
     {
         var rig = new Rig(new ServiceOptions { Limits = Small });
         var bystander = rig.Connect("B");
@@ -68,7 +68,7 @@ public sealed class LimitTests
     [Theory]
     [InlineData(false, 50, "more than 50 messages in one second")]
     [InlineData(true, 80, "more than 80 states in one second")]
-    public void Sending_more_per_second_than_allowed_closes_the_connection(bool states, int limit, string reason)
+    public void SendingMorePerSecondThanAllowedClosesTheConnection(bool states, int limit, string reason)
     {
         var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxMessagesPerSecond = 50, MaxStatesPerSecond = 80 } });
         var a = rig.Connect("A");
@@ -99,7 +99,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public void The_concurrent_user_limit_refuses_with_the_max_ccu_cause()
+    public void TheConcurrentUserLimitRefusesWithTheMaxCcuCause()
     {
         var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 2 } });
         rig.Connect("A");
@@ -112,7 +112,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public void Room_count_room_size_and_object_count_are_bounded()
+    public void RoomCountRoomSizeAndObjectCountAreBounded()
     {
         var rig = new Rig(new ServiceOptions { Limits = Small });
         var players = Enumerable.Range(0, 5).Select(i => rig.Connect($"P{i}")).ToArray();
@@ -140,7 +140,7 @@ public sealed class LimitTests
     [InlineData(ProtocolInfo.Version + 1, "countersteer", "1.0", DisconnectCause.IncompatibleProtocol, "protocol")]
     [InlineData(ProtocolInfo.Version, "other-game", "1.0", DisconnectCause.InvalidApplication, "application 'other-game'")]
     [InlineData(ProtocolInfo.Version, "countersteer", "0.9", DisconnectCause.IncompatibleGameVersion, "game version '0.9' differs")]
-    public void A_client_of_another_protocol_application_or_game_version_is_refused_with_a_reason(
+    public void AClientOfAnotherProtocolApplicationOrGameVersionIsRefusedWithAReason(
         int protocol, string app, string version, DisconnectCause cause, string reason)
     {
         var rig = new Rig(new ServiceOptions { AppId = "countersteer", GameVersion = "1.0" });
@@ -153,7 +153,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public void A_connection_that_never_says_hello_is_closed()
+    public void AConnectionThatNeverSaysHelloIsClosed()
     {
         var rig = new Rig();
         var raw = rig.Raw(hello: false);

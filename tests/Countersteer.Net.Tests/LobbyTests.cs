@@ -26,7 +26,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_newcomer_gets_every_listed_room_with_only_the_lobby_keys()
+    public void ANewcomerGetsEveryListedRoomWithOnlyTheLobbyKeys()
     {
         var (rig, _, _, _) = LobbyWithRoom();
         var late = rig.Connect("L");
@@ -39,7 +39,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Updates_carry_changed_rooms_only_and_changes_within_an_interval_go_out_together()
+    public void UpdatesCarryChangedRoomsOnlyAndChangesWithinAnIntervalGoOutTogether()
     {
         var (rig, watcher, host, guest) = LobbyWithRoom();
         var other = rig.Connect("O");
@@ -64,7 +64,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_room_that_fills_closes_hides_or_empties_is_reported()
+    public void ARoomThatFillsClosesHidesOrEmptiesIsReported()
     {
         var (rig, watcher, host, guest) = LobbyWithRoom();
         RoomListing Last() => watcher.Seen.RoomLists[^1].Single(r => r.Name == "r1");
@@ -92,7 +92,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_room_that_changes_and_changes_back_within_an_interval_is_not_reported()
+    public void ARoomThatChangesAndChangesBackWithinAnIntervalIsNotReported()
     {
         var (rig, watcher, _, guest) = LobbyWithRoom();
         guest.Client.JoinRoom("r1");
@@ -104,7 +104,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Rooms_of_another_game_version_are_neither_listed_nor_joinable()
+    public void RoomsOfAnotherGameVersionAreNeitherListedNorJoinable()
     {
         var (rig, _, _, _) = LobbyWithRoom();
         var old = rig.Connect("Old", gameVersion: "0.9");
@@ -118,7 +118,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Leaving_the_lobby_stops_updates()
+    public void LeavingTheLobbyStopsUpdates()
     {
         var (rig, watcher, _, guest) = LobbyWithRoom();
         watcher.Client.LeaveLobby();

@@ -20,7 +20,7 @@ public sealed class ProtocolTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Every_value_type_travels_unchanged(object? value)
+    public void EveryValueTypeTravelsUnchanged(object? value)
     {
         var w = new NetWriter();
         w.Value(value);
@@ -41,14 +41,14 @@ public sealed class ProtocolTests
 
     [Theory]
     [MemberData(nameof(Unsupported))]
-    public void Values_that_cannot_travel_are_refused_before_sending(object value)
+    public void ValuesThatCannotTravelAreRefusedBeforeSending(object value)
     {
         Assert.False(NetValues.IsSupported(value));
         Assert.Throws<ArgumentException>(() => PropertyTable.Of("k", value));
     }
 
     [Fact]
-    public void The_decoder_fails_only_with_its_own_error_on_random_and_truncated_input()
+    public void TheDecoderFailsOnlyWithItsOwnErrorOnRandomAndTruncatedInput()
     {
         var random = new Random(4);
         var buffer = new byte[48];
@@ -83,7 +83,7 @@ public sealed class ProtocolTests
     }
 
     [Fact]
-    public void Random_and_truncated_messages_never_harm_the_service_or_other_clients()
+    public void RandomAndTruncatedMessagesNeverHarmTheServiceOrOtherClients()
     {
         var rig = new Rig();
         var a = rig.Connect("A");

@@ -7,7 +7,7 @@ namespace Countersteer.Net.Tests;
 public sealed class RoomGuaranteeTests
 {
     [Fact]
-    public void Player_properties_merge_before_everybody_is_told_publisher_included()
+    public void PlayerPropertiesMergeBeforeEverybodyIsToldPublisherIncluded()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -27,7 +27,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Room_property_notifications_carry_the_changed_keys_only()
+    public void RoomPropertyNotificationsCarryTheChangedKeysOnly()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -44,7 +44,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void A_null_value_removes_the_key()
+    public void ANullValueRemovesTheKey()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -61,7 +61,7 @@ public sealed class RoomGuaranteeTests
     [Theory]
     [InlineData(Receivers.All, true)]
     [InlineData(Receivers.Others, false)]
-    public void Events_reach_the_sender_only_when_sent_to_all(Receivers receivers, bool senderGetsIt)
+    public void EventsReachTheSenderOnlyWhenSentToAll(Receivers receivers, bool senderGetsIt)
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -79,7 +79,7 @@ public sealed class RoomGuaranteeTests
     [Theory]
     [InlineData(Receivers.Others, false)]
     [InlineData(Receivers.All, true)]
-    public void Remote_calls_to_others_do_not_reach_the_caller(Receivers receivers, bool callerGetsIt)
+    public void RemoteCallsToOthersDoNotReachTheCaller(Receivers receivers, bool callerGetsIt)
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -106,7 +106,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Players_are_numbered_from_one_and_a_freed_number_is_reused()
+    public void PlayersAreNumberedFromOneAndAFreedNumberIsReused()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -126,7 +126,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void When_the_host_leaves_the_lowest_number_becomes_host_and_everybody_is_told()
+    public void WhenTheHostLeavesTheLowestNumberBecomesHostAndEverybodyIsTold()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -147,7 +147,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Late_joiners_see_existing_objects_and_objects_go_with_their_owner()
+    public void LateJoinersSeeExistingObjectsAndObjectsGoWithTheirOwner()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -174,7 +174,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Local_player_properties_last_for_the_whole_connection()
+    public void LocalPlayerPropertiesLastForTheWholeConnection()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -193,7 +193,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Properties_set_outside_a_room_come_back_to_the_publisher()
+    public void PropertiesSetOutsideARoomComeBackToThePublisher()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -206,7 +206,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void The_host_removes_a_player_from_the_service()
+    public void TheHostRemovesAPlayerFromTheService()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -222,7 +222,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Room_failures_carry_a_code()
+    public void RoomFailuresCarryACode()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -242,7 +242,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void Connection_notifications_come_in_order_and_joining_a_room_leaves_the_lobby()
+    public void ConnectionNotificationsComeInOrderAndJoiningARoomLeavesTheLobby()
     {
         var rig = new Rig();
         var a = rig.Add("A");
@@ -257,7 +257,7 @@ public sealed class RoomGuaranteeTests
     }
 
     [Fact]
-    public void A_disconnect_the_client_asked_for_is_reported_as_such()
+    public void ADisconnectTheClientAskedForIsReportedAsSuch()
     {
         var rig = new Rig();
         var a = rig.Connect("A");

@@ -47,7 +47,7 @@ public sealed class ShardTests
     }
 
     [Fact]
-    public void A_room_on_shard_2_is_listed_in_the_lobby_and_joined_through_the_hand_off()
+    public void ARoomOnShard2IsListedInTheLobbyAndJoinedThroughTheHandOff()
     {
         var (rig, hosts) = ThreeRooms();
         var guest = rig.Connect("G");
@@ -96,7 +96,7 @@ public sealed class ShardTests
     }
 
     [Fact]
-    public void A_moved_client_keeps_its_properties_and_nick_name_and_what_it_sent_during_the_move()
+    public void AMovedClientKeepsItsPropertiesAndNickNameAndWhatItSentDuringTheMove()
     {
         var (rig, hosts) = ThreeRooms();
         var guest = rig.Connect("Guest");
@@ -117,7 +117,7 @@ public sealed class ShardTests
     }
 
     [Fact]
-    public void Limits_and_authority_hold_on_every_shard()
+    public void LimitsAndAuthorityHoldOnEveryShard()
     {
         var limits = new ServiceLimits { MaxRooms = 3 };
         var (rig, hosts) = ThreeRooms(new ServiceOptions { Limits = limits }, maxPlayers: 2);
@@ -151,7 +151,7 @@ public sealed class ShardTests
     }
 
     [Fact]
-    public void A_move_that_cannot_reach_its_shard_leaves_the_client_in_the_lobby_and_a_forged_ticket_is_turned_away()
+    public void AMoveThatCannotReachItsShardLeavesTheClientInTheLobbyAndAForgedTicketIsTurnedAway()
     {
         // Shard 1 listens on "port" 7, which the rig's clients cannot reach.
         var networks = new[] { new InMemoryNetwork(), new InMemoryNetwork() };
@@ -210,7 +210,7 @@ public sealed class ShardTests
     }
 
     [Fact]
-    public void Over_udp_a_room_on_the_third_shard_is_joined_through_the_hand_off_and_streams()
+    public void OverUdpARoomOnTheThirdShardIsJoinedThroughTheHandOffAndStreams()
     {
         var log = new List<string>();
         var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
@@ -275,7 +275,7 @@ public sealed class ShardTests
     // A client may ignore a move and join a room where it is; its session must then be in that room only, not
     // also waiting for the move, or its leaving would leave a ghost in the room until the move timed out.
     [Fact]
-    public void A_client_that_joins_a_room_here_instead_of_moving_leaves_that_room_at_once_when_it_goes()
+    public void AClientThatJoinsARoomHereInsteadOfMovingLeavesThatRoomAtOnceWhenItGoes()
     {
         var rig = new Rig(shards: 2);
         var host = rig.Connect("H");
@@ -306,7 +306,7 @@ public sealed class ShardTests
     // Each room's players run on a thread of their own, so the shards serve them at the same time, each under
     // its own lock, while a watcher in the lobby sees the rooms come and go through the shared directory.
     [Fact]
-    public void Over_udp_rooms_on_every_shard_fill_stream_and_empty_at_once_and_the_directory_ends_clean()
+    public void OverUdpRoomsOnEveryShardFillStreamAndEmptyAtOnceAndTheDirectoryEndsClean()
     {
         const int Rooms = 6;
         var log = new List<string>();

@@ -49,7 +49,7 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public void The_owner_streams_at_its_send_rate_to_everybody_else()
+    public void TheOwnerStreamsAtItsSendRateToEverybodyElse()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -76,7 +76,7 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public void A_higher_send_rate_sends_more_states()
+    public void AHigherSendRateSendsMoreStates()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -93,7 +93,7 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public void Stale_states_are_dropped_and_only_the_newest_of_a_frame_is_read()
+    public void StaleStatesAreDroppedAndOnlyTheNewestOfAFrameIsRead()
     {
         var rig = new Rig();
         var a = rig.Connect("A");
@@ -120,7 +120,7 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public void A_state_larger_than_the_service_allows_is_not_sent()
+    public void AStateLargerThanTheServiceAllowsIsNotSent()
     {
         var rig = new Rig();
         var a = rig.Connect("A");

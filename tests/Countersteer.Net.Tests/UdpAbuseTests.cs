@@ -52,7 +52,7 @@ public sealed class UdpAbuseTests
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void A_50_megabyte_message_closes_the_connection_before_it_is_reassembled(int shard)
+    public void A50MegabyteMessageClosesTheConnectionBeforeItIsReassembled(int shard)
     {
         var log = new List<string>();
         using var host = Host(log, shards: 3);
@@ -78,7 +78,7 @@ public sealed class UdpAbuseTests
     }
 
     [Fact]
-    public void Wrong_connection_keys_are_counted_not_logged()
+    public void WrongConnectionKeysAreCountedNotLogged()
     {
         var log = new List<string>();
         using var host = Host(log);
@@ -97,7 +97,7 @@ public sealed class UdpAbuseTests
     }
 
     [Fact]
-    public void A_service_restarted_on_the_same_port_reports_that_the_service_closed()
+    public void AServiceRestartedOnTheSamePortReportsThatTheServiceClosed()
     {
         // The first service dies without a goodbye, as a crashed process would.
         var old = new UdpServerTransport(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 2000, PingIntervalMs = 100 });
@@ -119,7 +119,7 @@ public sealed class UdpAbuseTests
     }
 
     [Fact]
-    public void A_bind_address_that_is_not_this_machines_says_so()
+    public void ABindAddressThatIsNotThisMachinesSaysSo()
     {
         var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "192.0.2.77", Port = 0 }, null, null, out var error);
         Assert.Null(host);

@@ -24,7 +24,7 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
-    public void Three_clients_play_through_a_real_udp_service_and_a_vanished_one_times_out()
+    public void ThreeClientsPlayThroughARealUdpServiceAndAVanishedOneTimesOut()
     {
         var log = new List<string>();
         var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
@@ -119,7 +119,7 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
-    public void When_the_copy_hosting_the_embedded_service_exits_the_others_are_told_the_service_shut_down()
+    public void WhenTheCopyHostingTheEmbeddedServiceExitsTheOthersAreToldTheServiceShutDown()
     {
         Assert.True(EmbeddedService.TryStart(0, out var host));
         var hosting = new ServiceClient { NickName = "Host" };
@@ -155,7 +155,7 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
-    public void The_embedded_service_starts_on_a_free_port_and_serves_on_127_0_0_1()
+    public void TheEmbeddedServiceStartsOnAFreePortAndServesOnTheLoopbackAddress()
     {
         Assert.True(EmbeddedService.TryStart(0, out var host));
         using (host)
@@ -175,7 +175,7 @@ public sealed class UdpServiceTests
     }
 
     [Fact]
-    public void Connecting_with_the_wrong_key_or_to_nobody_is_reported()
+    public void ConnectingWithTheWrongKeyOrToNobodyIsReported()
     {
         using var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0 }, null, null, out _)!;
         var wrongKey = new ServiceClient();

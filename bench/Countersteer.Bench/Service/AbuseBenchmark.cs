@@ -67,7 +67,7 @@ internal static class AbuseBenchmark
         return (host, () => Volatile.Read(ref errors));
     }
 
-    private static void PeakSampler(CancellationToken stop, Action<long> report)
+    private static void PeakSampler(Action<long> report, CancellationToken stop)
     {
         long peak = 0;
         var t = new Thread(() =>
@@ -96,7 +96,7 @@ internal static class AbuseBenchmark
         long peak = 0;
         using var stopSampling = new CancellationTokenSource();
         using var sampled = new ManualResetEventSlim();
-        PeakSampler(stopSampling.Token, p => { peak = p; sampled.Set(); });
+        PeakSampler(p => { peak = p; sampled.Set(); }, stopSampling.Token);
 
         // The good room.
         var pass = new BotPass();

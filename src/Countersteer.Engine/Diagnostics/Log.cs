@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Countersteer.Engine.Diagnostics;
@@ -20,6 +21,7 @@ public sealed class Log
     }
 
     /// <summary>Writes info lines to standard output and the rest to standard error.</summary>
+    [SuppressMessage("Usage", "RS0030", Justification = "The console sink is where log lines reach the console")]
     public static void ConsoleSink(LogEntry entry)
     {
         var writer = entry.Level == LogLevel.Info ? System.Console.Out : System.Console.Error;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Countersteer.Engine.Input;
 
 namespace Countersteer.Engine.Hosting;
@@ -49,6 +50,7 @@ public sealed class GameLoop
     public void BeforeEachDraw(Action<Runtime> hook) => _drawHooks.Add(hook);
 
     /// <summary>Runs until a stop; returns the application's exit code.</summary>
+    [SuppressMessage("Usage", "RS0030", Justification = "The loop is the one place that measures real time: frame times and the run's length")]
     public int Run()
     {
         var wall = Stopwatch.StartNew();

@@ -97,16 +97,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Other moving bodies a body can touch at once before its list of them grows.</summary>
     private const int ConnectionRoom = 8;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = PackageLayout.BodyContacts)]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = PackageLayout.BodyConnections)]
     private static extern ref List<JBody> ConnectionsOf(JBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = PackageLayout.IslandMembers)]
     private static extern ref HashSet<JBody> MembersOf(Island island);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = PackageLayout.TreeRandom)]
     private static extern ref Random TreeRandom(DynamicTree tree);
 
     /// <summary>
@@ -122,12 +122,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (body.Island is { } island) MembersOf(island).EnsureCapacity(IslandRoom);
     }
 
-    /// <summary>Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when the library's layout differs.</summary>
+    /// <summary>
+    /// Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when
+    /// the library's layout differs (<see cref="PackageLayout"/> checks it).
+    /// </summary>
     private static void ShrinkPairSet(DynamicTree tree)
     {
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var set = typeof(DynamicTree).GetField("potentialPairs", Instance)?.GetValue(tree);
-        if (set?.GetType().GetField("Slots", Instance) is not { } field || set.GetType().GetProperty("Count", Instance)?.GetValue(set) is not 0) return;
+        var set = typeof(DynamicTree).GetField(PackageLayout.TreePairs, Instance)?.GetValue(tree);
+        if (set?.GetType().GetField(PackageLayout.PairSlots, Instance) is not { } field || set.GetType().GetProperty(PackageLayout.PairCount, Instance)?.GetValue(set) is not 0) return;
         if (field.GetValue(set) is not Array { Length: > PairSlots } slots || slots.GetType().GetElementType() is not { } pair) return;
         field.SetValue(set, Array.CreateInstance(pair, PairSlots));
     }
@@ -137,15 +140,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>
     /// Gives each shard of the world's table of touching pairs room up front: a shard that first fills
-    /// in the middle of a race would grow there. As it was when the library's layout differs.
+    /// in the middle of a race would grow there. As it was when the library's layout differs
+    /// (<see cref="PackageLayout"/> checks it).
     /// </summary>
     private static void RoomForContacts(World world)
     {
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic;
-        var table = typeof(World).GetField("arbiters", Instance)?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", Instance)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        var table = typeof(World).GetField(PackageLayout.WorldContacts, Instance)?.GetValue(world);
+        if (table?.GetType().GetField(PackageLayout.ContactShards, Instance)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         foreach (var shard in shards) shard.EnsureCapacity(ContactShardRoom);
     }
+
+    /// <summary>
+    /// The physics package's private fields this world reaches that are missing or changed, one line
+    /// each naming the field; empty when the package is laid out as this code expects. A test keeps it
+    /// empty, so an upgrade cannot lose the room made up front without anyone noticing.
+    /// </summary>
+    public static IReadOnlyList<string> PackageMismatches() => PackageLayout.Mismatches();
 
     /// <summary>The runtime's physics world, made and registered (service and fixed-step system) if it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)

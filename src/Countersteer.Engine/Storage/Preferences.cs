@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -125,6 +126,7 @@ public sealed class Preferences
         };
     }
 
+    [SuppressMessage("Usage", "RS0030", Justification = "The set-aside copy is named for the date and time a player would look for")]
     private static string SetAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Kit.Settings;
@@ -32,6 +33,7 @@ public static class KitContext
     public static Log Log => Runtime.Log;
 
     /// <summary>The kit's random numbers (AI picks, colours, nicknames); replace it with a seeded one for repeatable runs.</summary>
+    [SuppressMessage("Usage", "RS0030", Justification = "The one shared generator; a test or replay seeds it by setting its own")]
     public static Random Random { get; set; } = new();
 
     /// <summary>

@@ -4,6 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Countersteer.Net.Protocol;
 
 /// <summary>String-keyed table of typed values: player and room properties. A null value removes its key on merge.</summary>
+[SuppressMessage("Naming", "CA1710", Justification = "A property table is what the protocol and the game call it")]
 public sealed class PropertyTable : IReadOnlyDictionary<string, object?>
 {
     private readonly Dictionary<string, object?> _entries = new(StringComparer.Ordinal);

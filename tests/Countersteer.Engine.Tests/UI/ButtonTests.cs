@@ -90,18 +90,19 @@ public sealed class ButtonTests
         Assert.Equal(1, clicks);
     }
 
+    // A press from code skips the pointer (blockers do not stop it) but not the button's own state.
     [Theory]
-    [InlineData("plain", true)]
-    [InlineData("own flag off", false)]
-    [InlineData("group not interactable", false)]
-    [InlineData("object inactive", false)]
-    [InlineData("covered by a blocker", false)]
-    [InlineData("blocker in a group that blocks nothing", true)]
-    [InlineData("blocker under a filter that accepts nothing", true)]
-    [InlineData("blocker under a game-side filter that is off", true)]
-    [InlineData("blocker that does not receive the pointer", true)]
-    [InlineData("blocker on a lower canvas", true)]
-    public void WhetherTheClickReachesTheButton(string setup, bool clicked)
+    [InlineData("plain", true, true)]
+    [InlineData("own flag off", false, false)]
+    [InlineData("group not interactable", false, false)]
+    [InlineData("object inactive", false, false)]
+    [InlineData("covered by a blocker", false, true)]
+    [InlineData("blocker in a group that blocks nothing", true, true)]
+    [InlineData("blocker under a filter that accepts nothing", true, true)]
+    [InlineData("blocker under a game-side filter that is off", true, true)]
+    [InlineData("blocker that does not receive the pointer", true, true)]
+    [InlineData("blocker on a lower canvas", true, true)]
+    public void WhetherTheClickReachesTheButton(string setup, bool clicked, bool pressed)
     {
         var panel = UiFactory.CreateElement(_stage.Canvas.SceneObject, "Panel").Stretch();
         var button = _stage.Button("Go", new Vector2(100, 100), new Vector2(200, 60), panel.SceneObject);
@@ -135,6 +136,10 @@ public sealed class ButtonTests
 
         _stage.Host.Click(centre);
         Assert.Equal(clicked ? 1 : 0, count);
+
+        count = 0;
+        button.Press();
+        Assert.Equal(pressed ? 1 : 0, count);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class BannerTests
     {
         var rig = new AdRig(frameTime: 0.1f);
         var banner = rig.LoadWith<AdCargaBannerPeque>();
+        var activated = rig.Runtime.Time.Now; // the frame that ran its first step
         rig.Host.RunSeconds(1f);
         Assert.True(banner.bannerView!.IsOnScreen); // fresh banners show
         Assert.Equal(HouseAds.SmallBannerUnit, banner.adUnitId);
@@ -23,13 +24,28 @@ public sealed class BannerTests
         Assert.Contains("CARGADO BANNER", rig.Info);
 
         banner.HideBanner();
-        var seen = new List<(int, bool)>();
-        foreach (var at in new[] { 30, 50, 90, 110 })
+        var seen = new List<(double, bool)>();
+        foreach (var at in new[] { 19.5, 20, 30, 39.5, 40, 50, 79.5, 80, 90, 99.5, 100, 110 })
         {
-            rig.Host.RunUntil(() => rig.Runtime.Time.Now >= at);
+            rig.Host.RunUntil(() => rig.Runtime.Time.Now >= activated + at - 1e-6);
             seen.Add((at, banner.bannerView.IsOnScreen));
         }
-        Assert.Equal([(30, true), (50, false), (90, true), (110, false)], seen);
+        Assert.Equal([(19.5, false), (20, true), (30, true), (39.5, true), (40, false), (50, false),
+            (79.5, false), (80, true), (90, true), (99.5, true), (100, false), (110, false)], seen);
+    }
+
+    [Fact]
+    public void AFailedLoadLogsTheNetworksMessageAndNeverTheLoadedLine()
+    {
+        var rig = new AdRig(new AdSettings { InlineDispatch = true, FailureRate = 1, LoadDelaySeconds = 0.1 });
+        var banner = rig.LoadWith<AdCargaBanner>();
+        rig.Host.RunSeconds(0.2f);
+        banner.Cambio();
+        rig.Host.RunSeconds(0.2f);
+
+        Assert.Equal(2, rig.Info.Count(l => l == "Banner failed to load with message: No advert to show right now"));
+        Assert.DoesNotContain("CARGADO BANNER", rig.Info);
+        Assert.False(banner.bannerView!.IsOnScreen);
     }
 
     [Fact]
@@ -91,22 +107,26 @@ public sealed class BannerTests
     }
 
     [Fact]
-    public void TenVisitsOfAMenuSceneLeaveOneBannerAndOneRewardSubscription()
+    public void TenVisitsOfAMenuSceneLeaveOneBannerOneInterstitialAndOneRewardSubscription()
     {
         var rig = new AdRig(new AdSettings { InlineDispatch = true, LoadDelaySeconds = 0.5, VideoSeconds = 2, CloseByItself = true });
         AdCargaRewarded? rewarded = null;
+        adCargaInterestitial? gate = null;
+        var interstitials = new List<FullScreenAd>();
         for (var visit = 0; visit < 10; visit++)
         {
             rig.Load("Menu", (scene, _) =>
             {
                 var obj = scene.CreateObject("Ads");
                 obj.AddComponent<AdCargaBanner>();
-                obj.AddComponent<adCargaInterestitial>();
+                gate = obj.AddComponent<adCargaInterestitial>();
                 rewarded = obj.AddComponent<AdCargaRewarded>();
             });
             rig.Host.RunSeconds(0.6f);
+            interstitials.Add(gate!.interstitial!);
         }
 
+        Assert.Equal(new[] { true, true, true, true, true, true, true, true, true, false }, interstitials.Select(i => i.IsDestroyed));
         Assert.Equal(1, rig.Network.LiveBanners);
         Assert.Equal(1, rig.Network.Screen.VisibleBanners);
         Assert.True(rig.Overlay.BannerObject.ActiveSelf);

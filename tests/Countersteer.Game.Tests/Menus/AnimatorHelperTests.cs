@@ -13,7 +13,7 @@ public sealed class AnimatorHelperTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void SwitchBoolState_writes_the_bool_on_the_edges_it_is_set_for(bool onEnter, bool onExit)
+    public void SwitchBoolStateWritesTheBoolOnTheEdgesItIsSetFor(bool onEnter, bool onExit)
     {
         var animator = AnimatorWith(new SwitchBoolState
         {
@@ -35,7 +35,7 @@ public sealed class AnimatorHelperTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void ResetTriggerState_clears_the_trigger_on_the_edges_it_is_set_for(bool onEnter, bool onExit)
+    public void ResetTriggerStateClearsTheTriggerOnTheEdgesItIsSetFor(bool onEnter, bool onExit)
     {
         var animator = AnimatorWith(new ResetTriggerState
         {
@@ -56,7 +56,7 @@ public sealed class AnimatorHelperTests
     [InlineData(true, true, true)]
     [InlineData(false, true, false)]
     [InlineData(true, false, false)]
-    public void The_raycast_filter_accepts_hits_only_while_its_object_is_active_in_the_hierarchy(
+    public void TheRaycastFilterAcceptsHitsOnlyWhileItsObjectIsActiveInTheHierarchy(
         bool parentActive, bool selfActive, bool accepts)
     {
         var host = TestHost.Start();

@@ -43,6 +43,7 @@ public sealed class ColorEditorTests
 
         var shown = paint.Colors.Where(c => c.SceneObject.ActiveSelf).ToList();
         Assert.Equal(7, shown.Count);
+        Assert.Equal(Car("Rainbow").AvailibleColors.Take(7).Select(c => c.Color), shown.Select(c => c.MainColorImage!.Color));
         Assert.Equal(new[] { 0f, 100f, 200f, 300f, 400f, 500f, 600f }, shown.Select(c => c.Rect().AnchoredPosition.X));
         Assert.All(shown, c => Assert.Equal(20f, c.Rect().AnchoredPosition.Y));
         Assert.Contains(rig.Errors, e => e.StartsWith("In carPreset(Rainbow", StringComparison.Ordinal) &&
@@ -53,6 +54,7 @@ public sealed class ColorEditorTests
         paint.SelectCar(Car("Few"), model);
         Assert.Equal(7, paint.Colors.Count);
         Assert.Equal(3, paint.Colors.Count(c => c.SceneObject.ActiveSelf));
+        Assert.Equal(Car("Few").AvailibleColors.Select(c => c.Color), paint.Colors.Take(3).Select(c => c.MainColorImage!.Color));
     }
 
     [Fact]

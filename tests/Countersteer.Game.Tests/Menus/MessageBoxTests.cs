@@ -7,7 +7,7 @@ namespace Countersteer.Game.Tests.Menus;
 public sealed class MessageBoxTests
 {
     [Fact]
-    public void The_short_form_shows_one_OK_button_that_only_removes_the_box()
+    public void TheShortFormShowsOneOKButtonThatOnlyRemovesTheBox()
     {
         var rig = new MenuRig();
         rig.Load("Menu");
@@ -29,7 +29,7 @@ public sealed class MessageBoxTests
     [Theory]
     [InlineData(true, "apply")]
     [InlineData(false, "cancel")]
-    public void Each_button_runs_its_own_action_and_removes_the_box(bool pressApply, string expected)
+    public void EachButtonRunsItsOwnActionAndRemovesTheBox(bool pressApply, string expected)
     {
         var rig = new MenuRig();
         rig.Load("Menu");
@@ -48,7 +48,7 @@ public sealed class MessageBoxTests
     }
 
     [Fact]
-    public void An_action_may_raise_another_box_which_outlives_the_first()
+    public void AnActionMayRaiseAnotherBoxWhichOutlivesTheFirst()
     {
         var rig = new MenuRig();
         rig.Load("Menu");

@@ -12,7 +12,7 @@ public sealed class QuitFromMainWindowTests
     [InlineData("no by back", false)]
     [InlineData("yes by key", true)]
     [InlineData("yes by click", true)]
-    public void Back_on_the_main_window_asks_before_quitting(string answer, bool quits)
+    public void BackOnTheMainWindowAsksBeforeQuitting(string answer, bool quits)
     {
         var rig = new MenuRig();
         WindowsController? controller = null;

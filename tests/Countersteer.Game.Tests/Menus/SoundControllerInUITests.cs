@@ -9,7 +9,7 @@ public sealed class SoundControllerInUITests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_first_UI_sound_makes_the_player_with_one_source_of_priority_0(bool fromAnimator)
+    public void TheFirstUISoundMakesThePlayerWithOneSourceOfPriority0(bool fromAnimator)
     {
         var rig = new MenuRig();
         rig.Load("Menu");
@@ -32,7 +32,7 @@ public sealed class SoundControllerInUITests
     }
 
     [Fact]
-    public void Overlapping_sounds_get_sources_of_falling_importance_and_a_free_source_is_reused()
+    public void OverlappingSoundsGetSourcesOfFallingImportanceAndAFreeSourceIsReused()
     {
         var rig = new MenuRig();
         rig.Load("Menu");
@@ -60,7 +60,7 @@ public sealed class SoundControllerInUITests
     }
 
     [Fact]
-    public void One_player_serves_every_scene_and_a_second_one_removes_itself()
+    public void OnePlayerServesEverySceneAndASecondOneRemovesItself()
     {
         var rig = new MenuRig();
         rig.Load("Menu");

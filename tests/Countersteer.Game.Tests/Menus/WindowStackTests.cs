@@ -18,7 +18,7 @@ public sealed class WindowStackTests
     [InlineData("key")]
     [InlineData("pad")]
     [InlineData("button")]
-    public void Opening_records_history_and_back_returns_to_the_main_window(string backBy)
+    public void OpeningRecordsHistoryAndBackReturnsToTheMainWindow(string backBy)
     {
         var menu = Menu.Build();
         var c = menu.Controller;
@@ -57,7 +57,7 @@ public sealed class WindowStackTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Every_window_starts_hidden_wherever_the_scene_builds_the_controller(bool controllerFirst)
+    public void EveryWindowStartsHiddenWhereverTheSceneBuildsTheController(bool controllerFirst)
     {
         var menu = Menu.Build(controllerFirst);
         menu.Rig.Host.RunSeconds(Settle);
@@ -68,7 +68,7 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void Opening_the_current_window_again_changes_nothing_and_replays_nothing()
+    public void OpeningTheCurrentWindowAgainChangesNothingAndReplaysNothing()
     {
         var menu = Menu.Build();
         menu.Controller.OpenWindow(menu.A);
@@ -85,7 +85,7 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void The_back_key_on_the_main_window_does_nothing_but_a_back_call_reopens_it()
+    public void TheBackKeyOnTheMainWindowDoesNothingButABackCallReopensIt()
     {
         var menu = Menu.Build();
         menu.Rig.Host.RunSeconds(Settle);
@@ -103,7 +103,7 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void A_custom_back_action_runs_instead_of_back_until_back_is_told_to_ignore_it()
+    public void ACustomBackActionRunsInsteadOfBackUntilBackIsToldToIgnoreIt()
     {
         var menu = Menu.Build();
         var asked = 0;
@@ -125,7 +125,7 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void Only_a_completed_first_show_waits_and_later_shows_start_at_once()
+    public void OnlyACompletedFirstShowWaitsAndLaterShowsStartAtOnce()
     {
         var menu = Menu.Build();
         var a = menu.A;
@@ -158,7 +158,7 @@ public sealed class WindowStackTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Hiding_turns_the_window_off_after_its_delay_in_real_time_unless_it_is_reopened(bool reopen)
+    public void HidingTurnsTheWindowOffAfterItsDelayInRealTimeUnlessItIsReopened(bool reopen)
     {
         var menu = Menu.Build();
         var a = menu.A;
@@ -179,7 +179,7 @@ public sealed class WindowStackTests
     }
 
     [Fact]
-    public void Enable_and_disable_actions_follow_the_window_object_and_the_hide_sound_comes_before_its_trigger()
+    public void EnableAndDisableActionsFollowTheWindowObjectAndTheHideSoundComesBeforeItsTrigger()
     {
         var menu = Menu.Build();
         var seen = new List<string>();

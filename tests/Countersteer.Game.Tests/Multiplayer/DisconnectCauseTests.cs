@@ -18,7 +18,7 @@ public sealed class DisconnectCauseTests
     [InlineData(DisconnectCause.ConnectFailed, "Could not connect to the multiplayer service.")]
     [InlineData(DisconnectCause.None, "None")]
     [InlineData(DisconnectCause.ClientRequested, null)]
-    public void The_cause_is_shown_in_a_box_with_one_Close_button_that_then_runs_the_action(DisconnectCause cause, string? text)
+    public void TheCauseIsShownInABoxWithOneCloseButtonThatThenRunsTheAction(DisconnectCause cause, string? text)
     {
         var rig = new MenuRig();
         rig.Load("Lobby");

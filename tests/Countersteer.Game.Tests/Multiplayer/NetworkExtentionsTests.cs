@@ -18,7 +18,7 @@ public sealed class NetworkExtentionsTests
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void Properties_go_out_as_one_table_in_the_given_order(object?[] pairs)
+    public void PropertiesGoOutAsOneTableInTheGivenOrder(object?[] pairs)
     {
         var host = TestHost.Start();
         var rig = new ServiceRig();
@@ -52,7 +52,7 @@ public sealed class NetworkExtentionsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Without_a_client_or_with_a_broken_list_nothing_goes_out_and_one_error_is_logged(bool hasClient)
+    public void WithoutAClientOrWithABrokenListNothingGoesOutAndOneErrorIsLogged(bool hasClient)
     {
         var host = TestHost.Start();
         var rig = new ServiceRig();

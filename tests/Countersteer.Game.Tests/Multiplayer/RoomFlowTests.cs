@@ -16,7 +16,7 @@ public sealed class RoomFlowTests
     private static bool Flag(RoomPlayer player, string key) => player.Properties.TryGet<bool>(key, out var v) && v;
 
     [Fact]
-    public void The_list_shows_open_rooms_reuses_hidden_rows_and_counts_players()
+    public void TheListShowsOpenRoomsReusesHiddenRowsAndCountsPlayers()
     {
         using var rig = new LobbyRig();
         rig.OpenLobby();
@@ -44,7 +44,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void The_host_starts_once_two_players_are_ready_and_everyone_loads_with_clean_flags()
+    public void TheHostStartsOnceTwoPlayersAreReadyAndEveryoneLoadsWithCleanFlags()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -80,7 +80,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_start_from_a_player_who_is_not_the_host_is_ignored()
+    public void AStartFromAPlayerWhoIsNotTheHostIsIgnored()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -95,7 +95,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_joining_player_clears_a_stale_loaded_flag_and_picking_a_car_keeps_the_ready_state()
+    public void AJoiningPlayerClearsAStaleLoadedFlagAndPickingACarKeepsTheReadyState()
     {
         using var rig = new LobbyRig();
         rig.OpenLobby();
@@ -116,7 +116,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void When_the_host_leaves_the_new_host_says_so_and_publishes_its_name()
+    public void WhenTheHostLeavesTheNewHostSaysSoAndPublishesItsName()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -133,7 +133,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_lost_connection_shows_its_cause_and_the_players_own_leave_shows_nothing()
+    public void ALostConnectionShowsItsCauseAndThePlayersOwnLeaveShowsNothing()
     {
         using var rig = new LobbyRig();
         rig.OpenLobby();
@@ -155,7 +155,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void When_the_hosting_copy_exits_the_room_screen_says_the_service_shut_down()
+    public void WhenTheHostingCopyExitsTheRoomScreenSaysTheServiceShutDown()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -168,7 +168,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_kicked_player_who_reconnects_gets_a_clean_room_screen()
+    public void AKickedPlayerWhoReconnectsGetsACleanRoomScreen()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -197,7 +197,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void The_car_and_track_buttons_open_the_garage_windows_and_take_their_choice_back()
+    public void TheCarAndTrackButtonsOpenTheGarageWindowsAndTakeTheirChoiceBack()
     {
         using var rig = new LobbyRig();
         rig.RoomWith();
@@ -237,7 +237,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_guest_with_the_car_window_open_still_loads_the_race_the_host_starts()
+    public void AGuestWithTheCarWindowOpenStillLoadsTheRaceTheHostStarts()
     {
         using var rig = new LobbyRig();
         var ben = rig.Service.AddOther("Ben");
@@ -258,7 +258,7 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_nick_name_too_long_for_the_service_is_never_sent_and_the_player_is_told()
+    public void ANickNameTooLongForTheServiceIsNeverSentAndThePlayerIsTold()
     {
         var tooLong = new string('\u20ac', 24); // 24 characters fit the dialog; 72 bytes do not fit the service
         using var rig = new LobbyRig(nick: tooLong);

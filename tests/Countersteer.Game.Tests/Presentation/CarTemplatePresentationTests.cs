@@ -29,7 +29,7 @@ public sealed class CarTemplatePresentationTests(ITestOutputHelper output) : IDi
     }
 
     [Fact]
-    public void ADriftingTemplateCarRollsItsBodySqueals_LeavesMarksAndSmoke_AndItsShadowFollowsTheQuality()
+    public void ADriftingTemplateCarRollsItsBodySquealsLeavesMarksAndSmokeAndItsShadowFollowsTheQuality()
     {
         OptionsStore.CurrentQuality = 0;
         var car = Spawn(new Vector3(0f, 0.15f, 0f));

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Reflection;
 using Countersteer.Engine;
 using Countersteer.Engine.Input;
+using Countersteer.Game.Content;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
+using Countersteer.Game.Raceview;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
@@ -274,11 +276,16 @@ public sealed class NetworkRaceTests : IDisposable
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true)] // a player who left holds nothing up
-    public void TheRaceEndsAsSoonAsEveryCarFinished(bool otherLeaves)
+    [InlineData(true)] // a player who left holds nothing up, nor does the copy of his car on the result screen
+    public void TheRaceEndsAsSoonAsEveryCarFinishedAndTheResultScreenFillsAndPays(bool otherLeaves)
     {
         LoadAndSpawnTheOtherCar();
+        _race.Runtime.Scenes.LoadNow(DriftRegimeUIScene.Name, SceneLoadMode.Additive);
+        _race.Host.Step();
+        var screen = _race.Runtime.FindComponent<DriftEndGameStatisticsUI>(includeInactive: true)!;
+        ProfileStore.Money = 0;
         _race.Host.RunSeconds(3.1f);
+        _race.Controller.PlayerCarStatistics!.SetTotalScore(12500f);
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         if (!otherLeaves) DriveOverTheLine(othersCar);
         DriveOverTheLine(GameController.PlayerCar!); // our car crosses the line and sends its own finish
@@ -298,6 +305,12 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(1.1f); // the countdown looks once a second
         Assert.True(GameController.RaceIsEnded);
         Assert.StartsWith("The first player finished.\nThe game will end in 1", _race.Controller.EndGameTimerText!.Text);
+
+        _race.Host.Step();
+        Assert.True(screen.IsFilled);
+        Assert.False(screen.WaitingText!.ActiveSelf);
+        Assert.Equal("+$100", screen.MoneyCaptionText!.Text);
+        Assert.Equal(100, ProfileStore.Money);
     }
 
     [Fact]

@@ -10,11 +10,15 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Game statics")]
 public sealed class RescueTests
 {
-    /// <summary>The player's car, thrown off the track once the race runs, comes back by the key at once, or by itself after a wait with the throttle down.</summary>
+    /// <summary>
+    /// The player's car, thrown off the track once the race runs, comes back by the key at once, or by
+    /// itself after a wait with the throttle down; not while the handbrake holds it (parked on purpose).
+    /// </summary>
     [Theory]
-    [InlineData(true, 0.2f)]
-    [InlineData(false, 4.5f)]
-    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(bool pressKey, float seconds)
+    [InlineData(true, false, 0.2f, true)]
+    [InlineData(false, false, 4.5f, true)]
+    [InlineData(false, true, 4.5f, false)]
+    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(bool pressKey, bool handbrake, float seconds, bool putBack)
     {
         var race = new RaceFixture(slots: 1);
         RaceFixture.LaunchSingleRace();
@@ -30,12 +34,19 @@ public sealed class RescueTests
         race.Host.Step(10);
         Assert.Equal(wedged, car.Transform.Position);
         // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.
+        if (handbrake) race.Host.Press(Key.Space);
         if (pressKey) race.Host.Tap(Key.R);
         else race.Host.Press(Key.Up);
         race.Host.RunSeconds(seconds);
         race.Host.Release(Key.Up);
+        race.Host.Release(Key.Space);
 
         var at = car.Transform.Position;
+        if (!putBack)
+        {
+            Assert.Equal(wedged, at);
+            return;
+        }
         Assert.Equal(Vehicle.ResetHeight, at.Y, 0.01f);
         Assert.True(Vector2.Distance(new(at.X, at.Z), new(point.X, point.Z)) < 0.5f, $"put back at {at}, expected near {point}");
         Assert.True(Vector3.Dot(car.Transform.Forward, direction) > 0.99f, "not facing along the track");

@@ -3,6 +3,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Game.Tests.Race;
@@ -90,6 +91,27 @@ public sealed class SingleRaceTests
 
         GameController.OnEndRaceAction!.Invoke();
         Assert.True(GameController.RaceIsEnded);
+    }
+
+    [Fact]
+    public void TheCountdownWaitsForTheLoadingScreenToFadeOut()
+    {
+        var race = new RaceFixture();
+        RaceFixture.LaunchSingleRace();
+        SceneLoader.LoadScene(RaceFixture.TrackScene);
+        Assert.True(race.Host.RunUntil(() => SceneLoader.IsLoaded, 300));
+        var countdown = race.Controller.CountdownObject!;
+        Assert.False(SceneLoader.IsScreenClear); // loaded, the screen still fading
+        race.Host.Step(5);
+        Assert.False(countdown.ActiveSelf);
+
+        Assert.True(race.Host.RunUntil(() => SceneLoader.IsScreenClear, 300));
+        race.Host.Step();
+        Assert.True(countdown.ActiveSelf);
+        race.Host.RunSeconds(2.9f);
+        Assert.False(GameController.RaceIsStarted);
+        race.Host.RunSeconds(0.2f);
+        Assert.True(GameController.RaceIsStarted);
     }
 
     [Fact]

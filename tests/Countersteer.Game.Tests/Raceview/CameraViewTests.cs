@@ -3,6 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Race;
 using Countersteer.Game.Raceview;
 using Countersteer.Kit;
@@ -70,7 +71,12 @@ public sealed class CameraViewTests
         var other = GameController.AllCars.First(c => c != GameController.PlayerCar);
         var body = rig.Runtime.Scenes.Open[0].CreateObject("Body", other.SceneObject).AddComponent<MeshVisual>();
         other.Transform.Position = new Vector3(0.5f, 0f, -3f);
+        // A solid shell on the cars' layer across the wall ray: the camera fades the car, it is not pulled in front of it.
+        var shell = rig.Runtime.Scenes.Open[0].CreateObject("Shell", other.SceneObject);
+        shell.Layer = CarTemplateBuilder.CarLayer;
+        shell.AddComponent<CuboidCollider>().Size = new Vector3(2f, 4f, 4f);
         rig.Host.RunSeconds(1f);
+        Assert.False(camera.View.PulledIn);
         Assert.Equal(camera.View.FadedOpacity, body.Opacity, 3);
         Assert.True(body.DrawnColor.A < 0.3f);
 

@@ -42,6 +42,16 @@ public sealed class HudTests
             Assert.Equal(stats == player ? row.HighlightColor : row.NormalColor, row.Background!.Color);
         }
         Assert.NotEqual(ui.PlayerUIRef!.HighlightColor, ui.PlayerUIRef.NormalColor);
+
+        // Past the first minute the seconds start again from 00, and the hundredths are cut, not
+        // rounded: three frames in a row cover every phase of the 1/60 s frames.
+        rig.Host.RunSeconds(60f);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            rig.Host.Step();
+            Assert.StartsWith("01:0", Text(rig, "RaceTime").Text);
+            Assert.Equal(TimeText.Format(player.RaceTime), Text(rig, "RaceTime").Text + Text(rig, "RaceTimeHundredths").Text);
+        }
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class ResultScreenTests
 
     [Theory]
     [InlineData(950f, "1000\n-50", false, 1000, "Old")] // not beaten: the record stays
+    [InlineData(1000f, "1000\n0", false, 1000, "Old")] // equalled is not beaten
     [InlineData(1000.4f, "1000\n0", true, 1000, "Kestrel")] // beaten by less than a half: no plus, but recorded
     [InlineData(1500f, "1000\n+500", true, 1500, "Kestrel")]
     public void TheBestLineShowsTheStoredBestAndTheDifferenceAndRecordsOnlyABeatenBest(

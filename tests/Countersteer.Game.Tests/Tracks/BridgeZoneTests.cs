@@ -39,7 +39,8 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         var heldAt = span.Transform.Position;
 
         // Another car lets the span go and puts the title up, but the view is the player's alone.
-        PutOnRoad(GameController.AllCars.Single(c => c != GameController.PlayerCar).SceneObject, path, bridge.From + 30f);
+        var other = GameController.AllCars.Single(c => c != GameController.PlayerCar).SceneObject;
+        PutOnRoad(other, path, bridge.From + 30f);
         rig.Host.Step(3);
         Assert.True(zone.Titulo!.ActiveSelf);
         Assert.False(span.Kinematic);
@@ -58,6 +59,12 @@ public sealed class BridgeZoneTests(ITestOutputHelper output)
         Assert.True(span.AffectedByGravity);
         rig.Host.RunSeconds(0.5f);
         Assert.True(span.Transform.Position.Y < heldAt.Y - 0.8f, $"the span is at {span.Transform.Position.Y:F2}, held at {heldAt.Y:F2}");
+
+        // The other car leaving the zone leaves the player's view alone.
+        PutOnRoad(other, path, bridge.From - 80f);
+        rig.Host.Step(3);
+        Assert.Equal(3, camera.ActivePresetIndex);
+        Assert.Equal(3, OptionsStore.ActiveCameraIndex);
 
         // Leaving the zone: back to the first view, title and bonus text gone; the span stays down.
         zone.TextTiempo!.SetActive(true);

@@ -27,15 +27,25 @@ public sealed class DriftScorerTests
 
         Hold(s, 0.5f, 2f, 10f); // the condition breaks, but not for long enough
         Assert.True(s.IsDrifting);
+        Hold(s, 0.2f, 45f, 10f); // back in the slide: ~100 points more
+        Hold(s, 0.6f, 2f, 10f); // brief breaks do not add up to the end wait
+        Assert.True(s.IsDrifting);
         Hold(s, 1.0f, 2f, 10f);
         Assert.False(s.IsDrifting);
-        Assert.InRange(s.TotalScore, 480f, 520f);
+        Assert.InRange(s.TotalScore, 580f, 620f);
         Assert.Equal(s.TotalScore, s.BestScore);
     }
 
     [Fact]
     public void TheMultiplierRisesPerDirectionAndIsCapped()
     {
+        // Exactly the step score raises it: four steps of 500 points (5 m at the full angle) make 2000.
+        var exact = new DriftScorer(DriftRules.Default with { WaitDriftTime = 0f });
+        for (var i = 0; i < 3; i++) exact.Step(Dt, 90f, 100f, 5f);
+        Assert.Equal((1500f, 1), (exact.CurrentScore, exact.Multiplier));
+        exact.Step(Dt, 90f, 100f, 5f);
+        Assert.Equal((2000f, 2), (exact.CurrentScore, exact.Multiplier));
+
         var s = new DriftScorer(DriftRules.Default with { WaitDriftTime = 0f });
         Hold(s, 3.5f, 90f, 6f); // 100 × 6 m/s × full angle = 600 points per second, one direction
         Assert.Equal(2, s.Multiplier);

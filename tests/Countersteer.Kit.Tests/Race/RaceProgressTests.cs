@@ -144,4 +144,23 @@ public sealed class RaceProgressTests
         Assert.True(_host.RunUntil(() => player.IsFinished, maxFrames: 60 * 30));
         Assert.Equal((0, 1), (ended, _race.FinishEvents));
     }
+
+    [Fact]
+    public void APickUpComesOffTheRaceTimeAndItsOwnLapButNotOffLaterLaps()
+    {
+        _host.Runtime.FindComponent<RaceStandings>()!.LapsCount = 2;
+        var (_, driver, player) = AddCar("player", -0.2f, player: true);
+        _race.Begin();
+        driver.Driving = true;
+        _host.Step(60);
+        player.powerUpsTime += 5f;
+        Assert.True(_host.RunUntil(() => player.BestLapTime != 0f, maxFrames: 60 * 30), "the first lap never ended");
+        var lapSeconds = (Maths.Tau * 30f + 0.2f * 30f) / 15f;
+        Assert.InRange(player.BestLapTime, lapSeconds - 5f - 0.3f, lapSeconds - 5f + 0.3f);
+
+        var raceAtLap = player.RaceTime;
+        _host.Step(60);
+        Assert.InRange(player.LapTime, 1f - 0.05f, 1f + 0.05f);
+        Assert.InRange(player.RaceTime, raceAtLap + 1f - 0.05f, raceAtLap + 1f + 0.05f);
+    }
 }
