@@ -191,7 +191,7 @@ public sealed class ReplayStore
         }
     }
 
-    private IEnumerable<string> RecentFiles() =>
+    private string[] RecentFiles() =>
         Directory.Exists(Folder) ? Directory.GetFiles(Folder, RecentPrefix + "*" + ReplayFile.Extension) : Array.Empty<string>();
 
     private static int NumberOf(string fileName)
