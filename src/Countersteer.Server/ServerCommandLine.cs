@@ -15,7 +15,7 @@ internal sealed class ServerCommandLine
     public static string Usage => $"""
         usage: Countersteer.Server [options]
           --bind ADDR            IPv4 address to listen on (default 0.0.0.0)
-          --port N               UDP port of the lobby and the first shard (default 27960)
+          --port N               UDP port of the lobby and the first shard (default {ProtocolInfo.DefaultPort})
           --shards N             sockets the rooms are spread over, on the ports from --port up (default {DefaultShards} here: one per four cores, 1-16)
           --key TEXT             connection key clients must present
           --app-id TEXT          serve only this application id (default: any)

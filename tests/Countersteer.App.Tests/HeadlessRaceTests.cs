@@ -57,6 +57,13 @@ public sealed class HeadlessRaceTests
         var money = report.RootElement.GetProperty("result").GetProperty("MoneyCaptionText").GetString() ?? "";
         Assert.StartsWith("+$", money, StringComparison.Ordinal);
         Assert.Equal(new[] { 1, 2, 3, 4 }, cars.Select(c => c.GetProperty("place").GetInt32()));
+        // Each car's place is its row on the result screen, and its time its own: cars still on the road
+        // when the player crossed the line keep their clocks running until they cross it too.
+        var rows = report.RootElement.GetProperty("result").GetProperty("Players").EnumerateArray()
+            .Select(r => r.GetProperty("PlayerNameText").GetString()).ToArray();
+        Assert.Equal(cars.Select(c => $"{c.GetProperty("place").GetInt32()}: {c.GetProperty("name").GetString()}"), rows);
+        var times = cars.Select(c => c.GetProperty("raceTime").GetDouble()).ToArray();
+        Assert.True(times.Distinct().Count() == times.Length, "cars share a race time: " + string.Join(", ", times));
     }
 
     [Fact]

@@ -33,17 +33,48 @@ internal static class GameProcess
     /// <summary>Exit code, standard output and the wall seconds from start to exit.</summary>
     public static (int Code, string Out, double WallSeconds) Run(string binary, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        var run = Measure(binary, environment, args);
+        return (run.Code, run.Out, run.WallSeconds);
+    }
+
+    /// <summary>
+    /// As <see cref="Run"/>, with the processor seconds of the whole process (what the system
+    /// charged it, read as this process's waited-for children's time) and its split by thread.
+    /// </summary>
+    public static MeasuredRun Measure(string binary, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (name, value) in environment) info.Environment[name] = value;
+        var childrenBefore = ChildrenSeconds();
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {binary}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
+        var exited = process.WaitForExitAsync();
+        var split = ThreadSplit.Watch(process.Id, exited);
+        exited.Wait();
         var wall = watch.Elapsed.TotalSeconds;
-        return (process.ExitCode, stdout.Result + stderr.Result, wall);
+        return new MeasuredRun(process.ExitCode, stdout.Result + stderr.Result, wall, ChildrenSeconds() - childrenBefore, split.Result);
+    }
+
+    /// <summary>One run of a process: what <see cref="Measure"/> found.</summary>
+    public sealed record MeasuredRun(int Code, string Out, double WallSeconds, double ProcessorSeconds, ThreadSplit Threads);
+
+    /// <summary>User and system seconds of this process's children that have ended and been waited for.</summary>
+    private static double ChildrenSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[13], CultureInfo.InvariantCulture) + long.Parse(fields[14], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>The last line of the output that parses as a JSON object (the run report).</summary>
@@ -73,13 +104,13 @@ internal static class GameProcess
     /// <summary>
     /// A profile whose sound cache is already filled by this build of the game (as a player's is
     /// from the second start on): one short run fills the cache of a first profile, later profiles
-    /// start with a copy of it and nothing else.
+    /// start with a copy of it and nothing else (per build of the game).
     /// </summary>
     public static string WarmProfile(string binary)
     {
-        _cacheSource ??= FillCache(binary);
+        if (!CacheSources.TryGetValue(binary, out var source)) CacheSources[binary] = source = FillCache(binary);
         var profile = TempFolder();
-        var from = Path.Combine(_cacheSource, CacheFolder);
+        var from = Path.Combine(source, CacheFolder);
         if (!Directory.Exists(from)) return profile;
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
@@ -91,7 +122,8 @@ internal static class GameProcess
     }
 
     private const string CacheFolder = "cache";
-    private static string? _cacheSource;
+    // One per build: its notes for the next start are its own.
+    private static readonly Dictionary<string, string> CacheSources = new();
 
     private static string FillCache(string binary)
     {

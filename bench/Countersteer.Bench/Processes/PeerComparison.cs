@@ -11,12 +11,13 @@ namespace Countersteer.Bench.Processes;
 /// </summary>
 internal static class PeerComparison
 {
-    private const string Usage = "usage: Countersteer.Bench versus [--rounds N] [--binary PATH-TO-GAME] [--peer \"COMMAND ARGS\" --peer-time PATTERN]";
+    private const string Usage = "usage: Countersteer.Bench versus [--rounds N] [--binary PATH-TO-GAME] [--also PATH-TO-ANOTHER-BUILD] [--peer \"COMMAND ARGS\" --peer-time PATTERN]";
 
     public static int Run(string[] args)
     {
         var rounds = 3;
         var binary = GameProcess.DefaultBinary();
+        string? also = null;
         string[]? peerCommand = null;
         Regex? peerTime = null;
         for (var i = 0; i < args.Length; i++)
@@ -25,6 +26,7 @@ internal static class PeerComparison
             {
                 case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 1: rounds = r; i++; break;
                 case "--binary" when i + 1 < args.Length: binary = args[++i]; break;
+                case "--also" when i + 1 < args.Length: also = args[++i]; break;
                 case "--peer" when i + 1 < args.Length: peerCommand = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--peer-time" when i + 1 < args.Length && Pattern(args[i + 1]) is { } pattern: peerTime = pattern; i++; break;
                 default:
@@ -41,14 +43,32 @@ internal static class PeerComparison
         var peerLine = peerCommand is null ? "" : string.Join(' ', peerCommand);
         Console.WriteLine($"race speed, whole processes, {rounds} interleaved rounds; load before: {GameProcess.Load()}");
         Console.WriteLine($"  ours: {binary} --headless --race Track01 --ai 7 --autodrive --until-finished");
+        if (also is not null) Console.WriteLine($"  also, in each round after ours: {also}");
         Console.WriteLine(peer ? $"  peer: {peerLine}" : peerCommand is null ? "  peer: none given; ours only" : $"  peer: not found ({peerCommand[0]}); ours only");
         var ours = new List<double>();
         var theirs = new List<double>();
+        var oursPerProcessor = new List<double>();
+        var others = new List<double>();
+        var othersPerProcessor = new List<double>();
         for (var round = 1; round <= rounds; round++)
         {
             var mine = Ours(binary, round);
-            if (mine is { } m) ours.Add(m.Speed);
-            var line = $"  round {round}: ours " + (mine is { } o ? $"{GameProcess.Format(o.RaceSeconds)} race s in {o.Wall:0.00} s = {GameProcess.Format(o.Speed)} race s per s" : "failed");
+            if (mine is { } m)
+            {
+                ours.Add(m.Speed);
+                oursPerProcessor.Add(m.RaceSeconds / m.Run.ProcessorSeconds);
+            }
+            var line = $"  round {round}: ours " + Describe(mine);
+            if (also is not null)
+            {
+                var second = Ours(also, round);
+                if (second is { } a)
+                {
+                    others.Add(a.Speed);
+                    othersPerProcessor.Add(a.RaceSeconds / a.Run.ProcessorSeconds);
+                }
+                line += $"\n  round {round}: also " + Describe(second) + $"; load {GameProcess.Load()}";
+            }
             if (peer)
             {
                 var other = Peer(peerCommand!, peerTime!);
@@ -58,24 +78,31 @@ internal static class PeerComparison
             }
             Console.WriteLine(line);
         }
-        var summary = $"  median: ours {GameProcess.Format(GameProcess.Median(ours))} race s per s";
+        var summary = $"  median: ours {GameProcess.Format(GameProcess.Median(ours))} race s per s, {GameProcess.Format(GameProcess.Median(oursPerProcessor))} race s per processor s";
         if (theirs.Count > 0)
             summary += $", peer {GameProcess.Format(GameProcess.Median(theirs))}, ratio {GameProcess.Median(ours) / GameProcess.Median(theirs):0.00}";
         Console.WriteLine(summary);
+        if (also is not null)
+            Console.WriteLine($"  median: also {GameProcess.Format(GameProcess.Median(others))} race s per s, {GameProcess.Format(GameProcess.Median(othersPerProcessor))} race s per processor s");
         Console.WriteLine($"  load after: {GameProcess.Load()}");
-        return ours.Count == rounds ? 0 : 1;
+        return ours.Count == rounds && (also is null || others.Count == rounds) ? 0 : 1;
     }
 
-    private static (double RaceSeconds, double Wall, double Speed)? Ours(string binary, int seed)
+    private static string Describe((double RaceSeconds, double Speed, GameProcess.MeasuredRun Run)? race) => race is { } o
+        ? $"{GameProcess.Format(o.RaceSeconds)} race s in {o.Run.WallSeconds:0.00} s = {GameProcess.Format(o.Speed)} race s per s;"
+          + $" processor {o.Run.ProcessorSeconds:0.00} s = {GameProcess.Format(o.RaceSeconds / o.Run.ProcessorSeconds)} race s per processor s ({o.Run.Threads})"
+        : "failed";
+
+    private static (double RaceSeconds, double Speed, GameProcess.MeasuredRun Run)? Ours(string binary, int seed)
     {
         var profile = GameProcess.WarmProfile(binary);
-        var (code, output, wall) = GameProcess.Run(binary, null, "--headless", "--race", "Track01", "--ai", "7", "--autodrive",
+        var run = GameProcess.Measure(binary, null, "--headless", "--race", "Track01", "--ai", "7", "--autodrive",
             "--until-finished", "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--profile", profile);
-        using var report = GameProcess.Report(output);
-        if (code != 0 || report is null || !report.RootElement.TryGetProperty("race", out var race)) return null;
+        using var report = GameProcess.Report(run.Out);
+        if (run.Code != 0 || report is null || !report.RootElement.TryGetProperty("race", out var race)) return null;
         var last = 0.0;
         foreach (var car in race.GetProperty("cars").EnumerateArray()) last = Math.Max(last, car.GetProperty("raceTime").GetDouble());
-        return (last, wall, last / wall);
+        return (last, last / run.WallSeconds, run);
     }
 
     private static (double RaceSeconds, double Wall, double Speed)? Peer(string[] command, Regex raceTime)

@@ -2,6 +2,7 @@ using Countersteer.Ads;
 using Countersteer.Engine;
 using Countersteer.Engine.Animation;
 using Countersteer.Engine.Diagnostics;
+using Countersteer.Kit.Settings;
 
 namespace Countersteer.Game.Ads;
 
@@ -12,12 +13,6 @@ namespace Countersteer.Game.Ads;
 /// </summary>
 public sealed class AdCargaRewarded : Component
 {
-    /// <summary>Preference key of the coin counter.</summary>
-    public const string MonedasKey = "Monedas";
-
-    /// <summary>Preference key of the gem counter.</summary>
-    public const string GemasKey = "Gemas";
-
     /// <summary>What one reward pays into each chosen currency.</summary>
     public const int PayoutPerReward = 10;
 
@@ -113,8 +108,8 @@ public sealed class AdCargaRewarded : Component
         if (earned == 0) return;
         RequestRewardBasedVideo();
         var prefs = Runtime.Preferences;
-        if (OroBool) prefs.SetInt(MonedasKey, prefs.GetInt(MonedasKey) + PayoutPerReward * earned);
-        if (GemasBool) prefs.SetInt(GemasKey, prefs.GetInt(GemasKey) + PayoutPerReward * earned);
+        if (OroBool) prefs.SetInt(C.MonedasPrefName, prefs.GetInt(C.MonedasPrefName) + PayoutPerReward * earned);
+        if (GemasBool) prefs.SetInt(C.GemasPrefName, prefs.GetInt(C.GemasPrefName) + PayoutPerReward * earned);
         BalasBool = false;
         OroBool = false;
         GemasBool = false;

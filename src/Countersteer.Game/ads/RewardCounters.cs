@@ -1,6 +1,7 @@
 using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Kit.Settings;
 
 namespace Countersteer.Game.Ads;
 
@@ -17,8 +18,8 @@ public sealed class RewardCounters : Component
     protected override void OnFrame()
     {
         var prefs = Runtime.Preferences;
-        var coins = prefs.GetInt(AdCargaRewarded.MonedasKey);
-        var gems = prefs.GetInt(AdCargaRewarded.GemasKey);
+        var coins = prefs.GetInt(C.MonedasPrefName);
+        var gems = prefs.GetInt(C.GemasPrefName);
         if (coins == _coins && gems == _gems || Label is null) return;
         _coins = coins;
         _gems = gems;

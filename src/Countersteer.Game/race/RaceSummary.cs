@@ -18,24 +18,23 @@ public static class RaceSummary
         return true;
     }
 
-    /// <summary>{"cars":[{"name","finished","place","totalScore","bestScore","driftTime","raceTime"}]} in place order, or null outside races.</summary>
+    /// <summary>
+    /// {"cars":[{"name","finished","place","totalScore","bestScore","driftTime","raceTime"}]} in the
+    /// result screen's order (highest total first, as its table ranks them), or null outside races.
+    /// </summary>
     public static JsonObject? ToJson()
     {
         if (GameController.Instance is not DriftController { IsAlive: true } drift) return null;
-        var standings = drift.PositioningSystem;
-        var rows = drift.AllCarsStatistics
-            .Select(s => (Stats: s, Place: standings?.PlaceOf(s.Car) ?? 0))
-            .OrderBy(r => r.Place == 0 ? int.MaxValue : r.Place)
-            .Select(r => new JsonObject
-            {
-                ["name"] = r.Stats.PlayerName,
-                ["finished"] = r.Stats.IsFinished,
-                ["place"] = r.Place,
-                ["totalScore"] = Math.Round(r.Stats.TotalScore, 1),
-                ["bestScore"] = Math.Round(r.Stats.BestScore, 1),
-                ["driftTime"] = Math.Round(r.Stats.DriftSeconds, 2),
-                ["raceTime"] = Math.Round(r.Stats.RaceTime, 3),
-            });
+        var rows = drift.AllCarsStatistics.Select((s, i) => new JsonObject
+        {
+            ["name"] = s.PlayerName,
+            ["finished"] = s.IsFinished,
+            ["place"] = i + 1,
+            ["totalScore"] = Math.Round(s.TotalScore, 1),
+            ["bestScore"] = Math.Round(s.BestScore, 1),
+            ["driftTime"] = Math.Round(s.DriftSeconds, 2),
+            ["raceTime"] = Math.Round(s.RaceTime, 3),
+        });
         return new JsonObject { ["cars"] = new JsonArray(rows.ToArray<JsonNode?>()) };
     }
 }

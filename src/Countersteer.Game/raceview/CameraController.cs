@@ -14,6 +14,8 @@ namespace Countersteer.Game.Raceview;
 /// bridge view, reached only through <see cref="SetPuenteCamera"/> or a stored index, so the cycle
 /// skips the last preset. The chosen index is stored on every change. Follows scaled time, so it
 /// stands still while the game is paused.
+/// A slow car (stopped by a wall, backing off it) is seen from behind its heading rather than along
+/// its last direction of travel.
 /// Around the follow, the active camera is kept out of walls (a ray from the car pulls it in),
 /// turned round while the look-back key is held, widened a little with speed, and cars between it
 /// and the player are faded instead of filling the picture (see <see cref="ViewAdjust"/>).
@@ -118,6 +120,39 @@ public sealed class CameraController : SingleInstance<CameraController>
         UpdateActiveCamera();
     }
 
+    /// <summary>
+    /// Forward speed, m/s, under which the holder turns to the car's heading instead of its direction
+    /// of travel: a car stopped by a wall, or backing off one, is seen from behind.
+    /// </summary>
+    public float HeadingBelowSpeed = 5f;
+
+    /// <summary>The slowest turn towards the car's heading, per second, so the view is behind the car within a second.</summary>
+    public float HeadingTurnSpeed = 5f;
+
+    private void Turn(Transform holder, CameraPreset preset, Vector3 travel, float dt)
+    {
+        var up = new Vector3(0f, 1f, 0f);
+        var car = GameController is null ? null : TargetCar;
+        Quaternion look;
+        var rate = preset.SetRotationSpeed;
+        if (car is not null && Vector3.Dot(car.Velocity, car.Transform.Forward) < HeadingBelowSpeed)
+        {
+            var heading = car.Transform.Forward with { Y = 0f };
+            if (heading.LengthSquared() < 1e-4f) return;
+            look = MathUtil.LookRotation(heading, up);
+            rate = Maths.Max(rate, HeadingTurnSpeed);
+        }
+        else if (travel.LengthSquared() >= SqrMinDistance)
+        {
+            look = MathUtil.LookRotation(travel, up);
+        }
+        else
+        {
+            return;
+        }
+        holder.Rotation = Quaternion.Lerp(holder.Rotation, look, MathUtil.Clamp01(dt * rate));
+    }
+
     protected override void OnFirstFrame() => StartRoutine(PlaceOnCar());
 
     // Jump onto the car once it exists, so the race does not open with a long swoop.
@@ -134,15 +169,7 @@ public sealed class CameraController : SingleInstance<CameraController>
         {
             var rig = Transform.Position;
             var target = TargetPoint;
-            if (preset.EnableRotation && preset.CameraHolder is { } holder)
-            {
-                var d = target - rig;
-                if (d.LengthSquared() >= SqrMinDistance)
-                {
-                    var look = MathUtil.LookRotation(d, new Vector3(0f, 1f, 0f));
-                    holder.Rotation = Quaternion.Lerp(holder.Rotation, look, MathUtil.Clamp01(dt * preset.SetRotationSpeed));
-                }
-            }
+            if (preset.EnableRotation && preset.CameraHolder is { } holder) Turn(holder, preset, target - rig, dt);
             // Not clamped: a factor above 1 overshoots, as the presets are tuned for.
             Transform.Position = rig + (target - rig) * (dt * preset.SetPositionSpeed);
         }

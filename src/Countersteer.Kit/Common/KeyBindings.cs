@@ -1,5 +1,6 @@
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Storage;
+using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit;
 
@@ -25,13 +26,13 @@ public static class KeyBindings
     /// <summary>The preference key of an action's binding.</summary>
     public static string PrefName(DriveAction action) => action switch
     {
-        DriveAction.SteerLeft => "KeySteerLeft",
-        DriveAction.SteerRight => "KeySteerRight",
-        DriveAction.Throttle => "KeyThrottle",
-        DriveAction.Brake => "KeyBrake",
-        DriveAction.Handbrake => "KeyHandbrake",
-        DriveAction.Camera => "KeyCamera",
-        _ => "KeyLookBack",
+        DriveAction.SteerLeft => C.KeySteerLeftPrefName,
+        DriveAction.SteerRight => C.KeySteerRightPrefName,
+        DriveAction.Throttle => C.KeyThrottlePrefName,
+        DriveAction.Brake => C.KeyBrakePrefName,
+        DriveAction.Handbrake => C.KeyHandbrakePrefName,
+        DriveAction.Camera => C.KeyCameraPrefName,
+        _ => C.KeyLookBackPrefName,
     };
 
     /// <summary>The key an action has until the player binds another.</summary>

@@ -12,11 +12,6 @@ public static class OptionsStore
     /// <summary>Seconds a change of the mix takes.</summary>
     public const float MixerTransitionSeconds = 0.5f;
 
-    /// <summary>Preference keys of the desktop options.</summary>
-    public const string ScreenWidthPrefName = "ScreenWidth", ScreenHeightPrefName = "ScreenHeight",
-        FullscreenPrefName = "Fullscreen", VSyncPrefName = "VSync",
-        MasterVolumePrefName = "MasterVolume", MusicVolumePrefName = "MusicVolume", EffectsVolumePrefName = "EffectsVolume";
-
     /// <summary>The mixer groups the effects volume sets (the engine's effects and the menus' clicks).</summary>
     public static readonly string[] EffectsGroups = { "Sfx", "UI" };
 
@@ -100,11 +95,11 @@ public static class OptionsStore
     /// <summary>The window size (1280×720 until chosen); a write stores it and asks the window for it.</summary>
     public static (int Width, int Height) ScreenSize
     {
-        get => (Prefs.GetInt(ScreenWidthPrefName, 1280), Prefs.GetInt(ScreenHeightPrefName, 720));
+        get => (Prefs.GetInt(C.ScreenWidthPrefName, 1280), Prefs.GetInt(C.ScreenHeightPrefName, 720));
         set
         {
-            Prefs.SetInt(ScreenWidthPrefName, value.Width);
-            Prefs.SetInt(ScreenHeightPrefName, value.Height);
+            Prefs.SetInt(C.ScreenWidthPrefName, value.Width);
+            Prefs.SetInt(C.ScreenHeightPrefName, value.Height);
             Display.SetSize(value.Width, value.Height);
         }
     }
@@ -112,10 +107,10 @@ public static class OptionsStore
     /// <summary>Whether the window is fullscreen (off until chosen).</summary>
     public static bool Fullscreen
     {
-        get => Prefs.GetInt(FullscreenPrefName) == 1;
+        get => Prefs.GetInt(C.FullscreenPrefName) == 1;
         set
         {
-            Prefs.SetInt(FullscreenPrefName, value ? 1 : 0);
+            Prefs.SetInt(C.FullscreenPrefName, value ? 1 : 0);
             Display.SetFullscreen(value);
         }
     }
@@ -123,10 +118,10 @@ public static class OptionsStore
     /// <summary>Whether frames wait for the display (on until switched off).</summary>
     public static bool VSync
     {
-        get => Prefs.GetInt(VSyncPrefName, 1) == 1;
+        get => Prefs.GetInt(C.VSyncPrefName, 1) == 1;
         set
         {
-            Prefs.SetInt(VSyncPrefName, value ? 1 : 0);
+            Prefs.SetInt(C.VSyncPrefName, value ? 1 : 0);
             Display.SetVSync(value);
         }
     }
@@ -134,22 +129,22 @@ public static class OptionsStore
     /// <summary>The player's master volume, 0..1 (1 until chosen).</summary>
     public static float MasterVolume
     {
-        get => ReadVolume(MasterVolumePrefName);
-        set => WriteVolume(MasterVolumePrefName, value);
+        get => ReadVolume(C.MasterVolumePrefName);
+        set => WriteVolume(C.MasterVolumePrefName, value);
     }
 
     /// <summary>The player's music volume, 0..1.</summary>
     public static float MusicVolume
     {
-        get => ReadVolume(MusicVolumePrefName);
-        set => WriteVolume(MusicVolumePrefName, value);
+        get => ReadVolume(C.MusicVolumePrefName);
+        set => WriteVolume(C.MusicVolumePrefName, value);
     }
 
     /// <summary>The player's effects volume (cars, sounds of the menus), 0..1.</summary>
     public static float EffectsVolume
     {
-        get => ReadVolume(EffectsVolumePrefName);
-        set => WriteVolume(EffectsVolumePrefName, value);
+        get => ReadVolume(C.EffectsVolumePrefName);
+        set => WriteVolume(C.EffectsVolumePrefName, value);
     }
 
     /// <summary>Hands the stored volumes to the mixer as the player's levels.</summary>

@@ -7,7 +7,6 @@ namespace Countersteer.Kit;
 /// <summary>The player's profile in the preferences store: nickname, money, records, bought and completed presets, car colours.</summary>
 public static class ProfileStore
 {
-    private const string BestScoreCarKey = "BestScore_car";
     private const string NoBestScoreCar = "--";
 
     private static Preferences Prefs => KitContext.Runtime.Preferences;
@@ -66,8 +65,8 @@ public static class ProfileStore
     /// <summary>The car of the best score ("--" before any).</summary>
     public static string BestScoreCar
     {
-        get => Prefs.GetString(BestScoreCarKey, NoBestScoreCar);
-        set => Prefs.SetString(BestScoreCarKey, value);
+        get => Prefs.GetString(C.BestScoreCarPrefName, NoBestScoreCar);
+        set => Prefs.SetString(C.BestScoreCarPrefName, value);
     }
 
     /// <summary>Lifetime race time, seconds.</summary>

@@ -122,8 +122,10 @@ public sealed class CarEffects : Component
         if (_trails.Length != wheels.Count) _trails = new Trail[wheels.Count];
         var dt = Time.Delta;
         for (var i = 0; i < wheels.Count; i++) StepWheel(ref _trails[i], wheels[i], dt);
-        _smoke.Step(dt);
-        _sparks?.Step(dt);
+        // Without a window nobody sees the puffs: they age (the counts stay true) but build no mesh.
+        var drawn = !Runtime.App.IsHeadless;
+        _smoke.Step(dt, drawn);
+        _sparks?.Step(dt, drawn);
     }
 
     private void StepWheel(ref Trail trail, Wheel wheel, float dt)

@@ -24,6 +24,8 @@ internal sealed class SmokePool
     private uint _noise = 0x9E3779B9u;
     private int _next;
     private int _live;
+    // A puff was sent since the last step (so the step has work even when none was in the air).
+    private bool _fresh;
 
     public SmokePool(Scene scene, string name, int size, float lifetime, Material material, bool sparks = false)
     {
@@ -74,19 +76,32 @@ internal sealed class SmokePool
         var i = _next;
         _next = (_next + 1) % _at.Length;
         _age[i] = 0f;
+        _fresh = true;
         _at[i] = at;
         _velocity[i] = _sparks
             ? drift + new Vector3(Jitter() * 4f, 2.5f + Jitter() * 2f, Jitter() * 4f)
             : drift + new Vector3(Jitter() * 0.6f, 0.9f + Jitter() * 0.3f, Jitter() * 0.6f);
     }
 
-    /// <summary>Moves, swells and fades every puff in the air and rewrites the mesh.</summary>
-    public void Step(float dt)
+    /// <summary>
+    /// Moves, swells and fades every puff in the air and, when the puffs are <paramref name="drawn"/>,
+    /// rewrites the mesh; a pool nobody draws (a race without a window) only ages its puffs.
+    /// </summary>
+    public void Step(float dt, bool drawn = true)
     {
         if (dt <= 0f) return;
+        if (!drawn)
+        {
+            Age(dt);
+            return;
+        }
+        // All puffs gone and the mesh already empty: nothing to move or write.
+        if (_live == 0 && !_fresh) return;
+        _fresh = false;
         var positions = _mesh.Positions;
         var normals = _mesh.Normals;
         var colors = _mesh.Colors!;
+        var wasLive = _live;
         _live = 0;
         for (var i = 0; i < _at.Length; i++)
         {
@@ -98,17 +113,7 @@ internal sealed class SmokePool
                 if (_age[i] < _lifetime)
                 {
                     _live++;
-                    if (_sparks)
-                    {
-                        _velocity[i] += new Vector3(0f, -9.8f, 0f) * dt;
-                    }
-                    else
-                    {
-                        // Air drag: a puff soon loses the car's speed, rises and is carried by a light breeze.
-                        _velocity[i] *= Maths.Max(0f, 1f - 2.5f * dt);
-                        _velocity[i] += new Vector3(0.35f, 0.1f, 0.2f) * dt;
-                    }
-                    _at[i] += _velocity[i] * dt;
+                    Move(i, dt);
                     var t = _age[i] / _lifetime;
                     size = _sparks ? 0.07f * (1f - t) + 0.02f : 0.35f + 1.5f * Maths.Sqrt(t);
                     var fade = _sparks ? 1f - t * t : (1f - t) * (1f - t) * Maths.Min(1f, t * 8f + 0.2f);
@@ -126,7 +131,39 @@ internal sealed class SmokePool
             }
         }
         _visual.Visible = _live > 0;
-        if (_live > 0) _mesh.MarkChanged();
+        if (_live > 0 || wasLive > 0) _mesh.MarkChanged();
+    }
+
+    /// <summary>Ages and moves the puffs in the air without touching the mesh.</summary>
+    private void Age(float dt)
+    {
+        if (_live == 0 && !_fresh) return;
+        _fresh = false;
+        _live = 0;
+        for (var i = 0; i < _at.Length; i++)
+        {
+            if (!(_age[i] < _lifetime)) continue;
+            _age[i] += dt;
+            if (!(_age[i] < _lifetime)) continue;
+            _live++;
+            Move(i, dt);
+        }
+        _visual.Visible = false;
+    }
+
+    private void Move(int i, float dt)
+    {
+        if (_sparks)
+        {
+            _velocity[i] += new Vector3(0f, -9.8f, 0f) * dt;
+        }
+        else
+        {
+            // Air drag: a puff soon loses the car's speed, rises and is carried by a light breeze.
+            _velocity[i] *= Maths.Max(0f, 1f - 2.5f * dt);
+            _velocity[i] += new Vector3(0.35f, 0.1f, 0.2f) * dt;
+        }
+        _at[i] += _velocity[i] * dt;
     }
 
     /// <summary>Removes the puffs with their root.</summary>

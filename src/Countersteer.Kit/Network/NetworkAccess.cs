@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Net;
 using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
 
 namespace Countersteer.Kit.Network;
@@ -12,8 +13,8 @@ namespace Countersteer.Kit.Network;
 /// </summary>
 public static class NetworkAccess
 {
-    /// <summary>The port of the embedded service and the default port of a remote one.</summary>
-    public const int DefaultPort = 27960;
+    /// <summary>The port of the embedded service and the default port of a remote one: the service's own default.</summary>
+    public const int DefaultPort = ProtocolInfo.DefaultPort;
 
     private static ServiceHost? _embedded;
 

@@ -4,7 +4,7 @@ namespace Countersteer.Kit.Race;
 
 /// <summary>
 /// Per-car race time, lap time and distance. Created by the race controller for each car; counts from
-/// the start callback until the car finishes or the race ends. Time pick-ups add to
+/// the start callback until the car finishes (or goes), also after the race has ended. Time pick-ups add to
 /// <see cref="powerUpsTime"/>, which comes off both the race time and the lap time.
 /// </summary>
 public class CarStats
@@ -67,12 +67,18 @@ public class CarStats
     protected bool Started => _started;
 
     /// <summary>Whether the statistics still count: started, car alive and not finished, race not ended.</summary>
-    protected bool Counting => _started && Car.IsAlive && !Progress.IsFinished && !RaceControl.RaceIsEnded;
+    protected bool Counting => Timing && !RaceControl.RaceIsEnded;
+
+    /// <summary>
+    /// Whether the car's clock runs: started, car alive and not finished. A race that ends (the player
+    /// crossed the line) stops the scoring, but each car still on the road keeps its own time until it finishes.
+    /// </summary>
+    private bool Timing => _started && Car.IsAlive && !Progress.IsFinished;
 
     /// <summary>One fixed step of the race: advances the times and the distance.</summary>
     public virtual void FixedUpdate()
     {
-        if (!Counting) return;
+        if (!Timing) return;
         var now = Car.Time.FixedNow;
         RaceTime = (float)(now - _raceStart) - powerUpsTime;
         LapTime = (float)(now - _lapStart) - powerUpsTime;

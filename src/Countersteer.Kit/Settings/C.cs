@@ -1,16 +1,12 @@
 namespace Countersteer.Kit.Settings;
 
-/// <summary>Every preference key, network property key, animator trigger and scene tag the game shares.</summary>
+/// <summary>
+/// Every preference key, network property key, animator trigger and scene tag the game shares. The
+/// keys are stored data and what other copies of the game read: their spelling never changes.
+/// </summary>
 public static class C
 {
-    /// <summary>Label of the version text.</summary>
-    public const string VersionPrefix = "Version";
-
-    /// <summary>Tag of objects whose hit cancels a car's running drift without scoring it.</summary>
-    public const string ResetDriftTag = "ResetDriftCollision";
-
-    /// <summary>Tag of trigger zones that put a car back on the track.</summary>
-    public const string ResetCarTriggerTag = "ResetCarTrigger";
+    // Preference keys: the options.
 
     /// <summary>Option key: 1 = muted.</summary>
     public const string MutePrefName = "Mute";
@@ -27,11 +23,32 @@ public static class C
     /// <summary>Option key: race camera preset.</summary>
     public const string CameraIndexPrefName = "CameraIndex";
 
+    /// <summary>Option keys of the window: size, full screen, vertical sync.</summary>
+    public const string ScreenWidthPrefName = "ScreenWidth", ScreenHeightPrefName = "ScreenHeight",
+        FullscreenPrefName = "Fullscreen", VSyncPrefName = "VSync";
+
+    /// <summary>Option keys of the three volumes.</summary>
+    public const string MasterVolumePrefName = "MasterVolume", MusicVolumePrefName = "MusicVolume",
+        EffectsVolumePrefName = "EffectsVolume";
+
+    /// <summary>Option keys of the driving keys' bindings, one per action.</summary>
+    public const string KeySteerLeftPrefName = "KeySteerLeft", KeySteerRightPrefName = "KeySteerRight",
+        KeyThrottlePrefName = "KeyThrottle", KeyBrakePrefName = "KeyBrake", KeyHandbrakePrefName = "KeyHandbrake",
+        KeyCameraPrefName = "KeyCamera", KeyLookBackPrefName = "KeyLookBack";
+
+    // Preference keys: the profile.
+
+    /// <summary>Nickname key (never a network property).</summary>
+    public const string NickName = "nn";
+
     /// <summary>Profile key: lifetime score.</summary>
     public const string TotalScorePrefName = "TotalScore";
 
     /// <summary>Profile key: best race score.</summary>
     public const string BestScorePrefName = "BestScore";
+
+    /// <summary>Profile key: caption of the car that made the best score.</summary>
+    public const string BestScoreCarPrefName = "BestScore_car";
 
     /// <summary>Profile key: lifetime race time.</summary>
     public const string RaceTimePrefName = "RaceTime";
@@ -48,20 +65,13 @@ public static class C
     /// <summary>Suffix of the completed-flag key.</summary>
     public const string Comleted = "Comleted";
 
-    /// <summary>Animator trigger that shows a window.</summary>
-    public const string ShowTrigger = "Show";
-
-    /// <summary>Animator trigger that hides a window.</summary>
-    public const string HideTrigger = "Hide";
-
     /// <summary>Prefix of the colour key; player property: colour index.</summary>
     public const string CarColorIndex = "cci";
 
-    /// <summary>Metres per second to kilometres per hour.</summary>
-    public const float KPHMult = 3.6f;
+    /// <summary>Counter keys of the two currencies bonus videos pay: coins and gems.</summary>
+    public const string MonedasPrefName = "Monedas", GemasPrefName = "Gemas";
 
-    /// <summary>Nickname key (never a network property).</summary>
-    public const string NickName = "nn";
+    // Network property keys (the colour index, above, is one too).
 
     /// <summary>Player property: the chosen car's caption.</summary>
     public const string CarName = "cn";
@@ -77,4 +87,24 @@ public static class C
 
     /// <summary>Room property: the chosen track's name.</summary>
     public const string TrackName = "tn";
+
+    // Animator triggers, tags and labels.
+
+    /// <summary>Animator trigger that shows a window.</summary>
+    public const string ShowTrigger = "Show";
+
+    /// <summary>Animator trigger that hides a window.</summary>
+    public const string HideTrigger = "Hide";
+
+    /// <summary>Tag of objects whose hit cancels a car's running drift without scoring it.</summary>
+    public const string ResetDriftTag = "ResetDriftCollision";
+
+    /// <summary>Tag of trigger zones that put a car back on the track.</summary>
+    public const string ResetCarTriggerTag = "ResetCarTrigger";
+
+    /// <summary>Label of the version text.</summary>
+    public const string VersionPrefix = "Version";
+
+    /// <summary>Metres per second to kilometres per hour.</summary>
+    public const float KPHMult = 3.6f;
 }

@@ -18,6 +18,9 @@ public sealed class TrackPath : Component
 
     private Vector3[] _points = Array.Empty<Vector3>();
     private float[] _distances = Array.Empty<float>();
+    // The turn over a span ending at each sample, made on the first ask for that span.
+    private float[] _turns = Array.Empty<float>();
+    private float _turnSpan;
 
     /// <summary>Length of the loop in metres.</summary>
     public float Length { get; private set; }
@@ -36,6 +39,7 @@ public sealed class TrackPath : Component
     /// <summary>Samples the loop again from <see cref="ControlPoints"/>.</summary>
     public void Build()
     {
+        _turns = Array.Empty<float>();
         if (ControlPoints.Count < 3)
         {
             RuntimeOrNull?.Log.Error($"TrackPath '{SceneObject.Name}' needs at least 3 control points, has {ControlPoints.Count}");
@@ -104,6 +108,35 @@ public sealed class TrackPath : Component
         var step = IsBuilt ? Length / _points.Length : 1f;
         var d = PointAt(distance + step) - PointAt(distance - step);
         return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    /// <summary>
+    /// Radians the driving direction turns over the <paramref name="span"/> metres of the loop that
+    /// end at <paramref name="distance"/>, read between the samples of a table made once for that span
+    /// (the AI asks this many times a step).
+    /// </summary>
+    public float TurnOver(float span, float distance)
+    {
+        if (!IsBuilt) return 0f;
+        if (_turns.Length != _points.Length || _turnSpan != span) BuildTurns(span);
+        var f = Wrap(distance) / (Length / _points.Length);
+        var i = (int)f;
+        if (i >= _turns.Length) i = _turns.Length - 1;
+        var next = i + 1 == _turns.Length ? 0 : i + 1;
+        return _turns[i] + (_turns[next] - _turns[i]) * (f - i);
+    }
+
+    private void BuildTurns(float span)
+    {
+        var turns = new float[_points.Length];
+        var step = Length / _points.Length;
+        for (var k = 0; k < turns.Length; k++)
+        {
+            var dot = Vector3.Dot(DirectionAt(k * step - span), DirectionAt(k * step));
+            turns[k] = Maths.Acos(Math.Clamp(dot, -1f, 1f));
+        }
+        _turnSpan = span;
+        _turns = turns;
     }
 
     /// <summary>

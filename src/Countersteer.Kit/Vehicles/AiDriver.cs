@@ -321,25 +321,23 @@ public sealed class AiDriver : CarControlInput
 
     /// <summary>
     /// The fastest speed (km/h) from which the car can still brake to every corner within the look-ahead:
-    /// each bend's speed comes from its radius, and a bend further on allows more speed now.
+    /// each bend's speed comes from its radius, and a bend further on allows more speed now. The turn
+    /// over each step of the way comes from the path's table, so this is a handful of lookups.
     /// </summary>
     private float CornerSpeedKmh()
     {
         const float step = 5f;
         var path = _path!;
-        var limit = float.MaxValue;
-        var previous = path.DirectionAt(_distance);
+        // Squared speeds: the smallest of them gives the smallest speed, with one root at the end.
+        var limitSquared = float.MaxValue;
         for (var s = step; s <= CornerLookAhead; s += step)
         {
-            var direction = path.DirectionAt(_distance + s);
-            var turn = Maths.Acos(Math.Clamp(Vector3.Dot(previous, direction), -1f, 1f)); // radians over one step
-            previous = direction;
+            var turn = path.TurnOver(step, _distance + s); // radians over one step
             if (turn < 1e-3f) continue;
-            var cornerSpeed = Maths.Sqrt(CornerGrip * step / turn);
-            var allowed = Maths.Sqrt(cornerSpeed * cornerSpeed + 2f * CornerBraking * (s - step));
-            limit = Maths.Min(limit, allowed);
+            var allowedSquared = CornerGrip * step / turn + 2f * CornerBraking * (s - step);
+            limitSquared = Maths.Min(limitSquared, allowedSquared);
         }
-        return limit * C.KPHMult;
+        return limitSquared == float.MaxValue ? float.MaxValue : Maths.Sqrt(limitSquared) * C.KPHMult;
     }
 
     /// <summary>Signed horizontal angle in degrees from the car's heading to a point (positive to the right).</summary>

@@ -30,6 +30,7 @@ public sealed class PlayerInput : CarControlInput
     private RaceProgress? _progress;
     private float _wedgedFor;
     private float _wedgedMark;
+    private int _wedgedPedal;
 
     // Before the fixed steps, so the keys of this frame drive the car in this frame's steps.
     protected override void OnInput()
@@ -78,8 +79,12 @@ public sealed class PlayerInput : CarControlInput
         }
         // Only a car the driver is trying to move counts as wedged: one parked on purpose (held on
         // the leveller, waiting on the handbrake) stays where it is.
+        // A change of pedal (throttle to reverse) is a new try: backing off a wall is not being wedged.
         var tryingToMove = Maths.Abs(Vertical) > 0.1f && !Brake;
-        if (!tryingToMove || Maths.Abs(progress.Progress - _wedgedMark) >= WedgedMetres)
+        var pedal = tryingToMove ? Maths.Sign(Vertical) : 0;
+        var newTry = pedal != _wedgedPedal;
+        _wedgedPedal = pedal;
+        if (!tryingToMove || newTry || Maths.Abs(progress.Progress - _wedgedMark) >= WedgedMetres)
         {
             _wedgedMark = progress.Progress;
             _wedgedFor = 0f;

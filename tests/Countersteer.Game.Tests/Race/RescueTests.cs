@@ -15,10 +15,12 @@ public sealed class RescueTests
     /// itself after a wait with the throttle down; not while the handbrake holds it (parked on purpose).
     /// </summary>
     [Theory]
-    [InlineData(true, false, 0.2f, true)]
-    [InlineData(false, false, 4.5f, true)]
-    [InlineData(false, true, 4.5f, false)]
-    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(bool pressKey, bool handbrake, float seconds, bool putBack)
+    [InlineData("tap", 0.2f, true)]
+    [InlineData("tap within a frame", 0.2f, true)]
+    [InlineData("held", 0.2f, true)]
+    [InlineData("wedged", 4.5f, true)]
+    [InlineData("wedged on the handbrake", 4.5f, false)]
+    public void ACarOffTheRoadIsPutBackOnItsLastValidPoint(string how, float seconds, bool putBack)
     {
         var race = new RaceFixture(slots: 1);
         RaceFixture.LaunchSingleRace();
@@ -30,15 +32,21 @@ public sealed class RescueTests
 
         var wedged = new Vector3(0f, 2f, 0f); // the middle of the ring, far off the road
         car.Transform.Position = wedged;
-        if (!pressKey) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI); // on its roof
+        if (how.StartsWith("wedged", StringComparison.Ordinal)) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI); // on its roof
         race.Host.Step(10);
         Assert.Equal(wedged, car.Transform.Position);
         // Wedged means trying to drive on and getting nowhere: the throttle is held with the car on its roof.
-        if (handbrake) race.Host.Press(Key.Space);
-        if (pressKey) race.Host.Tap(Key.R);
-        else race.Host.Press(Key.Up);
+        if (how == "wedged on the handbrake") race.Host.Press(Key.Space);
+        switch (how)
+        {
+            case "tap": race.Host.Tap(Key.R); break;
+            case "tap within a frame": race.Host.TapWithinFrame(Key.R); break;
+            case "held": race.Host.Press(Key.R); break;
+            default: race.Host.Press(Key.Up); break;
+        }
         race.Host.RunSeconds(seconds);
         race.Host.Release(Key.Up);
+        race.Host.Release(Key.R);
         race.Host.Release(Key.Space);
 
         var at = car.Transform.Position;

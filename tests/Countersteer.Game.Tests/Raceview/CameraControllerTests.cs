@@ -76,16 +76,18 @@ public sealed class CameraControllerTests
         rig.Host.RunSeconds(3f);
         Assert.True(Vector3.Distance(new Vector3(12f, 0f, 0f), camera.Transform.Position) < 0.01f);
 
-        // A standing car with the rig on it: the holder keeps its turn instead of snapping about.
+        // A standing car: the holder comes round behind its heading within a second and settles there.
         CarReadouts.Set(car, Vector3.Zero);
         car.Transform.Position = new Vector3(0f, 0f, 40f);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Maths.PI / 2f); // facing +X
+        rig.Host.RunSeconds(1f);
+        var holder = camera.ActivePreset!.CameraHolder!;
+        Assert.True(Vector3.Dot(holder.Forward, Vector3.UnitX) > 0.95f, $"holder faces {holder.Forward}");
         rig.Host.RunSeconds(3f);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 40f), camera.Transform.Position) < 0.01f);
-        var holder = camera.ActivePreset!.CameraHolder!;
         var facing = holder.Rotation;
-        Assert.True(Vector3.Dot(holder.Forward, Vector3.Normalize(new Vector3(-12f, 0f, 40f))) > 0.95f);
         rig.Host.RunSeconds(1f);
-        Assert.Equal(facing, holder.Rotation);
+        Assert.True(Quaternion.Dot(facing, holder.Rotation) > 0.99999f);
 
         rig.Runtime.Time.Scale = 0f;
         car.Transform.Position = new Vector3(30f, 0f, 40f);

@@ -124,8 +124,16 @@ public sealed class RaceProgressTests
         Assert.Equal(2, standings.PlaceOf(_race.Cars[1]));
 
         var frozen = player.RaceTime;
+        _race.Ended = true; // as the real controller does once the player is over the line
         _host.Step(60);
         Assert.Equal(frozen, player.RaceTime);
+        var botScore = bot.TotalScore;
+
+        // The bot still on the road keeps its own clock until it is over the line, though it scores no more.
+        Assert.True(_host.RunUntil(() => bot.IsFinished, maxFrames: 60 * 30));
+        var botLapSeconds = (Maths.Tau * 30f + 0.3f * 30f) / 10f;
+        Assert.InRange(bot.RaceTime, botLapSeconds - 0.3f, botLapSeconds + 0.3f);
+        Assert.Equal(botScore, bot.TotalScore);
     }
 
     [Fact]

@@ -56,4 +56,27 @@ public sealed class TrackPathTests
         Assert.True(path.LateralOffset(new Vector3(45f, 0f, 0f), 0f) < -4.5f);
         Assert.Equal(10f, path.DistanceAhead(path.Length - 5f, 5f), 3);
     }
+
+    [Fact]
+    public void TurnOverASpanMatchesTheDirectionsAtItsEnds()
+    {
+        // A rounded square: straights and bends of changing radius, read across the wrap too.
+        var host = TestHost.Start();
+        host.Runtime.Scenes.CreateEmpty("Test");
+        var obj = new Countersteer.Engine.SceneObject("path");
+        var square = obj.AddComponent<TrackPath>();
+        square.ControlPoints.AddRange([new(0f, 0f, 0f), new(60f, 0f, 0f), new(80f, 0f, 20f), new(80f, 0f, 80f), new(20f, 0f, 80f), new(0f, 0f, 60f)]);
+        var path = host.Runtime.Instantiate(square);
+        foreach (var span in new[] { 5f, 12f })
+        {
+            for (var d = -20f; d < path.Length + 20f; d += 0.37f)
+            {
+                var dot = Vector3.Dot(path.DirectionAt(d - span), path.DirectionAt(d));
+                var measured = Maths.Acos(Math.Clamp(dot, -1f, 1f));
+                Assert.InRange(path.TurnOver(span, d) - measured, -0.01f, 0.01f);
+            }
+        }
+        // On a circle the turn over a span is the span over the radius.
+        Assert.InRange(Circle(50f, 16).TurnOver(5f, 33f), 0.095f, 0.105f);
+    }
 }

@@ -1,0 +1,404 @@
+using Countersteer.Net.Protocol;
+
+namespace Countersteer.Net.Server;
+
+// Connections: arrival and departure, the per-address and hello limits, the rate budget, the hello itself,
+// the dispatch of every message kind, and the ways a connection ends (failure replies, violations, drops).
+public sealed partial class ServiceCore
+{
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private int _readyCount;
+    private long _closedBeforeHello;
+    private long _refusedAtConnect;
+    private long _violations;
+
+    // The queue is in connection order, so the ones past their time are at its head.
+    private void ExpirePending(ServiceShard sh, double now)
+    {
+        while (sh.Pending.TryPeek(out var oldest) && (!IsPending(oldest) || now - oldest.ConnectedAt > _options.HelloTimeout))
+        {
+            sh.Pending.Dequeue();
+            if (IsPending(oldest))
+                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+        }
+    }
+
+    /// <inheritdoc/>
+    public void OnConnected(int connection, string remote)
+    {
+        lock (_shards[0].Lock)
+            Connected(_shards[0], connection, remote);
+    }
+
+    private void Connected(ServiceShard sh, int connection, string remote)
+    {
+        AdvanceClock(sh);
+        lock (_lobbyLock)
+        {
+            _now = Math.Max(_now, sh.Now);
+
+            // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
+            var address = AddressOf(remote);
+            _perAddress.TryGetValue(address, out var fromAddress);
+            if (fromAddress >= _limits.MaxConnectionsPerAddress)
+            {
+                _refusedAtConnect++;
+                sh.Transport.Close(connection & LocalMask, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
+                return;
+            }
+
+            // Silent connections get their own small budget on each shard, so they cannot keep players out; the oldest makes way.
+            while (sh.PendingCount >= _limits.MaxPendingConnections && sh.Pending.TryDequeue(out var oldest))
+            {
+                if (IsPending(oldest))
+                    DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room");
+            }
+
+            var s = new Session(connection, remote, address, _now);
+            sh.Sessions[connection] = s;
+            _perAddress[address] = fromAddress + 1;
+            sh.Pending.Enqueue(s);
+            sh.PendingCount++;
+        }
+    }
+
+    private void AdvanceClock(ServiceShard sh)
+    {
+        if (_options.Clock is { } clock)
+            sh.Now = Math.Max(sh.Now, clock());
+    }
+
+    // Connection numbers come back into use, so the session itself must still be the one registered.
+    private bool IsPending(Session s) => !s.Ready && !s.Removed && ShardAt(s.Connection).Sessions.TryGetValue(s.Connection, out var current) && current == s;
+
+    // The network address without the port, so one machine's connections count together.
+    private static string AddressOf(string remote) =>
+        System.Net.IPEndPoint.TryParse(remote, out var endPoint) && remote.Contains(':', StringComparison.Ordinal)
+            ? endPoint.Address.ToString()
+            : remote;
+
+    /// <inheritdoc/>
+    public void OnDisconnected(int connection, DisconnectCause cause)
+    {
+        lock (_shards[0].Lock)
+            Disconnected(_shards[0], connection, cause);
+    }
+
+    private void Disconnected(ServiceShard sh, int connection, DisconnectCause cause)
+    {
+        lock (_lobbyLock)
+        {
+            if (!sh.Sessions.TryGetValue(connection, out var s))
+                return;
+
+            // A client on its way to another shard closes its old connection; the session waits for it there.
+            if (s.Ticket != 0)
+            {
+                sh.Sessions.Remove(connection);
+                s.Detached = true;
+                return;
+            }
+
+            if (s.Ready)
+                _log.Info($"{s} disconnected: {cause}");
+            Remove(s);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void OnOversizedMessage(int connection, long bytesAtLeast)
+    {
+        lock (_shards[0].Lock)
+            Oversized(_shards[0], connection, bytesAtLeast);
+    }
+
+    private void Oversized(ServiceShard sh, int connection, long bytesAtLeast)
+    {
+        if (sh.Sessions.TryGetValue(connection, out var s))
+            Violation(s, $"message of at least {bytesAtLeast} bytes, the limit is {_limits.MaxMessageBytes}");
+    }
+
+    /// <inheritdoc/>
+    public void OnMessage(int connection, ReadOnlySpan<byte> message)
+    {
+        lock (_shards[0].Lock)
+            Received(_shards[0], connection, message);
+    }
+
+    // Runs under the shard's lock. States of a session in a room are relayed without the lobby lock;
+    // every other message takes it.
+    private void Received(ServiceShard sh, int connection, ReadOnlySpan<byte> message)
+    {
+        AdvanceClock(sh);
+        if (!sh.Sessions.TryGetValue(connection, out var s))
+            return;
+        sh.MessagesIn++;
+        sh.BytesIn += message.Length;
+        if (message.Length > _limits.MaxMessageBytes)
+        {
+            Violation(s, $"message of {message.Length} bytes, the limit is {_limits.MaxMessageBytes}");
+            return;
+        }
+
+        var stream = message.Length > 0 && message[0] is (byte)MessageKind.StreamState or (byte)MessageKind.StreamStates;
+        if (OverRate(sh, s, message, stream))
+            return;
+
+        try
+        {
+            var reader = new NetReader(message, _decode);
+            if (stream && s.Ready)
+            {
+                Stream(sh, s, ref reader);
+            }
+            else
+            {
+                lock (_lobbyLock)
+                {
+                    _now = Math.Max(_now, sh.Now);
+                    Handle(s, ref reader, message);
+                }
+            }
+
+            SendHeldBatches(sh);
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(s, "malformed message: " + e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"internal error on a message of {s}: {e}");
+            Violation(s, "message could not be handled");
+        }
+    }
+
+    // Counts the message against the sender's budgets for the current second; true when it broke one (and was dropped).
+    // States have their own budget: their rate follows the send rate and the objects owned.
+    private bool OverRate(ServiceShard sh, Session s, ReadOnlySpan<byte> message, bool stream)
+    {
+        if (sh.Now - s.RateWindowStart >= 1)
+        {
+            s.RateWindowStart = sh.Now;
+            s.RateCount = 0;
+            s.StateCount = 0;
+        }
+
+        if (stream)
+        {
+            s.StateCount += message[0] == (byte)MessageKind.StreamStates && message.Length > 1 ? Math.Max(1, (int)message[1]) : 1;
+            if (s.StateCount > _limits.MaxStatesPerSecond)
+            {
+                Violation(s, $"more than {_limits.MaxStatesPerSecond} states in one second");
+                return true;
+            }
+        }
+        else if (++s.RateCount > _limits.MaxMessagesPerSecond)
+        {
+            Violation(s, $"more than {_limits.MaxMessagesPerSecond} messages in one second");
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Handle(Session s, ref NetReader r, ReadOnlySpan<byte> message)
+    {
+        var kind = r.Kind();
+        if (!s.Ready && kind is not (MessageKind.Hello or MessageKind.Resume))
+            throw new MalformedMessageException($"{kind} before hello");
+        switch (kind)
+        {
+            case MessageKind.Hello: Hello(s, ref r); break;
+            case MessageKind.Resume: Resume(s, ref r); break;
+            case MessageKind.StreamState or MessageKind.StreamStates: Stream(ShardAt(s.Connection), s, ref r); break;
+            case MessageKind.SetNickName: SetNickName(s, ref r); break;
+            case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
+            case MessageKind.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
+            case MessageKind.CreateRoom: CreateRoom(s, ref r, message); break;
+            case MessageKind.JoinRoom: JoinRoom(s, ref r, message); break;
+            case MessageKind.LeaveRoom: r.ExpectEnd(); LeaveRoom(s); break;
+            case MessageKind.SetPlayerProperties: SetPlayerProperties(s, ref r); break;
+            case MessageKind.SetRoomProperties: SetRoomProperties(s, ref r); break;
+            case MessageKind.SetRoomFlags: SetRoomFlags(s, ref r); break;
+            case MessageKind.RaiseEvent: RaiseEvent(s, ref r); break;
+            case MessageKind.KickPlayer: Kick(s, ref r); break;
+            case MessageKind.CreateObject: CreateObject(s, ref r); break;
+            case MessageKind.DestroyObject: DestroyObject(s, ref r); break;
+            case MessageKind.RemoteCall: RemoteCall(s, ref r); break;
+            default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
+        }
+    }
+
+    private void Hello(Session s, ref NetReader r)
+    {
+        if (s.Ready)
+            throw new MalformedMessageException("second hello");
+        var protocol = r.UShort();
+        if (protocol != ProtocolInfo.Version)
+        {
+            Drop(s, DisconnectCause.IncompatibleProtocol, $"client speaks protocol {protocol}, the service speaks {ProtocolInfo.Version}");
+            return;
+        }
+
+        var appId = r.String(_limits.MaxNameBytes);
+        var gameVersion = r.String(_limits.MaxNameBytes);
+        var nick = r.String(_limits.MaxNameBytes);
+        r.ExpectEnd();
+        if (HasControl(nick))
+            throw new MalformedMessageException("nick name holds control characters");
+        if (_options.AppId is not null && appId != _options.AppId)
+        {
+            Drop(s, DisconnectCause.InvalidApplication, $"application '{appId}' is not served here");
+            return;
+        }
+
+        if (_options.GameVersion is not null && gameVersion != _options.GameVersion)
+        {
+            Drop(s, DisconnectCause.IncompatibleGameVersion, $"game version '{gameVersion}' differs from the service's '{_options.GameVersion}'");
+            return;
+        }
+
+        if (_readyCount >= _limits.MaxConnections)
+        {
+            _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
+            Drop(s, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            return;
+        }
+
+        s.AppId = appId;
+        s.GameVersion = gameVersion;
+        s.NickName = nick;
+        s.Ready = true;
+        ShardAt(s.Connection).PendingCount--;
+        _readyCount++;
+        _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
+        Begin(MessageKind.Welcome);
+        _out.UShort(ProtocolInfo.Version);
+        _out.UShort((ushort)_limits.MaxStreamBytes);
+        Send(s, reliable: true);
+    }
+
+    private void SetNickName(Session s, ref NetReader r)
+    {
+        var nick = r.String(_limits.MaxNameBytes);
+        r.ExpectEnd();
+        if (NameProblem(nick, s.Room, s) is { } problem)
+        {
+            Fail(s, MessageKind.SetNickName, OperationError.InvalidName, problem);
+            return;
+        }
+
+        s.NickName = nick;
+        Begin(MessageKind.NickNameChanged);
+        _out.Int(s.Number);
+        _out.String(nick);
+        if (s.Room is null)
+            Send(s, reliable: true);
+        else
+            SendRoom(s.Room, null, reliable: true);
+    }
+
+    private static bool HasControl(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                return true;
+        }
+
+        return false;
+    }
+
+    // Nick names hold no control characters and are unique within a room, ignoring case, so players can tell each other apart.
+    private static string? NameProblem(string nick, ServerRoom? room, Session self)
+    {
+        if (HasControl(nick))
+            return "nick names may not hold control characters";
+        if (room is null)
+            return null;
+        foreach (var m in room.Members)
+        {
+            if (m != self && string.Equals(m.NickName, nick, StringComparison.OrdinalIgnoreCase))
+                return $"player {m.Number} of room '{room.Name}' is called '{m.NickName}' already";
+        }
+
+        return null;
+    }
+
+    private void Fail(Session s, MessageKind op, OperationError code, string text)
+    {
+        Begin(MessageKind.OperationFailed);
+        _out.Byte((byte)op);
+        _out.Short((short)code);
+        _out.String(text);
+        Send(s, reliable: true);
+    }
+
+    // An authority breach: refused, logged, and reported back; the connection stays.
+    private void Refuse(Session s, MessageKind op, OperationError code, string text)
+    {
+        _log.Warning($"refused {op} from {s}: {text}");
+        Fail(s, op, code, text);
+    }
+
+    // Called with the session's shard lock held, from the relay path as well, so it takes the lobby lock itself.
+    private void Violation(Session s, string reason)
+    {
+        lock (_lobbyLock)
+        {
+            if (s.Removed)
+                return;
+            _violations++;
+            if (s.Ready)
+            {
+                _log.Warning($"closing {s} from {s.Remote}: {reason}");
+                Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+            }
+            else
+            {
+                DropPending(s, DisconnectCause.ProtocolViolation, reason);
+            }
+        }
+    }
+
+    // A connection that never said hello: closed and counted, with no line of its own.
+    private void DropPending(Session s, DisconnectCause cause, string reason)
+    {
+        _closedBeforeHello++;
+        Drop(s, cause, reason, quiet: true);
+    }
+
+    private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false)
+    {
+        if (!quiet)
+            _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
+        var detached = s.Detached;
+        Remove(s);
+        if (!detached)
+            TransportOf(s.Connection).Close(s.Connection & LocalMask, cause, reason);
+    }
+
+    private void Remove(Session s)
+    {
+        if (s.Removed)
+            return;
+        s.Removed = true;
+        var home = ShardAt(s.Connection);
+        if (home.Sessions.TryGetValue(s.Connection, out var current) && current == s)
+            home.Sessions.Remove(s.Connection);
+        EndTicket(s);
+        s.ClearBatch();
+        if (s.Ready)
+            _readyCount--;
+        else
+            home.PendingCount--;
+        if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
+            _perAddress[s.Address] = n - 1;
+        else
+            _perAddress.Remove(s.Address);
+        Exit(s);
+        ExitLobby(s);
+        Forget(s.Properties);
+    }
+}
