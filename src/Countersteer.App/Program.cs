@@ -138,7 +138,8 @@ internal static class Program
         }
         else if (options.UntilFinished)
         {
-            loop.StopWhen = RaceSummary.ResultShown;
+            // The recording is stored at the step after the last car finished: the run waits for it.
+            loop.StopWhen = static () => RaceSummary.ResultShown() && !RaceRecorder.IsRecording;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
         }
         ApplyOptionsAfterFirstLoad(loop);

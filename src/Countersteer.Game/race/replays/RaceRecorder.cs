@@ -36,8 +36,19 @@ public sealed class RaceRecorder : Component
     /// <summary>The last replay this game finished recording, and where it was stored (null when it could not be).</summary>
     public static (Replay? Replay, string? Path) Last { get; private set; }
 
+    /// <summary>Whether a race scene's recorder is still recording (it stores the race once every car has finished).</summary>
+    public static bool IsRecording => _live is { IsAlive: true, _done: false };
+
+    private static RaceRecorder? _live;
+
+    protected override void OnCreated() => _live = this;
+
     /// <summary>Forgets the last recording (tests).</summary>
-    public static void ForgetLast() => Last = (null, null);
+    public static void ForgetLast()
+    {
+        Last = (null, null);
+        _live = null;
+    }
 
     /// <summary>The recording so far; null until the field is known.</summary>
     public Replay? Recording => _replay;
