@@ -28,6 +28,7 @@ public class CarStats
         Progress = car.GetComponent<RaceProgress>() ?? car.SceneObject.AddComponent<RaceProgress>();
         Progress.LapCompleted += OnLapCompleted;
         Progress.OnFinishRaceAction += OnCarFinished;
+        Progress.OnFinishRaceAction += TimeTheCrossing;
         var race = RaceControl.Current;
         if (race is not null)
         {
@@ -90,6 +91,7 @@ public class CarStats
     {
         Progress.LapCompleted -= OnLapCompleted;
         Progress.OnFinishRaceAction -= OnCarFinished;
+        Progress.OnFinishRaceAction -= TimeTheCrossing;
         if (_subscribed && RaceControl.Current is { } race)
         {
             race.OnStartRaceAction -= OnRaceStart;
@@ -106,6 +108,12 @@ public class CarStats
     /// <summary>Runs when a single race ends.</summary>
     protected virtual void OnRaceEnded()
     {
+    }
+
+    // The clock stood at the start of the step before the crossing; the line fell this far into that step.
+    private void TimeTheCrossing()
+    {
+        if (_started) RaceTime += Progress.FinishFraction * Car.Time.FixedDelta;
     }
 
     private void OnRaceStart()
