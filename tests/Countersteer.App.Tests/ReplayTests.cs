@@ -32,6 +32,31 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void SeekingForwardsAndBackToAKeyframeThenPlayingOnEndsAsTheStraightReplay()
+    {
+        var profile = AppProcess.TempProfile();
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", "Track03", "--car", "Tundra", "--ai", "7", "--seed", "2",
+            "--autodrive", "--until-finished", "--report", "--profile", profile);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var raced = Report(stdout);
+        var path = raced["replay"]!["recorded"]!["path"]!.GetValue<string>();
+        // The quarry: its leveller opens a gate on a clock of its own. Three seeks forwards of five seconds (a keyframe's spacing), then one back, which loads the scene again and runs
+        // ahead to that keyframe; from there it plays on to the end.
+        var script = Path.Combine(Path.GetTempPath(), "cs-seek-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(script, ["+2 down Right", "+2.05 up Right", "+2.2 down Right", "+2.25 up Right", "+2.4 down Right", "+2.45 up Right",
+            "+4 down Left", "+4.05 up Left"]);
+        var (playCode, played, playErr) = AppProcess.Run("--headless", "--replay", path, "--input-script", script, "--until-finished", "--report",
+            "--profile", AppProcess.TempProfile());
+        Assert.True(playCode == 0, $"exit {playCode}: {playErr}");
+        var watched = Report(played);
+        var check = watched["replay"]!["played"]!;
+        Assert.Equal(4, check["seeks"]!.GetValue<int>());
+        Assert.Equal(1, check["reloads"]!.GetValue<int>());
+        Assert.True(check["exact"]!.GetValue<bool>(), check.ToJsonString());
+        Assert.Equal(raced["race"]!.ToJsonString(), watched["race"]!.ToJsonString());
+    }
+
+    [Fact]
     public void AFileThatCannotBePlayedEndsTheRunWithItsReason()
     {
         var file = Path.Combine(Path.GetTempPath(), "cs-not-a-replay-" + Guid.NewGuid().ToString("N") + ".replay");

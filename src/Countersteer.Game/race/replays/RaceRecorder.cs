@@ -41,7 +41,11 @@ public sealed class RaceRecorder : Component
 
     private static RaceRecorder? _live;
 
-    protected override void OnCreated() => _live = this;
+    protected override void OnCreated()
+    {
+        _live = this;
+        Last = (null, null);
+    }
 
     /// <summary>Forgets the last recording (tests).</summary>
     public static void ForgetLast()

@@ -21,6 +21,12 @@ public static class ReplayLaunch
     /// <summary>The step the next load of the scene runs to before it shows (a seek); 0 for the start.</summary>
     public static int StartStep { get; set; }
 
+    /// <summary>How the viewer was watching, kept across the reload a seek backwards makes.</summary>
+    public static ReplayViewState View { get; set; } = ReplayViewState.Default;
+
+    /// <summary>Seeks asked for since the replay was first opened, and how many of them loaded the scene again.</summary>
+    public static (int Seeks, int Reloads) SeekCount { get; set; }
+
     /// <summary>Whether the race scene is showing a replay.</summary>
     public static bool IsWatching => Current is not null;
 
@@ -33,6 +39,8 @@ public static class ReplayLaunch
         Current = null;
         FromKeyframes = false;
         StartStep = 0;
+        View = ReplayViewState.Default;
+        SeekCount = (0, 0);
     }
 
     /// <summary>
@@ -69,6 +77,15 @@ public static class ReplayLaunch
     /// <summary>Opens the replay's race scene to watch it from <paramref name="startStep"/>.</summary>
     public static bool Watch(Replay replay, int startStep = 0)
     {
+        if (!ReferenceEquals(replay, RacePlayback.Current?.Replay))
+        {
+            View = ReplayViewState.Default;
+            SeekCount = (0, 0);
+        }
+        else
+        {
+            SeekCount = SeekCount with { Reloads = SeekCount.Reloads + 1 };
+        }
         if (!Prepare(replay)) return false;
         StartStep = startStep;
         var track = RaceLaunchParams.LoadingTrack!;

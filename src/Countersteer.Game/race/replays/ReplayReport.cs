@@ -24,6 +24,8 @@ public static class ReplayReport
                 ["keyframes"] = p.KeyframesChecked,
                 ["mismatches"] = p.Mismatches,
                 ["firstMismatchStep"] = p.FirstMismatchStep,
+                ["seeks"] = ReplayLaunch.SeekCount.Seeks,
+                ["reloads"] = ReplayLaunch.SeekCount.Reloads,
                 ["exact"] = !p.FromKeyframes && p.IsAtEnd && p.Mismatches == 0 && p.KeyframesChecked == p.Replay!.KeyframeCount,
             };
         }
