@@ -11,6 +11,7 @@ internal sealed class LaunchOptions
     public double Seconds { get; private set; }
     public string? Profile { get; private set; }
     public bool Report { get; private set; }
+    public bool Verbose { get; private set; }
     public string? InputScript { get; private set; }
     public List<(string Path, double At)> Screenshots { get; } = new();
     public bool ShowHelp { get; private set; }
@@ -54,6 +55,7 @@ internal sealed class LaunchOptions
           --nick NAME           the nick name other players see (stored in the profile)
           --profile DIR         keep the player's data in DIR instead of the user's data folder
           --report              print one JSON summary line at exit (with the profile's money and records)
+          --verbose             print the whole log to the console, not only warnings and errors
           --help                show this text
         """;
 
@@ -75,6 +77,7 @@ internal sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--list": o.List = true; break;
                 case "--autodrive": o.AutoDrive = true; break;
@@ -90,9 +93,13 @@ internal sealed class LaunchOptions
                         throw new ArgumentException($"--server needs HOST:PORT or several, comma-separated, got '{o.Server}'");
                     break;
                 case "--bot": o.Bot = true; break;
-                case "--bot-races": o.BotRaces = (int)PositiveLong(arg, Value()); break;
-                case "--bot-players": o.BotPlayers = (int)PositiveLong(arg, Value()); break;
-                case "--nick": o.Nick = Value(); break;
+                case "--bot-races": o.BotRaces = PositiveInt(arg, Value()); break;
+                case "--bot-players": o.BotPlayers = PositiveInt(arg, Value()); break;
+                case "--nick":
+                    o.Nick = Value();
+                    if (Countersteer.Kit.ProfileStore.NickNameProblem(o.Nick) is { } problem)
+                        throw new ArgumentException($"--nick '{Countersteer.Net.NetLog.Escape(o.Nick)}' is refused: {problem}");
+                    break;
                 case "--scene": o.Scene = Value(); break;
                 case "--profile": o.Profile = ProfileFolder(Value()); break;
                 case "--input-script": o.InputScript = Value(); break;
@@ -123,6 +130,10 @@ internal sealed class LaunchOptions
     private static long PositiveLong(string option, string text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
             ? v : throw new ArgumentException($"{option} needs a whole number above 0, got '{text}'");
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v : throw new ArgumentException($"{option} needs a whole number from 1 to {int.MaxValue}, got '{text}'");
 
     private static int NonNegativeInt(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0

@@ -18,7 +18,7 @@ internal static class ProfileFolder
     {
         error = "";
         var folder = DataFolders.UserData(AppFolder, explicitFolder);
-        var taken = ProfileLock.TryTake(folder);
+        if (!TryTake(folder, out var taken, out error)) return null;
         if (taken is not null) return taken;
         if (explicitFolder is not null)
         {
@@ -28,12 +28,30 @@ internal static class ProfileFolder
         for (var n = 2; n <= MostCopies; n++)
         {
             var other = Path.Combine(folder, $"profile-{n}");
-            taken = ProfileLock.TryTake(other);
+            if (!TryTake(other, out taken, out error)) return null;
             if (taken is null) continue;
             log.Warning($"Another copy of the game is using the profile in '{folder}'; this copy plays as a second player with the profile in '{other}'");
             return taken;
         }
         error = $"every profile under '{folder}' is in use by another copy of the game";
         return null;
+    }
+
+    // False with a message when the folder cannot hold a profile at all (read-only, not a real folder);
+    // true with no lock when another copy holds it.
+    private static bool TryTake(string folder, out ProfileLock? taken, out string error)
+    {
+        error = "";
+        try
+        {
+            taken = ProfileLock.TryTake(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            taken = null;
+            error = $"profile folder '{folder}' cannot hold the player's data: {ex.Message}";
+            return false;
+        }
     }
 }

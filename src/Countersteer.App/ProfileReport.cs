@@ -24,7 +24,9 @@ internal static class ProfileReport
             if (ProfileStore.ObjectIsBought(track)) bought.Add(track.Name);
             if (ProfileStore.TrackIsComplited(track)) completed.Add(track.Name);
         }
-        return new JsonObject
+        var unsaved = new JsonArray();
+        foreach (var key in prefs.UnsavedKeys) unsaved.Add(key);
+        var json = new JsonObject
         {
             ["folder"] = folder,
             // The nickname getter would make one up and store it; an unnamed profile reports none.
@@ -38,6 +40,10 @@ internal static class ProfileReport
             ["bought"] = bought,
             ["completed"] = completed,
             ["colours"] = colours,
+            // What the money and records above hold that the profile on disk does not.
+            ["unsaved"] = unsaved,
         };
+        if (prefs.SaveError is { } error) json["saveError"] = error;
+        return json;
     }
 }

@@ -60,13 +60,16 @@ internal static class Program
     private static int Run(LaunchOptions options)
     {
         var log = new Log();
-        log.AddSink(Log.ConsoleSink);
+        // The console has the warnings and errors (all of it with --verbose); the whole log goes to a file in the profile.
+        Action<LogEntry> console = options.Verbose ? Log.ConsoleSink : entry => { if (entry.Level != LogLevel.Info) Log.ConsoleSink(entry); };
+        log.AddSink(console);
         using var profileLock = ProfileFolder.Take(options.Profile, log, out var lockError);
         if (profileLock is null)
         {
             Console.Error.WriteLine($"countersteer: {lockError}");
             return BadUsage;
         }
+        using var logFile = LogFile.Attach(log, profileLock.Folder);
         // Before anything else runs, so the note covers the whole start.
         using var warmStart = JitWarmStart.Begin(Path.Combine(profileLock.Folder, "cache"), log);
         var preferences = new Preferences(profileLock.Folder, log);
@@ -77,6 +80,7 @@ internal static class Program
         // A desktop starts on the best level; the player's stored choice replaces it after the first load.
         runtime.Quality.Level = runtime.Quality.LevelNames.Count - 1;
         GameContent.Register(runtime);
+        if (ProfileStore.CleanStoredNickName() is { } mended) log.Warning(mended);
         AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
         if (options.Seed is { } seed)
         {
@@ -166,7 +170,12 @@ internal static class Program
             if (code == 0) code = 3;
         }
         if (options.Report)
-            Console.WriteLine(RunReport.Build(runtime, loop, Extra(profileLock.Folder, bot, startup)));
+        {
+            var report = RunReport.Build(runtime, loop, Extra(profileLock.Folder, bot, startup));
+            // From here on the log goes to its file only, so the report stays the last line on the console.
+            log.RemoveSink(console);
+            Console.WriteLine(report);
+        }
         return code;
     }
 
@@ -178,6 +187,12 @@ internal static class Program
         if (options.Headless && options.Screenshots.Count > 0)
         {
             error = "--screenshot needs a window; drop --headless";
+            return false;
+        }
+        var roomSize = SettingsAccess.MultiplayerSettings.MaxPlayersInRoom;
+        if (options.Bot && options.BotPlayers > roomSize)
+        {
+            error = $"--bot-players can be at most {roomSize} (a room holds {roomSize} players), got {options.BotPlayers}";
             return false;
         }
         if (options.Replay is { } replayPath)

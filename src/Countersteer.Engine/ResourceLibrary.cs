@@ -23,6 +23,9 @@ public sealed class ResourceLibrary
         _loaded.Remove(name);
     }
 
+    /// <summary>Whether an asset of this name is registered (nothing is made).</summary>
+    public bool IsRegistered(string name) => _factories.ContainsKey(name);
+
     /// <summary>Adds an assembly whose embedded resources can be read by <see cref="LoadText"/>.</summary>
     public void AddAssembly(Assembly assembly)
     {

@@ -25,6 +25,8 @@ internal static class Program
         }
 
         var log = NetLog.Console;
+        foreach (var warning in options.Warnings)
+            log.Warning(warning);
         var limits = options.Service.Limits;
         log.Info($"Countersteer service starting: protocol {ProtocolInfo.Version}, app {options.Service.AppId ?? "any"}, "
             + $"game version {options.Service.GameVersion ?? "any"}, max CCU {limits.MaxConnections}, max rooms {limits.MaxRooms}, "
@@ -57,6 +59,8 @@ internal static class Program
 
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A node the cluster put out stops as on a signal, so its players hear the shutdown, not a timeout.
+        node?.Lost.ContinueWith(_ => stop.Set(), TaskScheduler.Default);
 
         var last = host.Stats;
         var lastTime = DateTime.UtcNow;
@@ -78,10 +82,26 @@ internal static class Program
             lastTime = now;
         }
 
-        if (node is not null)
-            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        else
+        if (node is null)
+        {
             host.Stop();
-        return 0;
+            return 0;
+        }
+
+        // A node the cluster put out ends with an error code once its players are told.
+        var exitCode = node.Lost.IsCompleted ? 1 : 0;
+        // Leaving waits on the membership store; with that store gone it would wait for good, and a
+        // node asked to stop must stop.
+        var left = node.DisposeAsync().AsTask();
+        if (!left.Wait(LeaveDeadline))
+        {
+            log.Warning($"cluster node: leaving the cluster took more than {LeaveDeadline.TotalSeconds:0} s; stopping without it (the other nodes forget this one when it times out)");
+            Environment.Exit(exitCode);
+        }
+
+        return exitCode;
     }
+
+    /// <summary>How long a stopping node waits to leave its cluster (the players are gone by then).</summary>
+    private static readonly TimeSpan LeaveDeadline = TimeSpan.FromSeconds(5);
 }

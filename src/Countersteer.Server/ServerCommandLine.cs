@@ -12,9 +12,12 @@ internal sealed class ServerCommandLine
     /// <summary>One shard per four cores: each has a receive and a send thread, and the rest stays free for the lobby.</summary>
     public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 4, 1, 16);
 
+    /// <summary>The environment variable a Redis connection string may come from instead of the command line.</summary>
+    public const string RedisVariable = "COUNTERSTEER_REDIS";
+
     public static string Usage => $"""
         usage: Countersteer.Server [options]
-          --bind ADDR            IPv4 address to listen on (default 0.0.0.0)
+          --bind ADDR            IPv4 address to listen on (default 0.0.0.0; 127.0.0.1 with --cluster localhost)
           --port N               UDP port of the lobby and the first shard (default {ProtocolInfo.DefaultPort})
           --shards N             sockets the rooms are spread over, on the ports from --port up (default {DefaultShards} here: one per four cores, 1-16)
           --key TEXT             connection key clients must present
@@ -33,10 +36,15 @@ internal sealed class ServerCommandLine
           --summary-seconds N    seconds between summary lines, 0 for none (default 30)
           --cluster KIND         run as one node of a cluster: localhost (every node on this machine) or redis
           --node N               this node's number, 0-999 (default 0); on one machine node 0 must run first and stay up
-          --cluster-port N       port the nodes talk on (default 11111 + node number)
+          --cluster-port N       TCP port the nodes talk on, for the other nodes only (default 11111 + node number)
+          --cluster-bind ADDR    address the cluster port listens on (default: the --advertise address)
+          --cluster-cert FILE    the cluster certificate (PEM with its private key, or PKCS#12 without a password),
+                                 the same file on every node; nodes talk TLS and only to holders of it
+          --insecure-cluster     redis: start without a certificate (anyone who reaches the cluster port can join)
           --primary-port N       localhost: node 0's cluster port (default 11111)
-          --gateway-port N       the cluster's own client port (default 30000 + node number)
-          --redis TEXT           redis: the connection string of the membership store (default localhost:6379)
+          --redis TEXT           redis: the connection string of the membership store (default: ${RedisVariable}, else localhost:6379);
+                                 a password here shows in the process list: prefer --redis-file or ${RedisVariable}
+          --redis-file FILE      redis: read the connection string from this file
           --cluster-id TEXT      nodes of the same id form one cluster (default countersteer)
           --advertise HOST       address clients and other nodes reach this node at (default: --bind, or 127.0.0.1)
           --membership-seconds N seconds after which a silent node counts as dead and its rooms leave the list (default 6)
@@ -51,6 +59,9 @@ internal sealed class ServerCommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>Lines to print before starting: options that work but are unwise.</summary>
+    public List<string> Warnings { get; private init; } = new();
+
     /// <summary>Null runs the service alone, as always.</summary>
     public ClusterSettings? Cluster { get; private set; }
 
@@ -58,7 +69,7 @@ internal sealed class ServerCommandLine
     public static ServerCommandLine? Parse(string[] args, out string error)
     {
         error = "";
-        var bind = "0.0.0.0";
+        string? bind = null;
         var port = ProtocolInfo.DefaultPort;
         var shards = DefaultShards;
         var key = ProtocolInfo.DefaultConnectionKey;
@@ -77,9 +88,12 @@ internal sealed class ServerCommandLine
         string? cluster = null;
         var node = 0;
         var clusterPort = 0;
-        var gatewayPort = 0;
         var primaryPort = 11111;
-        var redis = "localhost:6379";
+        string? redis = null;
+        string? redisFile = null;
+        string? clusterBind = null;
+        string? certificate = null;
+        var insecure = false;
         var clusterId = "countersteer";
         string? advertise = null;
         var membershipSeconds = 6;
@@ -93,6 +107,12 @@ internal sealed class ServerCommandLine
                 continue;
             }
 
+            if (name is "--insecure-cluster")
+            {
+                insecure = true;
+                continue;
+            }
+
             if (i + 1 >= args.Length)
             {
                 error = name.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value" : $"unknown argument '{name}'";
@@ -102,7 +122,7 @@ internal sealed class ServerCommandLine
             var value = args[++i];
             var ok = name switch
             {
-                "--bind" => Text(value, out bind),
+                "--bind" => Optional(value, out bind),
                 "--port" => Number(value, 0, 65535, out port),
                 "--shards" => Number(value, 1, 16, out shards),
                 "--key" => Text(value, out key),
@@ -123,8 +143,10 @@ internal sealed class ServerCommandLine
                 "--node" => Number(value, 0, 999, out node),
                 "--cluster-port" => Number(value, 1, 65535, out clusterPort),
                 "--primary-port" => Number(value, 1, 65535, out primaryPort),
-                "--gateway-port" => Number(value, 1, 65535, out gatewayPort),
-                "--redis" => Text(value, out redis),
+                "--redis" => Optional(value, out redis),
+                "--redis-file" => Optional(value, out redisFile),
+                "--cluster-bind" => Optional(value, out clusterBind),
+                "--cluster-cert" => Optional(value, out certificate),
                 "--cluster-id" => Text(value, out clusterId),
                 "--advertise" => Optional(value, out advertise),
                 "--membership-seconds" => Number(value, 1, 600, out membershipSeconds),
@@ -139,25 +161,65 @@ internal sealed class ServerCommandLine
             }
         }
 
+        // Every node of a one-machine cluster sends its players to 127.0.0.1, so nothing else need reach them.
+        bind ??= cluster == "localhost" ? "127.0.0.1" : "0.0.0.0";
         if (!System.Net.IPAddress.TryParse(bind, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
         {
             error = $"bad value '{bind}' for --bind: not an IPv4 address";
             return null;
         }
 
+        var warnings = new List<string>();
+        if (redis is not null && redisFile is not null)
+        {
+            error = "give --redis or --redis-file, not both";
+            return null;
+        }
+
+        if (redisFile is not null)
+        {
+            try
+            {
+                redis = File.ReadAllText(redisFile).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"could not read --redis-file {redisFile}: {e.Message}";
+                return null;
+            }
+
+            if (redis.Length == 0)
+            {
+                error = $"--redis-file {redisFile} is empty";
+                return null;
+            }
+        }
+        else if (redis is not null)
+        {
+            if (redis.Contains("password=", StringComparison.OrdinalIgnoreCase))
+                warnings.Add($"--redis: the Redis password shows in the process list; put the connection string in {RedisVariable} or a --redis-file instead");
+        }
+        else
+        {
+            redis = Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : "localhost:6379";
+        }
+
         return new ServerCommandLine
         {
             Help = help,
+            Warnings = warnings,
             Cluster = cluster is null ? null : new ClusterSettings
             {
                 Membership = cluster == "redis" ? MembershipKind.Redis : MembershipKind.Localhost,
                 NodeIndex = node,
                 SiloPort = clusterPort,
-                GatewayPort = gatewayPort,
                 PrimarySiloPort = primaryPort,
                 RedisConnection = redis,
                 ClusterId = clusterId,
                 AdvertisedHost = advertise,
+                ClusterBind = clusterBind,
+                CertificatePath = certificate,
+                Insecure = insecure,
                 MembershipTimeout = membershipSeconds,
             },
             SummarySeconds = summary,

@@ -24,7 +24,7 @@ internal sealed class BotProcess : IDisposable
 
     /// <summary>A headless game with --bot, its own temporary profile, reporting at exit.</summary>
     public static BotProcess Game(string nick, int port, params string[] extra) =>
-        new("Countersteer.App.dll", ["--headless", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
+        new("Countersteer.App.dll", ["--headless", "--verbose", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
             "--profile", AppProcess.TempProfile(), "--report", "--seconds", "400", .. extra]);
 
     /// <summary>The standalone service on 127.0.0.1.</summary>
@@ -32,10 +32,23 @@ internal sealed class BotProcess : IDisposable
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
 
     /// <summary>One node of a service cluster on this machine; node 0 keeps the member list and must start first.</summary>
-    public static BotProcess ClusterNode(int node, int port, int clusterPort, int primaryPort, int gatewayPort) =>
+    public static BotProcess ClusterNode(int node, int port, int clusterPort, int primaryPort) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
             "--cluster", "localhost", "--node", Text(node), "--cluster-port", Text(clusterPort), "--primary-port", Text(primaryPort),
-            "--gateway-port", Text(gatewayPort), "--membership-seconds", "3"]);
+            "--membership-seconds", "3"]);
+
+    /// <summary>One node of a service cluster whose members meet in the Redis at 127.0.0.1:<paramref name="redisPort"/>.</summary>
+    public static BotProcess RedisNode(int port, int redisPort, int clusterPort, int gatewayPort) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
+            "--cluster", "redis", "--redis", $"127.0.0.1:{Text(redisPort)}", "--cluster-port", Text(clusterPort),
+            "--gateway-port", Text(gatewayPort), "--cluster-id", "cs-test-" + Guid.NewGuid().ToString("N")[..8]]);
+
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Text(_process.Id)]);
+        kill.WaitForExit();
+    }
 
     private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

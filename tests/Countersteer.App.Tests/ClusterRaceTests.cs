@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Countersteer.App.Tests;
 
 /// <summary>Network races on a service of three nodes on this machine: bots on every node, one node dying mid-race.</summary>
@@ -17,7 +20,7 @@ public sealed class ClusterRaceTests
         {
             for (var i = 0; i < 3; i++)
             {
-                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary, BotProcess.FreeTcpPort()));
+                nodes.Add(BotProcess.ClusterNode(i, ports[i], i == 0 ? primary : BotProcess.FreeTcpPort(), primary));
                 Assert.True(nodes[i].WaitFor("joined cluster", 60), $"node {i} did not join: {string.Join('\n', nodes[i].Lines.TakeLast(10))}");
             }
 
@@ -37,7 +40,8 @@ public sealed class ClusterRaceTests
                 Assert.True(nodes[home].Saw("created by") && nodes[(home + 1) % 3].Saw("sent to node"), $"the room of pair {home} is not where it should be");
             }
 
-            Thread.Sleep(5_000);
+            // Mid-race on the node that dies: both of its players have driven a lap.
+            Assert.True(bots.Skip(4).All(p => p.WaitFor("Bot: lap 1 done", 180)), "the race on node 2 did not get round a lap");
             nodes[2].Kill();
             // The dead node's players are told and carry on in another node's lobby; they go, so the list below is the others'.
             foreach (var carried in bots.Skip(4))
@@ -67,6 +71,45 @@ public sealed class ClusterRaceTests
             watcher?.Dispose();
             foreach (var p in bots.Concat(nodes))
                 p.Dispose();
+        }
+    }
+
+    /// <summary>Skipped, with the reason, where no Redis server is installed (CI installs one).</summary>
+    private sealed class NeedsRedisFactAttribute : FactAttribute
+    {
+        public NeedsRedisFactAttribute()
+        {
+            if (!File.Exists("/usr/bin/redis-server")) Skip = "needs redis-server (Debian package redis-server)";
+        }
+    }
+
+    [NeedsRedisFact]
+    public void ANodeWhoseRedisIsGoneStillStopsWithinTenSecondsOfSigterm()
+    {
+        var redisPort = BotProcess.FreeTcpPort();
+        using var redis = Process.Start(new ProcessStartInfo("/usr/bin/redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--save", "", "--appendonly", "no"])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        try
+        {
+            Thread.Sleep(500);
+            using var node = BotProcess.RedisNode(BotProcess.FreePort(), redisPort, BotProcess.FreeTcpPort(), BotProcess.FreeTcpPort());
+            Assert.True(node.WaitFor("joined cluster", 60), $"the node did not join: {string.Join('\n', node.Lines.TakeLast(10))}");
+            redis.Kill();
+            redis.WaitForExit();
+            Thread.Sleep(1000);
+
+            var clock = Stopwatch.StartNew();
+            node.Terminate();
+            var code = node.WaitForExit(30);
+            var seconds = clock.Elapsed.TotalSeconds;
+
+            Assert.True(code == 0 && seconds <= 10, $"exit {code} after {seconds:0.0} s: {string.Join('\n', node.Lines.TakeLast(5))}");
+        }
+        finally
+        {
+            if (!redis.HasExited) redis.Kill();
         }
     }
 }

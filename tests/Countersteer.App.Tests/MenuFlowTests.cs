@@ -65,7 +65,7 @@ public sealed class MenuFlowTests
     private static string[] Names(JsonElement profile, string list) =>
         profile.GetProperty(list).EnumerateArray().Select(e => e.GetString()!).ToArray();
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Countersteer.slnx"))) return dir.FullName;

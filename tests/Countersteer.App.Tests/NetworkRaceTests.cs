@@ -49,7 +49,9 @@ public sealed class NetworkRaceTests
         using var b = BotProcess.Game("Bravo", port, "--bot-players", "3");
         using var c = BotProcess.Game("Charlie", port, "--bot-players", "3");
         Assert.True(a.WaitFor("Bot: race started", 150) && c.WaitFor("Bot: race started", 30), "the race did not start");
-        Thread.Sleep(10_000);
+        // Mid-race: every copy has driven a lap, so Charlie's car is on everybody's track when it goes.
+        Assert.True(a.WaitFor("Bot: lap 1 done", 180) && b.WaitFor("Bot: lap 1 done", 60) && c.WaitFor("Bot: lap 1 done", 60),
+            "the bots did not get round their first lap");
         c.Kill();
 
         Assert.Equal(0, a.WaitForExit(300));

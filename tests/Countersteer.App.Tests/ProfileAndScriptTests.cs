@@ -70,7 +70,7 @@ public sealed class ProfileAndScriptTests
         var (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
         Assert.True(code == 0, stdout + stderr);
         Assert.True(Signed(note, check), "the first start leaves a signed note");
-        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile, "--verbose");
         Assert.True(code == 0, stdout + stderr);
         Assert.DoesNotContain(notUsed, stdout);
 
@@ -85,7 +85,7 @@ public sealed class ProfileAndScriptTests
             case "check missing": File.Delete(check); break;
             default: File.WriteAllText(check, File.ReadAllText(check).Replace("Countersteer.Game.dll ", "Countersteer.Game.dll 1")); break;
         }
-        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile);
+        (code, stdout, stderr) = AppProcess.Run("--headless", "--frames", "5", "--profile", profile, "--verbose");
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains(notUsed, stdout);
         Assert.True(Signed(note, check), "the next start leaves a signed note again");

@@ -15,6 +15,7 @@ internal static class WindowProbe
     {
         ["lit-scene"] = WindowTests.DrawLitScene,
         ["focus-ring"] = FocusRingTests.DrawFocusRing,
+        ["quick-taps"] = QuickTapTests.DrawQuickTaps,
         ["sprite"] = SpriteDrawingTests.DrawSprite,
         ["picture-scale"] = PictureScaleTests.DrawBothScales,
         ["shadows-driver"] = (folder, result) => ShadowFilterTests.Draw(folder, result, driverFilter: true),

@@ -8,6 +8,7 @@ using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Track;
 using Countersteer.Testing;
 
 namespace Countersteer.Bench.Race;
@@ -54,6 +55,7 @@ internal static class RaceBenchmark
         // The track alone: the race's simulation without the HUD on top.
         SceneLoader.LoadScene(preset.SceneName!);
         host.RunUntil(() => SceneLoader.IsLoaded && GameController.Instance is not null, 600);
+        PlaceBeyondTheGrid(runtime);
         host.FrameTime = runtime.Time.FixedDelta;
         host.RunSeconds(4f); // countdown and JIT warm-up
 
@@ -95,6 +97,34 @@ internal static class RaceBenchmark
             foreach (var s in drift.AllCarsStatistics)
                 Console.WriteLine($"  {s.PlayerName,-14} score {s.TotalScore,9:0}  lap {s.Progress.CurrentLap}  progress {s.Progress.Progress,8:0} m");
         return 0;
+    }
+
+    /// <summary>
+    /// A field larger than the track's grid is not placed by the race (it says so and leaves every car
+    /// where it was made, all in one heap): here the grid goes on behind its last slot in the same
+    /// pattern, two abreast every five metres, so a large field starts as a small one does.
+    /// </summary>
+    private static void PlaceBeyondTheGrid(Runtime runtime)
+    {
+        var cars = GameController.AllCars;
+        var slots = GameController.Instance!.CarPositions;
+        if (cars.Count <= slots.Count || runtime.FindComponent<TrackPath>() is not { } path) return;
+        for (var i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            car.ResetPosition();
+            if (i < slots.Count)
+            {
+                car.Transform.Position = slots[i].Position;
+                car.Transform.Rotation = slots[i].Rotation;
+                continue;
+            }
+            var d = path.Wrap(-8f - i * 5f);
+            var dir = path.DirectionAt(d);
+            var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
+            car.Transform.Position = path.PointAt(d) + right * (i % 2 == 0 ? -3f : 3f) + new Vector3(0f, 0.6f, 0f);
+            car.Transform.Rotation = MathUtil.LookRotation(dir, new Vector3(0f, 1f, 0f));
+        }
     }
 
     private static int LeaderLap()

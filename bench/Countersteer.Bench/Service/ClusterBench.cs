@@ -29,7 +29,6 @@ internal static class ClusterBench
             {
                 NodeIndex = i,
                 SiloPort = i == 0 ? primary : FreeTcpPort(),
-                GatewayPort = FreeTcpPort(),
                 PrimarySiloPort = primary,
                 ClusterId = id,
             };

@@ -8,7 +8,7 @@ public sealed class DisplaySettings
 {
     private static readonly (int Width, int Height)[] CommonSizes =
     {
-        (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
+        (960, 540), (1024, 576), (1152, 648), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
     };
 
     private readonly List<(int Width, int Height)> _sizes = new();

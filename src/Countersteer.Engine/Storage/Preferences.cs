@@ -21,9 +21,15 @@ public sealed class Preferences
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
+    /// <summary>The largest store file the game reads or writes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly string? _path;
+
+    // What the file holds since the last save that worked (or the load).
+    private Dictionary<string, Entry> _onDisk = new(StringComparer.Ordinal);
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>; null keeps it in memory only.</summary>
     public Preferences(string? folder, Log log)
@@ -37,6 +43,28 @@ public sealed class Preferences
 
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath => _path;
+
+    /// <summary>Why the last save failed; null when it worked (or none was needed).</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>Raised once when saving starts to fail, with the line to show the player; again only after a save has worked.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>The keys whose value in memory is not the one the file holds (changed, added or removed since the last save that worked).</summary>
+    public IReadOnlyList<string> UnsavedKeys
+    {
+        get
+        {
+            if (_path is null) return [];
+            var keys = new List<string>();
+            foreach (var (key, e) in _values)
+                if (!_onDisk.TryGetValue(key, out var saved) || saved != e) keys.Add(key);
+            foreach (var key in _onDisk.Keys)
+                if (!_values.ContainsKey(key)) keys.Add(key);
+            keys.Sort(StringComparer.Ordinal);
+            return keys;
+        }
+    }
 
     /// <summary>Whether any value is stored under the key.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -56,8 +84,16 @@ public sealed class Preferences
     /// <summary>Stores an int, durably.</summary>
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    /// <summary>Stores a float, durably.</summary>
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>Stores a float, durably; a value that is not a finite number is refused with an error line.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Error($"Preferences value '{key}' not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     /// <summary>Stores a string, durably.</summary>
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value));
@@ -86,28 +122,91 @@ public sealed class Preferences
     private void Load()
     {
         if (_path is null) return;
-        if (Directory.Exists(_path))
-        {
-            var aside = SetAside(_path);
-            _log.Error($"Preferences file '{_path}' is a folder; kept as '{aside}', starting with defaults");
-            return;
-        }
-
-        if (!File.Exists(_path)) return;
+        string? problem;
+        byte[]? bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path, Encoding.UTF8)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-                _values[key] = ReadEntry(node);
+            problem = ReadStore(_path, out bytes);
         }
-        // ArgumentException: the same key twice in the file.
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
-            var aside = SetAside(_path);
-            _log.Error($"Preferences file '{_path}' is damaged ({ex.Message}); kept as '{aside}', starting with defaults");
+            problem = $"cannot be read ({ex.Message})";
+            bytes = null;
         }
+        if (problem is null && bytes is null) return;
+        if (problem is null)
+        {
+            try
+            {
+                using var reader = new StreamReader(new MemoryStream(bytes!), Encoding.UTF8);
+                var root = JsonNode.Parse(reader.ReadToEnd()) as JsonObject
+                    ?? throw new JsonException("the top level is not an object");
+                foreach (var (key, node) in root)
+                {
+                    var entry = ReadEntry(node);
+                    // Not a number any screen or report can show: the one value goes, the rest of the profile stays.
+                    if (entry.Kind == Kind.Float && !float.IsFinite(entry.Float))
+                        _log.Error($"Preferences value '{key}' is not a finite number ({entry.Float.ToString(CultureInfo.InvariantCulture)}); left out");
+                    else _values[key] = entry;
+                }
+                _onDisk = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+                return;
+            }
+            // ArgumentException: the same key twice in the file.
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+            {
+                _values.Clear();
+                problem = $"is damaged ({ex.Message})";
+            }
+        }
+        try
+        {
+            var aside = SetAside(_path);
+            _log.Error($"Preferences file '{_path}' {problem}; kept as '{aside}', starting with defaults");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences file '{_path}' {problem} and cannot be moved aside ({ex.Message}); starting with defaults");
+        }
+    }
+
+    /// <summary>
+    /// The store's bytes (null when there is no file), or what keeps them from being read. Only a
+    /// regular file is opened, and only up to <see cref="MaxFileBytes"/>: a pipe would block the start
+    /// and a huge file would take the memory (and the next save) with it.
+    /// </summary>
+    private static string? ReadStore(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        if (Directory.Exists(path)) return "is a folder";
+        var file = new FileInfo(path);
+        // A link that leads nowhere still exists as a link.
+        if (!file.Exists) return null;
+        if (file.LinkTarget is { } linkTarget)
+        {
+            FileSystemInfo? target;
+            try
+            {
+                target = file.ResolveLinkTarget(returnFinalTarget: true);
+            }
+            catch (IOException ex)
+            {
+                return $"is a link that cannot be followed ({ex.Message})";
+            }
+            if (target is null || !Path.Exists(target.FullName)) return $"is a link to '{linkTarget}', which does not exist";
+            if (target is not FileInfo { Exists: true } targetFile) return $"is a link to '{linkTarget}', which is not a file";
+            file = targetFile;
+        }
+        // A pipe, a socket or a character device reports no length; an empty file holds nothing to read either.
+        if (file.Length == 0) return "is empty (or a pipe or device rather than a file)";
+        if (file.Length > MaxFileBytes) return $"is too large ({file.Length} bytes; the game reads at most {MaxFileBytes})";
+        using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[MaxFileBytes + 1];
+        var length = 0;
+        for (int read; length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0;) length += read;
+        if (length > MaxFileBytes) return $"is too large (more than the {MaxFileBytes} bytes the game reads)";
+        bytes = buffer[..length];
+        return null;
     }
 
     private static Entry ReadEntry(JsonNode? node)
@@ -140,6 +239,50 @@ public sealed class Preferences
     private void Persist()
     {
         if (_path is null) return;
+        var bytes = Serialise();
+        var temp = _path + ".tmp";
+        string? failure = null;
+        if (bytes.Length > MaxFileBytes)
+        {
+            // Written, it would be set aside at the next start as too large.
+            failure = $"the profile would take {bytes.Length} bytes, more than the {MaxFileBytes} the game reads back";
+        }
+        else
+        {
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, _path, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The runtime names the temporary file; the player knows the folder better.
+                failure = $"{ex.Message.Replace($" : '{temp}'", "", StringComparison.Ordinal)} (in '{Path.GetDirectoryName(_path)}')";
+                DeleteQuietly(temp);
+            }
+        }
+        if (failure is null)
+        {
+            _onDisk = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+            if (SaveError is not null) _log.Info($"Progress saved again to '{_path}'");
+            SaveError = null;
+            return;
+        }
+        // Every later change tries again; the player hears of it once, until a save works again.
+        var first = SaveError is null;
+        SaveError = failure;
+        if (!first) return;
+        var message = $"Your progress could not be saved: {failure}";
+        _log.Error(message);
+        SaveFailed?.Invoke(message);
+    }
+
+    private byte[] Serialise()
+    {
         var root = new JsonObject();
         foreach (var (key, e) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
@@ -151,24 +294,18 @@ public sealed class Preferences
                 _ => new JsonObject { ["t"] = "s", ["v"] = e.Text },
             };
         }
-        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        var temp = _path + ".tmp";
+        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static void DeleteQuietly(string path)
+    {
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            File.Delete(path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not save preferences to '{_path}': {ex.Message}");
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            _log.Error($"Could not save preferences to '{_path}': {ex.Message}");
+            // Nothing more to do: the next save makes it again and renames it away.
         }
     }
 }

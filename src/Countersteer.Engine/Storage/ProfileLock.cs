@@ -9,6 +9,10 @@ public sealed class ProfileLock : IDisposable
     /// <summary>The lock file's name inside the folder.</summary>
     public const string FileName = "profile.lock";
 
+    // What the runtime reports when another handle holds the lock: EWOULDBLOCK on Unix, a sharing violation on Windows.
+    private const int HeldOnUnix = 11;
+    private const int HeldOnWindows = unchecked((int)0x80070020);
+
     private readonly FileStream _stream;
 
     private ProfileLock(string folder, FileStream stream)
@@ -22,7 +26,8 @@ public sealed class ProfileLock : IDisposable
 
     /// <summary>
     /// Locks <paramref name="folder"/> (created when missing); null when another holder has it.
-    /// Folders that cannot be created or written throw, as any other storage failure would.
+    /// Folders that cannot be created or written throw (<see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>), as any other storage failure would.
     /// </summary>
     public static ProfileLock? TryTake(string folder)
     {
@@ -33,7 +38,7 @@ public sealed class ProfileLock : IDisposable
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new ProfileLock(folder, stream);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException ex) when (ex.HResult is HeldOnUnix or HeldOnWindows)
         {
             return null;
         }

@@ -114,6 +114,21 @@ public sealed class AdOverlay : Component
         _banner.SetActive(false);
     }
 
+    /// <summary>
+    /// Before anything else sees this frame's keys: an advert that covers the screen is the top-most
+    /// thing there is, so back closes it (when it may close) and every press is its own, never the
+    /// menu's under it.
+    /// </summary>
+    protected override void OnInput()
+    {
+        var network = HouseAds.Network;
+        if (network.Screen.Showing == AdShowing.None) return;
+        var input = Input;
+        var back = input.Take(Key.Escape) | input.Take(Key.Back) | input.Take(PadButton.East);
+        input.TakeAll();
+        if (back && network.Screen.CanClose) network.CloseCovering();
+    }
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
@@ -121,7 +136,6 @@ public sealed class AdOverlay : Component
         if (network.Settings.ManualClock) network.Advance(Time.RealDelta);
         var screen = network.Screen;
         Screen = screen;
-        if (screen.CanClose && (Input.WentDown(Key.Escape) || Input.WentDown(Key.Back))) network.CloseCovering();
         ShowCover(screen);
         ShowBanner(screen);
     }

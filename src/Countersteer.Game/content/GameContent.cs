@@ -19,18 +19,17 @@ public static class GameContent
     {
         runtime.Resources.AddAssembly(typeof(GameContent).Assembly);
         KitContext.Attach(runtime);
+        runtime.Preferences.SaveFailed += message => SaveProblemNotice.Raise(runtime, message);
+        ContentCheck.RegisterCheckedSettings(runtime);
         runtime.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         runtime.Scenes.Register(AdsPreviewScene.Name, AdsPreviewScene.Build);
         runtime.Scenes.Register(GarageScene.Name, GarageScene.Build);
         runtime.Scenes.Register(DriftRegimeUIScene.Name, DriftRegimeUIScene.Build);
-        runtime.Scenes.Register(Track01.SceneName, Track01.Build);
-        runtime.Scenes.Register(Track02.SceneName, Track02.Build);
-        runtime.Scenes.Register(Track03.SceneName, Track03.Build);
+        TrackScenes.Register(runtime);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
-        TrackLayoutImage.RegisterIcons(runtime, [Track01.Layout, Track02.Layout, Track03.Layout]);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
         SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;

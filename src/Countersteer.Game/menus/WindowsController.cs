@@ -84,7 +84,13 @@ public sealed class WindowsController : SingleInstance<WindowsController>
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (BackWentDown()) Back();
+        // Back is taken only when there is something to go back from, so with no window open (in a
+        // race) the press is left for the pause menu.
+        if (BackWentDown() && (FrontMessageBox() is not null || CurrentWindow is not null))
+        {
+            _ = Input.Take(Key.Escape) | Input.Take(Key.Back) | Input.Take(PadButton.East);
+            Back();
+        }
         BackButton?.SetActive(HasWindowsHistory);
     }
 

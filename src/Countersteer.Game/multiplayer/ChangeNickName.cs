@@ -3,7 +3,6 @@ using Countersteer.Engine.UI;
 using Countersteer.Kit;
 using Countersteer.Game.Menus;
 using Countersteer.Kit.Settings;
-using Countersteer.Net.Client;
 
 namespace Countersteer.Game.Multiplayer;
 
@@ -26,7 +25,7 @@ public sealed class ChangeNickName : SingleInstance<ChangeNickName>
     }
 
     /// <summary>Longest nick name the dialog takes, in characters.</summary>
-    public const int MaxLength = 24;
+    public const int MaxLength = ProfileStore.NickNameMaxLength;
 
     private static Countersteer.Engine.Storage.Preferences Prefs => KitContext.Runtime.Preferences;
 
@@ -40,9 +39,9 @@ public sealed class ChangeNickName : SingleInstance<ChangeNickName>
     private void OnApplyNickname()
     {
         var name = InputField?.Text.Trim() ?? "";
-        if (!ServiceClient.NickNameFits(name))
+        if (ProfileStore.NickNameProblem(name) is { } problem)
         {
-            MessageBox.Show("That nick name is too long.");
+            MessageBox.Show(problem);
             return;
         }
         ProfileStore.NickName = name;

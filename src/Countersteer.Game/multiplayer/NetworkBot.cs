@@ -5,6 +5,7 @@ using Countersteer.Game.Menus;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
+using Countersteer.Kit.Race;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
 using Countersteer.Net.Client;
@@ -43,6 +44,7 @@ public sealed class NetworkBot : Component, IServiceListener
     [NotCloned] private double _resultSince = -1;
     [NotCloned] private bool _pickedCar;
     [NotCloned] private bool _raceStartLogged;
+    [NotCloned] private int _lapsLogged;
     [NotCloned] private bool _inRace;
     [NotCloned] private bool _roomHiddenInRace = true;
     [NotCloned] private string _endText = "";
@@ -175,6 +177,7 @@ public sealed class NetworkBot : Component, IServiceListener
         {
             _inRace = true;
             _raceStartLogged = false;
+            _lapsLogged = 0;
             _resultSince = -1;
             _finishOrder.Clear();
             _samples.Clear();
@@ -186,6 +189,12 @@ public sealed class NetworkBot : Component, IServiceListener
             {
                 Log.Info("Bot: race started");
                 _raceStartLogged = true;
+            }
+            // Each lap of the bot's own car, so a watcher knows when the race is well under way.
+            if (GameController.PlayerCar?.GetComponent<RaceProgress>() is { } progress && progress.CompletedLaps > _lapsLogged)
+            {
+                _lapsLogged = progress.CompletedLaps;
+                Log.Info($"Bot: lap {_lapsLogged} done");
             }
             if (NetworkAccess.Client?.Room is { } room && (room.IsOpen || room.IsVisible)) _roomHiddenInRace = false;
             if (now >= _nextSample)

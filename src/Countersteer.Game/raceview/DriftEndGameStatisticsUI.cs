@@ -177,7 +177,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     {
         var reward = race.Reward;
         if (race.Launched && race.Won && race.Track is not null) ProfileStore.SetTrackAsComplited(race.Track);
-        ProfileStore.Money += reward;
+        ProfileStore.AddMoney(reward);
 
         var storedTotal = ProfileStore.TotalScore;
         var storedBest = ProfileStore.BestScore;
@@ -188,7 +188,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
         var difference = Whole(race.BestScore - storedBest);
 
         Set(PrevTotalScoreText, Format("{0}\n + {1}", Score(storedTotal), Score(total)), ResultBetterColor);
-        ProfileStore.TotalScore = storedTotal + total;
+        ProfileStore.TotalScore = ProfileStore.SaturatingSum(storedTotal, total);
 
         var beaten = race.BestScore > ProfileStore.BestScore;
         Set(PrevBestScoreText, Format("{0}\n{1}{2}", storedBest, difference > 0 ? "+" : "", difference),

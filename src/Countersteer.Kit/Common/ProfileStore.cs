@@ -1,6 +1,8 @@
 using System.Globalization;
 using Countersteer.Engine.Storage;
 using Countersteer.Kit.Settings;
+using Countersteer.Net;
+using Countersteer.Net.Client;
 
 namespace Countersteer.Kit;
 
@@ -19,6 +21,47 @@ public static class ProfileStore
     {
         OnMoneyChanged = null;
     }
+
+    /// <summary>Longest nick name, in characters (the service takes 64 bytes of UTF-8; this many always fit).</summary>
+    public const int NickNameMaxLength = 24;
+
+    /// <summary>Why <paramref name="name"/> cannot be a nick name, as a sentence for the player; null when it can.</summary>
+    public static string? NickNameProblem(string name)
+    {
+        if (name.Trim().Length == 0) return "A nick name cannot be empty.";
+        if (name.Any(ServiceClient.RefusedInNames)) return "A nick name cannot hold control characters (tabs, line breaks and the like).";
+        if (name.Length > NickNameMaxLength || !ServiceClient.NickNameFits(name))
+            return "That nick name is too long.";
+        return null;
+    }
+
+    /// <summary>
+    /// Mends a stored nick name that the service would refuse (every connect would fail with it):
+    /// control characters go, the rest is trimmed and cut to length; with nothing left the key goes
+    /// and a new name is made at the next read. Returns the warning to log, or null when it was fine.
+    /// </summary>
+    public static string? CleanStoredNickName()
+    {
+        if (!Prefs.HasKey(C.NickName)) return null;
+        var stored = Prefs.GetString(C.NickName);
+        if (NickNameProblem(stored) is null) return null;
+        var clean = new string(stored.Where(c => !ServiceClient.RefusedInNames(c)).ToArray()).Trim();
+        if (clean.Length > NickNameMaxLength) clean = clean[..NickNameMaxLength].TrimEnd();
+        while (clean.Length > 0 && !ServiceClient.NickNameFits(clean)) clean = clean[..^1];
+        if (NickNameProblem(clean) is null)
+        {
+            Prefs.SetString(C.NickName, clean);
+            return $"The stored nick name '{NetLog.Escape(stored)}' could not be used; it is now '{clean}'";
+        }
+        Prefs.DeleteKey(C.NickName);
+        return $"The stored nick name '{NetLog.Escape(stored)}' could not be used; a new one will be made";
+    }
+
+    /// <summary>Adds to the money, stopping at the largest amount an int holds (or the smallest) rather than wrapping.</summary>
+    public static void AddMoney(int amount) => Money = SaturatingSum(Money, amount);
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int SaturatingSum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>The player's nickname; a first read stores a generated "Player {n}". Empty names are ignored.</summary>
     public static string NickName

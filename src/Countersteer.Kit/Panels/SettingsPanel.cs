@@ -47,8 +47,11 @@ public sealed class SettingsPanel : Component
     /// <summary>Switches vsync.</summary>
     public Button? VSyncButton;
 
-    /// <summary>Step the master, music and effects volumes (by a tenth, wrapping from full to silent).</summary>
+    /// <summary>The master, music and effects volume rows: a click lowers the volume a tenth (never past silent).</summary>
     public Button? MasterButton, MusicButton, EffectsButton;
+
+    /// <summary>The "−" and "+" at the two ends of each volume row, in master, music, effects order; Left and Right do the same on a focused row.</summary>
+    public readonly Button?[] VolumeDownButtons = new Button?[3], VolumeUpButtons = new Button?[3];
 
     /// <summary>Captions of the buttons.</summary>
     public TextLabel? QualityText, ControlText, SoundText, AiText, ResolutionText, FullscreenText, VSyncText, MasterText, MusicText, EffectsText;
@@ -80,9 +83,15 @@ public sealed class SettingsPanel : Component
         ResolutionButton?.AddListener(NextResolution);
         FullscreenButton?.AddListener(ToggleFullscreen);
         VSyncButton?.AddListener(ToggleVSync);
-        MasterButton?.AddListener(() => StepVolume(v => OptionsStore.MasterVolume = v, OptionsStore.MasterVolume));
-        MusicButton?.AddListener(() => StepVolume(v => OptionsStore.MusicVolume = v, OptionsStore.MusicVolume));
-        EffectsButton?.AddListener(() => StepVolume(v => OptionsStore.EffectsVolume = v, OptionsStore.EffectsVolume));
+        MasterButton?.AddListener(() => StepVolume(0, -1));
+        MusicButton?.AddListener(() => StepVolume(1, -1));
+        EffectsButton?.AddListener(() => StepVolume(2, -1));
+        for (var i = 0; i < 3; i++)
+        {
+            var volume = i;
+            VolumeDownButtons[i]?.AddListener(() => StepVolume(volume, -1));
+            VolumeUpButtons[i]?.AddListener(() => StepVolume(volume, 1));
+        }
         for (var i = 0; i < KeyButtons.Length; i++)
         {
             var action = KeyBindings.Actions[i];
@@ -94,11 +103,14 @@ public sealed class SettingsPanel : Component
 
     protected override void OnDeactivated() => WaitingFor = null;
 
-    // While waiting, the first key that goes down becomes the binding; the menu keys never do.
-    protected override void OnFrame()
+    // While waiting, the first key that goes down becomes the binding; the menu keys never do. In the
+    // input pass, so the press is taken before the window stack (Escape keeps the old key and leaves
+    // the window open) or the race sees it.
+    protected override void OnInput()
     {
+        StepFocusedVolume();
         if (WaitingFor is not { } action) return;
-        if (Input.WentDown(Key.Escape))
+        if (Input.Take(Key.Escape) | Input.Take(Key.Back))
         {
             WaitingFor = null;
             Refresh();
@@ -106,7 +118,7 @@ public sealed class SettingsPanel : Component
         }
         foreach (var key in AllKeys)
         {
-            if (KeyBindings.IsReserved(key) || !Input.WentDown(key)) continue;
+            if (KeyBindings.IsReserved(key) || !Input.Take(key)) continue;
             KeyBindings.Bind(action, key);
             WaitingFor = null;
             Pressed();
@@ -175,10 +187,10 @@ public sealed class SettingsPanel : Component
     }
 
     /// <summary>A volume one step up, from full back to silent.</summary>
-    public static float NextVolume(float volume)
+    public static float StepVolume(float volume, int direction)
     {
-        var steps = (int)Maths.Round(volume / VolumeStep);
-        return steps >= (int)Maths.Round(1f / VolumeStep) ? 0f : (steps + 1) * VolumeStep;
+        var steps = (int)Maths.Round(volume / VolumeStep) + Math.Sign(direction);
+        return Math.Clamp(steps, 0, (int)Maths.Round(1f / VolumeStep)) * VolumeStep;
     }
 
     /// <summary>Shows the stored options on the buttons.</summary>
@@ -191,7 +203,14 @@ public sealed class SettingsPanel : Component
         SetText(SoundText, OptionsStore.SoundIsMute ? "Sound: Off" : "Sound: On");
         SetText(AiText, OptionsStore.EnableAI ? "AI opponents: On" : "AI opponents: Off");
         var (width, height) = OptionsStore.ScreenSize;
-        SetText(ResolutionText, string.Format(CultureInfo.InvariantCulture, "Window: {0}\u00D7{1}", width, height));
+        var sizes = DisplaySettings.Of(KitContext.Runtime).Sizes;
+        var at = -1;
+        for (var i = 0; i < sizes.Count; i++)
+            if (sizes[i] == (width, height)) at = i;
+        // The size in use, and where it stands among those this screen can show.
+        SetText(ResolutionText, at < 0
+            ? string.Format(CultureInfo.InvariantCulture, "Window: {0}\u00D7{1}", width, height)
+            : string.Format(CultureInfo.InvariantCulture, "Window: {0}\u00D7{1} ({2} of {3})", width, height, at + 1, sizes.Count));
         SetText(FullscreenText, OptionsStore.Fullscreen ? "Fullscreen: On" : "Fullscreen: Off");
         SetText(VSyncText, OptionsStore.VSync ? "VSync: On" : "VSync: Off");
         SetText(MasterText, VolumeLine("Master volume", OptionsStore.MasterVolume));
@@ -234,6 +253,13 @@ public sealed class SettingsPanel : Component
         panel.MasterButton = Row(options, "MasterVolumeButton", rowHeight, out panel.MasterText);
         panel.MusicButton = Row(options, "MusicVolumeButton", rowHeight, out panel.MusicText);
         panel.EffectsButton = Row(options, "EffectsVolumeButton", rowHeight, out panel.EffectsText);
+        for (var i = 0; i < 3; i++)
+        {
+            var row = panel.VolumeRow(i)!;
+            var stem = row.Name.Replace("Button", "", StringComparison.Ordinal);
+            panel.VolumeDownButtons[i] = RowEnd(row, stem + "Down", "-", 0f, rowHeight);
+            panel.VolumeUpButtons[i] = RowEnd(row, stem + "Up", "+", 1f, rowHeight);
+        }
         panel.SoundButton = Row(options, "SoundButton", rowHeight, out panel.SoundText);
         panel.ControlButton = Row(options, "ControlButton", rowHeight, out panel.ControlText);
         panel.AiButton = Row(options, "AiButton", rowHeight, out panel.AiText);
@@ -263,6 +289,14 @@ public sealed class SettingsPanel : Component
         return button;
     }
 
+    // A square button at one end of a row, inside it (so a click there is the end's, not the row's).
+    private static Button RowEnd(Button row, string name, string text, float side, float height)
+    {
+        var end = UiFactory.CreateButton(row.SceneObject, name, text, 26f);
+        end.Rect().Place(new Vector2(side, 0.5f), new Vector2(side == 0f ? 4f : -4f, 0f), new Vector2(height - 8f, height - 8f));
+        return end;
+    }
+
     private static string VolumeLine(string caption, float volume) =>
         string.Format(CultureInfo.InvariantCulture, "{0}: {1}%", caption, (int)Maths.Round(volume * 100f));
 
@@ -274,11 +308,30 @@ public sealed class SettingsPanel : Component
         _ => type.ToString(),
     };
 
-    private void StepVolume(Action<float> write, float current)
+    private void StepVolume(int volume, int direction)
     {
-        write(NextVolume(current));
+        switch (volume)
+        {
+            case 0: OptionsStore.MasterVolume = StepVolume(OptionsStore.MasterVolume, direction); break;
+            case 1: OptionsStore.MusicVolume = StepVolume(OptionsStore.MusicVolume, direction); break;
+            default: OptionsStore.EffectsVolume = StepVolume(OptionsStore.EffectsVolume, direction); break;
+        }
         Pressed();
     }
+
+    // Left and Right on a focused volume row (or its ends) step that volume instead of moving the focus.
+    private void StepFocusedVolume()
+    {
+        if (UiSystem.Of(Runtime).FocusedButton is not { } focused) return;
+        var volume = -1;
+        for (var i = 0; i < 3; i++)
+            if (focused == VolumeRow(i) || focused == VolumeDownButtons[i] || focused == VolumeUpButtons[i]) volume = i;
+        if (volume < 0) return;
+        if (Input.Take(Key.Left)) StepVolume(volume, -1);
+        else if (Input.Take(Key.Right)) StepVolume(volume, 1);
+    }
+
+    private Button? VolumeRow(int i) => i switch { 0 => MasterButton, 1 => MusicButton, _ => EffectsButton };
 
     private void Pressed()
     {

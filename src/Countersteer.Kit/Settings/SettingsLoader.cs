@@ -53,4 +53,17 @@ public static class SettingsLoader
             if (!reference.Resolves()) missing.Add($"{where}: '{reference.Name}' ({reference.AssetType.Name})");
         return missing;
     }
+
+    /// <summary>
+    /// The same list, asking <paramref name="isRegistered"/> whether a name is provided instead of
+    /// making the asset: for the check made while the settings themselves load, when making a car
+    /// template (which reads the settings) is not yet possible.
+    /// </summary>
+    public static IReadOnlyList<string> FindUnregisteredResources(Settings settings, Func<string, bool> isRegistered)
+    {
+        var missing = new List<string>();
+        foreach (var (where, reference) in settings.ResourceReferences)
+            if (!isRegistered(reference.Name)) missing.Add($"{where}: '{reference.Name}' ({reference.AssetType.Name})");
+        return missing;
+    }
 }

@@ -70,6 +70,7 @@ internal sealed class SettingsReader
                 if (ReferenceEquals(_assets.GetValueOrDefault(asset.Name), settings.GameSettings))
                     CheckSomethingToRace(settings.GameSettings, asset.Value);
             }
+            CheckEveryRecordListed(settings.GameSettings);
             return settings;
         }
     }
@@ -406,6 +407,30 @@ internal sealed class SettingsReader
             Error($"{game.Name}.m_Tracks", "no tracks: there is nothing to race");
         if (written.TryGetProperty("m_Cars", out _) && game.Cars.Count == 0)
             Error($"{game.Name}.m_Cars", "no cars: there is nothing to race");
+    }
+
+    // The game offers only the cars and tracks its lists name: a record left out of them would load,
+    // pass every check and never be seen. The drift regime lists its cars too, and must list the same ones.
+    // An empty list is told once already (nothing to race), not once per record.
+    private void CheckEveryRecordListed(GameSettings game)
+    {
+        var listName = string.IsNullOrEmpty(game.Name) ? nameof(GameSettings) : game.Name;
+        foreach (var (name, record) in _assets)
+        {
+            if (record is CarPreset car && game.Cars.Count > 0 && !game.Cars.Contains(car))
+                Error(name, $"a car record that no list names: add it to {listName}.m_Cars");
+            else if (record is TrackPreset track && game.Tracks.Count > 0 && !game.Tracks.Contains(track))
+                Error(name, $"a track record that no list names: add it to {listName}.m_Tracks");
+        }
+        if (game.Cars.Count == 0) return;
+        foreach (var regime in _assets.Values.OfType<RegimeSettings>().Distinct())
+        {
+            if (regime.CarsForThisRegime.Count == 0) continue;
+            foreach (var car in game.Cars.Except(regime.CarsForThisRegime))
+                Error(car.Name, $"listed in {listName}.m_Cars but not in {regime.Name}.m_CarsForThisRegime");
+            foreach (var car in regime.CarsForThisRegime.Except(game.Cars))
+                Error(car.Name, $"listed in {regime.Name}.m_CarsForThisRegime but not in {listName}.m_Cars");
+        }
     }
 
     private void Error(string path, string problem) => _log.Error($"Settings: {path}: {problem}");

@@ -57,6 +57,9 @@ public sealed partial class ServiceClient : IClientTransportHandler
         }
     }
 
+    /// <summary>Whether the service refuses <paramref name="c"/> in a nick name: control characters and the line separators.</summary>
+    public static bool RefusedInNames(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     /// <summary>Whether a service with default limits accepts <paramref name="nickName"/>.</summary>
     public static bool NickNameFits(string nickName) =>
         System.Text.Encoding.UTF8.GetByteCount(nickName) <= ProtocolInfo.MaxNickNameBytes;

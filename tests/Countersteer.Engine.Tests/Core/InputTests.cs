@@ -23,6 +23,53 @@ public sealed class InputTests
         Assert.Equal(System.Numerics.Vector3.Zero, input.Acceleration);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATakenPressIsHiddenUntilTheKeyIsUpAndTheNextPressIsFree(bool withinOneFrame)
+    {
+        var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        if (withinOneFrame)
+        {
+            host.TapWithinFrame(Key.Escape);
+        }
+        else
+        {
+            host.Press(Key.Escape);
+            host.Step();
+        }
+        Assert.True(input.Take(Key.Escape));
+        Assert.False(input.Take(Key.Escape)); // once, for the first taker
+        Assert.False(input.WentDown(Key.Escape) || input.WasReleased(Key.Escape) || input.AnyWentDown);
+        Assert.True(input.IsTaken(Key.Escape));
+        if (!withinOneFrame)
+        {
+            host.Step();
+            Assert.True(input.IsHeld(Key.Escape)); // holding is still seen: only the edges are taken
+            host.Release(Key.Escape);
+            host.Step();
+            Assert.False(input.WasReleased(Key.Escape));
+        }
+        host.Step();
+        Assert.False(input.IsTaken(Key.Escape));
+
+        host.Press(Key.Escape);
+        host.Step();
+        Assert.True(input.WentDown(Key.Escape)); // the next press is free
+        host.Release(Key.Escape);
+        host.Step();
+        Assert.True(input.WasReleased(Key.Escape));
+
+        // Taking everything: keys and pad buttons alike.
+        host.Press(Key.Return);
+        host.Input.PadConnected = true;
+        host.Input.PadButtons[(int)PadButton.South] = true;
+        host.Step();
+        input.TakeAll();
+        Assert.False(input.WentDown(Key.Return) || input.PadWentDown(PadButton.South));
+    }
+
     [Fact]
     public void ScriptedPressesFollowRealTime()
     {

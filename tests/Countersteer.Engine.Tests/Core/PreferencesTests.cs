@@ -88,4 +88,56 @@ public sealed class PreferencesTests : IDisposable
         prefs.SetInt("Money", 5);
         Assert.Equal(5, new Preferences(_folder, _log).GetInt("Money"));
     }
+
+    [Fact]
+    public void AFailedSaveIsToldOnceRetriedAtEveryChangeAndListedUntilOneWorks()
+    {
+        var prefs = new Preferences(_folder, _log);
+        prefs.SetInt("Money", 100);
+        var told = new List<string>();
+        prefs.SaveFailed += told.Add;
+        using var capture = new LogCapture(_log);
+        // A folder where the temporary file goes: no save can work, even as root.
+        var blocker = Path.Combine(_folder, Preferences.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+
+        prefs.SetInt("Money", 200);
+        prefs.SetString("nn", "Ann");
+        prefs.DeleteKey("Money");
+
+        var line = Assert.Single(told);
+        Assert.StartsWith("Your progress could not be saved: ", line);
+        Assert.Equal([line], capture.Texts(LogLevel.Error));
+        Assert.Equal(["Money", "nn"], prefs.UnsavedKeys);
+        Assert.NotNull(prefs.SaveError);
+        Assert.Equal(100, new Preferences(_folder, _log).GetInt("Money"));
+
+        Directory.Delete(blocker);
+        prefs.SetInt("Money", 250);
+        Assert.Empty(prefs.UnsavedKeys);
+        Assert.Null(prefs.SaveError);
+        var back = new Preferences(_folder, _log);
+        Assert.Equal(250, back.GetInt("Money"));
+        Assert.Equal("Ann", back.GetString("nn"));
+        Assert.Equal([Preferences.FileName], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+
+        Directory.CreateDirectory(blocker);
+        prefs.SetInt("Money", 300);
+        Assert.Equal(2, told.Count); // a new run of failures is told again
+    }
+
+    [Fact]
+    public void AFloatThatIsNotAFiniteNumberIsRefused()
+    {
+        var prefs = new Preferences(_folder, _log);
+        prefs.SetFloat("RaceTime", 12.5f);
+        using var capture = new LogCapture(_log);
+
+        prefs.SetFloat("RaceTime", float.NaN);
+        prefs.SetFloat("RaceTime", float.PositiveInfinity);
+
+        Assert.Equal(12.5f, prefs.GetFloat("RaceTime"));
+        Assert.Equal(2, capture.Texts(LogLevel.Error).Count);
+        Assert.Equal(12.5f, new Preferences(_folder, _log).GetFloat("RaceTime"));
+    }
 }

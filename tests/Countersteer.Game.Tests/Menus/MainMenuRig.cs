@@ -13,12 +13,14 @@ namespace Countersteer.Game.Tests.Menus;
 /// <summary>The real main menu scene on a fresh profile and a deterministic house ad network.</summary>
 internal sealed class MainMenuRig
 {
-    public MainMenuRig(AdSettings? ads = null)
+    /// <param name="ads">the house network's settings (quick loads and short adverts by default)</param>
+    /// <param name="profileFolder">a folder for the player's data, which then lives on disk</param>
+    public MainMenuRig(AdSettings? ads = null, string? profileFolder = null)
     {
         Network = new AdNetwork(ads ?? new AdSettings { InlineDispatch = true, LoadDelaySeconds = 1.5, FullScreenSeconds = 3, VideoSeconds = 2 });
         AdNetwork.Use(Network);
         HouseAds.Stock(Network);
-        Host = TestHost.Start(attach: GameContent.Register);
+        Host = TestHost.Start(attach: GameContent.Register, profileFolder: profileFolder);
     }
 
     public AdNetwork Network { get; }

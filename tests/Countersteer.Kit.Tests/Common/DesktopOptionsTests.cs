@@ -40,15 +40,15 @@ public sealed class DesktopOptionsTests : IDisposable
         UiFactory.CreatePointerRouter(scene);
         var panel = SettingsPanel.Create(canvas);
         host.Step();
-        Assert.Equal("Window: 1280\u00D7720", panel.ResolutionText!.Text);
+        Assert.Equal("Window: 1280\u00D7720 (4 of 9)", panel.ResolutionText!.Text); // 960×540 up to 4K: a screen of no known size
         Assert.Equal("Master volume: 100%", panel.MasterText!.Text);
 
         host.ClickOn(panel.ResolutionButton!);
         host.ClickOn(panel.FullscreenButton!);
         host.ClickOn(panel.VSyncButton!);
-        host.ClickOn(panel.MasterButton!); // from full, round to silent
+        host.ClickOn(panel.MasterButton!); // a tenth down from full
         host.ClickOn(panel.MusicButton!);
-        host.ClickOn(panel.MusicButton!); // 0 %, then 10 %
+        host.ClickOn(panel.MusicButton!); // 90 %, then 80 %
         host.ClickOn(panel.KeyButtons[(int)DriveAction.Handbrake]!);
         Assert.Equal("Handbrake: press a key…", panel.KeyTexts[(int)DriveAction.Handbrake]!.Text);
         host.Tap(Key.Return); // a menu key never binds
@@ -56,7 +56,7 @@ public sealed class DesktopOptionsTests : IDisposable
         host.Tap(Key.H);
         Assert.Null(panel.WaitingFor);
         Assert.Equal("Handbrake: H", panel.KeyTexts[(int)DriveAction.Handbrake]!.Text);
-        Assert.Equal("Window: 1366\u00D7768", panel.ResolutionText.Text);
+        Assert.Equal("Window: 1366\u00D7768 (5 of 9)", panel.ResolutionText.Text);
         var display = DisplaySettings.Of(host.Runtime);
         Assert.Equal((1366, 768, true, false), (display.Width, display.Height, display.Fullscreen, display.VSync));
 
@@ -65,8 +65,8 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal((1366, 768), OptionsStore.ScreenSize);
         Assert.True(OptionsStore.Fullscreen);
         Assert.False(OptionsStore.VSync);
-        Assert.Equal(0f, OptionsStore.MasterVolume);
-        Assert.Equal(0.1f, OptionsStore.MusicVolume, 3);
+        Assert.Equal(0.9f, OptionsStore.MasterVolume, 3);
+        Assert.Equal(0.8f, OptionsStore.MusicVolume, 3);
         Assert.Equal(1f, OptionsStore.EffectsVolume);
         Assert.Equal(Key.H, KeyBindings.KeyFor(DriveAction.Handbrake));
 
@@ -74,9 +74,9 @@ public sealed class DesktopOptionsTests : IDisposable
         var applied = DisplaySettings.Of(again.Runtime);
         Assert.Equal((1366, 768, true, false), (applied.Width, applied.Height, applied.Fullscreen, applied.VSync));
         var mixer = AudioSystem.Of(again.Runtime).Mixer;
-        Assert.Equal(0f, mixer.GetEffectiveVolume(mixer.FindGroup("Sfx")!));
+        Assert.Equal(0.9f, mixer.GetEffectiveVolume(mixer.FindGroup("Sfx")!), 3);
         OptionsStore.MasterVolume = 0.5f;
-        Assert.Equal(0.05f, mixer.GetEffectiveVolume(mixer.FindGroup("Music")!), 3);
+        Assert.Equal(0.4f, mixer.GetEffectiveVolume(mixer.FindGroup("Music")!), 3);
         Assert.Equal(0.5f, mixer.GetEffectiveVolume(mixer.FindGroup("UI")!), 3);
 
         // F11 and Alt+Return switch fullscreen and store it.

@@ -44,4 +44,39 @@ public sealed class SettingsPanelTests
         Assert.Equal(4, clicks);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void VolumesStepATenthEachWayByClicksAndArrowsAndNeverWrap()
+    {
+        var rig = new KitRig();
+        var scene = rig.Runtime.Scenes.CreateEmpty("Menu");
+        var canvas = UiFactory.CreateCanvas(scene).SceneObject;
+        UiFactory.CreatePointerRouter(scene);
+        canvas.AddComponent<FocusScope>();
+        var panel = SettingsPanel.Create(canvas);
+        rig.Host.Step();
+        Assert.Equal("Master volume: 100%", panel.MasterText!.Text);
+
+        rig.Host.ClickOn(panel.MasterButton!); // the row itself lowers a tenth: full is not followed by silence
+        Assert.Equal(0.9f, OptionsStore.MasterVolume, 3);
+        rig.Host.ClickOn(panel.VolumeUpButtons[0]!);
+        rig.Host.ClickOn(panel.VolumeUpButtons[0]!);
+        Assert.Equal(1f, OptionsStore.MasterVolume, 3);
+        Assert.Equal("Master volume: 100%", panel.MasterText.Text);
+        for (var i = 0; i < 12; i++) rig.Host.ClickOn(panel.VolumeDownButtons[1]!);
+        Assert.Equal(0f, OptionsStore.MusicVolume, 3);
+        Assert.Equal("Music volume: 0%", panel.MusicText!.Text);
+
+        // On a focused row Left and Right step it, and the focus stays put.
+        var ui = UiSystem.Of(rig.Runtime);
+        ui.FocusButton(panel.EffectsButton);
+        ui.ShowFocus(true);
+        rig.Host.Tap(Engine.Input.Key.Left);
+        rig.Host.Tap(Engine.Input.Key.Left);
+        rig.Host.Tap(Engine.Input.Key.Right);
+        Assert.Equal(0.9f, OptionsStore.EffectsVolume, 3);
+        Assert.Same(panel.EffectsButton, ui.FocusedButton);
+        Assert.Equal(1f, OptionsStore.MasterVolume, 3); // the others untouched
+        Assert.Empty(rig.Errors);
+    }
 }

@@ -11,13 +11,7 @@ public static class LoadingScreenDress
 {
 
     /// <summary>The circuits by scene name.</summary>
-    public static TrackLayout? LayoutOf(string sceneName) => sceneName switch
-    {
-        Track01.SceneName => Track01.Layout,
-        Track02.SceneName => Track02.Layout,
-        Track03.SceneName => Track03.Layout,
-        _ => null,
-    };
+    public static TrackLayout? LayoutOf(string sceneName) => TrackScenes.Find(sceneName);
 
     /// <summary>Fills the screen for <paramref name="sceneName"/>; other scenes keep the plain screen.</summary>
     public static void Dress(LoadingScreen screen, string sceneName)

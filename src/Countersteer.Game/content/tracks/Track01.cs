@@ -38,7 +38,4 @@ public static class Track01
             HandbrakeTurnAngle = 30f,
         },
     };
-
-    /// <summary>Builds the scene.</summary>
-    public static void Build(Scene scene) => TrackBuilder.Build(scene, Layout);
 }

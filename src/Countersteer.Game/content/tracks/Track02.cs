@@ -74,7 +74,4 @@ public static class Track02
             SetSteerAngleSensitivity = 5f,
         },
     };
-
-    /// <summary>Builds the scene.</summary>
-    public static void Build(Scene scene) => TrackBuilder.Build(scene, Layout);
 }

@@ -79,7 +79,4 @@ public static class Track03
             SetSteerAngleSensitivity = 5f,
         },
     };
-
-    /// <summary>Builds the scene.</summary>
-    public static void Build(Scene scene) => TrackBuilder.Build(scene, Layout);
 }
