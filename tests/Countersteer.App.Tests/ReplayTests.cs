@@ -57,6 +57,27 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void TheBestRaceDrivesAgainAsAGhostThatTouchesNothing()
+    {
+        var profile = AppProcess.TempProfile();
+        string[] race = ["--headless", "--race", "Track02", "--car", "Kestrel", "--ai", "3", "--seed", "6", "--autodrive", "--until-finished", "--report", "--profile", profile];
+        var (code, stdout, stderr) = AppProcess.Run(race);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var first = Report(stdout);
+        Assert.Null(first["replay"]!["ghost"]); // no best race yet
+        // The same race again, now beside the first one's ghost: the player's car drives the very same line,
+        // and every car ends as before, so the ghost pushed nobody and nobody pushed it.
+        var (again, stdout2, stderr2) = AppProcess.Run(race);
+        Assert.True(again == 0, $"exit {again}: {stderr2}");
+        var second = Report(stdout2);
+        var ghost = second["replay"]!["ghost"]!;
+        Assert.True(ghost["poses"]!.GetValue<int>() > 1000, ghost.ToJsonString());
+        Assert.Equal(0, ghost["physicsParts"]!.GetValue<int>());
+        Assert.True(ghost["largestGap"]!.GetValue<double>() < 1.0, ghost.ToJsonString());
+        Assert.Equal(first["race"]!.ToJsonString(), second["race"]!.ToJsonString());
+    }
+
+    [Fact]
     public void AFileThatCannotBePlayedEndsTheRunWithItsReason()
     {
         var file = Path.Combine(Path.GetTempPath(), "cs-not-a-replay-" + Guid.NewGuid().ToString("N") + ".replay");

@@ -16,6 +16,7 @@ internal static partial class TestHost
         Countersteer.Game.Race.Replays.RacePlayback.ForgetCurrent();
         Countersteer.Game.Race.Replays.RaceRecorder.ForgetLast();
         Countersteer.Game.Race.Replays.RaceRecorder.RecordingSeed = 0;
+        Countersteer.Game.Race.Replays.GhostCar.ForgetCurrent();
         SoundControllerInUI.ForgetInstance();
         DriftEndGameStatisticsUI.ForgetCurrent();
         AdsManager.ForgetInstance();

@@ -391,10 +391,13 @@ public class GameController : Component, IRaceController, IServiceListener
     {
         RemoveSceneCars();
         SpawnPlayerCar();
-        for (var i = 0; i < RaceLaunchParams.AIsCount; i++) SpawnAiCar();
+        // Racing one's ghost is the player and the ghost alone.
+        var rivals = GhostCar.RaceAlone ? 0 : RaceLaunchParams.AIsCount;
+        for (var i = 0; i < rivals; i++) SpawnAiCar();
         ShuffleField();
         _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
         PlaceFieldOnGrid();
+        GhostCar.SpawnFor(RaceLaunchParams.PlayerCar, RaceLaunchParams.LoadingTrack, force: GhostCar.RaceAlone);
     }
 
     private void RemoveSceneCars()

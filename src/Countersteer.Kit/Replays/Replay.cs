@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Countersteer.Kit.Replays;
 
 /// <summary>
@@ -12,6 +14,8 @@ public sealed class Replay
     private CarState[] _states;
     private int[] _keyframeSteps;
     private ReplayEvent[] _events;
+    private Vector3[] _posePositions;
+    private Quaternion[] _poseRotations;
 
     /// <summary>An empty replay of <paramref name="cars"/> cars with room for about <paramref name="steps"/> steps.</summary>
     public Replay(IReadOnlyList<ReplayCar> cars, int steps = 60_000, int keyframeSteps = 500)
@@ -25,6 +29,30 @@ public sealed class Replay
         _keyframeSteps = new int[keyframes];
         _states = new CarState[keyframes * Math.Max(cars.Count, 1)];
         _events = new ReplayEvent[256];
+        _posePositions = new Vector3[steps / PoseSteps + 4];
+        _poseRotations = new Quaternion[_posePositions.Length];
+    }
+
+    /// <summary>Steps between two poses of the player's car (what a ghost of this race drives by).</summary>
+    public const int PoseSteps = 5;
+
+    /// <summary>Poses of the player's car stored, one every <see cref="PoseSteps"/> steps from the release.</summary>
+    public int PoseCount { get; private set; }
+
+    /// <summary>Pose <paramref name="i"/> of the player's car.</summary>
+    public (Vector3 Position, Quaternion Rotation) PoseAt(int i) => (_posePositions[i], _poseRotations[i]);
+
+    /// <summary>Adds the player's car's next pose.</summary>
+    public void AddPose(Vector3 position, Quaternion rotation)
+    {
+        if (PoseCount == _posePositions.Length)
+        {
+            Array.Resize(ref _posePositions, _posePositions.Length * 2);
+            Array.Resize(ref _poseRotations, _posePositions.Length);
+        }
+        _posePositions[PoseCount] = position;
+        _poseRotations[PoseCount] = rotation;
+        PoseCount++;
     }
 
     /// <summary>The build that recorded it (see <see cref="ReplayFile.BuildOf"/>).</summary>

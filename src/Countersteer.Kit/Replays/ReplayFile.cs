@@ -128,6 +128,8 @@ public static class ReplayFile
         return output.AsSpan(0, written).ToArray();
     }
 
+    private const float RotationScale = 32767f;
+
     private static void WriteBody(BinaryWriter w, Replay replay)
     {
         w.Write(replay.Build);
@@ -172,6 +174,17 @@ public static class ReplayFile
             Write(w, e.Velocity);
             Write(w, e.Spin);
             w.Write(e.Value);
+        }
+        // The ghost's poses: a few millimetres and a hundredth of a degree are plenty to be seen by.
+        w.Write(replay.PoseCount);
+        for (var i = 0; i < replay.PoseCount; i++)
+        {
+            var (position, rotation) = replay.PoseAt(i);
+            Write(w, position);
+            w.Write((short)Maths.Round(Math.Clamp(rotation.X, -1f, 1f) * RotationScale));
+            w.Write((short)Maths.Round(Math.Clamp(rotation.Y, -1f, 1f) * RotationScale));
+            w.Write((short)Maths.Round(Math.Clamp(rotation.Z, -1f, 1f) * RotationScale));
+            w.Write((short)Maths.Round(Math.Clamp(rotation.W, -1f, 1f) * RotationScale));
         }
     }
 
@@ -258,6 +271,15 @@ public static class ReplayFile
             var car = r.ReadByte();
             if (step < 0 || step > steps || car >= count || !Enum.IsDefined(kind)) throw new InvalidDataException("event");
             replay.AddEvent(new ReplayEvent(step, kind, car, Vector(r), Rotation(r), Vector(r), Vector(r), r.ReadSingle()));
+        }
+        var poses = r.ReadInt32();
+        if (poses < 0 || poses > steps / Replay.PoseSteps + 4) throw new InvalidDataException("poses");
+        for (var i = 0; i < poses; i++)
+        {
+            var position = Vector(r);
+            var rotation = new Quaternion(r.ReadInt16() / RotationScale, r.ReadInt16() / RotationScale, r.ReadInt16() / RotationScale, r.ReadInt16() / RotationScale);
+            if (rotation.LengthSquared() < 0.25f) throw new InvalidDataException("pose");
+            replay.AddPose(position, Quaternion.Normalize(rotation));
         }
         return replay;
     }

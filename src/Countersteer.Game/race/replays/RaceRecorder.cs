@@ -32,6 +32,7 @@ public sealed class RaceRecorder : Component
     [NotCloned] private float[] _totals = Array.Empty<float>();
     [NotCloned] private bool[] _finished = Array.Empty<bool>();
     [NotCloned] private bool _done;
+    [NotCloned] private int _player = -1;
 
     /// <summary>The last replay this game finished recording, and where it was stored (null when it could not be).</summary>
     public static (Replay? Replay, string? Path) Last { get; private set; }
@@ -85,6 +86,8 @@ public sealed class RaceRecorder : Component
         for (var i = 0; i < _cars.Length; i++) NoteReset(i, step, ReplayEventKind.ResetBeforeStep);
         if (RaceLaunchParams.IsMultiplayer) NoteNetworkEvents(step);
         if (replay.ReleaseStep >= 0 && (step - replay.ReleaseStep) % replay.KeyframeSteps == 0) Keyframe(step);
+        if (replay.ReleaseStep >= 0 && (step - replay.ReleaseStep) % Replay.PoseSteps == 0 && _player >= 0 && _cars[_player].IsAlive)
+            replay.AddPose(_cars[_player].Transform.Position, _cars[_player].Transform.Rotation);
         for (var i = 0; i < _cars.Length; i++)
         {
             var car = _cars[i];
@@ -122,6 +125,7 @@ public sealed class RaceRecorder : Component
             FixedDelta = delta,
         };
         _cars = cars.ToArray();
+        _player = _replay.PlayerIndex;
         _stats = new DriftStats?[_cars.Length];
         _resets = new int[_cars.Length];
         _totals = new float[_cars.Length];

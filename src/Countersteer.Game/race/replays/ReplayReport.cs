@@ -41,6 +41,15 @@ public static class ReplayReport
                 ["bytes"] = last.Path is not null && File.Exists(last.Path) ? new FileInfo(last.Path).Length : 0,
             };
         }
+        if (GhostCar.Current is { IsAlive: true, Replay: { } ghost } car)
+        {
+            json["ghost"] = new JsonObject
+            {
+                ["poses"] = ghost.PoseCount,
+                ["physicsParts"] = car.PhysicsParts(),
+                ["largestGap"] = Math.Round(car.LargestGap, 3),
+            };
+        }
         return json.Count == 0 ? null : json;
     }
 }
