@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | replay [options] | drive [options] | stalls [options] | scores [options] | fuzz [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
+    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | replay [options] | drive [options] | drift-grid [options] | stalls [options] | scores [options] | fuzz [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -32,6 +32,8 @@ internal static class Program
                 return Race.ReplayBenchmark.Run(args[1..]);
             case "drive":
                 return Race.DriveTrace.Run(args[1..]);
+            case "drift-grid":
+                return Race.DriftGrid.Run(args[1..]);
             case "stalls":
                 return Race.StallCount.Run(args[1..]);
             case "scores":

@@ -26,6 +26,9 @@ public sealed class AdNetwork : IDisposable
     private readonly AdWorker? _worker;
     private readonly Thread? _clockThread;
     private AdState? _covering;
+    // The creative the covering advert showed with: a load begun while it is on screen (the shared
+    // video asks for its next one) changes what comes next, never what is being watched.
+    private string? _coveringCreative;
     private double _coverStart;
     private bool _videoPaid;
     private double _now;
@@ -128,7 +131,7 @@ public sealed class AdNetwork : IDisposable
                 var c = _covering;
                 var showing = c is null ? AdShowing.None : c.Format == AdFormat.BonusVideo ? AdShowing.BonusVideo : AdShowing.FullScreen;
                 var length = showing == AdShowing.BonusVideo ? Settings.VideoSeconds : Settings.FullScreenSeconds;
-                return new AdScreen(showing, c?.UnitId, c?.Creative, c is null ? 0 : _now - _coverStart, length,
+                return new AdScreen(showing, c?.UnitId, c is null ? null : _coveringCreative, c is null ? 0 : _now - _coverStart, length,
                     showing == AdShowing.BonusVideo && _videoPaid, banner?.Creative, visible);
             }
         }
@@ -249,6 +252,7 @@ public sealed class AdNetwork : IDisposable
             if (!ad.IsReady || ad.IsDestroyed || _covering is not null) return false;
             ad.IsReady = false; // one view per load
             _covering = ad;
+            _coveringCreative = ad.Creative;
             _coverStart = _now;
             _videoPaid = false;
             _due.Add(ad.Owner.RaiseShown);

@@ -21,7 +21,10 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     // The other nodes' rooms by lobby, as the lobby grains last told.
     private readonly Dictionary<string, Dictionary<string, RoomEntry>> _elsewhere = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Guid Epoch, long Version)> _lobbyVersions = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _lobbies = new(StringComparer.Ordinal);
+    // Lobbies this node's players asked about, and when they last did; a node follows these and those it has rooms in.
+    private readonly Dictionary<string, double> _asked = new(StringComparer.Ordinal);
+    // Lobbies no longer followed, whose grains should stop telling this node their changes.
+    private readonly HashSet<string> _dropped = new(StringComparer.Ordinal);
     // Lobbies followed since the last report, whose grain does not know this node's watcher yet.
     private readonly HashSet<string> _unwatched = new(StringComparer.Ordinal);
     // One exchange with the lobby grains at a time, so a node's own changes reach them in order.
@@ -72,7 +75,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
             {
                 var key = LobbyKey(entry.AppId, entry.GameVersion);
                 var record = RecordOf(entry);
-                _lobbies.Add(key);
+                _dropped.Remove(key);
                 var mine = Table(_mine, key);
                 if (entry.Removed)
                     mine.Remove(entry.Name);
@@ -103,13 +106,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         var key = LobbyKey(appId, gameVersion);
         lock (_sync)
         {
-            // A client asking about a lobby makes this node follow it from now on.
-            if (_lobbies.Add(key))
-            {
-                _unwatched.Add(key);
-                Flush();
-            }
-
+            Asked(key);
             if (!_elsewhere.TryGetValue(key, out var rooms))
                 return;
             foreach (var room in rooms.Values)
@@ -118,6 +115,82 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                     into.Add(room);
             }
         }
+    }
+
+    /// <inheritdoc/>
+    public void InLobby(string appId, string gameVersion)
+    {
+        lock (_sync)
+            Asked(LobbyKey(appId, gameVersion));
+    }
+
+    /// <summary>The lobbies this node follows now.</summary>
+    internal int FollowedLobbies
+    {
+        get
+        {
+            lock (_sync)
+                return Followed().Length;
+        }
+    }
+
+    // Under _sync. A client asking about a lobby makes this node follow it; one more than the most the node follows
+    // for its players pushes out the one asked about longest ago.
+    private void Asked(string key)
+    {
+        var now = DirectoryClock.Now();
+        if (_asked.ContainsKey(key))
+        {
+            _asked[key] = now;
+            return;
+        }
+
+        if (_asked.Count >= _settings.MaxFollowedLobbies)
+        {
+            var oldest = _asked.MinBy(a => a.Value).Key;
+            _asked.Remove(oldest);
+            Unfollow(oldest);
+        }
+
+        _asked[key] = now;
+        _dropped.Remove(key);
+        _unwatched.Add(key);
+        Flush();
+    }
+
+    // Under _sync: the lobbies with this node's rooms, and those its players asked about lately.
+    private string[] Followed() =>
+        _mine.Where(m => m.Value.Count > 0).Select(m => m.Key).Union(_asked.Keys, StringComparer.Ordinal).ToArray();
+
+    // Under _sync: forgets lobbies nobody here asked about for the idle time.
+    private void ForgetIdleLobbies()
+    {
+        var now = DirectoryClock.Now();
+        foreach (var (key, at) in _asked.ToArray())
+        {
+            if (now - at > _settings.LobbyIdleTimeout)
+            {
+                _asked.Remove(key);
+                Unfollow(key);
+            }
+        }
+    }
+
+    // Under _sync: a lobby no longer asked about stops being followed unless this node has rooms there. Its rooms of
+    // other nodes go from the copy (the core hears them removed), and its grain is told to stop pushing.
+    private void Unfollow(string key)
+    {
+        if (_mine.TryGetValue(key, out var mine) && mine.Count > 0)
+            return;
+        _unwatched.Remove(key);
+        _lobbyVersions.Remove(key);
+        if (_elsewhere.Remove(key, out var rooms))
+        {
+            foreach (var room in rooms.Values)
+                _changes.Add(room with { Removed = true, Listed = false });
+        }
+
+        _dropped.Add(key);
     }
 
     /// <inheritdoc/>
@@ -176,14 +249,14 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         Ask(async () =>
         {
             await _grains.GetGrain<IHandOffGrain>(handOff.ToNode).Put(handOff.Ticket, new HandOffRecord(handOff.ToNode, handOff.AppId, handOff.GameVersion,
-                handOff.NickName, handOff.PlayerProperties, handOff.Operation, handOff.InLobby));
+                handOff.NickName, handOff.PlayerProperties, handOff.Operation, handOff.InLobby, Self.Node, handOff.ClientAddress));
             return true;
         }, reply, () => reply(false), "hand a client over");
 
     /// <inheritdoc/>
     public void Collect(long ticket, Action<SessionHandOff?> reply) =>
         Ask(() => _grains.GetGrain<IHandOffGrain>(Self.Node).Take(ticket),
-            h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby)),
+            h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby, h.ClientAddress)),
             () => reply(null), "collect a handed-over client");
 
     /// <summary>Stops reporting without a word to the cluster, as a node that dies does.</summary>
@@ -201,7 +274,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         await _sending.WaitAsync().ConfigureAwait(false);
         string[] lobbies;
         lock (_sync)
-            lobbies = _lobbies.ToArray();
+            lobbies = Followed();
         try
         {
             var leaving = lobbies.Select(l => _grains.GetGrain<ILobbyGrain>(l).Leave(Self.Node))
@@ -324,23 +397,27 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         NodeRecord me;
         RoomRecord[] writes;
         string[] lobbies;
+        string[] dropped;
         lock (_sync)
         {
             me = new NodeRecord(Self.Node, Self.Host, Self.Port, _load);
             writes = TakeWrites();
-            lobbies = _lobbies.ToArray();
+            ForgetIdleLobbies();
+            dropped = _dropped.ToArray();
+            _dropped.Clear();
         }
 
         try
         {
-            var view = await _grains.GetGrain<INodeRegistryGrain>(0).Beat(me, lobbies).ConfigureAwait(false);
+            var view = await _grains.GetGrain<INodeRegistryGrain>(0).Beat(me).ConfigureAwait(false);
+            // Before this report's rooms: a lobby followed again meanwhile would otherwise lose them.
+            await Task.WhenAll(dropped.Select(l => _grains.GetGrain<ILobbyGrain>(l).Leave(Self.Node))).ConfigureAwait(false);
             lock (_sync)
             {
                 _nodes = view.Nodes;
                 _placedSince.Clear();
-                _lobbies.UnionWith(view.Lobbies);
                 _unwatched.Clear();
-                lobbies = _lobbies.ToArray();
+                lobbies = Followed();
             }
 
             await Send(writes, lobbies).ConfigureAwait(false);
@@ -351,7 +428,16 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             lock (_sync)
+            {
                 _roomWrites.InsertRange(0, writes);
+                // Still dropped unless followed again meanwhile.
+                foreach (var key in dropped)
+                {
+                    if (!_asked.ContainsKey(key) && !(_mine.TryGetValue(key, out var mine) && mine.Count > 0))
+                        _dropped.Add(key);
+                }
+            }
+
             // One line per outage, not one per report.
             if (!_failing)
                 _log.Warning($"directory: report failed ({e.GetType().Name}: {e.Message}); retrying every {_settings.ReportInterval:0.##} s");
@@ -389,12 +475,23 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
 
         lock (_sync)
         {
-            // A lobby grain that started afresh (its node died, say) gets all of this node's rooms again.
-            if (view.Epoch != known.Epoch && known.Epoch != Guid.Empty && _mine.TryGetValue(key, out var mine))
+            // A lobby grain that started afresh (its node died, say), or that holds fewer of this node's rooms than it
+            // has there (it took the node for gone, say), gets all of them again.
+            var mine = _mine.GetValueOrDefault(key);
+            var missing = !_unsent.ContainsKey(key) && view.Held != (mine?.Count ?? 0);
+            if (mine is not null && ((view.Epoch != known.Epoch && known.Epoch != Guid.Empty) || missing))
             {
                 var unsent = Table(_unsent, key);
                 foreach (var room in mine.Values)
                     unsent[room.Name] = room;
+            }
+
+            // No longer followed (its last room of this node just went, say): its news is not wanted, and its grain is
+            // told to stop pushing at the next report.
+            if (!_asked.ContainsKey(key) && (mine?.Count ?? 0) == 0)
+            {
+                Unfollow(key);
+                return;
             }
 
             // A push that came in meanwhile may have brought this node further than this answer.

@@ -12,6 +12,13 @@ public sealed class DirectorySettings
     /// <summary>Seconds a name reserved for a room being created stays reserved without the room appearing.</summary>
     public double ClaimTimeout { get; init; } = 10;
 
+    /// <summary>Seconds after which a lobby that none of this node's players asked about is no longer followed
+    /// (lobbies where this node has rooms are always reported).</summary>
+    public double LobbyIdleTimeout { get; init; } = 60;
+
+    /// <summary>The most lobbies a node follows for its players at once; past it, the one asked about longest ago goes.</summary>
+    public int MaxFollowedLobbies { get; init; } = 64;
+
     /// <summary>Seconds a handed-off session waits for its client.</summary>
     public double HandOffTimeout { get; init; } = 10;
 }

@@ -63,6 +63,27 @@ public sealed class ShowingTests
     }
 
     [Fact]
+    public void AnAdvertOnScreenKeepsItsCreativeWhileTheNextOneLoads()
+    {
+        using var network = new AdNetwork(new AdSettings { InlineDispatch = true, VideoSeconds = 6, LoadDelaySeconds = 0.5 });
+        network.AddUnit(new AdUnit(TestNetwork.VideoUnit, AdFormat.BonusVideo, ["Kestrel", "Hammerhead"]));
+        var video = network.BonusVideo;
+        video.Load(network.Targeting, TestNetwork.VideoUnit);
+        network.Advance(1);
+        Assert.True(video.Show());
+        Assert.Equal("Kestrel", network.Screen.Creative);
+        // The game asks for the next video while this one plays; it arrives half way through.
+        video.Load(network.Targeting, TestNetwork.VideoUnit);
+        network.Advance(3);
+        Assert.True(video.IsReady);
+        Assert.Equal("Kestrel", network.Screen.Creative);
+        network.Advance(4);
+        Assert.Equal("Kestrel", network.Screen.Creative);
+        network.CloseCovering();
+        Assert.Null(network.Screen.Creative);
+    }
+
+    [Fact]
     public void ABannerMayBeShownAndHiddenBeforeItLoadsAndKeepsItsCreativeThroughAReload()
     {
         using var network = TestNetwork.Create();

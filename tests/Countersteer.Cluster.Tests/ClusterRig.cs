@@ -13,7 +13,7 @@ namespace Countersteer.Cluster.Tests;
 public class ClusterRig : IAsyncLifetime
 {
     // Short, so a dead node leaves the directory within a couple of seconds.
-    internal static readonly DirectorySettings Timing = new() { ReportInterval = 0.05, NodeTimeout = 1.5 };
+    internal static readonly DirectorySettings Timing = new() { ReportInterval = 0.05, NodeTimeout = 1.5, LobbyIdleTimeout = 2 };
 
     private TestCluster? _cluster;
 
@@ -46,6 +46,9 @@ public class ClusterRig : IAsyncLifetime
         if (_cluster is not null)
             await _cluster.DisposeAsync();
     }
+
+    /// <summary>The grain factory of a node's silo: calls through it come from that node.</summary>
+    public IGrainFactory Grains(int node) => _cluster!.GetSiloServiceProvider(Nodes[node].Silo.SiloAddress).GetRequiredService<IGrainFactory>();
 
     /// <summary>A further silo and its node.</summary>
     public async Task<int> AddNode()
@@ -124,7 +127,7 @@ public class ClusterRig : IAsyncLifetime
         var index = Nodes.Count;
         var grains = _cluster!.GetSiloServiceProvider(silo.SiloAddress).GetRequiredService<IGrainFactory>();
         var log = new NetLog((level, text) => { lock (Log) Log.Add($"node {index} {level}: {text}"); });
-        var started = ClusterNode.StartService(grains, $"node{index}", "127.0.0.1",
+        var started = ClusterNode.StartService(grains, ClusterNode.NodeName(index, silo.SiloAddress), "127.0.0.1",
             new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 2000, PingIntervalMs = 100 },
             new ServiceOptions { RoomListInterval = 0.05 }, Settings, log, out var error);
         Assert.True(started is not null, error);

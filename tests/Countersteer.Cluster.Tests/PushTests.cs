@@ -1,5 +1,6 @@
 using Countersteer.Net;
 using Countersteer.Net.Client;
+using Countersteer.Cluster.Grains;
 using Countersteer.Net.Protocol;
 
 
@@ -30,5 +31,35 @@ public sealed class PushTests(PushRig rig) : IClassFixture<PushRig>
         rig.Until(() => Seen(r => (string)r.Properties!["tn"]! == "Harbour"), "the listed change on the other node");
         host.Client.LeaveRoom();
         rig.Until(() => Seen(r => !r.IsListed), "the emptied room gone from the other node's list");
+    }
+
+    [Fact]
+    public async Task ALobbyThatLostANodesRoomsIsSentThemAgainAtThatNodesNextReports()
+    {
+        var host = rig.Connect(0, "Lia");
+        host.Client.CreateRoom("lost-room", new RoomOptions());
+        rig.Until(() => host.Client.InRoom, "Lia in her room");
+        var holder = rig.Nodes.FindIndex(n => rig.Logged($"node {rig.Nodes.IndexOf(n)} Info: room 'lost-room' created"));
+        var other = 1 - holder;
+        string lobby = ClusterDirectory.LobbyKey("countersteer", "1.0");
+        async Task<bool> Listed() =>
+            (await rig.Grains(other).GetGrain<ILobbyGrain>(lobby).Report(rig.Nodes[other].Directory.Self.Node, Guid.Empty, 0, [], null))
+            .Rooms.Any(r => r.Name == "lost-room" && !r.Removed);
+        // The core hands the directory its new room at its next room-list build.
+        for (var i = 0; i < 100 && !await Listed(); i++)
+        {
+            await Task.Delay(50);
+            await rig.Nodes[holder].Directory.ReportNow();
+        }
+
+        Assert.True(await Listed());
+
+        // The lobby forgets the node's rooms (as it does with a node it took for gone); the node's next reports see
+        // the lobby holds fewer of its rooms than it has and send them all again.
+        await rig.Grains(holder).GetGrain<ILobbyGrain>(lobby).Leave(rig.Nodes[holder].Directory.Self.Node);
+        Assert.False(await Listed());
+        await rig.Nodes[holder].Directory.ReportNow();
+        await rig.Nodes[holder].Directory.ReportNow();
+        Assert.True(await Listed());
     }
 }

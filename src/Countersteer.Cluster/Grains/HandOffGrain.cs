@@ -4,14 +4,22 @@ namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="IHandOffGrain"/>
 [PreferLocalPlacement]
-internal sealed class HandOffGrain(DirectorySettings settings) : Grain, IHandOffGrain
+internal sealed class HandOffGrain(DirectorySettings settings) : NodeGrain, IHandOffGrain
 {
     private readonly Dictionary<long, (HandOffRecord HandOff, double PutAt)> _waiting = new();
 
-    public Task Open() => Task.CompletedTask;
+    // Only the node whose arrivals these are wakes the grain, so it lives on that node's silo.
+    public Task Open()
+    {
+        RequireCaller(this.GetPrimaryKeyString());
+        return Task.CompletedTask;
+    }
 
+    // A node hands over only its own clients, and only to the node this grain is for.
     public Task Put(long ticket, HandOffRecord handOff)
     {
+        RequireCaller(handOff.FromNode);
+        Require(handOff.ToNode == this.GetPrimaryKeyString(), "a hand-off to the node this grain is for");
         var now = DirectoryClock.Now();
         // Sessions whose clients never came are forgotten here, not one by one on a timer.
         foreach (var (old, waiting) in _waiting)
@@ -27,6 +35,7 @@ internal sealed class HandOffGrain(DirectorySettings settings) : Grain, IHandOff
     // Collected once, within its time.
     public Task<HandOffRecord?> Take(long ticket)
     {
+        RequireCaller(this.GetPrimaryKeyString());
         if (!_waiting.Remove(ticket, out var waiting) || DirectoryClock.Now() - waiting.PutAt > settings.HandOffTimeout)
             return Task.FromResult<HandOffRecord?>(null);
         return Task.FromResult<HandOffRecord?>(waiting.HandOff);

@@ -1,6 +1,7 @@
 namespace Countersteer.Cluster.Grains;
 
-/// <summary>A client's session on its way from one node to another.</summary>
+/// <summary>A client's session on its way from one node to another: who sent it, and the address the client's
+/// ticket is good from.</summary>
 [GenerateSerializer, Immutable, Alias("countersteer.handoff")]
 public sealed record HandOffRecord(
     [property: Id(0)] string ToNode,
@@ -9,4 +10,6 @@ public sealed record HandOffRecord(
     [property: Id(3)] string NickName,
     [property: Id(4)] byte[] PlayerProperties,
     [property: Id(5)] byte[] Operation,
-    [property: Id(6)] bool InLobby);
+    [property: Id(6)] bool InLobby,
+    [property: Id(7)] string FromNode,
+    [property: Id(8)] string ClientAddress);

@@ -6,7 +6,7 @@ namespace Countersteer.Cluster.Grains;
 public interface INodeRegistryGrain : IGrainWithIntegerKey
 {
     [Alias("Beat")]
-    Task<NodeView> Beat(NodeRecord node, string[] lobbies);
+    Task<NodeView> Beat(NodeRecord node);
 
     [Alias("IsAlive")]
     Task<bool> IsAlive(string node);

@@ -1,7 +1,7 @@
 namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="ILobbyGrain"/>
-internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(DirectorySettings settings) : NodeGrain, ILobbyGrain
 {
     // Past this many removals remembered, they are forgotten and lagging nodes get the whole list again.
     private const int MaxRemovals = 4096;
@@ -16,6 +16,9 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
 
     public Task<LobbyView> Report(string node, Guid epoch, long since, RoomRecord[] changes, ILobbyWatcher? watcher)
     {
+        RequireCaller(node);
+        foreach (var room in changes)
+            RequireValid(room);
         var now = DirectoryClock.Now();
         var before = _version;
         _seen[node] = now;
@@ -48,13 +51,15 @@ internal sealed class LobbyGrain(DirectorySettings settings) : Grain, ILobbyGrai
         }
 
         Announce(before, node);
+        var ours = _rooms.Values.Count(r => r.Node == node);
         if (epoch != _epoch || since < _forgottenBelow || since > _version)
-            return Task.FromResult(new LobbyView(_epoch, _version, true, _rooms.Values.ToArray()));
-        return Task.FromResult(new LobbyView(_epoch, _version, false, ChangedSince(since)));
+            return Task.FromResult(new LobbyView(_epoch, _version, true, _rooms.Values.ToArray(), ours));
+        return Task.FromResult(new LobbyView(_epoch, _version, false, ChangedSince(since), ours));
     }
 
     public Task Leave(string node)
     {
+        RequireCaller(node);
         var before = _version;
         _seen.Remove(node);
         DropNode(node);

@@ -1,19 +1,19 @@
 namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="INodeRegistryGrain"/>
-internal sealed class NodeRegistryGrain(DirectorySettings settings) : Grain, INodeRegistryGrain
+internal sealed class NodeRegistryGrain(DirectorySettings settings) : NodeGrain, INodeRegistryGrain
 {
     private readonly Dictionary<string, (NodeRecord Node, double SeenAt)> _nodes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, double> _lobbies = new(StringComparer.Ordinal);
 
-    public Task<NodeView> Beat(NodeRecord node, string[] lobbies)
+    // A node beats only for itself, with a load it could have.
+    public Task<NodeView> Beat(NodeRecord node)
     {
+        RequireCaller(node.Node);
+        RequireValid(node);
         var now = DirectoryClock.Now();
         _nodes[node.Node] = (node, now);
-        foreach (var lobby in lobbies)
-            _lobbies[lobby] = now;
         Purge(now);
-        return Task.FromResult(new NodeView(_nodes.Values.Select(n => n.Node).ToArray(), _lobbies.Keys.ToArray()));
+        return Task.FromResult(new NodeView(_nodes.Values.Select(n => n.Node).ToArray()));
     }
 
     public Task<bool> IsAlive(string node)
@@ -24,23 +24,17 @@ internal sealed class NodeRegistryGrain(DirectorySettings settings) : Grain, INo
 
     public Task Leave(string node)
     {
+        RequireCaller(node);
         _nodes.Remove(node);
         return Task.CompletedTask;
     }
 
-    // A lobby nobody has mentioned for a while goes too, so one-off game versions do not pile up.
     private void Purge(double now)
     {
         foreach (var (name, entry) in _nodes.ToArray())
         {
             if (now - entry.SeenAt > settings.NodeTimeout)
                 _nodes.Remove(name);
-        }
-
-        foreach (var (lobby, seenAt) in _lobbies.ToArray())
-        {
-            if (now - seenAt > 60)
-                _lobbies.Remove(lobby);
         }
     }
 }

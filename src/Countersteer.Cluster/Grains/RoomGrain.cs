@@ -4,7 +4,7 @@ namespace Countersteer.Cluster.Grains;
 
 /// <inheritdoc cref="IRoomGrain"/>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(DirectorySettings settings) : Grain, IRoomGrain
+internal sealed class RoomGrain(DirectorySettings settings) : NodeGrain, IRoomGrain
 {
     private string? _holder;
     private NodeRecord? _claim;
@@ -12,8 +12,11 @@ internal sealed class RoomGrain(DirectorySettings settings) : Grain, IRoomGrain
     private double _claimedAt;
     private RoomRecord? _room;
 
+    // The node that places a room reserves its name for the node it chose, so any node may claim for another; only
+    // the holder itself then sets or removes the room.
     public async Task<bool> Claim(NodeRecord node, string appId, string gameVersion)
     {
+        RequireValid(node);
         if (_holder is not null && _holder != node.Node && !await Lapsed())
             return false;
         _holder = node.Node;
@@ -26,6 +29,9 @@ internal sealed class RoomGrain(DirectorySettings settings) : Grain, IRoomGrain
 
     public Task Set(RoomRecord room)
     {
+        RequireCaller(room.Node);
+        RequireValid(room);
+        Require(room.Name == RoomName, "the record of this grain's room");
         if (room.Removed)
         {
             if (_holder == room.Node)

@@ -3,6 +3,9 @@ using Countersteer.Ads;
 using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content.Cars;
+using Countersteer.Game.Content.Tracks;
+using Countersteer.Kit;
 
 namespace Countersteer.Game.Ads;
 
@@ -89,9 +92,11 @@ public sealed class AdOverlay : Component
         var card = _card.SceneObject;
         _stripe = UiFactory.CreateImage(card, "AdArt", Color.White);
         _stripe.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 90f));
-        _car = UiFactory.CreateImage(_stripe.SceneObject, "AdCar", new Color(0.1f, 0.1f, 0.12f));
-        _car.CornerRadius = 10f;
-        _car.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 48f));
+        // The advertised car (or track) itself, standing on the art's stripe.
+        _car = UiFactory.CreateImage(_stripe.SceneObject, "AdCar", Color.White);
+        _car.KeepAspect = true;
+        _car.ReceivesPointer = false;
+        _car.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(CarPicture.Width * 0.7f, CarPicture.Height * 0.7f));
         _sponsor = Label(card, "AdSponsor", "HOUSE AD · COUNTERSTEER", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(600f, 30f));
         _headline = Label(card, "AdHeadline", "", 72f, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(820f, 90f));
         _headline.Bold = true;
@@ -155,6 +160,8 @@ public sealed class AdOverlay : Component
             var creative = HouseAds.Find(screen.Creative);
             _card.Color = creative.Background;
             _stripe.Color = creative.Accent;
+            _car.Sprite = PictureOf(creative.Name);
+            _car.SceneObject.SetActive(_car.Sprite is not null);
             _headline.Text = creative.Headline;
             _headline.Color = Color.White;
             _tagline.Text = creative.Tagline;
@@ -191,6 +198,18 @@ public sealed class AdOverlay : Component
         _bannerBack.Color = creative.Accent;
         _bannerText.Text = creative.Banner;
         _bannerText.Color = creative.Background;
+    }
+
+    /// <summary>The picture of what a creative advertises: a car's showroom model or a track's layout; none for a name that is neither.</summary>
+    public static string? PictureOf(string name)
+    {
+        if (!KitContext.IsAttached) return null;
+        var game = SettingsAccess.GameSettings;
+        foreach (var car in game.Cars)
+            if (car.CarCaption == name) return CarPicture.Id(car.Name);
+        foreach (var track in game.Tracks)
+            if (track.TrackName == name && track.SceneName is { } scene) return TrackLayoutImage.PictureId(scene);
+        return null;
     }
 
     private void CloseAd() => HouseAds.Network.CloseCovering();

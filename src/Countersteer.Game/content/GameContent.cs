@@ -30,6 +30,7 @@ public static class GameContent
         TrackScenes.Register(runtime);
         MenuResources.Register(runtime);
         CarTemplates.Register(runtime);
+        CarPicture.Register(runtime);
         Sounds.CarSounds.Register(runtime);
         runtime.Resources.Register("LoadingScreenUI", LoadingScreen.BuildTemplate);
         SceneLoader.Dresser = Screens.LoadingScreenDress.Dress;

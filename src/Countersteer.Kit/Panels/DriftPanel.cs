@@ -30,8 +30,14 @@ public sealed class DriftPanel : Component
     /// <summary>Seconds the last drift's result stays up (it fades over the second half).</summary>
     public float ShowAfterDriftSeconds = 1.6f;
 
-    /// <summary>Shown when a drift ended without points (a hit cancels it).</summary>
+    /// <summary>Shown when a hit on a wall, a barrier, a post or a gate cancelled the drift.</summary>
     public string LostText = "CRASH";
+
+    /// <summary>Says what a crash hit, for the lost drift's text ("HIT THE BARRIER"); without it, or for a null answer, <see cref="LostText"/> shows.</summary>
+    public Func<SceneObject, string?>? CrashReason;
+
+    /// <summary>Shown when a drift ended before it scored a point.</summary>
+    public string TooShortText = "TOO SHORT";
 
     /// <summary>Colour of a banked drift.</summary>
     public Color BankedColor = new(1f, 0.82f, 0.2f);
@@ -128,10 +134,14 @@ public sealed class DriftPanel : Component
         if (LastDriftText is null) return;
         // The scorer banks in the step the drift ends, so the total already holds it.
         var banked = (int)Maths.Round(stats.TotalScore - _totalAtStart);
-        LastDriftText.Text = banked > 0 ? "+" + Text(banked) : LostText;
+        // A lost drift says why, so the player learns what ended it.
+        LastDriftText.Text = banked > 0 ? "+" + Text(banked) : stats.LastEnd == DriftEnd.Crashed ? CrashText(stats) : TooShortText;
         LastDriftText.Color = banked > 0 ? BankedColor : LostColor;
         LastDriftText.SceneObject.SetActive(true);
     }
+
+    private string CrashText(DriftStats stats) =>
+        stats.LastCrashInto is { } hit && CrashReason?.Invoke(hit) is { } reason ? reason : LostText;
 
     private void FadeAfterDrift()
     {

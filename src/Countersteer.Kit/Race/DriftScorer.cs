@@ -37,6 +37,9 @@ public sealed class DriftScorer
     /// <summary>Seconds spent in running drifts over the race (banked or not).</summary>
     public float DriftSeconds { get; private set; }
 
+    /// <summary>How the last drift ended (<see cref="DriftEnd.None"/> before the first ends).</summary>
+    public DriftEnd LastEnd { get; private set; }
+
     /// <summary>Raised after a finished drift added its points to the total.</summary>
     public event Action<DriftScorer>? DriftBanked;
 
@@ -90,6 +93,8 @@ public sealed class DriftScorer
         if (!IsDrifting) return;
         var banked = CurrentScore * Multiplier;
         Clear();
+        // Under half a point shows as nothing: that drift was too short to score.
+        LastEnd = banked >= 0.5f ? DriftEnd.Banked : DriftEnd.TooShort;
         if (banked <= 0f) return;
         TotalScore += banked;
         if (banked > BestScore) BestScore = banked;
@@ -97,7 +102,11 @@ public sealed class DriftScorer
     }
 
     /// <summary>Cancels a running drift without adding its points (a hit on a reset-drift object).</summary>
-    public void Cancel() => Clear();
+    public void Cancel()
+    {
+        if (IsDrifting) LastEnd = DriftEnd.Crashed;
+        Clear();
+    }
 
     /// <summary>Sets the total from outside (a networked car's total arriving from its owner).</summary>
     public void SetTotal(float total) => TotalScore = total;
@@ -111,4 +120,13 @@ public sealed class DriftScorer
         _breakHeld = 0f;
         _directionScore = 0f;
     }
+}
+
+/// <summary>How a drift ended: banked, lost to a crash (a wall, a barrier, a post or a gate), or over before it scored.</summary>
+public enum DriftEnd
+{
+    None,
+    Banked,
+    Crashed,
+    TooShort,
 }

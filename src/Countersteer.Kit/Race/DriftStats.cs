@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 
@@ -41,6 +42,12 @@ public class DriftStats : CarStats
 
     /// <summary>Seconds the car has spent drifting in this race.</summary>
     public float DriftSeconds => _scorer.DriftSeconds;
+
+    /// <summary>How the car's last drift ended.</summary>
+    public DriftEnd LastEnd => _scorer.LastEnd;
+
+    /// <summary>What the car hit that cancelled its last drift (set with <see cref="DriftEnd.Crashed"/>).</summary>
+    public SceneObject? LastCrashInto { get; private set; }
 
     /// <summary>Whether the car is drifting right now.</summary>
     public bool IsDrift => _scorer.IsDrifting;
@@ -97,6 +104,8 @@ public class DriftStats : CarStats
 
     private void OnCarHit(VehicleHit hit)
     {
-        if (hit.Tag == C.ResetDriftTag) _scorer.Cancel();
+        if (hit.Tag != C.ResetDriftTag) return;
+        if (_scorer.IsDrifting) LastCrashInto = hit.Other;
+        _scorer.Cancel();
     }
 }

@@ -15,8 +15,12 @@ public interface IRoomDirectory
     /// <summary>Moves the other nodes' listing changes since the last call into <paramref name="into"/>.</summary>
     void TakeChanges(List<RoomEntry> into);
 
-    /// <summary>Adds the listed rooms of the other nodes for one application id and game version.</summary>
+    /// <summary>Adds the listed rooms of the other nodes for one application id and game version; from then on the
+    /// directory follows that lobby's changes for a while.</summary>
     void ListedRooms(string appId, string gameVersion, List<RoomEntry> into);
+
+    /// <summary>Some of this node's players are in that lobby: keep following its changes.</summary>
+    void InLobby(string appId, string gameVersion);
 
     /// <summary>Where a new room goes: the least loaded live node, this one on a tie.</summary>
     NodeAddress PlaceRoom(int localLoad);

@@ -108,7 +108,7 @@ public sealed partial class ServiceCore
         var ticket = NewTicket();
         var properties = new NetWriter(64);
         s.Properties.WriteTo(properties);
-        var handOff = new SessionHandOff(ticket, node.Node, s.AppId, s.GameVersion, s.NickName, properties.Written.ToArray(), operation, s.InLobby);
+        var handOff = new SessionHandOff(ticket, node.Node, s.AppId, s.GameVersion, s.NickName, properties.Written.ToArray(), operation, s.InLobby, s.Address);
         _roomDirectory!.HandOff(handOff, stored => _replies.Enqueue((s, () =>
         {
             if (s.Removed)

@@ -62,6 +62,15 @@ public sealed partial class ServiceCore
             _remoteChanges.Clear();
             _roomDirectory.TakeChanges(_remoteChanges);
             _published.Clear();
+            // The directory follows a lobby only while someone asks about it: those sitting in one keep asking.
+            foreach (var members in _lobbies.Values)
+            {
+                foreach (var m in members)
+                {
+                    _roomDirectory.InLobby(m.AppId, m.GameVersion);
+                    break;
+                }
+            }
         }
 
         if (_dirtyRooms.Count == 0 && _remoteChanges.Count == 0)

@@ -1,7 +1,8 @@
 namespace Countersteer.Net.Server;
 
 /// <summary>What a node needs of a client that moves to it from another node: who it is, its player
-/// properties (wire layout), the room operation to run once it arrives, and whether it was in the lobby.</summary>
+/// properties (wire layout), the room operation to run once it arrives, whether it was in the lobby, and the
+/// address it connected from (its ticket is good from there only).</summary>
 public sealed record SessionHandOff(
     long Ticket,
     string ToNode,
@@ -10,4 +11,5 @@ public sealed record SessionHandOff(
     string NickName,
     byte[] PlayerProperties,
     byte[] Operation,
-    bool InLobby);
+    bool InLobby,
+    string ClientAddress);

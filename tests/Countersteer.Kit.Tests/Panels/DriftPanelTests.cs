@@ -21,9 +21,10 @@ public sealed class DriftPanelTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // a hit cancels the drift: nothing is banked
-    public void ARunningDriftShowsItsScoreAndMultiplierThenWhatItBroughtThenFades(bool crash)
+    [InlineData(false, false)]
+    [InlineData(true, false)] // a hit cancels the drift: nothing is banked
+    [InlineData(true, true)] // and the panel says what was hit when it is told how
+    public void ARunningDriftShowsItsScoreAndMultiplierThenWhatItBroughtThenFades(bool crash, bool named)
     {
         var host = TestHost.Start();
         var scene = host.Runtime.Scenes.CreateEmpty("Track");
@@ -49,6 +50,8 @@ public sealed class DriftPanelTests
         panel.LastDriftText = UiFactory.CreateLabel(holder, "Last", "");
         panel.EndGameStatistics = screen;
         panel.StatisticsSource = () => stats;
+        if (named) panel.CrashReason = hit => hit.Name == "Barrier7" ? "HIT THE BARRIER" : null;
+        var barrier = scene.CreateObject("Barrier7");
 
         host.Step();
         Assert.Equal(1, screen.Inits);
@@ -64,13 +67,14 @@ public sealed class DriftPanelTests
         Assert.Equal("x" + stats.Multiplier, panel.MultiplierText.Text);
         Assert.False(panel.LastDriftText.SceneObject.ActiveSelf);
 
-        if (crash) car.RaiseCollision(new VehicleHit(carObj, 0, C.ResetDriftTag, 5f));
+        if (crash) car.RaiseCollision(new VehicleHit(barrier, 0, C.ResetDriftTag, 5f));
         driver.SlipAngle = 0f;
         Assert.True(host.RunUntil(() => !stats.IsDrift, 300));
         host.Step();
         var total = (int)Maths.Round(stats.TotalScore);
         Assert.Equal(crash ? 0 : total, total);
-        Assert.Equal(crash ? "CRASH" : "+" + total, panel.LastDriftText.Text);
+        Assert.Equal(crash ? (named ? "HIT THE BARRIER" : "CRASH") : "+" + total, panel.LastDriftText.Text);
+        Assert.Equal(crash ? DriftEnd.Crashed : DriftEnd.Banked, stats.LastEnd);
         Assert.Equal(crash ? panel.LostColor : panel.BankedColor, panel.LastDriftText.Color);
         Assert.Equal(total.ToString(), panel.TotalScoreText.Text);
         Assert.False(panel.CurrentScoreText.SceneObject.ActiveSelf);

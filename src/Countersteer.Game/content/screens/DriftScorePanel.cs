@@ -29,6 +29,17 @@ public static class DriftScorePanel
         panel.MultiplierText = multiplier;
         panel.LastDriftText = last;
         panel.StatisticsSource = DriftRegimeUIScene.PlayerStatistics;
+        panel.CrashReason = CrashReason;
         return panel;
     }
+
+    /// <summary>What a lost drift hit, by the track pieces' names (every piece that cancels a drift is one of these).</summary>
+    public static string? CrashReason(SceneObject hit) => hit.Name switch
+    {
+        var n when n.StartsWith("Barrier", StringComparison.Ordinal) => "HIT THE BARRIER",
+        var n when n.StartsWith("Wall", StringComparison.Ordinal) => "HIT THE WALL",
+        "Post" => "HIT A POST",
+        "LevelGate" => "HIT THE GATE",
+        _ => null,
+    };
 }
