@@ -78,6 +78,41 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void ARecordedNetworkRaceOfTwoBotsPlaysBackToTheSameEnd()
+    {
+        var port = BotProcess.FreePort();
+        using var service = BotProcess.Service(port);
+        using var a = BotProcess.Game("Alpha", port, "--bot-players", "2");
+        Assert.True(a.WaitFor("On joined room", 60), "Alpha never got into a room");
+        using var b = BotProcess.Game("Bravo", port, "--bot-players", "2");
+        Assert.Equal(0, a.WaitForExit(300));
+        Assert.Equal(0, b.WaitForExit(60));
+        foreach (var bot in new[] { a, b })
+        {
+            var report = JsonNode.Parse(bot.Lines.Last(l => l.StartsWith("{\"", StringComparison.Ordinal)))!;
+            var folder = report["profile"]!["folder"]!.GetValue<string>();
+            var totals = report["bot"]!["totals"]!.AsObject();
+            var path = Path.Combine(folder, "replays", "race-1.replay");
+            Assert.True(File.Exists(path), "the bot's race was not stored");
+
+            var (code, played, stderr) = AppProcess.Run("--headless", "--replay", path, "--until-finished", "--report", "--profile", AppProcess.TempProfile());
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var watched = Report(played);
+            var check = watched["replay"]!["played"]!;
+            // A network race is played from its keyframes (the other car was pulled by the network), and says so.
+            Assert.True(check["fromKeyframes"]!.GetValue<bool>() && check["atEnd"]!.GetValue<bool>(), check.ToJsonString());
+            var cars = watched["race"]!["cars"]!.AsArray();
+            Assert.Equal(totals.Count, cars.Count);
+            foreach (var car in cars)
+            {
+                var name = car!["name"]!.GetValue<string>();
+                Assert.Equal(totals[name]!.GetValue<double>(), car["totalScore"]!.GetValue<double>());
+                Assert.True(car["finished"]!.GetValue<bool>(), $"{name} did not finish in the replay");
+            }
+        }
+    }
+
+    [Fact]
     public void AFileThatCannotBePlayedEndsTheRunWithItsReason()
     {
         var file = Path.Combine(Path.GetTempPath(), "cs-not-a-replay-" + Guid.NewGuid().ToString("N") + ".replay");

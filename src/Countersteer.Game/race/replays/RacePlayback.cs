@@ -170,6 +170,7 @@ public sealed class RacePlayback : Component
             if (place)
             {
                 Place(car, want);
+                _stats[i]?.PlaceScores(want.TotalScore, want.BestScore);
                 continue;
             }
             var have = RaceRecorder.StateOf(car, _stats[i]);
