@@ -113,6 +113,21 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void WatchReplayOnTheResultScreenPlaysTheRaceJustRun()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cs-watch-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(script, ["+110 click Watch replay"]);
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", "Track01", "--car", "Kestrel", "--ai", "1", "--seed", "3", "--autodrive",
+            "--input-script", script, "--seconds", "160", "--report", "--profile", AppProcess.TempProfile());
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var report = Report(stdout);
+        var played = report["replay"]!["played"]!;
+        Assert.True(played["steps"]!.GetValue<int>() > 1000, played.ToJsonString());
+        Assert.Equal(0, played["mismatches"]!.GetValue<int>());
+        Assert.False(played["fromKeyframes"]!.GetValue<bool>());
+    }
+
+    [Fact]
     public void AFileThatCannotBePlayedEndsTheRunWithItsReason()
     {
         var file = Path.Combine(Path.GetTempPath(), "cs-not-a-replay-" + Guid.NewGuid().ToString("N") + ".replay");
