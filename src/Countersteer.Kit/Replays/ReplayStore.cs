@@ -42,7 +42,7 @@ public sealed class ReplayStore
 
     /// <summary>
     /// Stores a finished race as the newest recent one (the oldest beyond <see cref="RecentCount"/> go),
-    /// and as the best of its track and car when the player's total beats the stored best. Returns the
+    /// and as the best of its track and car when the player finished and their total beats the stored best. Returns the
     /// recent file's path, or null when it could not be written (one error line).
     /// </summary>
     public string? Save(Replay replay)
@@ -60,7 +60,8 @@ public sealed class ReplayStore
         var recent = Path.Combine(Folder, $"{RecentPrefix}{NextNumber()}{ReplayFile.Extension}");
         if (!WriteAtomically(recent, bytes)) return null;
         DropOldRecent();
-        if (replay.PlayerIndex is var p and >= 0 && BestPath(replay.Track, replay.Cars[p].CarAsset) is { } best)
+        // Only a race the player finished can be their best: one left half-way is kept among the recent ones only.
+        if (replay.PlayerIndex is var p and >= 0 && replay.Cars[p].Finished && BestPath(replay.Track, replay.Cars[p].CarAsset) is { } best)
         {
             var stored = File.Exists(best) ? Load(best) : null;
             var storedTotal = stored is not null && stored.PlayerIndex is var q and >= 0 ? stored.Cars[q].TotalScore : float.NegativeInfinity;

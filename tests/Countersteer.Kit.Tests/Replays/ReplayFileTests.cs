@@ -163,14 +163,19 @@ public sealed class ReplayFileTests
             var store = new ReplayStore(folder, log);
             for (var i = 1; i <= 23; i++) store.Save(Sample(playerTotal: i == 5 ? 9000f : i));
             store.Save(Sample(track: "Track02", playerTotal: 10f));
+            // A race left before the line is no best, however high its total.
+            var unfinished = Sample(playerTotal: 99999f);
+            unfinished.Cars[0].Finished = false;
+            store.Save(unfinished);
             var recent = Directory.GetFiles(folder, "race-*.replay").Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(20, recent.Length);
-            Assert.DoesNotContain("race-4.replay", recent);
-            Assert.Contains("race-24.replay", recent);
+            Assert.DoesNotContain("race-5.replay", recent);
+            Assert.Contains("race-25.replay", recent);
             Assert.Equal(9000f, store.LoadBest("Track01", "Car01")!.Cars[0].TotalScore);
             Assert.Equal(10f, store.LoadBest("Track02", "Car01")!.Cars[0].TotalScore);
             Assert.Null(store.LoadBest("Track03", "Car01"));
             Assert.Equal(22, store.List().Count);
+            Assert.Equal(99999f, store.List()[0].Replay.Cars[0].TotalScore); // newest first
             Assert.Empty(capture.Texts(LogLevel.Error));
         }
         finally
