@@ -42,17 +42,17 @@ public sealed class FocusNavigator : Component
             ui.FocusButton(null);
             return;
         }
-        if (scope.KeepsLeftRightAndReturn)
-        {
-            keys = keys with { X = 0f };
-            keyPress = false;
-            acted = keys != Vector2.Zero || pad != Vector2.Zero || padPress;
-        }
         var focused = ui.FocusedButton;
         if (focused is null || !_candidates.Contains(focused))
         {
             focused = Entry(scope);
             ui.FocusButton(focused);
+        }
+        if (scope.KeepsArrowsOn(focused))
+        {
+            keys = keys with { X = 0f };
+            keyPress = false;
+            acted = keys != Vector2.Zero || pad != Vector2.Zero || padPress;
         }
         if (!acted) return;
         if (!ui.FocusShown)

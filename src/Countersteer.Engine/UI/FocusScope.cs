@@ -19,4 +19,14 @@ public sealed class FocusScope : Component
     /// or press the focus; Up and Down and the gamepad still do.
     /// </summary>
     public bool KeepsLeftRightAndReturn { get; set; }
+
+    /// <summary>
+    /// Where the focus is on one of these (a row of swatches in a window that keeps Left and Right),
+    /// Left, Right and Return move and press the focus as anywhere else.
+    /// </summary>
+    public Func<Button, bool>? FreesArrowsOn { get; set; }
+
+    /// <summary>Whether Left, Right and Return are the window's own while <paramref name="focused"/> has the focus.</summary>
+    public bool KeepsArrowsOn(Button? focused) =>
+        KeepsLeftRightAndReturn && !(focused is not null && FreesArrowsOn?.Invoke(focused) == true);
 }

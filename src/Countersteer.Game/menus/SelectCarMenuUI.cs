@@ -149,6 +149,9 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     protected override void OnFrame()
     {
         if (!ReferenceEquals(WindowsController.Instance?.CurrentWindow, this) || Time.FrameCount == _openedFrame) return;
+        // With the keyboard's focus on the paint swatches, Left and Right move along them instead.
+        var ui = UiSystem.Of(Runtime);
+        if (ui.FocusShown && GetComponent<FocusScope>() is { } scope && !scope.KeepsArrowsOn(ui.FocusedButton)) return;
         if (Input.WentDown(Key.Right)) NextCar();
         else if (Input.WentDown(Key.Left)) PrevCar();
         else if (Input.WentDown(Key.Return)) SelectButton?.Press();

@@ -42,6 +42,10 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
     public float FinishClaimSeconds = 5f;
 
+    /// <summary>Seconds without a state after which a copy's stream counts as stalled.</summary>
+    public float StalledStreamSeconds = 1f;
+
+    // Claims not yet counted, held or refused: each is looked at again until its car's finish is known.
     [NotCloned] private readonly List<RaceProgress> _heldClaims = new();
 
     // Set when the end-of-race countdown has run out here: every car's finish is due then.
@@ -275,10 +279,11 @@ public class GameController : Component, IRaceController, IServiceListener
 
     /// <summary>
     /// The finish event: it speaks only for the sender's own car, and counts once this race knows that car
-    /// finished (it finished here, its copy reached the line, or the end-of-race countdown ran out for
-    /// everyone). A claim that comes ahead of its car's stream is held for <see cref="FinishClaimSeconds"/>;
-    /// one whose car is still short of the line then is refused with a warning. The first finish that counts
-    /// starts the end-of-race countdown.
+    /// finished (it finished here, its copy reached the line, its copy's stream stalled on the last lap,
+    /// or the end-of-race countdown ran out). A claim that comes ahead of its car's stream is held; one whose
+    /// car is still short of the line after <see cref="FinishClaimSeconds"/> is refused with a warning, yet
+    /// it is looked at again whenever the copy moves on and when the countdown runs out, so a late copy still
+    /// counts. The first finish that counts starts the end-of-race countdown.
     /// </summary>
     public void OnEvent(byte code, int sender)
     {
@@ -289,17 +294,25 @@ public class GameController : Component, IRaceController, IServiceListener
         {
             if (!car.IsAlive || car.NetView?.Owner != player) continue;
             if (car.Car?.GetComponent<RaceProgress>() is not { } progress) return;
-            if (FinishIsKnown(progress)) AcceptFinish(progress);
+            if (FinishIsKnown(car, progress)) AcceptFinish(progress);
             else if (!_heldClaims.Contains(progress))
             {
                 _heldClaims.Add(progress);
-                StartRoutine(HoldFinishClaim(progress, NetLog.Escape(player.NickName)));
+                StartRoutine(HoldFinishClaim(car, progress, NetLog.Escape(player.NickName)));
             }
             return;
         }
     }
 
-    private bool FinishIsKnown(RaceProgress progress) => progress.IsFinished || progress.ReachedLine || _timeIsUp;
+    private bool FinishIsKnown(MultiplayerCarController car, RaceProgress progress) =>
+        progress.IsFinished || progress.ReachedLine || _timeIsUp || StalledOnLastLap(car, progress);
+
+    // The copy was on its last lap when its states stopped coming: its owner's word is all there will be.
+    private bool StalledOnLastLap(MultiplayerCarController car, RaceProgress progress)
+    {
+        var laps = PositioningSystem?.LapsCount ?? RaceLaunchParams.LapsCount;
+        return progress.CompletedLaps >= laps - 1 && Time.Now - car.LastSyncTime >= StalledStreamSeconds;
+    }
 
     private void AcceptFinish(RaceProgress progress)
     {
@@ -307,21 +320,25 @@ public class GameController : Component, IRaceController, IServiceListener
         progress.ForceFinish();
     }
 
-    private IEnumerator HoldFinishClaim(RaceProgress progress, string owner)
+    private IEnumerator HoldFinishClaim(MultiplayerCarController car, RaceProgress progress, string owner)
     {
-        var deadline = Time.Now + FinishClaimSeconds;
-        while (progress.IsAlive && !FinishIsKnown(progress))
+        var refuseAt = Time.Now + FinishClaimSeconds;
+        var refused = false;
+        while (progress.IsAlive && car.IsAlive && !FinishIsKnown(car, progress))
         {
-            if (Time.Now >= deadline)
+            if (!refused && Time.Now >= refuseAt)
             {
-                _heldClaims.Remove(progress);
+                refused = true;
                 Log.Warning($"Refused a finish from '{owner}': that car has not reached the finish line");
-                yield break;
             }
             yield return null;
         }
         _heldClaims.Remove(progress);
-        if (progress.IsAlive) AcceptFinish(progress);
+        if (progress.IsAlive && car.IsAlive)
+        {
+            if (refused) Log.Info($"Counted the finish from '{owner}' after all");
+            AcceptFinish(progress);
+        }
     }
 
     /// <summary>The connection was lost: tell the player, then go back to the main menu.</summary>
@@ -348,6 +365,10 @@ public class GameController : Component, IRaceController, IServiceListener
             own.OnFinishRaceAction?.Invoke();
             SendFinishEvent();
         }
+        // Time is up for every car: the race ends here now, whatever word is still on its way (a stalled
+        // or cut link must not keep it open). The own finish event still goes out for the others.
+        foreach (var car in _state.AllCars)
+            if (car.IsAlive && car.GetComponent<RaceProgress>() is { IsFinished: false } progress) progress.ForceFinish();
         while (_state.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
         _state.End();

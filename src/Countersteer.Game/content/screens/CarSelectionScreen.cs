@@ -47,6 +47,8 @@ public static class CarSelectionScreen
         Shop(root, window);
         var scope = root.GetComponent<FocusScope>()!;
         scope.KeepsLeftRightAndReturn = true;
+        // Left and Right browse the cars, except along the row of paint swatches.
+        scope.FreesArrowsOn = button => button.SceneObject.GetComponent<ColorPresentUI>() is not null;
         scope.FirstFocus = window.SelectButton;
         return window;
     }
