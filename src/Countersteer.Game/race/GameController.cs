@@ -5,9 +5,11 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
@@ -156,9 +158,73 @@ public class GameController : Component, IRaceController, IServiceListener
         StartRoutine(StartRaceCoroutine());
         TakeSceneCars();
 
-        if (RaceLaunchParams.IsMultiplayer) SetUpNetworkRace();
+        if (ReplayLaunch.Current is { } replay) SetUpReplay(replay);
+        else if (RaceLaunchParams.IsMultiplayer) SetUpNetworkRace();
         else if (!RaceLaunchParams.HasLoadingParams) SetUpDebugStart();
         else SetUpSingleRace();
+        if (!ReplayLaunch.IsWatching && RaceLaunchParams.HasLoadingParams) StartRecording();
+    }
+
+    /// <summary>The car preset a car of the field was made from, or null.</summary>
+    public CarPreset? PresetOf(Vehicle car)
+    {
+        if (_presets.TryGetValue(car, out var preset)) return preset;
+        foreach (var p in SettingsAccess.GameSettings.Cars)
+            if (p.CarPrefabName == car.SceneObject.Name) return p;
+        return null;
+    }
+
+    /// <summary>When a car of the field was made among the others (0 first); <paramref name="fallback"/> for one this controller did not make.</summary>
+    public int SpawnIndexOf(Vehicle car, int fallback)
+    {
+        var i = _spawned.IndexOf(car);
+        return i >= 0 ? i : fallback;
+    }
+
+    /// <summary>Whether the countdown has run out (the cars are released then, or by a replay at its recorded step).</summary>
+    public bool CountdownIsOver { get; private set; }
+
+    /// <summary>Releases the cars now (a replay, at the step the recording released them).</summary>
+    public void Release()
+    {
+        if (!_state.IsStarted) _state.Start();
+    }
+
+    [NotCloned] private readonly Dictionary<Vehicle, CarPreset> _presets = new();
+    [NotCloned] private readonly List<Vehicle> _spawned = new();
+
+    private void StartRecording()
+    {
+        var holder = SceneObject.Scene?.CreateObject("RaceRecorder") ?? Runtime.CreateObject("RaceRecorder");
+        var recorder = holder.AddComponent<RaceRecorder>();
+        holder.AddComponent<RaceRecorderTail>().Recorder = recorder;
+    }
+
+    /// <summary>A replay: its field as recorded, made in the same order, each car driven by the playback.</summary>
+    private void SetUpReplay(Replay replay)
+    {
+        RemoveSceneCars();
+        var made = new Vehicle[replay.Cars.Count];
+        var order = Enumerable.Range(0, replay.Cars.Count).OrderBy(i => replay.Cars[i].SpawnIndex);
+        foreach (var i in order)
+        {
+            var entry = replay.Cars[i];
+            var preset = ReplayLaunch.FindCar(entry.CarAsset);
+            if (preset?.CarPrefab is not { } template || Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } car) return;
+            car.GetComponent<PlayerInput>()?.Destroy();
+            var colours = preset.AvailibleColors;
+            if (entry.ColorIndex >= 0 && entry.ColorIndex < colours.Count) car.SetColor(colours[entry.ColorIndex]);
+            _presets[car] = preset;
+            made[i] = car;
+        }
+        foreach (var car in made) _state.Add(car);
+        _state.PlayerCar = made[Math.Max(replay.PlayerIndex, 0)];
+        _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
+        PlaceFieldOnGrid();
+        var holder = SceneObject.Scene?.CreateObject("RacePlayback") ?? Runtime.CreateObject("RacePlayback");
+        var playback = holder.AddComponent<RacePlayback>();
+        holder.AddComponent<RacePlaybackTail>().Playback = playback;
+        playback.Begin(replay, made, ReplayLaunch.FromKeyframes);
     }
 
     protected override void OnActivated() => NetworkAccess.Client?.AddListener(this);
@@ -209,7 +275,11 @@ public class GameController : Component, IRaceController, IServiceListener
         }
         ShowCountdown(null);
         yield return new WaitSeconds(CountdownTime);
-        _state.Start();
+        CountdownIsOver = true;
+        // A replay releases the cars at the very step the recording did.
+        if (ReplayLaunch.IsWatching)
+            while (!_state.IsStarted) yield return null;
+        if (!_state.IsStarted) _state.Start();
         yield return new WaitSeconds(DellayCountdownShowHide);
         CountdownObject?.SetActive(false);
     }
@@ -405,10 +475,13 @@ public class GameController : Component, IRaceController, IServiceListener
     {
         RemoveSceneCars();
         SpawnPlayerCar();
-        for (var i = 0; i < RaceLaunchParams.AIsCount; i++) SpawnAiCar();
+        // Racing one's ghost is the player and the ghost alone.
+        var rivals = GhostCar.RaceAlone ? 0 : RaceLaunchParams.AIsCount;
+        for (var i = 0; i < rivals; i++) SpawnAiCar();
         ShuffleField();
         _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
         PlaceFieldOnGrid();
+        GhostCar.SpawnFor(RaceLaunchParams.PlayerCar, RaceLaunchParams.LoadingTrack, force: GhostCar.RaceAlone);
     }
 
     private void RemoveSceneCars()
@@ -423,6 +496,8 @@ public class GameController : Component, IRaceController, IServiceListener
         if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } player) return;
         if (player.GetComponent<PlayerInput>() is null) player.SceneObject.AddComponent<PlayerInput>();
         player.SetColor(RaceLaunchParams.SelectedColor);
+        _presets[player] = RaceLaunchParams.PlayerCar;
+        _spawned.Add(player);
         _state.PlayerCar = player;
         _state.Add(player);
     }
@@ -437,6 +512,8 @@ public class GameController : Component, IRaceController, IServiceListener
         ai.GetComponent<PlayerInput>()?.Destroy();
         // Never the player's car in the player's paint: the player must be told apart at a glance.
         ai.SetColor(AiPaint.Choose(preset, preset.GetRandomColor(), RaceLaunchParams.PlayerCar, RaceLaunchParams.SelectedColor));
+        _presets[ai] = preset;
+        _spawned.Add(ai);
         _state.Add(ai);
     }
 
