@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Settings;
 
 namespace Countersteer.Kit.Vehicles;
@@ -160,18 +161,22 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
     /// <summary>
     /// Sets a chassis body up the way cars want it: the mass, the centre of mass low and slightly forward
-    /// of the body box's centre, the inertia of a box a bit smaller than the body, and never sleeping.
+    /// of the body box's centre (<paramref name="massForward"/> metres more for an engine hung far forward),
+    /// the inertia of a box a bit smaller than the body, and never sleeping.
     /// </summary>
-    public static void ConfigureChassis(RigidBody body, float mass, Vector3 bodySize, Vector3 bodyCentre)
+    public static void ConfigureChassis(RigidBody body, float mass, Vector3 bodySize, Vector3 bodyCentre, float massForward = 0f)
     {
         body.Mass = mass;
-        body.CentreOfMassOverride = bodyCentre + new Vector3(0f, -0.3f * bodySize.Y, 0.04f * bodySize.Z);
+        body.CentreOfMassOverride = bodyCentre + new Vector3(0f, -0.3f * bodySize.Y, CentreOfMassForward(bodySize) + massForward);
         body.InertiaOverride = RigidBody.BoxInertia(mass, bodySize * 0.85f);
         body.NeverSleeps = true;
         body.AngularDamping = 0.1f;
         body.ContinuousCollision = true;
         body.ContinuousCollisionSpeed = ThinnestWall / FixedStep;
     }
+
+    /// <summary>How far ahead of the body box's centre, metres, a chassis' centre of mass sits before any extra forward weight.</summary>
+    public static float CentreOfMassForward(Vector3 bodySize) => 0.04f * bodySize.Z;
 
     /// <summary>Paints every colour-mask part of the car.</summary>
     public void SetColor(CarColorPreset? color)
@@ -183,13 +188,19 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         foreach (var mask in _masks) mask.SetColor(color);
     }
 
-    /// <summary>Sets the inputs the car uses until the next call.</summary>
+    /// <summary>
+    /// Sets the inputs the car uses until the next call, snapped to the steps a replay stores
+    /// (<see cref="ControlCode"/>), so a recorded race drives the same when it is played back.
+    /// </summary>
     public void UpdateControls(float horizontal, float vertical, bool brake)
     {
-        Horizontal = Math.Clamp(horizontal, -1f, 1f);
-        Vertical = Math.Clamp(vertical, -1f, 1f);
+        Horizontal = ControlCode.Snap(horizontal);
+        Vertical = ControlCode.Snap(vertical);
         Brake = brake;
     }
+
+    /// <summary>How many times the car has been put back on the road (a replay records each time).</summary>
+    public int ResetCount { get; private set; }
 
     /// <summary>
     /// Puts the car back on the road: neutral gear, idle rpm, no motion, <see cref="ResetHeight"/> above
@@ -198,6 +209,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// </summary>
     public void ResetPosition()
     {
+        ResetCount++;
         _drivetrain?.Reset();
         var progress = GetComponent<RaceProgress>();
         var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position with { Y = 0f }, Transform.Forward);
