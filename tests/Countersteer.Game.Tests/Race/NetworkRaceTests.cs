@@ -50,15 +50,21 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
-    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered every lap.
+    // Runs until the cars are released (the host names the moment on the service's clock, a little ahead).
+    private void Release() => Assert.True(_race.Host.RunUntil(() => GameController.RaceIsStarted, 600), "the cars were never released");
+
+    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered
+    // every lap; a copy's stream is kept fresh on the way, as if its owner's states kept coming.
     private void DriveOverTheLine(Vehicle car)
     {
         var progress = car.GetComponent<RaceProgress>()!;
+        var copy = _race.Controller.MultiplayerCars.FirstOrDefault(c => c.Car == car && !c.IsMine);
         var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
         for (var i = 0; i < 400 && !progress.ReachedLine; i++)
         {
             angle += Maths.Tau / 32f;
             car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            if (copy is not null) copy.LastSyncTime = _race.Runtime.Time.Now;
             _race.Host.Step();
         }
         Assert.True(progress.ReachedLine);
@@ -243,8 +249,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void AnotherPlayersFinishStartsTheCountdownAndTheRaceEndsWhenItRunsOut()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
-        Assert.True(GameController.RaceIsStarted);
+        Release();
         var finishedCallbacks = 0;
         GameController.PlayerCar!.GetComponent<RaceProgress>()!.OnFinishRaceAction += () => finishedCallbacks++;
 
@@ -284,7 +289,7 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         var screen = _race.Runtime.FindComponent<DriftEndGameStatisticsUI>(includeInactive: true)!;
         ProfileStore.Money = 0;
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _race.Controller.PlayerCarStatistics!.SetTotalScore(12500f);
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         if (!otherLeaves) DriveOverTheLine(othersCar);
@@ -317,7 +322,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _service.Stop();
         Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
         var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
@@ -334,7 +339,7 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => third.InRoom && NetworkAccess.Client!.Room!.PlayerCount == 3, 100));
         third.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true));
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
 
         third.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _race.Host.Step(3);
@@ -352,7 +357,7 @@ public sealed class NetworkRaceTests : IDisposable
             if (e.Level == Countersteer.Engine.Diagnostics.LogLevel.Warning) warnings.Add(e.Text);
         });
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
 
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
@@ -370,5 +375,100 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsOnceTheCopyReachesTheLineAndTheRaceThenEnds()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+
+        // Refused once, never sent again: the copy reaching the line later still counts it.
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        DriveOverTheLine(othersCar);
+        _race.Host.Step();
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsWhenTheCountdownRunsOutAndTheRaceEndsThenWithoutWaitingForWord()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+
+        // Our car finishes and starts the countdown; the other copy never gets to the line, and the link
+        // goes quiet, so our own finish at the countdown's end never comes back either.
+        DriveOverTheLine(GameController.PlayerCar!);
+        _race.Host.Step(3);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.False(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void AClaimForACopyWhoseStreamStalledOnItsLastLapCountsAtOnce()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var other = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var progress = other.Car!.GetComponent<RaceProgress>()!;
+        var laps = _race.Controller.PositioningSystem!.LapsCount;
+
+        // Half way round its last lap, and no state since (these test copies stream nothing).
+        var car = other.Car!;
+        var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
+        for (var i = 0; i < 400 && progress.CompletedLaps < laps - 1; i++)
+        {
+            angle += Maths.Tau / 32f;
+            car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            _race.Host.Step();
+        }
+        Assert.Equal(laps - 1, progress.CompletedLaps);
+        Assert.False(progress.ReachedLine);
+
+        other.LastSyncTime = _race.Runtime.Time.Now; // a fresh stream: the claim waits
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+        Assert.False(progress.IsFinished);
+        _race.Host.RunSeconds(_race.Controller.StalledStreamSeconds + 0.2f); // then it stalls
+        Assert.True(progress.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCarsGoAtTheReleaseTheHostNamedOnTheServicesClockAndTheRaceClockStartsThere()
+    {
+        var me = NetworkAccess.Client!;
+        // A release time left from the last race is not this one's.
+        me.SetRoomProperties(PropertyTable.Of(C.ReleaseAt, new[] { 1, 0 }));
+        LoadAndSpawnTheOtherCar();
+        var stats = _race.Controller.PlayerCarStatistics!;
+        var display = _race.Controller.CountdownObject!.GetComponent<CountdownDisplay>()!;
+        Assert.True(_race.Host.RunUntil(() => me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) && t[0] > 1, 600));
+        var named = me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) ? t[0] + t[1] / 1e6 : 0;
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime, _race.Controller.CountdownTime + _race.Controller.ReleaseLead + 0.1);
+
+        Assert.True(_race.Host.RunUntil(() => _race.Controller.CountdownObject!.ActiveSelf, 600));
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime - 0.05, _race.Controller.CountdownTime);
+        _race.Host.Step();
+        Assert.Equal("3", display.Text!.Text);
+        Release();
+        Assert.InRange(me.ServiceNow - named, 0, 0.05);
+        Assert.InRange(stats.RaceTime, 0f, 0.05f);
+        _race.Host.RunSeconds(1f);
+        Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
     }
 }
