@@ -27,6 +27,7 @@ internal sealed class LaunchOptions
     public int BotRaces { get; private set; } = 1;
     public int BotPlayers { get; private set; } = 1;
     public string? Nick { get; private set; }
+    public string? Replay { get; private set; }
 
     public const string Usage = """
         Usage: Countersteer [options]
@@ -45,6 +46,8 @@ internal sealed class LaunchOptions
           --seed N              seed the race's random choices (grid, AI cars, colours)
           --autodrive           the AI drives the player's car
           --until-finished      stop once the race has ended and every car has finished
+                                (with --replay: once the replay has played to its end)
+          --replay FILE         watch a replay file (one from a profile's replays folder, or a friend's)
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
           --bot                 play network races alone: lobby, room, ready, the AI drives, back to the room
           --bot-races N         races the bot runs before it stops (default 1)
@@ -80,6 +83,7 @@ internal sealed class LaunchOptions
                 case "--autodrive": o.AutoDrive = true; break;
                 case "--until-finished": o.UntilFinished = true; break;
                 case "--race": o.Race = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--car": o.Car = Value(); break;
                 case "--ai": o.Ai = NonNegativeInt(arg, Value()); break;
                 case "--seed": o.Seed = NonNegativeInt(arg, Value()); break;
@@ -116,6 +120,8 @@ internal sealed class LaunchOptions
         }
         if (pendingShot is not null) throw new ArgumentException("--screenshot needs --at S");
         if (o.Race is not null && o.Scene is not null) throw new ArgumentException("--race and --scene cannot go together");
+        if (o.Replay is not null && (o.Race is not null || o.Scene is not null || o.Bot))
+            throw new ArgumentException("--replay cannot go with --race, --scene or --bot");
         if (o.Car is not null && o.Race is null) throw new ArgumentException("--car needs --race TRACK");
         if (o.Ai is not null && o.Race is null) throw new ArgumentException("--ai needs --race TRACK");
         return o;

@@ -50,15 +50,18 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
-    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered every lap.
+    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered
+    // every lap; a copy's stream is kept fresh on the way, as if its owner's states kept coming.
     private void DriveOverTheLine(Vehicle car)
     {
         var progress = car.GetComponent<RaceProgress>()!;
+        var copy = _race.Controller.MultiplayerCars.FirstOrDefault(c => c.Car == car && !c.IsMine);
         var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
         for (var i = 0; i < 400 && !progress.ReachedLine; i++)
         {
             angle += Maths.Tau / 32f;
             car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            if (copy is not null) copy.LastSyncTime = _race.Runtime.Time.Now;
             _race.Host.Step();
         }
         Assert.True(progress.ReachedLine);
@@ -370,5 +373,87 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsOnceTheCopyReachesTheLineAndTheRaceThenEnds()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+
+        // Refused once, never sent again: the copy reaching the line later still counts it.
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        DriveOverTheLine(othersCar);
+        _race.Host.Step();
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsWhenTheCountdownRunsOutAndTheRaceEndsThenWithoutWaitingForWord()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+
+        // Our car finishes and starts the countdown; the other copy never gets to the line, and the link
+        // goes quiet, so our own finish at the countdown's end never comes back either.
+        DriveOverTheLine(GameController.PlayerCar!);
+        _race.Host.Step(3);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.False(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void AClaimForACopyWhoseStreamStalledOnItsLastLapCountsAtOnce()
+    {
+        LoadAndSpawnTheOtherCar();
+        _race.Host.RunSeconds(3.1f);
+        var other = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var progress = other.Car!.GetComponent<RaceProgress>()!;
+        var laps = _race.Controller.PositioningSystem!.LapsCount;
+
+        // Half way round its last lap, and no state since (these test copies stream nothing).
+        var car = other.Car!;
+        var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
+        for (var i = 0; i < 400 && progress.CompletedLaps < laps - 1; i++)
+        {
+            angle += Maths.Tau / 32f;
+            car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            _race.Host.Step();
+        }
+        Assert.Equal(laps - 1, progress.CompletedLaps);
+        Assert.False(progress.ReachedLine);
+
+        other.LastSyncTime = _race.Runtime.Time.Now; // a fresh stream: the claim waits
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+        Assert.False(progress.IsFinished);
+        _race.Host.RunSeconds(_race.Controller.StalledStreamSeconds + 0.2f); // then it stalls
+        Assert.True(progress.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRaceClockReadsZeroAtTheRelease()
+    {
+        LoadAndSpawnTheOtherCar();
+        var stats = _race.Controller.PlayerCarStatistics!;
+        Assert.True(_race.Host.RunUntil(() => GameController.RaceIsStarted, 600));
+        Assert.InRange(stats.RaceTime, 0f, 0.05f);
+        _race.Host.RunSeconds(1f);
+        Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
     }
 }
