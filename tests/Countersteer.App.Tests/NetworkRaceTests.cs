@@ -36,6 +36,13 @@ public sealed class NetworkRaceTests
         Assert.True(JsonNode.DeepEquals(ra["totals"], rb["totals"]), $"{ra["totals"]} vs {rb["totals"]}");
         CopyFollowedOwner(ra, rb);
         CopyFollowedOwner(rb, ra);
+        // The race clock starts at the release, as in a single race.
+        foreach (var r in new[] { ra, rb })
+            Assert.InRange(r["raceClockAtRelease"]!.GetValue<double>(), -0.1, 0.2);
+        // Both copies let their cars go at one moment, on the clock the bots share.
+        var spread = Math.Abs(ra["release"]!.GetValue<double>() - rb["release"]!.GetValue<double>());
+        Console.WriteLine($"release spread {spread * 1000:0.0} ms");
+        Assert.True(spread < 0.03, $"the releases were {spread * 1000:0} ms apart");
         Assert.Equal(0, watcher.ListedRooms()); // a room that raced stays out of the lobby
     }
 

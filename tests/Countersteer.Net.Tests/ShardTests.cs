@@ -475,4 +475,22 @@ public sealed class ShardTests
         lock (log)
             Assert.DoesNotContain(log, l => !l.StartsWith("Info", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void KeptOffTheLobbysShardRoomsGoThereOnlyOnceTheOthersHoldTheirShare()
+    {
+        // Six connections over three shards: two players each before the lobby's shard takes rooms.
+        var rig = new Rig(new ServiceOptions { RoomsOffLobbyShard = true, Limits = new ServiceLimits { MaxConnections = 6 } }, shards: 3);
+        var hosts = Enumerable.Range(0, 5).Select(i => rig.Connect($"H{i}")).ToArray();
+        var placed = new List<int[]>();
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            hosts[i].Client.CreateRoom($"room{i}", Options());
+            rig.Settle();
+            Assert.True(hosts[i].Client.InRoom, string.Join("; ", hosts[i].Seen.Lines));
+            placed.Add(rig.Core.Stats.ShardPlayers.ToArray());
+        }
+
+        Assert.Equal([[0, 1, 0], [0, 1, 1], [0, 2, 1], [0, 2, 2], [1, 2, 2]], placed);
+    }
 }

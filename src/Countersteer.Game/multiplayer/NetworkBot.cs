@@ -49,6 +49,8 @@ public sealed class NetworkBot : Component, IServiceListener
     [NotCloned] private bool _roomHiddenInRace = true;
     [NotCloned] private string _endText = "";
     [NotCloned] private bool _backPending;
+    [NotCloned] private double _releasedAt = -1;
+    [NotCloned] private double _clockAtRelease = -1;
 
     /// <summary>Races finished and left for the room.</summary>
     public int RacesFinished { get; private set; }
@@ -90,6 +92,8 @@ public sealed class NetworkBot : Component, IServiceListener
             ["finishOrder"] = new JsonArray(_finishOrder.Select(n => (JsonNode?)n).ToArray()),
             ["totals"] = _totals?.DeepClone(),
             ["endText"] = _endText,
+            ["release"] = Math.Round(_releasedAt, 4),
+            ["raceClockAtRelease"] = Math.Round(_clockAtRelease, 3),
             ["messages"] = new JsonArray(_messages.Select(n => (JsonNode?)n).ToArray()),
             ["samples"] = new JsonArray(_samples.Select(s => (JsonNode?)s.DeepClone()).ToArray()),
         };
@@ -181,12 +185,18 @@ public sealed class NetworkBot : Component, IServiceListener
             _resultSince = -1;
             _finishOrder.Clear();
             _samples.Clear();
+            _releasedAt = -1;
+            _clockAtRelease = -1;
+            GameController.OnStartRaceAction += NoteRelease;
         }
         var now = Time.RealNow;
         if (GameController.RaceIsStarted && !GameController.RaceIsEnded)
         {
             if (!_raceStartLogged)
             {
+                // The race clock in the first frame of the race, less the real time since the release.
+                if (controller is DriftController { PlayerCarStatistics: { } own } && _releasedAt >= 0)
+                    _clockAtRelease = own.RaceTime - (Now() - _releasedAt);
                 Log.Info("Bot: race started");
                 _raceStartLogged = true;
             }
@@ -227,6 +237,11 @@ public sealed class NetworkBot : Component, IServiceListener
         BackInRoom++;
         Log.Info("Bot: back on the room screen");
     }
+
+    private double Now() => SharedClock?.Invoke() ?? Time.RealNow;
+
+    // When this copy released its cars, on the clock the bots share.
+    private void NoteRelease() => _releasedAt = Now();
 
     private void Sample(GameController controller)
     {

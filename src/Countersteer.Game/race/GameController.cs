@@ -15,6 +15,7 @@ using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 using Countersteer.Net;
 using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
 
 namespace Countersteer.Game.Race;
 
@@ -42,11 +43,19 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
     public float FinishClaimSeconds = 5f;
 
+    /// <summary>Seconds between the host naming the release and the countdown's first number, for the word to get round.</summary>
+    public float ReleaseLead = 1f;
+
+    /// <summary>Seconds a copy waits for the host's release time before it counts down on its own.</summary>
+    public float ReleaseWaitSeconds = 5f;
+
     /// <summary>Seconds without a state after which a copy's stream counts as stalled.</summary>
     public float StalledStreamSeconds = 1f;
 
     // Claims not yet counted, held or refused: each is looked at again until its car's finish is known.
     [NotCloned] private readonly List<RaceProgress> _heldClaims = new();
+
+    [NotCloned] private bool _releaseNamed;
 
     // Set when the end-of-race countdown has run out here: every car's finish is due then.
     private bool _timeIsUp;
@@ -134,6 +143,8 @@ public class GameController : Component, IRaceController, IServiceListener
 
     bool IRaceController.IsRemoteCar(Vehicle car)
     {
+        // A network race played back: the other players' cars finish when the recording has them finish, as they did.
+        if (RacePlayback.Current is { IsAlive: true } playback) return playback.IsCopy(car);
         if (!RaceLaunchParams.IsMultiplayer) return false;
         var view = car.GetComponent<NetworkView>();
         return view?.NetObject is not null && !view.IsMine;
@@ -240,11 +251,31 @@ public class GameController : Component, IRaceController, IServiceListener
     protected virtual IEnumerator StartRaceCoroutine()
     {
         CountdownObject?.SetActive(false);
-        if (RaceLaunchParams.IsMultiplayer && NetworkAccess.Client is { } client)
-            client.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
+        var client = RaceLaunchParams.IsMultiplayer ? NetworkAccess.Client : null;
+        // A release time named before this race began is the last race's.
+        var since = client?.ServiceNow ?? 0;
+        client?.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
         // The count starts once the loading screen has faded, so its "3" is never under the screen.
         while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
-        CountdownObject?.SetActive(true);
+        if (client is not null)
+        {
+            var waitUntil = Time.RealNow + ReleaseWaitSeconds;
+            double release;
+            while (!TryReleaseTime(client, since, out release) && Time.RealNow < waitUntil) yield return null;
+            if (release > 0)
+            {
+                // Every copy counts down to the same moment on the service's clock.
+                while (client.ServiceNow < release - CountdownTime) yield return null;
+                ShowCountdown(() => release - client.ServiceNow);
+                while (client.ServiceNow < release) yield return null;
+                _state.Start();
+                yield return new WaitSeconds(DellayCountdownShowHide);
+                CountdownObject?.SetActive(false);
+                yield break;
+            }
+            Log.Warning("No release time came from the host: counting down here");
+        }
+        ShowCountdown(null);
         yield return new WaitSeconds(CountdownTime);
         CountdownIsOver = true;
         // A replay releases the cars at the very step the recording did.
@@ -253,6 +284,40 @@ public class GameController : Component, IRaceController, IServiceListener
         if (!_state.IsStarted) _state.Start();
         yield return new WaitSeconds(DellayCountdownShowHide);
         CountdownObject?.SetActive(false);
+    }
+
+    private void ShowCountdown(Func<double>? secondsLeft)
+    {
+        if (CountdownObject?.GetComponent<CountdownDisplay>() is { } display) display.SecondsLeft = secondsLeft;
+        CountdownObject?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The release time of this race on the service's clock, once there is one: the host names it (when its
+    /// own loading screen is gone and it knows the service's clock), a little ahead so the word reaches everybody
+    /// before the countdown's first number.
+    /// </summary>
+    private bool TryReleaseTime(ServiceClient client, double since, out double release)
+    {
+        release = 0;
+        if (client.Room is not { } room || !client.KnowsServiceClock) return false;
+        if (room.Properties.TryGet<int[]>(C.ReleaseAt, out var named) && named.Length == 2)
+        {
+            var at = named[0] + named[1] / 1e6;
+            if (at > since)
+            {
+                release = at;
+                return true;
+            }
+        }
+        if (client.LocalPlayer.IsHost && !_releaseNamed)
+        {
+            _releaseNamed = true;
+            var at = client.ServiceNow + ReleaseLead + CountdownTime;
+            var whole = Math.Floor(at);
+            client.SetRoomProperties(PropertyTable.Of(C.ReleaseAt, new[] { (int)whole, (int)((at - whole) * 1e6) }));
+        }
+        return false;
     }
 
     /// <summary>Raises the finish event to everybody in the room, the sender included.</summary>

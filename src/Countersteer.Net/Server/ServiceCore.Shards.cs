@@ -15,18 +15,27 @@ public sealed partial class ServiceCore
     private int _arrivalsWaiting;
     private int _collectsOpen;
 
-    // Players in rooms decide; a tie goes to the lower shard, so one shard serves everything while it is the only one.
+    // Players in rooms decide; a tie goes to the lower shard. Kept off it, the lobby's shard (0), which also
+    // takes every new connection and so every flood, gets rooms only once the others are full.
     private int LeastLoadedShard()
     {
-        var best = 0;
-        for (var i = 1; i < _shardPlayers.Length; i++)
+        var first = _options.RoomsOffLobbyShard && _shardPlayers.Length > 1 ? 1 : 0;
+        var best = first;
+        for (var i = first + 1; i < _shardPlayers.Length; i++)
         {
-            if (_shardPlayers[i] + _shardArriving[i] < _shardPlayers[best] + _shardArriving[best])
+            if (Load(i) < Load(best))
                 best = i;
         }
 
+        if (first == 1 && Load(best) >= ShardRoomForPlayers && Load(0) < Load(best))
+            best = 0;
         return best;
+
+        int Load(int shard) => _shardPlayers[shard] + _shardArriving[shard];
     }
+
+    // Players a shard other than the lobby's takes before the lobby's shard gets rooms too.
+    private int ShardRoomForPlayers => Math.Max(1, _limits.MaxConnections / _shardPlayers.Length);
 
     // The client is told where to go and with which ticket; the operation runs again once it arrives there.
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)

@@ -50,6 +50,9 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
+    // Runs until the cars are released (the host names the moment on the service's clock, a little ahead).
+    private void Release() => Assert.True(_race.Host.RunUntil(() => GameController.RaceIsStarted, 600), "the cars were never released");
+
     // Drives a car (these have no physics) round the circular track from its grid slot until it has covered
     // every lap; a copy's stream is kept fresh on the way, as if its owner's states kept coming.
     private void DriveOverTheLine(Vehicle car)
@@ -246,8 +249,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void AnotherPlayersFinishStartsTheCountdownAndTheRaceEndsWhenItRunsOut()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
-        Assert.True(GameController.RaceIsStarted);
+        Release();
         var finishedCallbacks = 0;
         GameController.PlayerCar!.GetComponent<RaceProgress>()!.OnFinishRaceAction += () => finishedCallbacks++;
 
@@ -287,7 +289,7 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         var screen = _race.Runtime.FindComponent<DriftEndGameStatisticsUI>(includeInactive: true)!;
         ProfileStore.Money = 0;
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _race.Controller.PlayerCarStatistics!.SetTotalScore(12500f);
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         if (!otherLeaves) DriveOverTheLine(othersCar);
@@ -320,7 +322,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _service.Stop();
         Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
         var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
@@ -337,7 +339,7 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => third.InRoom && NetworkAccess.Client!.Room!.PlayerCount == 3, 100));
         third.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true));
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
 
         third.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _race.Host.Step(3);
@@ -355,7 +357,7 @@ public sealed class NetworkRaceTests : IDisposable
             if (e.Level == Countersteer.Engine.Diagnostics.LogLevel.Warning) warnings.Add(e.Text);
         });
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
 
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
@@ -379,7 +381,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void ARefusedClaimCountsOnceTheCopyReachesTheLineAndTheRaceThenEnds()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
 
         // Refused once, never sent again: the copy reaching the line later still counts it.
@@ -400,7 +402,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void ARefusedClaimCountsWhenTheCountdownRunsOutAndTheRaceEndsThenWithoutWaitingForWord()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
@@ -420,7 +422,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void AClaimForACopyWhoseStreamStalledOnItsLastLapCountsAtOnce()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var other = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
         var progress = other.Car!.GetComponent<RaceProgress>()!;
         var laps = _race.Controller.PositioningSystem!.LapsCount;
@@ -447,11 +449,24 @@ public sealed class NetworkRaceTests : IDisposable
     }
 
     [Fact]
-    public void TheRaceClockReadsZeroAtTheRelease()
+    public void TheCarsGoAtTheReleaseTheHostNamedOnTheServicesClockAndTheRaceClockStartsThere()
     {
+        var me = NetworkAccess.Client!;
+        // A release time left from the last race is not this one's.
+        me.SetRoomProperties(PropertyTable.Of(C.ReleaseAt, new[] { 1, 0 }));
         LoadAndSpawnTheOtherCar();
         var stats = _race.Controller.PlayerCarStatistics!;
-        Assert.True(_race.Host.RunUntil(() => GameController.RaceIsStarted, 600));
+        var display = _race.Controller.CountdownObject!.GetComponent<CountdownDisplay>()!;
+        Assert.True(_race.Host.RunUntil(() => me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) && t[0] > 1, 600));
+        var named = me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) ? t[0] + t[1] / 1e6 : 0;
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime, _race.Controller.CountdownTime + _race.Controller.ReleaseLead + 0.1);
+
+        Assert.True(_race.Host.RunUntil(() => _race.Controller.CountdownObject!.ActiveSelf, 600));
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime - 0.05, _race.Controller.CountdownTime);
+        _race.Host.Step();
+        Assert.Equal("3", display.Text!.Text);
+        Release();
+        Assert.InRange(me.ServiceNow - named, 0, 0.05);
         Assert.InRange(stats.RaceTime, 0f, 0.05f);
         _race.Host.RunSeconds(1f);
         Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
