@@ -102,7 +102,15 @@ internal sealed class LogFile : IDisposable
 
     private void Close()
     {
-        _writer?.Dispose();
+        var writer = _writer;
         _writer = null;
+        try
+        {
+            // Disposing flushes what is still buffered, and that fails again on a full disk.
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
     }
 }

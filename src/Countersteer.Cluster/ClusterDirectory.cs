@@ -254,8 +254,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         }, reply, () => reply(false), "hand a client over");
 
     /// <inheritdoc/>
-    public void Collect(long ticket, Action<SessionHandOff?> reply) =>
-        Ask(() => _grains.GetGrain<IHandOffGrain>(Self.Node).Take(ticket),
+    public void Collect(long ticket, string clientAddress, Action<SessionHandOff?> reply) =>
+        Ask(() => _grains.GetGrain<IHandOffGrain>(Self.Node).Take(ticket, clientAddress),
             h => reply(h is null ? null : new SessionHandOff(ticket, h.ToNode, h.AppId, h.GameVersion, h.NickName, h.PlayerProperties, h.Operation, h.InLobby, h.ClientAddress)),
             () => reply(null), "collect a handed-over client");
 

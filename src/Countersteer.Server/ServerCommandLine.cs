@@ -229,6 +229,8 @@ internal sealed class ServerCommandLine
                 AppId = appId,
                 GameVersion = gameVersion,
                 HelloTimeout = helloSeconds,
+                // The process runs nothing but the service.
+                GuardMemory = true,
                 Limits = new ServiceLimits
                 {
                     MaxConnections = ccu,

@@ -38,10 +38,10 @@ internal sealed class BotProcess : IDisposable
             "--membership-seconds", "3"]);
 
     /// <summary>One node of a service cluster whose members meet in the Redis at 127.0.0.1:<paramref name="redisPort"/>.</summary>
-    public static BotProcess RedisNode(int port, int redisPort, int clusterPort, int gatewayPort) =>
+    public static BotProcess RedisNode(int port, int redisPort, int clusterPort) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0",
             "--cluster", "redis", "--redis", $"127.0.0.1:{Text(redisPort)}", "--cluster-port", Text(clusterPort),
-            "--gateway-port", Text(gatewayPort), "--cluster-id", "cs-test-" + Guid.NewGuid().ToString("N")[..8]]);
+            "--cluster-id", "cs-test-" + Guid.NewGuid().ToString("N")[..8], "--insecure-cluster"]);
 
     /// <summary>Asks the process to stop, as a service manager does (SIGTERM).</summary>
     public void Terminate()

@@ -94,7 +94,7 @@ public sealed class ClusterRaceTests
         try
         {
             Thread.Sleep(500);
-            using var node = BotProcess.RedisNode(BotProcess.FreePort(), redisPort, BotProcess.FreeTcpPort(), BotProcess.FreeTcpPort());
+            using var node = BotProcess.RedisNode(BotProcess.FreePort(), redisPort, BotProcess.FreeTcpPort());
             Assert.True(node.WaitFor("joined cluster", 60), $"the node did not join: {string.Join('\n', node.Lines.TakeLast(10))}");
             redis.Kill();
             redis.WaitForExit();

@@ -8,12 +8,11 @@ public sealed class HeadlessRaceTests
     public static TheoryData<string, int> Runs()
     {
         var runs = new TheoryData<string, int>();
-        foreach (var seed in Enumerable.Range(1, 20)) runs.Add("Track01", seed);
-        foreach (var seed in Enumerable.Range(1, 3))
-        {
-            runs.Add("Track02", seed);
-            runs.Add("Track03", seed);
-        }
+        var tracks = ShippedContent.TrackScenes;
+        foreach (var seed in Enumerable.Range(1, 20)) runs.Add(tracks[0], seed);
+        foreach (var track in tracks.Skip(1))
+            foreach (var seed in Enumerable.Range(1, 3))
+                runs.Add(track, seed);
         return runs;
     }
 
@@ -72,9 +71,9 @@ public sealed class HeadlessRaceTests
         var (code, stdout, _) = AppProcess.Run("--list");
         Assert.Equal(0, code);
         using var list = JsonDocument.Parse(stdout.Trim());
-        var tracks = list.RootElement.GetProperty("tracks").EnumerateArray().Select(t => t.GetProperty("scene").GetString()).ToArray();
-        Assert.Contains("Track01", tracks);
-        Assert.Equal(3, list.RootElement.GetProperty("cars").GetArrayLength());
+        var tracks = list.RootElement.GetProperty("tracks").EnumerateArray().Select(t => t.GetProperty("scene").GetString()!).ToArray();
+        Assert.Equal(ShippedContent.TrackScenes, tracks);
+        Assert.Equal(ShippedContent.CarCaptions, list.RootElement.GetProperty("cars").EnumerateArray().Select(c => c.GetProperty("caption").GetString()));
     }
 
     [Theory]

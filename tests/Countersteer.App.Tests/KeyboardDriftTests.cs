@@ -8,8 +8,8 @@ public sealed class KeyboardDriftTests
     public static TheoryData<string, string> Drives()
     {
         var drives = new TheoryData<string, string>();
-        foreach (var track in new[] { "Track01", "Track02", "Track03" })
-            foreach (var car in new[] { "Kestrel", "Hammerhead", "Tundra" })
+        foreach (var track in ShippedContent.TrackScenes)
+            foreach (var car in ShippedContent.CarCaptions)
                 drives.Add(track, car);
         return drives;
     }
@@ -19,6 +19,7 @@ public sealed class KeyboardDriftTests
     public void AKeyboardFlickAndHoldScores(string track, string car)
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scripts", $"drift-{track}-{car}.txt");
+        Assert.True(File.Exists(script), $"no kept keyboard drive for {car} on {track}: add scripts/drift-{track}-{car}.txt");
         var (code, stdout, stderr) = AppProcess.Run("--headless", "--race", track, "--car", car, "--ai", "0",
             "--input-script", script, "--seconds", "24", "--report", "--profile", AppProcess.TempProfile());
         Assert.True(code == 0, $"exit {code}: {stderr}");

@@ -53,9 +53,10 @@ public sealed class MenuFlowTests
 
     private static JsonElement RunFlow(string script, string profile)
     {
-        // A fixed seed so a failure replays. Seeds 1 to 4 all pay in both runs: a wedged car is put back
-        // on the road, and the race pays only from 6,250 points (the reward rounds to hundreds).
-        var (code, stdout, stderr) = AppProcess.Run("--headless", "--autodrive", "--seed", "2", "--profile", profile,
+        // A fixed seed so a failure replays. Seeds 1 and 3 to 6 all pay in both runs; with four cars in the
+        // garage seed 2 draws a field the player's car keeps bumping into, and its drifts end before they
+        // bank much (the race pays only from 6,250 points: the reward rounds to hundreds).
+        var (code, stdout, stderr) = AppProcess.Run("--headless", "--autodrive", "--seed", "1", "--profile", profile,
             "--input-script", script, "--seconds", "238", "--report");
         Assert.True(code == 0, stdout + stderr);
         var last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();

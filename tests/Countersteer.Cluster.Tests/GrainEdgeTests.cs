@@ -34,7 +34,7 @@ public sealed class GrainEdgeTests(ClusterRig rig) : IClassFixture<ClusterRig>
             ("node 0 leaving the lobby", () => grains.GetGrain<ILobbyGrain>(lobby).Leave(victim)),
             ("a room record under node 0's name", () => grains.GetGrain<IRoomGrain>("kept-room").Set(redirected)),
             ("a hand-off sent as node 0", () => grains.GetGrain<IHandOffGrain>(victim).Put(7, handOff)),
-            ("node 0's arrival collected", () => grains.GetGrain<IHandOffGrain>(victim).Take(7)),
+            ("node 0's arrival collected", () => grains.GetGrain<IHandOffGrain>(victim).Take(7, "127.0.0.1")),
             ("a room with more players than can be", () => grains.GetGrain<ILobbyGrain>(lobby).Report(self, Guid.Empty, 0,
                 [new RoomRecord("big-room", "countersteer", "1.0", self, "127.0.0.1", 4444, true, true, 100_000, 16, [], false)], null)),
         };

@@ -57,7 +57,7 @@ public sealed class LimitTests
 
         Assert.Equal(DisconnectCause.ProtocolViolation, offender.Seen.Disconnected);
         Assert.Contains(reason, offender.Seen.DisconnectReason, StringComparison.Ordinal);
-        Assert.True(rig.Logged($"closing connection 2 ('O') from memory:2: "), what);
+        Assert.True(rig.Logged($"closing connection 2 ('O') from 10.9.0.2:2: "), what);
         Assert.Contains(rig.Log, l => l.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(["object destroyed Car", "left 2"], bystander.Seen.Lines);
         bystander.Client.RaiseEvent(5, null, Receivers.All, reliable: true);

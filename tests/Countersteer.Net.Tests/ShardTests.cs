@@ -163,7 +163,8 @@ public sealed class ShardTests
         {
             var c = new ServiceClient(new ClientSettings { Clock = () => 0 }) { NickName = nick };
             c.AddListener(seen);
-            c.Connect(networks[0].CreateClient(), (_, port) => port < 2 ? networks[port].CreateClient() : new InMemoryNetwork().CreateClient());
+            var address = nick == "A" ? "10.9.0.1" : "10.9.0.2";
+            c.Connect(networks[0].CreateClient(address), (_, port) => port < 2 ? networks[port].CreateClient(address) : new InMemoryNetwork().CreateClient());
             return c;
         }
 
@@ -207,6 +208,49 @@ public sealed class ShardTests
         Assert.Equal(DisconnectCause.ConnectionRejected, raw.Closed);
         Assert.Equal(2, a.Room!.PlayerCount);
         Assert.Equal(1, core.Stats.ClosedBeforeHello);
+    }
+
+    [Fact]
+    public void AShardTicketPresentedFromAnotherAddressIsRefusedAndStillMovesItsPlayer()
+    {
+        var rig = new Rig(shards: 2);
+        var near = rig.Connect("Near");
+        near.Client.CreateRoom("near", Options());
+        rig.Settle();
+        RawConnection Raw(int shard, string address)
+        {
+            var raw = new RawConnection(rig.Networks[shard].CreateClient(address));
+            rig.Raws.Add(raw);
+            return raw;
+        }
+
+        // The player's room goes to the emptier shard 1: it is told to move there, with a ticket.
+        var player = Raw(0, "10.9.7.7");
+        player.Send(Messages.Hello("Vic"));
+        rig.Settle();
+        player.Send(Messages.Build(MessageKind.CreateRoom, w =>
+        {
+            w.String("far");
+            w.Bool(true);
+            w.Bool(true);
+            w.Byte(4);
+            w.Table(new PropertyTable());
+            w.StringArray([]);
+        }));
+        rig.Settle();
+        var move = player.Received.Single(m => m[0] == (byte)MessageKind.MoveToShard);
+        var resume = Messages.Build(MessageKind.Resume, w => { w.UShort(ProtocolInfo.Version); w.Bytes(move.AsSpan(move.Length - 8)); });
+
+        // Someone at another address read the ticket: shard 1 turns them away, and the player still gets there.
+        var thief = Raw(1, "10.9.8.8");
+        thief.Send(resume);
+        rig.Settle();
+        Assert.Equal(DisconnectCause.ConnectionRejected, thief.Closed);
+        var hop = Raw(1, "10.9.7.7");
+        hop.Send(resume);
+        rig.Settle();
+        Assert.Contains(hop.Received, m => m[0] == (byte)MessageKind.Resumed);
+        Assert.Contains(hop.Received, m => m[0] == (byte)MessageKind.RoomJoined);
     }
 
     [Fact]

@@ -94,6 +94,19 @@ internal static class GameProcess
         return null;
     }
 
+    /// <summary>Removes a folder made by <see cref="TempFolder"/> or <see cref="WarmProfile"/> once its run is over.</summary>
+    public static void DeleteFolder(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left in the temporary folder: nothing reads it again.
+        }
+    }
+
     public static string TempFolder()
     {
         var path = Path.Combine(Path.GetTempPath(), "cs-bench-" + Guid.NewGuid().ToString("N"));

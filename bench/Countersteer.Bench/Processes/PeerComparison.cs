@@ -98,6 +98,7 @@ internal static class PeerComparison
         var profile = GameProcess.WarmProfile(binary);
         var run = GameProcess.Measure(binary, null, "--headless", "--race", "Track01", "--ai", "7", "--autodrive",
             "--until-finished", "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--profile", profile);
+        GameProcess.DeleteFolder(profile);
         using var report = GameProcess.Report(run.Out);
         if (run.Code != 0 || report is null || !report.RootElement.TryGetProperty("race", out var race)) return null;
         var last = 0.0;
@@ -117,6 +118,7 @@ internal static class PeerComparison
             ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
         };
         var (code, output, wall) = GameProcess.Run(command[0], environment, command[1..]);
+        GameProcess.DeleteFolder(home);
         var match = raceTime.Match(output);
         if (code != 0 || !match.Success || match.Groups.Count < 2
             || !double.TryParse(match.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var last)) return null;

@@ -12,7 +12,8 @@ namespace Countersteer.Bench.Race;
 /// <summary>
 /// Whole races with the player's car autodriven, headless, for each car on each track over a few
 /// seeds: prints the player's score per seed and its mean, and the mean score of the AI cars of each
-/// model in those races. It is how the cars' drifting under the AI is compared.
+/// model in those races, then each car's mean over all of its races there as a share of the best
+/// car's. It is how the cars' drifting under the AI is compared.
 /// </summary>
 internal static class AiScores
 {
@@ -49,6 +50,7 @@ internal static class AiScores
                 return 2;
             }
             var field = new Dictionary<string, List<float>>();
+            var players = new Dictionary<string, List<float>>();
             foreach (var car in cars)
             {
                 var carPreset = BenchRace.Car(car);
@@ -59,14 +61,34 @@ internal static class AiScores
                 }
                 var own = new List<float>();
                 for (var seed = 1; seed <= seeds; seed++) own.Add(RunOne(preset, carPreset, seed, seconds, field));
+                players[carPreset.CarCaption ?? carPreset.Name] = own;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{preset.SceneName} {carPreset.CarCaption,-10} player mean {own.Average(),8:0}  seeds {string.Join(" ", own.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}"));
             }
             foreach (var (model, scores) in field.OrderBy(f => f.Key))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{preset.SceneName} {model,-10} AI mean {scores.Average(),8:0} over {scores.Count} cars"));
+            PrintBalance(preset.SceneName!, field, players);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Each car's mean over every race it drove on the track, as the player's car and as an AI car,
+    /// beside the best car's: the steadier figure for comparing the cars (one long chain of drifts
+    /// can make a single race's score several times another's).
+    /// </summary>
+    private static void PrintBalance(string track, Dictionary<string, List<float>> field, Dictionary<string, List<float>> players)
+    {
+        var all = players.Keys.Union(field.Keys)
+            .ToDictionary(m => m, m => players.GetValueOrDefault(m, []).Concat(field.GetValueOrDefault(m, [])).ToList());
+        var best = all.Values.Where(s => s.Count > 0).Select(s => s.Average()).DefaultIfEmpty(0f).Max();
+        foreach (var (model, scores) in all.Where(a => a.Value.Count > 0).OrderBy(a => a.Key))
+        {
+            var share = best > 0f ? scores.Average() / best : 1f;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{track} {model,-10} all mean {scores.Average(),7:0} over {scores.Count} races, {share:0.00} of the best{(share < 0.5f ? "  (below half)" : "")}"));
+        }
     }
 
     /// <summary>One race; returns the player's score and adds each AI car's score under its model.</summary>

@@ -33,9 +33,12 @@ internal sealed class HandOffGrain(DirectorySettings settings) : NodeGrain, IHan
     }
 
     // Collected once, within its time.
-    public Task<HandOffRecord?> Take(long ticket)
+    // Presented from another address than the one it was handed to, it stays for the right client.
+    public Task<HandOffRecord?> Take(long ticket, string clientAddress)
     {
         RequireCaller(this.GetPrimaryKeyString());
+        if (_waiting.TryGetValue(ticket, out var presented) && presented.HandOff.ClientAddress != clientAddress)
+            return Task.FromResult<HandOffRecord?>(null);
         if (!_waiting.Remove(ticket, out var waiting) || DirectoryClock.Now() - waiting.PutAt > settings.HandOffTimeout)
             return Task.FromResult<HandOffRecord?>(null);
         return Task.FromResult<HandOffRecord?>(waiting.HandOff);

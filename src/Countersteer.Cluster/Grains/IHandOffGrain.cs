@@ -12,5 +12,5 @@ public interface IHandOffGrain : IGrainWithStringKey
     Task Put(long ticket, HandOffRecord handOff);
 
     [Alias("Take")]
-    Task<HandOffRecord?> Take(long ticket);
+    Task<HandOffRecord?> Take(long ticket, string clientAddress);
 }

@@ -45,8 +45,12 @@ public static class ContentCheck
                 problems.Add($"{car.Name}: its m_CarPrefab is '{car.CarPrefabName}', but its body builds '{body.TemplateName}'");
         }
         foreach (var body in bodies)
+        {
             if (game.Cars.All(c => c.Name != body.PresetName))
                 problems.Add($"{body.PresetName}: a car body without a listed car record: add a '{body.PresetName}' record to the settings and to GameSettings.m_Cars");
+            if (!runtime.Resources.IsRegistered(body.EngineSound))
+                problems.Add($"{body.PresetName}: its body's engine note '{body.EngineSound}' is not registered");
+        }
         foreach (var track in game.Tracks)
             if (track.SceneName is not { } scene || circuits.All(c => c.SceneName != scene) || !runtime.Scenes.IsRegistered(scene))
                 problems.Add($"{track.Name}: a listed track without a scene: its m_SceneName '{track.SceneName}' is no circuit of {nameof(TrackScenes)}.{nameof(TrackScenes.All)}");

@@ -19,6 +19,9 @@ public sealed class CarPreset : UnlockRule
     internal CarConfig m_CarConfig = new();
     internal float m_Mass = 1200f;
     internal float m_RearDriveBias;
+    internal float m_AiCornerGripScale = 1f;
+    internal float m_AiHandbrakeTurnAngleScale = 1f;
+    internal float m_AiHandbrakeTime;
 
     /// <summary>The car's display name; also its "cn" player property.</summary>
     public string? CarCaption => m_CarCaption;
@@ -46,6 +49,15 @@ public sealed class CarPreset : UnlockRule
 
     /// <summary>How far an all-wheel-drive car's drive leans to the rear axle (the vehicle's <c>RearDriveBias</c>; 0 splits by load).</summary>
     public float RearDriveBias => m_RearDriveBias;
+
+    /// <summary>How the AI drives this car: the scale of the grip it plans corners with (the vehicle's <c>AiCarTuning</c>).</summary>
+    public float AiCornerGripScale => m_AiCornerGripScale;
+
+    /// <summary>How the AI drives this car: the scale of the turn angle from which it flicks the handbrake.</summary>
+    public float AiHandbrakeTurnAngleScale => m_AiHandbrakeTurnAngleScale;
+
+    /// <summary>How the AI drives this car: seconds of one handbrake flick, 0 for the driver's own.</summary>
+    public float AiHandbrakeTime => m_AiHandbrakeTime;
 
     /// <summary>Peak engine torque, for the car parameters panel.</summary>
     public float GetPower => m_CarConfig.MaxMotorTorque;

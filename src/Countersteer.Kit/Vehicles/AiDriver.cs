@@ -7,7 +7,8 @@ using Countersteer.Kit.Track;
 namespace Countersteer.Kit.Vehicles;
 
 /// <summary>
-/// Drives a car round the track path with the race's shared AI tuning: it steers for a point ahead,
+/// Drives a car round the track path with the race's shared AI tuning (and the car's own
+/// <see cref="AiCarTuning"/>, when its template has one): it steers for a point ahead,
 /// slows for the turn beyond it, backs out when stuck, and flicks the handbrake into sharp turns so
 /// that it drifts them.
 /// </summary>
@@ -107,6 +108,12 @@ public sealed class AiDriver : CarControlInput
         DriftTurnInDistance = _config.DriftTurnInDistance ?? DriftTurnInDistance;
         CornerGrip = _config.CornerGrip ?? CornerGrip;
         CornerBraking = _config.CornerBraking ?? CornerBraking;
+        if (GetComponent<AiCarTuning>() is { } car)
+        {
+            CornerGrip *= car.CornerGripScale;
+            HandbrakeTurnAngle *= car.HandbrakeTurnAngleScale;
+            if (car.HandbrakeTime > 0f) HandbrakeTime = car.HandbrakeTime;
+        }
     }
 
     protected override void OnFixedStep()

@@ -160,18 +160,22 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
 
     /// <summary>
     /// Sets a chassis body up the way cars want it: the mass, the centre of mass low and slightly forward
-    /// of the body box's centre, the inertia of a box a bit smaller than the body, and never sleeping.
+    /// of the body box's centre (<paramref name="massForward"/> metres more for an engine hung far forward),
+    /// the inertia of a box a bit smaller than the body, and never sleeping.
     /// </summary>
-    public static void ConfigureChassis(RigidBody body, float mass, Vector3 bodySize, Vector3 bodyCentre)
+    public static void ConfigureChassis(RigidBody body, float mass, Vector3 bodySize, Vector3 bodyCentre, float massForward = 0f)
     {
         body.Mass = mass;
-        body.CentreOfMassOverride = bodyCentre + new Vector3(0f, -0.3f * bodySize.Y, 0.04f * bodySize.Z);
+        body.CentreOfMassOverride = bodyCentre + new Vector3(0f, -0.3f * bodySize.Y, CentreOfMassForward(bodySize) + massForward);
         body.InertiaOverride = RigidBody.BoxInertia(mass, bodySize * 0.85f);
         body.NeverSleeps = true;
         body.AngularDamping = 0.1f;
         body.ContinuousCollision = true;
         body.ContinuousCollisionSpeed = ThinnestWall / FixedStep;
     }
+
+    /// <summary>How far ahead of the body box's centre, metres, a chassis' centre of mass sits before any extra forward weight.</summary>
+    public static float CentreOfMassForward(Vector3 bodySize) => 0.04f * bodySize.Z;
 
     /// <summary>Paints every colour-mask part of the car.</summary>
     public void SetColor(CarColorPreset? color)

@@ -51,6 +51,7 @@ public sealed partial class ServiceClient
         r.UShort();
         _maxStreamBytes = r.UShort();
         State = ClientState.Ready;
+        _busyRetries = 0;
         _renamesInFlight = 0;
         LocalPlayer.NickName = _nickName;
         Notify(l => l.OnReady());

@@ -9,7 +9,7 @@ namespace Countersteer.Net.Client;
 /// <remarks>The parts, by concern: this file (state, listeners, the frame's service call, sending);
 /// <c>ServiceClient.Connection</c> (connect, disconnect, other nodes, moves between shards);
 /// <c>.Requests</c> (what the game asks of the service); <c>.Notifications</c> (what the service tells it);
-/// <c>.Streaming</c> (per-tick states both ways).</remarks>
+/// <c>.Streaming</c> (per-tick states both ways). Each message kind's layout is in docs/NETWORK-MESSAGES.md.</remarks>
 public sealed partial class ServiceClient : IClientTransportHandler
 {
     private readonly NetLog _log;
@@ -149,6 +149,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
     /// <summary>Call once per frame: receives, dispatches notifications and stream states, sends this tick's states.</summary>
     public void Service()
     {
+        RetryIfDue();
         _transport?.Poll();
         _hop?.Transport.Poll();
         _retiring?.Poll();

@@ -1,6 +1,7 @@
 namespace Countersteer.Net.Protocol;
 
-/// <summary>First byte of every message. Client-to-service kinds below 64, service-to-client above.</summary>
+/// <summary>First byte of every message. Client-to-service kinds below 64, service-to-client above.
+/// Each kind's fields, their order and limits, and who may send it: docs/NETWORK-MESSAGES.md.</summary>
 internal enum MessageKind : byte
 {
     Hello = 1,

@@ -36,6 +36,7 @@ public interface IRoomDirectory
     /// <summary>Leaves a client's session with the node it moves to; true once that node can collect it.</summary>
     void HandOff(SessionHandOff handOff, Action<bool> reply);
 
-    /// <summary>Collects the session a client moving here presents the ticket of; null when there is none for this node.</summary>
-    void Collect(long ticket, Action<SessionHandOff?> reply);
+    /// <summary>Collects the session a client moving here presents the ticket of; null when there is none for this node,
+    /// or when the ticket was handed to a client at another address (it then stays for the right one).</summary>
+    void Collect(long ticket, string clientAddress, Action<SessionHandOff?> reply);
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Collections.Concurrent;
 using Countersteer.Net.Protocol;
 
@@ -136,9 +137,18 @@ public sealed partial class ServiceCore
     {
         if (!IsPending(fresh))
             return;
-        if (handOff is null)
+        if (handOff is null || handOff.ClientAddress != fresh.Address)
         {
             DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+            return;
+        }
+
+        // What the other node sends is held to the rules of a hello, as if the client had said it here.
+        if (Encoding.UTF8.GetByteCount(handOff.NickName) > _limits.MaxNameBytes || HasControl(handOff.NickName)
+            || Encoding.UTF8.GetByteCount(handOff.AppId) > _limits.MaxNameBytes || Encoding.UTF8.GetByteCount(handOff.GameVersion) > _limits.MaxNameBytes)
+        {
+            _log.Warning($"{fresh}: refused a hand-off from another node whose nick name, application id or game version breaks the rules of a hello");
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "the handed-over session breaks the rules of a hello");
             return;
         }
 
@@ -176,6 +186,12 @@ public sealed partial class ServiceCore
         if (StoredTooBig(fresh.Properties, _limits.MaxStoredBytesPerPlayer) is { } tooBig)
         {
             Violation(fresh, "player properties " + tooBig);
+            return;
+        }
+
+        if (OverServiceBudget(fresh.Properties))
+        {
+            Drop(fresh, DisconnectCause.ConnectionRejected, "the service's memory budget is used up");
             return;
         }
 

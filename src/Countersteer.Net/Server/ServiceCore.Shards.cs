@@ -13,6 +13,7 @@ public sealed partial class ServiceCore
     // Moves whose new connection has presented its ticket; finished by the host's loop, which may take two shards' locks.
     private readonly Queue<(Session Fresh, long Ticket)> _arrivals = new();
     private int _arrivalsWaiting;
+    private int _collectsOpen;
 
     // Players in rooms decide; a tie goes to the lower shard, so one shard serves everything while it is the only one.
     private int LeastLoadedShard()
@@ -72,9 +73,22 @@ public sealed partial class ServiceCore
 
         if (_roomDirectory is not null && !_tickets.ContainsKey(ticket))
         {
+            // Forged tickets would each hold a question to the directory open until it timed out: only so
+            // many are asked at once, and past that the connection goes as any silent one would.
+            if (Volatile.Read(ref _collectsOpen) >= _limits.MaxPendingConnections)
+            {
+                DropPending(fresh, DisconnectCause.ServiceBusy, "too many moves from other nodes at once", goodbye: false);
+                return;
+            }
+
             // Perhaps a client from another node: its session waits in the directory.
             fresh.Arriving = true;
-            _roomDirectory.Collect(ticket, handOff => _replies.Enqueue((fresh, () => Arrive(fresh, handOff))));
+            Interlocked.Increment(ref _collectsOpen);
+            _roomDirectory.Collect(ticket, fresh.Address, handOff =>
+            {
+                Interlocked.Decrement(ref _collectsOpen);
+                _replies.Enqueue((fresh, () => Arrive(fresh, handOff)));
+            });
             return;
         }
 
@@ -90,7 +104,8 @@ public sealed partial class ServiceCore
 
     private bool TicketFor(Session fresh, long ticket, out Session s)
     {
-        if (_tickets.TryGetValue(ticket, out s!) && s.TicketShard == ShardOf(fresh.Connection))
+        // A ticket is good only from the address it was handed to: one read off the wire elsewhere gets nowhere.
+        if (_tickets.TryGetValue(ticket, out s!) && s.TicketShard == ShardOf(fresh.Connection) && s.Address == fresh.Address)
             return true;
 
         // Counted with the other connections that never introduced themselves.
@@ -212,6 +227,12 @@ public sealed partial class ServiceCore
     private sealed class ShardHandler(ServiceCore core, ServiceShard shard) : IServerTransportHandler
     {
         private readonly int _high = shard.Index << ShardShift;
+
+        public bool AdmitsConnection()
+        {
+            lock (shard.Lock)
+                return core.Admits(shard);
+        }
 
         public void OnConnected(int connection, string remote)
         {

@@ -20,7 +20,8 @@ namespace Countersteer.Net.Server;
 /// lists); <c>.Rooms</c> (create, join, leave, host actions); <c>.Properties</c> (player and room properties
 /// and their budgets); <c>.Objects</c> (events, networked objects, remote calls); <c>.Streaming</c> (per-tick
 /// states and their batching); <c>.Shards</c> (placement, tickets, moves between shards);
-/// <c>.Directory</c> (rooms and sessions on other nodes).
+/// <c>.Directory</c> (rooms and sessions on other nodes). Each message kind's layout, and who may send it, is in
+/// docs/NETWORK-MESSAGES.md.
 /// </remarks>
 public sealed partial class ServiceCore : IServerTransportHandler
 {
@@ -100,6 +101,8 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     MemoryBudget = _limits.MemoryBudgetBytes,
                     ClosedBeforeHello = _closedBeforeHello,
                     RefusedAtConnect = _refusedAtConnect,
+                    RefusedBusy = _refusedBusy,
+                    ConnectionLinesHeldBack = _linesHeldBack,
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),

@@ -16,6 +16,12 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal int Pending => _inbox.Count;
 
+    /// <summary>The IP address the server sees this client at; null gives each connection an address of its own.</summary>
+    public string? Address { get; init; }
+
+    /// <inheritdoc/>
+    public IClientTransport? Renewed() => new InMemoryClientTransport(_network);
+
     /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
     {

@@ -26,8 +26,9 @@ public sealed class InMemoryNetwork
         return Server;
     }
 
-    /// <summary>Creates a client transport; it connects when opened.</summary>
-    public InMemoryClientTransport CreateClient() => new(this);
+    /// <summary>Creates a client transport; it connects when opened, from <paramref name="address"/> (an IP address)
+    /// when one is given, else from an address of its own.</summary>
+    public InMemoryClientTransport CreateClient(string? address = null) => new(this) { Address = address };
 
     internal int Register(InMemoryClientTransport client)
     {

@@ -1,34 +1,52 @@
 using Countersteer.Engine.Input;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Menus;
 using Countersteer.Kit;
 using Countersteer.Kit.Scenes;
+using Countersteer.Kit.Settings;
 
 namespace Countersteer.Game.Tests.Menus;
 
 [Collection("Game statics")]
 public sealed class ShopTests
 {
+    /// <summary>Every car of the garage, with the player a dollar short of it or with plenty of money.</summary>
+    public static TheoryData<string, bool> EveryCarShortOrNot()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var body in CarTemplates.All)
+        {
+            data.Add(body.PresetName, true);
+            data.Add(body.PresetName, false);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("Car01", 0, "SELECT", true, false, false)]
-    [InlineData("Car02", 14999, "BUY", false, true, false)]
-    [InlineData("Car02", 15000, "BUY", true, true, false)]
-    [InlineData("Car03", 1_000_000, "LOCKED", false, false, true)]
-    public void TheActionButtonFollowsTheCarsLockState(string car, int money, string caption, bool interactable, bool price, bool complete)
+    [MemberData(nameof(EveryCarShortOrNot))]
+    public void TheActionButtonFollowsTheCarsLockState(string car, bool oneShort)
     {
         var rig = new GarageRig();
-        ProfileStore.Money = money;
+        var preset = GarageRig.Car(car);
+        ProfileStore.Money = preset.Unlock == UnlockType.UnlockByMoney ? preset.Price - (oneShort ? 1 : 0) : oneShort ? 0 : 1_000_000;
         rig.OpenCars();
         rig.ShowCar(car);
 
+        var (caption, interactable, price, complete) = preset.Unlock switch
+        {
+            UnlockType.Unlocked => ("SELECT", true, false, false),
+            UnlockType.UnlockByMoney => ("BUY", !oneShort, true, false),
+            _ => ("LOCKED", false, false, true), // money does not open it, however much
+        };
         var window = rig.Cars;
         Assert.Equal(caption, rig.Caption(window));
         Assert.Equal(interactable, window.SelectButton!.IsInteractable);
         Assert.Equal(price || complete, window.LockedHolder!.ActiveSelf);
         Assert.Equal(price, window.PriceHolder!.ActiveSelf);
         Assert.Equal(complete, window.CompleteTrackHolder!.ActiveSelf);
-        if (price) Assert.Equal("$15000", window.PriceText!.Text);
-        if (complete) Assert.Equal("Harbour Loop", window.CompleteTrackText!.Text);
+        if (price) Assert.Equal($"${preset.Price}", window.PriceText!.Text);
+        if (complete) Assert.Equal(preset.CompleteTrackForUnlock!.TrackName, window.CompleteTrackText!.Text);
     }
 
     [Fact]
@@ -94,7 +112,7 @@ public sealed class ShopTests
         Assert.Equal("Car01", rig.Cars.SelectedCar!.Name);
 
         rig.Host.Tap(Key.Left);
-        Assert.Equal("Car03", rig.Cars.SelectedCar!.Name);
+        Assert.Equal(CarTemplates.All[^1].PresetName, rig.Cars.SelectedCar!.Name);
         rig.Host.ClickOn(rig.Button("NextCarButton"));
         Assert.Equal("Car01", rig.Cars.SelectedCar!.Name);
         Assert.Equal("Kestrel", rig.Cars.CarCaptionText!.Text);

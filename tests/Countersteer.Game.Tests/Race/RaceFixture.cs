@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Content;
+using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
@@ -24,7 +25,7 @@ public sealed class RaceFixture
     public RaceFixture(int slots = 8, Action<Scene>? extra = null, int seed = 7)
     {
         Host = TestHost.Start(seed: seed, attach: GameContent.Register);
-        foreach (var name in new[] { "Car01Vehicle", "Car02Vehicle", "Car03Vehicle" })
+        foreach (var name in CarTemplates.All.Select(b => b.TemplateName))
             Host.Runtime.Resources.Register(name, () => CarTemplate(name));
         Host.Runtime.Scenes.Register(TrackScene, scene => BuildTrack(scene, slots, extra));
     }

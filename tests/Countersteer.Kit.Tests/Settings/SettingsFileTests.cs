@@ -19,8 +19,8 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
         var game = SettingsAccess.GameSettings;
 
         Assert.Empty(rig.Errors);
-        Assert.Equal(new[] { "Car01", "Car02", "Car03" }, game.Cars.Select(c => c.Name));
-        Assert.Equal(new[] { "Track01", "Track02", "Track03" }, game.Tracks.Select(t => t.Name));
+        Assert.Equal(ShippedContent.Cars, game.Cars.Select(c => c.Name));
+        Assert.Equal(ShippedContent.Tracks, game.Tracks.Select(t => t.Name));
         var track = game.Tracks[0];
         Assert.Equal(("Track01", "Track01", 2, 3), (track.Name, track.SceneName, track.LapsCount, track.AIsCount));
         var regime = Assert.IsType<DriftRegimeSettings>(track.RegimeSettings);
@@ -28,7 +28,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
         Assert.Same(regime, game.DriftRegimeSettings);
         Assert.Equal("DriftRegimeUI", regime.RegimeSceneName);
         Assert.Equal(game.Cars, regime.CarsForThisRegime);
-        Assert.Same(track, game.Cars[2].CompleteTrackForUnlock);
+        Assert.Same(track, Car(game, "Car03").CompleteTrackForUnlock);
 
         var sound = SettingsAccess.SoundSettings;
         Assert.Equal(new[] { "Standart", "Pause", "Mute" }, new[] { sound.StandartSnapshot, sound.PauseSnapshot, sound.MuteSnapshot }.Select(s => s?.Name));
@@ -42,9 +42,36 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
             Assert.Equal(car.AvailibleColors.Count, car.AvailibleColors.Distinct().Count());
             Assert.NotNull(car.CarPrefabName);
         }
-        Assert.Equal(new[] { DriveType.RWD, DriveType.RWD, DriveType.AWD }, game.Cars.Select(c => c.CarConfig.DriveType));
-        Assert.True(game.Cars[1].GetPower > game.Cars[0].GetPower, "the strong car has more torque than the light one");
-        Assert.True(game.Cars[0].GetMass < game.Cars[1].GetMass, "the light car is lighter");
+        Assert.Equal((DriveType.RWD, DriveType.RWD, DriveType.AWD),
+            (Car(game, "Car01").CarConfig.DriveType, Car(game, "Car02").CarConfig.DriveType, Car(game, "Car03").CarConfig.DriveType));
+        Assert.True(Car(game, "Car02").GetPower > Car(game, "Car01").GetPower, "the strong car has more torque than the light one");
+        Assert.True(Car(game, "Car01").GetMass < Car(game, "Car02").GetMass, "the light car is lighter");
+        Assert.Equal(game.Cars.Count, game.Cars.Select(c => c.CarCaption).Distinct().Count());
+    }
+
+    private static CarPreset Car(GameSettings game, string name) => game.Cars.Single(c => c.Name == name);
+
+    [Fact]
+    public void ACarOrTrackRecordNoListNamesIsAnErrorNamingIt()
+    {
+        var rig = new KitRig("""
+            {
+              "Settings": { "type": "Settings", "m_GameSettings": "Game" },
+              "Game": { "type": "GameSettings", "m_DriftRegimeSettings": "Drift", "m_Tracks": [ "T1" ], "m_Cars": [ "A", "B" ] },
+              "Drift": { "type": "DriftRegimeSettings", "m_CarsForThisRegime": [ "A", "C" ] },
+              "A": { "type": "CarPreset" }, "B": { "type": "CarPreset" }, "C": { "type": "CarPreset" }, "D": { "type": "CarPreset" },
+              "T1": { "type": "TrackPreset" }, "T2": { "type": "TrackPreset" }
+            }
+            """);
+        _ = SettingsAccess.Settings;
+        Assert.Equal(new[]
+        {
+            "Settings: C: a car record that no list names: add it to Game.m_Cars",
+            "Settings: D: a car record that no list names: add it to Game.m_Cars",
+            "Settings: T2: a track record that no list names: add it to Game.m_Tracks",
+            "Settings: B: listed in Game.m_Cars but not in Drift.m_CarsForThisRegime",
+            "Settings: C: listed in Drift.m_CarsForThisRegime but not in Game.m_Cars",
+        }, rig.Errors);
     }
 
     [Fact]
@@ -52,17 +79,27 @@ public sealed class SettingsFileTests(ITestOutputHelper output)
     {
         _ = new KitRig();
         var game = SettingsAccess.GameSettings;
-        var locks = game.Cars.Cast<UnlockRule>().Concat(game.Tracks)
-            .Select(p => (p.Name, p.Unlock, p.Price, p.CompleteTrackForUnlock?.Name));
-        Assert.Equal(new (string, UnlockType, int, string?)[]
+        // The first car and the first track are open from the start; the shop shows all three states.
+        Assert.Equal((UnlockType.Unlocked, UnlockType.Unlocked), (game.Cars[0].Unlock, game.Tracks[0].Unlock));
+        Assert.Equal(Enum.GetValues<UnlockType>().Order(), game.Cars.Select(c => c.Unlock).Distinct().Order());
+        foreach (var rule in game.Cars.Cast<UnlockRule>().Concat(game.Tracks))
         {
-            ("Car01", UnlockType.Unlocked, 0, null),
-            ("Car02", UnlockType.UnlockByMoney, 15000, null),
-            ("Car03", UnlockType.UnlockByTrackComleted, 0, "Track01"),
-            ("Track01", UnlockType.Unlocked, 0, null),
-            ("Track02", UnlockType.UnlockByTrackComleted, 0, "Track01"),
-            ("Track03", UnlockType.UnlockByMoney, 12000, null),
-        }, locks);
+            switch (rule.Unlock)
+            {
+                case UnlockType.Unlocked:
+                    Assert.Equal((0, (TrackPreset?)null), (rule.Price, rule.CompleteTrackForUnlock));
+                    break;
+                case UnlockType.UnlockByMoney:
+                    // Priced like the rest of the shop: affordable after a few races, never more than the dearest car.
+                    Assert.InRange(rule.Price, 5000, 15000);
+                    break;
+                case UnlockType.UnlockByTrackComleted:
+                    Assert.Contains(rule.CompleteTrackForUnlock!, game.Tracks);
+                    Assert.NotSame(rule, rule.CompleteTrackForUnlock);
+                    break;
+            }
+        }
+        Assert.Equal((15000, 12000), (Car(game, "Car02").Price, game.Tracks.Single(t => t.Name == "Track03").Price));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Tests.Common;
 using Countersteer.Kit.Track;
 using Countersteer.Kit.Vehicles;
 using Xunit.Abstractions;
@@ -13,9 +14,7 @@ namespace Countersteer.Kit.Tests.Vehicles;
 public sealed class AiDriverTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(ShippedContent.CarIndices), MemberType = typeof(ShippedContent))]
     public void AnAiCarLapsTheOvalAndScoresDriftPoints(int index)
     {
         using var rig = new CarRig();
@@ -140,6 +139,28 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         Assert.InRange(Maths.Abs(car.VelocityAngle), Maths.Abs(slideDegrees) - 5f, Maths.Abs(slideDegrees) + 5f);
         if (throttle) Assert.True(car.Vertical > 0.5f, $"pedal {car.Vertical:F2}");
         else Assert.True(car.Vertical <= 0f, $"pedal {car.Vertical:F2}");
+    }
+
+    [Fact]
+    public void TheCarsOwnTuningScalesTheTracksCornerGripAndHandbrakeTurn()
+    {
+        using var rig = new CarRig();
+        var path = Oval(rig, straight: 160f, radius: 45f);
+        rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        rig.Race.Ai.CornerGrip = 10f;
+        rig.Race.Ai.HandbrakeTurnAngle = 30f;
+        var plain = rig.AddCar(0, path.PointAt(0f) + new Vector3(0f, 0.05f, 0f)).SceneObject.AddComponent<AiDriver>();
+        var tuned = rig.AddCar(0, path.PointAt(30f) + new Vector3(0f, 0.05f, 0f), addFirst: obj =>
+        {
+            var car = obj.AddComponent<AiCarTuning>();
+            car.CornerGripScale = 1.2f;
+            car.HandbrakeTurnAngleScale = 0.5f;
+            car.HandbrakeTime = 0.4f;
+        }).SceneObject.AddComponent<AiDriver>();
+        rig.Seconds(0.2f);
+
+        Assert.Equal((10f, 30f, 0.25f), (plain.CornerGrip, plain.HandbrakeTurnAngle, plain.HandbrakeTime));
+        Assert.Equal((12f, 15f, 0.4f), (tuned.CornerGrip, tuned.HandbrakeTurnAngle, tuned.HandbrakeTime));
     }
 
     internal static TrackPath Oval(CarRig rig, float straight, float radius)

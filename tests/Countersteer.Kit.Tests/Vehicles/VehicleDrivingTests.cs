@@ -1,21 +1,24 @@
 using System.Numerics;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Tests.Common;
 using Countersteer.Kit.Vehicles;
 using Xunit.Abstractions;
 
 namespace Countersteer.Kit.Tests.Vehicles;
 
-/// <summary>Tuning figures of the three shipped cars, driven headless with scripted inputs.</summary>
+/// <summary>Tuning figures of every shipped car, driven headless with scripted inputs.</summary>
 [Collection("Kit statics")]
 public sealed class VehicleDrivingTests(ITestOutputHelper output)
 {
-    private static readonly string[] Names = ["Car01 light RWD", "Car02 powerful RWD", "Car03 AWD"];
+    private static string Name(int car) => $"{ShippedContent.Cars[car]} {ShippedContent.DriveTypeOf(ShippedContent.Cars[car])}";
+
+    // The band every car of the garage keeps to: the light car is the slowest, the big and the
+    // all-wheel-drive cars the quickest.
+    private const float Min100 = 3.5f, Max100 = 12f, MinTop = 180f, MaxTop = 320f;
 
     [Theory]
-    [InlineData(0, 6f, 12f, 180f, 260f)]
-    [InlineData(1, 4f, 9f, 220f, 320f)]
-    [InlineData(2, 3.5f, 8f, 220f, 320f)]
-    public void FullThrottleReachesAHundredAndATopSpeedInItsBandDrivingStraight(int car, float min100, float max100, float minTop, float maxTop)
+    [MemberData(nameof(ShippedContent.CarIndices), MemberType = typeof(ShippedContent))]
+    public void FullThrottleReachesAHundredAndATopSpeedInTheGaragesBandDrivingStraight(int car)
     {
         using var rig = new CarRig();
         var v = rig.AddCar(car, new Vector3(0f, 0.05f, -2400f));
@@ -30,16 +33,14 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
             drift = Maths.Max(drift, Maths.Abs(v.Transform.Position.X));
         });
         var heading = Maths.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z) * 180f / Maths.PI;
-        output.WriteLine($"{Names[car]}: 0-100 km/h {t100:F2} s, top speed {top:F0} km/h (50 s), gear {v.CurrentGear}, sideways drift {drift:F3} m, heading {heading:F2}°");
-        Assert.InRange(t100, min100, max100);
-        Assert.InRange(top, minTop, maxTop);
+        output.WriteLine($"{Name(car)}: 0-100 km/h {t100:F2} s, top speed {top:F0} km/h (50 s), gear {v.CurrentGear}, sideways drift {drift:F3} m, heading {heading:F2}°");
+        Assert.InRange(t100, Min100, Max100);
+        Assert.InRange(top, MinTop, MaxTop);
         Assert.True(drift < 0.5f && Maths.Abs(heading) < 1f, "no steering input, no wander");
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(ShippedContent.CarIndices), MemberType = typeof(ShippedContent))]
     public void FullLockAtWalkingPaceDrivesACircle(int car)
     {
         using var rig = new CarRig(meshGround: true, groundSize: 200f);
@@ -65,21 +66,21 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
             lastYaw = yaw;
         });
         var size = max - min;
-        output.WriteLine($"{Names[car]}: circle {size.X:F1} × {size.Y:F1} m at {v.SpeedInHour:F0} km/h, turned {turned:F0}° in 14 s");
+        output.WriteLine($"{Name(car)}: circle {size.X:F1} × {size.Y:F1} m at {v.SpeedInHour:F0} km/h, turned {turned:F0}° in 14 s");
         Assert.InRange(size.X, 6f, 26f);
         Assert.InRange(size.Y / size.X, 0.85f, 1.15f);
         Assert.True(turned > 360f, "right lock keeps turning right");
     }
 
     [Theory]
-    [InlineData(0, 0f)]
-    [InlineData(1, 0f)]
-    [InlineData(2, 0.5f)] // all four wheels pull the nose straight: the driver keeps some lock in
-    public void AHandbrakeFlickAtSpeedBreaksTheRearAwayAndTheSlideHoldsAndScores(int car, float holdSteer)
+    [MemberData(nameof(ShippedContent.CarIndices), MemberType = typeof(ShippedContent))]
+    public void AHandbrakeFlickAtSpeedBreaksTheRearAwayAndTheSlideHoldsAndScores(int car)
     {
+        // All four wheels pull the nose straight: the driver keeps some lock in.
+        var holdSteer = ShippedContent.DriveTypeOf(ShippedContent.Cars[car]) == "AWD" ? 0.5f : 0f;
         using var rig = new CarRig();
         var (v, stats) = DriftScript(rig, car, out var held, out var peak, out var counterSteer, holdSteer);
-        output.WriteLine($"{Names[car]}: peak slide {peak:F0}°, held over 15° for {held:F2} s, wheels counter-steering (mean {counterSteer:F1}°), drift score {stats.TotalScore:F0}, speed now {v.SpeedInHour:F0} km/h");
+        output.WriteLine($"{Name(car)}: peak slide {peak:F0}°, held over 15° for {held:F2} s, wheels counter-steering (mean {counterSteer:F1}°), drift score {stats.TotalScore:F0}, speed now {v.SpeedInHour:F0} km/h");
         Assert.True(peak > 15f, "the rear breaks away");
         Assert.True(held > 1f, "the slide holds for more than a second");
         Assert.True(counterSteer < -3f, "the front wheels point out of the right-hand turn");

@@ -27,9 +27,10 @@ public sealed class Rig
 
     public InMemoryServerTransport Server => Servers[0];
 
-    /// <summary>Opens a client end on shard <paramref name="port"/>; a port past the shards reaches no server.</summary>
-    public IClientTransport ShardTransport(string host, int port) =>
-        port < Networks.Length ? Networks[port].CreateClient() : new InMemoryNetwork().CreateClient();
+    /// <summary>Opens a client end on shard <paramref name="port"/> from <paramref name="address"/>; a port past the
+    /// shards reaches no server.</summary>
+    public IClientTransport ShardTransport(int port, string? address) =>
+        port < Networks.Length ? Networks[port].CreateClient(address) : new InMemoryNetwork().CreateClient(address);
 
     public ServiceCore Core { get; }
 
@@ -60,8 +61,10 @@ public sealed class Rig
         var client = new ServiceClient(settings) { NickName = nick };
         var seen = new Recorder();
         client.AddListener(seen);
-        var transport = Network.CreateClient();
-        client.Connect(transport, ShardTransport);
+        // Each player has an address of its own, which its moves between shards keep.
+        var address = $"10.9.{Players.Count / 250}.{Players.Count % 250 + 1}";
+        var transport = Network.CreateClient(address);
+        client.Connect(transport, (_, port) => ShardTransport(port, address));
         var player = new Player(client, seen, transport);
         Players.Add(player);
         return player;

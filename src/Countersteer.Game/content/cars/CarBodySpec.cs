@@ -44,6 +44,15 @@ public sealed record CarBodySpec
     /// <summary>Suspension travel with no load.</summary>
     public float SuspensionRest { get; init; } = 0.3f;
 
+    /// <summary>
+    /// Metres the centre of mass sits further forward than a car's usual (an engine hung out over the
+    /// front axle): the front wheels carry more of the weight and the light tail steps out sooner.
+    /// </summary>
+    public float MassForward { get; init; }
+
+    /// <summary>The resource name of the engine note the car plays (pitched by its revs).</summary>
+    public string EngineSound { get; init; } = Sounds.CarSounds.EngineName;
+
     /// <summary>Whether a rear wing is fitted.</summary>
     public bool Spoiler { get; init; }
 

@@ -44,7 +44,7 @@ public static class CarTemplateBuilder
 
         var (size, centre) = ChassisBox(look);
         var body = car.AddComponent<RigidBody>();
-        Vehicle.ConfigureChassis(body, mass, size, centre);
+        Vehicle.ConfigureChassis(body, mass, size, centre, look.MassForward);
         var lower = car.AddComponent<CuboidCollider>();
         lower.Size = look.BodySize;
         lower.Centre = new Vector3(0f, look.GroundClearance + look.BodySize.Y * 0.5f, 0f);
@@ -56,7 +56,7 @@ public static class CarTemplateBuilder
         vehicle.CarConfig = config;
         var frontZ = look.Wheelbase * 0.5f;
         var rearZ = -frontZ;
-        var centreOfMassZ = centre.Z + 0.04f * size.Z;
+        var centreOfMassZ = centre.Z + Vehicle.CentreOfMassForward(size) + look.MassForward;
         var frontShare = Math.Clamp((centreOfMassZ - rearZ) / (frontZ - rearZ), 0.2f, 0.8f);
         var mountY = look.WheelRadius + look.SuspensionRest * 2f / 3f; // a third of the travel used at rest
         for (var i = 0; i < 4; i++)
@@ -92,7 +92,7 @@ public static class CarTemplateBuilder
         var lights = car.AddComponent<BrakeLights>();
         lights.Off = TailLight;
         lights.On = BrakeLight;
-        var engine = Sound(car, "EngineSound", CarSounds.Engine, loop: true);
+        var engine = Sound(car, "EngineSound", CarSounds.EngineNote(look.EngineSound), loop: true);
         engine.PlayOnStart = true;
         var sound = car.AddComponent<CarSoundController>();
         sound.EngineSource = engine;

@@ -7,7 +7,7 @@ using SettingsRoot = Countersteer.Kit.Settings.Settings;
 
 namespace Countersteer.Game.Content.Cars;
 
-/// <summary>The game's three cars: their looks, and their registration as resources under the names the settings file uses.</summary>
+/// <summary>The game's cars: their looks, and their registration as resources under the names the settings file uses.</summary>
 public static class CarTemplates
 {
     /// <summary>A light rear-drive coupé: short and narrow, small cabin, no wing.</summary>
@@ -59,8 +59,31 @@ public static class CarTemplates
         Trim = new Color(0.12f, 0.12f, 0.13f),
     };
 
-    /// <summary>All three, in garage order.</summary>
-    public static IReadOnlyList<CarBodySpec> All { get; } = [Car01, Car02, Car03];
+    /// <summary>
+    /// A short, nose-heavy coupé: a long bonnet with a scoop over the engine, the cabin pushed back onto
+    /// a stubby tail, a short wheelbase, and its weight well forward, so the light tail steps out at a touch.
+    /// </summary>
+    public static readonly CarBodySpec Car04 = new()
+    {
+        PresetName = "Car04",
+        TemplateName = "Car04Vehicle",
+        BodySize = new(1.74f, 0.58f, 3.72f),
+        GroundClearance = 0.22f,
+        CabinSize = new(1.36f, 0.5f, 1.45f),
+        CabinOffset = -0.55f,
+        Wheelbase = 2.3f,
+        Track = 1.5f,
+        WheelRadius = 0.31f,
+        WheelWidth = 0.26f,
+        Scoop = true,
+        MassForward = 0.2f,
+        EngineSound = Sounds.CarSounds.RaspEngineName,
+        DefaultPaint = Color.FromHex("#9BC53DFF"),
+        Trim = new Color(0.16f, 0.16f, 0.17f),
+    };
+
+    /// <summary>Every car, in garage order.</summary>
+    public static IReadOnlyList<CarBodySpec> All { get; } = [Car01, Car02, Car03, Car04];
 
     /// <summary>
     /// Registers each car's racing template under its template name and its garage model under
@@ -76,7 +99,14 @@ public static class CarTemplates
             {
                 var preset = FindPreset(runtime, s.PresetName);
                 var car = CarTemplateBuilder.BuildVehicle(s, preset?.CarConfig ?? new CarConfig(), preset?.Mass ?? 1200f);
-                if (preset is not null && car.GetComponent<Vehicle>() is { } vehicle) vehicle.RearDriveBias = preset.RearDriveBias;
+                if (preset is not null && car.GetComponent<Vehicle>() is { } vehicle)
+                {
+                    vehicle.RearDriveBias = preset.RearDriveBias;
+                    var ai = car.AddComponent<AiCarTuning>();
+                    ai.CornerGripScale = preset.AiCornerGripScale;
+                    ai.HandbrakeTurnAngleScale = preset.AiHandbrakeTurnAngleScale;
+                    ai.HandbrakeTime = preset.AiHandbrakeTime;
+                }
                 return car;
             });
             runtime.Resources.Register(s.PresetName + "Garage", () => CarInSelectMenuPrefab.AddTo(CarTemplateBuilder.BuildDisplay(s, s.PresetName + "Garage")));

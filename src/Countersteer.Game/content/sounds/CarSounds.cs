@@ -4,8 +4,8 @@ using Countersteer.Engine.Audio;
 namespace Countersteer.Game.Content.Sounds;
 
 /// <summary>
-/// The cars' generated sounds, made once per process and shared (clips are read-only): the engine
-/// note, tyre squeal on the road and scrub on grass, the exhaust pop, and three collision thumps.
+/// The cars' generated sounds, made once per process and shared (clips are read-only): two engine
+/// notes, tyre squeal on the road and scrub on grass, the exhaust pop, and three collision thumps.
 /// The loops hold whole cycles of everything in them, so they repeat without a seam. With a
 /// <see cref="Cache"/> they are read from disk when this build made them before.
 /// </summary>
@@ -13,6 +13,9 @@ public static class CarSounds
 {
     /// <summary>Resource name of <see cref="Engine"/>.</summary>
     public const string EngineName = "EngineTone";
+
+    /// <summary>Resource name of <see cref="RaspEngine"/>.</summary>
+    public const string RaspEngineName = "EngineToneRasp";
 
     /// <summary>Resource name of <see cref="Backfire"/>.</summary>
     public const string BackfireName = "Backfire";
@@ -39,9 +42,10 @@ public static class CarSounds
 
     /// <summary>The names of every clip, as kept in the cache.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        [EngineName, BackfireName, AsphaltSlipName, GroundSlipName, HitBarrierName, HitCarName, HitPropName];
+        [EngineName, RaspEngineName, BackfireName, AsphaltSlipName, GroundSlipName, HitBarrierName, HitCarName, HitPropName];
 
     private static readonly Lazy<AudioClip> EngineClip = new(() => Made(EngineName, BuildEngine));
+    private static readonly Lazy<AudioClip> RaspEngineClip = new(() => Made(RaspEngineName, BuildRaspEngine));
     private static readonly Lazy<AudioClip> BackfireClip = new(() => Made(BackfireName, () => ClipGenerator.Pop(BackfireName, 0.2f, seed: 11, peak: 0.9f)));
     private static readonly Lazy<AudioClip> AsphaltClip = new(() => Made(AsphaltSlipName, BuildSqueal));
     private static readonly Lazy<AudioClip> GroundClip = new(() => Made(GroundSlipName, BuildScrub));
@@ -57,6 +61,12 @@ public static class CarSounds
 
     /// <summary>The engine note at pitch 1 (a loop); the car's revs move its pitch.</summary>
     public static AudioClip Engine => EngineClip.Value;
+
+    /// <summary>A higher, rasping four-cylinder note at pitch 1 (a loop), for the short nose-heavy coupé.</summary>
+    public static AudioClip RaspEngine => RaspEngineClip.Value;
+
+    /// <summary>The engine note with this resource name; the usual note for any other name.</summary>
+    public static AudioClip EngineNote(string name) => name == RaspEngineName ? RaspEngine : Engine;
 
     /// <summary>An exhaust pop.</summary>
     public static AudioClip Backfire => BackfireClip.Value;
@@ -80,6 +90,7 @@ public static class CarSounds
     public static void Register(Runtime runtime)
     {
         runtime.Resources.Register(EngineName, () => Engine);
+        runtime.Resources.Register(RaspEngineName, () => RaspEngine);
         runtime.Resources.Register(BackfireName, () => Backfire);
         runtime.Resources.Register(AsphaltSlipName, () => AsphaltSlip);
         runtime.Resources.Register(GroundSlipName, () => GroundSlip);
@@ -92,6 +103,7 @@ public static class CarSounds
     public static void Prepare()
     {
         _ = Engine;
+        _ = RaspEngine;
         _ = Backfire;
         _ = AsphaltSlip;
         _ = GroundSlip;
@@ -114,6 +126,21 @@ public static class CarSounds
         for (var i = 0; i < samples.Length; i++)
             samples[i] = Maths.Tanh(1.6f * (0.6f * saw[i] + 0.35f * sub[i] + 0.1f * air[i]));
         return Finish(EngineName, samples, 0.7f);
+    }
+
+    private static AudioClip BuildRaspEngine()
+    {
+        // A thinner, busier note a third above the usual one: a saw over an even-beat square an octave
+        // down and a square a fifth up, with more breath, clipped harder so it rasps. 146, 73 and 219
+        // whole cycles a second make the second loop cleanly.
+        var saw = ClipGenerator.Tone("saw", 1f, 146f, Waveform.Saw).Samples;
+        var sub = ClipGenerator.Tone("sub", 1f, 73f, Waveform.Square).Samples;
+        var fifth = ClipGenerator.Tone("fifth", 1f, 219f, Waveform.Square).Samples;
+        var air = ClipGenerator.Noise("air", 1f, NoiseColor.Pink, seed: 17).Samples;
+        var samples = new float[saw.Length];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = Maths.Tanh(2.4f * (0.55f * saw[i] + 0.2f * sub[i] + 0.18f * fifth[i] + 0.16f * air[i]));
+        return Finish(RaspEngineName, samples, 0.62f);
     }
 
     private static AudioClip BuildSqueal()

@@ -4,6 +4,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Content.Cars;
+using Countersteer.Game.Race.Presentation;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
@@ -46,10 +47,24 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         return masks;
     }
 
+    /// <summary>Every car body, by its record's name and its template's name.</summary>
+    public static TheoryData<string, string> Bodies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var body in CarTemplates.All) data.Add(body.PresetName, body.TemplateName);
+        return data;
+    }
+
+    /// <summary>Every car template by name.</summary>
+    public static TheoryData<string> Templates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var body in CarTemplates.All) data.Add(body.TemplateName);
+        return data;
+    }
+
     [Theory]
-    [InlineData("Car01", "Car01Vehicle")]
-    [InlineData("Car02", "Car02Vehicle")]
-    [InlineData("Car03", "Car03Vehicle")]
+    [MemberData(nameof(Bodies))]
     public void EachTemplateIsBuiltFromItsCarRecordAndTheSettingsNamesResolve(string presetName, string template)
     {
         var preset = Preset(presetName);
@@ -66,7 +81,31 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         Assert.All(vehicle.WheelVisuals, w => Assert.True(w is not null && w.Transform.IsChildOf(car.Transform)));
         Assert.True(Masks(car).Count >= 2);
         Assert.NotNull(preset.CarPrefabForSelectMenu?.GetComponentInChildren<SetColorForMaskMaterial>(includeInactive: true));
+        // The record's AI tuning and the body's engine note go on the template.
+        var ai = car.GetComponent<AiCarTuning>()!;
+        Assert.Equal((preset.AiCornerGripScale, preset.AiHandbrakeTurnAngleScale, preset.AiHandbrakeTime), (ai.CornerGripScale, ai.HandbrakeTurnAngleScale, ai.HandbrakeTime));
+        var body = CarTemplates.All.Single(b => b.PresetName == presetName);
+        Assert.Equal(body.EngineSound, car.GetComponent<CarSoundController>()!.EngineSource!.Clip!.Name);
         Assert.Empty(_host.LogCapture.Texts(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
+    public void WeightHungForwardLoadsTheFrontSpringsAndMovesTheCentreOfMass()
+    {
+        var preset = Preset(CarTemplates.Car04.PresetName);
+        var forward = CarTemplateBuilder.BuildVehicle(CarTemplates.Car04, preset.CarConfig, preset.Mass);
+        var even = CarTemplateBuilder.BuildVehicle(CarTemplates.Car04 with { MassForward = 0f }, preset.CarConfig, preset.Mass);
+
+        static float FrontShare(SceneObject car)
+        {
+            var wheels = car.GetComponent<Vehicle>()!.WheelSetup;
+            return wheels.Where(w => w.IsFront).Sum(w => w.Spring) / wheels.Sum(w => w.Spring);
+        }
+        var shift = forward.GetComponent<RigidBody>()!.CentreOfMassOverride!.Value.Z - even.GetComponent<RigidBody>()!.CentreOfMassOverride!.Value.Z;
+        output.WriteLine($"front share of the springs: {FrontShare(forward):P1} with the weight forward, {FrontShare(even):P1} without");
+        Assert.InRange(shift, CarTemplates.Car04.MassForward - 1e-4f, CarTemplates.Car04.MassForward + 1e-4f);
+        Assert.True(FrontShare(forward) > FrontShare(even) + 0.05f, "the nose-heavy car's front springs carry more of it");
+        Assert.True(FrontShare(forward) > 0.6f, "most of the weight on the front axle");
     }
 
     [Fact]
@@ -101,9 +140,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Car01Vehicle")]
-    [InlineData("Car02Vehicle")]
-    [InlineData("Car03Vehicle")]
+    [MemberData(nameof(Templates))]
     public void TheCarSettlesLevelOnItsSprings(string template)
     {
         var scene = Runtime.Scenes.CreateEmpty("Track");
@@ -126,9 +163,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Car01Vehicle")]
-    [InlineData("Car02Vehicle")]
-    [InlineData("Car03Vehicle")]
+    [MemberData(nameof(Templates))]
     public void TheShadowIsThrownWithFewerTrianglesButTheCarsOwnOutline(string template)
     {
         var car = Runtime.Resources.Load<SceneObject>(template)!;
