@@ -131,7 +131,7 @@ internal static class Program
             bot.PlayersToStart = options.BotPlayers;
             // Copies on one machine compare what they saw on the wall clock they share.
             bot.SharedClock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-            loop.StopWhen = () => bot.Done;
+            loop.StopWhen = () => bot.Done || bot.ServiceLost;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
             if (options.Headless) PaceToWallClock(loop);
         }
@@ -164,7 +164,12 @@ internal static class Program
             log.Error("The race did not finish in time");
             code = 3;
         }
-        if (bot is not null && !bot.Done)
+        if (bot is { ServiceLost: true })
+        {
+            log.Error("The bot lost its service");
+            code = 4;
+        }
+        else if (bot is not null && !bot.Done)
         {
             log.Error("The bot did not finish its races in time");
             if (code == 0) code = 3;
