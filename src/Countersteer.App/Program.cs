@@ -121,6 +121,7 @@ internal static class Program
             return 1;
         }
         Backends.ScheduleScreenshots(loop, backend, options.Screenshots);
+        Backends.ScheduleCountdownScreenshots(loop, backend, options.CountdownScreenshots);
         if (options.Nick is { } nick) ProfileStore.NickName = nick;
         if (options.AutoDrive || options.Bot) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
         NetworkBot? bot = null;
@@ -189,7 +190,7 @@ internal static class Program
     {
         error = "";
         start = () => { };
-        if (options.Headless && options.Screenshots.Count > 0)
+        if (options.Headless && options.Screenshots.Count + options.CountdownScreenshots.Count > 0)
         {
             error = "--screenshot needs a window; drop --headless";
             return false;
