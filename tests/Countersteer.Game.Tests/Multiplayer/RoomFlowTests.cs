@@ -105,6 +105,35 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
+    public void ALeavingPlayersRowGoesAndBackInTheRoomAsksBeforeLeaving()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.RoomWith(ben);
+        rig.Publish(ben, ready: false);
+        var rows = rig.Room.Players;
+        Assert.Equal(2, rows.Values.Count(r => r.IsAlive && r.SceneObject.ActiveSelf));
+
+        ben.LeaveRoom();
+        Assert.True(rig.Host.RunUntil(() => rig.Me.Room!.PlayerCount == 1, 200));
+        rig.Host.Step(5);
+        Assert.Equal(["Ana"], rows.Where(p => p.Value.IsAlive).Select(p => p.Key.NickName));
+
+        // Back asks first; Cancel keeps the room, Yes leaves it.
+        rig.Lobby.CustomBackAction!();
+        rig.Host.Step(5);
+        Assert.Equal(rig.Lobby.LeaveRoomMessage, rig.Box!.MessageText!.Text);
+        Assert.True(rig.Me.InRoom);
+        rig.Box.OnCancel();
+        rig.Host.Step(10);
+        Assert.True(rig.Me.InRoom);
+        rig.Lobby.CustomBackAction!();
+        rig.Host.Step(5);
+        rig.Box!.OnApply();
+        Assert.True(rig.Host.RunUntil(() => !rig.Me.InRoom, 200));
+    }
+
+    [Fact]
     public void AStartFromAPlayerWhoIsNotTheHostIsIgnored()
     {
         using var rig = new LobbyRig();

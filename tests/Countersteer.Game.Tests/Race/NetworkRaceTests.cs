@@ -485,4 +485,28 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(1f);
         Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
     }
+
+    [Fact]
+    public void AColourIndexPastTheCarsColoursAndAPlayerNumberPastTheLabelColoursWrap()
+    {
+        var preset = SettingsAccess.GameSettings.Cars.First(c => c.CarPrefab?.Name == "Car02Vehicle");
+        var paints = preset.AvailibleColors.Count;
+        _other.SetLocalProperties(PropertyTable.Of(C.CarName, preset.CarCaption, C.CarColorIndex, paints + 1));
+        var field = typeof(MultiplayerSettings).GetField("m_NickNameColors", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var kept = (List<Countersteer.Engine.Color>)field.GetValue(SettingsAccess.MultiplayerSettings)!;
+        var one = new List<Countersteer.Engine.Color> { kept[2] };
+        field.SetValue(SettingsAccess.MultiplayerSettings, one);
+        try
+        {
+            LoadAndSpawnTheOtherCar();
+            var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+            Assert.Same(preset.AvailibleColors[1], copy.Car!.Color);
+            // Ben is player 2 and there is one label colour: his label takes it.
+            Assert.Equal(one[0], copy.NickNameText!.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+        }
+        finally
+        {
+            field.SetValue(SettingsAccess.MultiplayerSettings, kept);
+        }
+    }
 }
