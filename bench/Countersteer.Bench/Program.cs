@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | drive [options] | drift-grid [options] | stalls [options] | scores [options] | fuzz [options] | fuzz-server [options] | flood [options] | burst [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
+    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | replay [options] | drive [options] | drift-grid [options] | stalls [options] | scores [options] | fuzz [options] | fuzz-server [options] | flood [options] | burst [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -34,6 +34,8 @@ internal static class Program
                 return Processes.StartupFigures.Run(args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
+            case "replay":
+                return Race.ReplayBenchmark.Run(args[1..]);
             case "drive":
                 return Race.DriveTrace.Run(args[1..]);
             case "drift-grid":

@@ -231,6 +231,7 @@ internal sealed class ServerCommandLine
                 HelloTimeout = helloSeconds,
                 // The process runs nothing but the service.
                 GuardMemory = true,
+                RoomsOffLobbyShard = true,
                 Limits = new ServiceLimits
                 {
                     MaxConnections = ccu,

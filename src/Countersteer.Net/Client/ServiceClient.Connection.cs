@@ -251,6 +251,7 @@ public sealed partial class ServiceClient
         _retiring?.Close();
         _retiring = old;
         _retireBy = Settings.Clock() + 2;
+        ForgetServiceClock();
         hop.SendHeld();
     }
 

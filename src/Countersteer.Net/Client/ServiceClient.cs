@@ -163,6 +163,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
 
         DispatchStates();
         SendStates();
+        AskTheClock();
         _transport?.Flush();
         _hop?.Transport.Flush();
         if (_retiring is not null)

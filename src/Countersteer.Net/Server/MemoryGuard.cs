@@ -41,8 +41,8 @@ internal sealed class MemoryGuard(long budgetBytes)
         var collectAt = Math.Min(storedBytes + Headroom, available * 5 / 10);
         if (heap > collectAt && now - _lastCollect > 0.5)
         {
-            // Compacting: a flood's garbage lies between what lives on, and swept in place it would keep the heap as large.
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // In the background: the shards keep relaying while it runs (a blocking one stalls every room).
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             _lastCollect = now;
             _givenBack = false;
             Collections++;

@@ -95,7 +95,7 @@ public sealed partial class ServiceCore
             // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
             var address = AddressOf(remote);
             _perAddress.TryGetValue(address, out var fromAddress);
-            if (fromAddress >= _limits.MaxConnectionsPerAddress)
+            if (fromAddress - _movingFrom.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress)
             {
                 _refusedAtConnect++;
                 sh.Transport.Close(connection & LocalMask, DisconnectCause.TooManyFromAddress, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
@@ -281,6 +281,7 @@ public sealed partial class ServiceCore
             case MessageKind.CreateObject: CreateObject(s, ref r); break;
             case MessageKind.DestroyObject: DestroyObject(s, ref r); break;
             case MessageKind.RemoteCall: RemoteCall(s, ref r); break;
+            case MessageKind.ClockRequest: ClockRequest(s, ref r); break;
             default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
         }
     }
@@ -333,6 +334,18 @@ public sealed partial class ServiceCore
         _out.UShort(ProtocolInfo.Version);
         _out.UShort((ushort)_limits.MaxStreamBytes);
         Send(s, reliable: true);
+    }
+
+    // The shard's clock, read as the message was taken in, so the client can put the answer's travel time in the middle.
+    private void ClockRequest(Session s, ref NetReader r)
+    {
+        var sent = r.Double();
+        r.ExpectEnd();
+        Begin(MessageKind.ClockReply);
+        _out.Double(sent);
+        _out.Double(ShardAt(s.Connection).Now);
+        if (!s.Detached)
+            TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable: false);
     }
 
     private void SetNickName(Session s, ref NetReader r)

@@ -14,19 +14,30 @@ public sealed partial class ServiceCore
     private readonly Queue<(Session Fresh, long Ticket)> _arrivals = new();
     private int _arrivalsWaiting;
     private int _collectsOpen;
+    // Players of each address on their way to another shard: their new connection is not one more player.
+    private readonly Dictionary<string, int> _movingFrom = new(StringComparer.Ordinal);
 
-    // Players in rooms decide; a tie goes to the lower shard, so one shard serves everything while it is the only one.
+    // Players in rooms decide; a tie goes to the lower shard. Kept off it, the lobby's shard (0), which also
+    // takes every new connection and so every flood, gets rooms only once the others are full.
     private int LeastLoadedShard()
     {
-        var best = 0;
-        for (var i = 1; i < _shardPlayers.Length; i++)
+        var first = _options.RoomsOffLobbyShard && _shardPlayers.Length > 1 ? 1 : 0;
+        var best = first;
+        for (var i = first + 1; i < _shardPlayers.Length; i++)
         {
-            if (_shardPlayers[i] + _shardArriving[i] < _shardPlayers[best] + _shardArriving[best])
+            if (Load(i) < Load(best))
                 best = i;
         }
 
+        if (first == 1 && Load(best) >= ShardRoomForPlayers && Load(0) < Load(best))
+            best = 0;
         return best;
+
+        int Load(int shard) => _shardPlayers[shard] + _shardArriving[shard];
     }
+
+    // Players a shard other than the lobby's takes before the lobby's shard gets rooms too.
+    private int ShardRoomForPlayers => Math.Max(1, _limits.MaxConnections / _shardPlayers.Length);
 
     // The client is told where to go and with which ticket; the operation runs again once it arrives there.
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
@@ -36,6 +47,7 @@ public sealed partial class ServiceCore
         s.Ticket = ticket;
         s.TicketShard = shard;
         _shardArriving[shard]++;
+        _movingFrom[s.Address] = _movingFrom.GetValueOrDefault(s.Address) + 1;
         s.TicketOperation = operation.ToArray();
         _tickets[ticket] = s;
         _ticketQueue.Enqueue((ticket, _now));
@@ -203,6 +215,10 @@ public sealed partial class ServiceCore
             return;
         _tickets.Remove(s.Ticket);
         _shardArriving[s.TicketShard]--;
+        if (_movingFrom.TryGetValue(s.Address, out var moving) && moving > 1)
+            _movingFrom[s.Address] = moving - 1;
+        else
+            _movingFrom.Remove(s.Address);
         s.Ticket = 0;
         s.TicketOperation = null;
     }

@@ -32,6 +32,10 @@ public sealed record ServiceOptions
     /// <summary>Seconds a client handed another shard's address has to arrive there.</summary>
     public double MoveTimeout { get; init; } = 5;
 
+    /// <summary>With several shards, new rooms go to the shards other than the lobby's (shard 0, which takes every
+    /// new connection, floods included) until those hold their share of <see cref="ServiceLimits.MaxConnections"/>.</summary>
+    public bool RoomsOffLobbyShard { get; init; }
+
     /// <summary>Keeps the process's memory near what the service holds (collections after a flood, busy
     /// refusals when the heap is full); for a process that runs only the service, not the game's own.</summary>
     public bool GuardMemory { get; init; }
