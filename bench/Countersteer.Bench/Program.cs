@@ -26,6 +26,8 @@ internal static class Program
                 return Service.BurstBenchmark.Run(args[1..]);
             case "fuzz-server":
                 return Service.ServerFuzzBenchmark.Run(args[1..]);
+            case Service.ServerFuzzBenchmark.Mode:
+                return Service.ServerFuzzBenchmark.RunFuzzers(args[1..]);
             case "fuzz" or "memory":
                 return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "versus":

@@ -105,6 +105,43 @@ public sealed class UdpAbuseTests
         firstClient.Close();
     }
 
+    // A goodbye keeps the connection's state until the client answers it, so only the first offenders
+    // of a second are told why; the rest are dropped without one and find out when the service no
+    // longer knows them.
+    [Fact]
+    public void OnlyTheFirstOffendersOfASecondAreToldWhy()
+    {
+        var log = new List<string>();
+        using var host = Host(log);
+        var seen = new Endpoint[15];
+        var clients = new UdpClientTransport[seen.Length];
+        void PollAll()
+        {
+            foreach (var c in clients)
+                c.Poll();
+        }
+
+        for (var i = 0; i < seen.Length; i++)
+        {
+            seen[i] = new Endpoint();
+            clients[i] = new UdpClientTransport("127.0.0.1", host.Port, Fast);
+            clients[i].Open(seen[i]);
+        }
+
+        Until(() => seen.All(e => e.Opened), PollAll, "all connected");
+        foreach (var c in clients)
+        {
+            c.Send([0xEE], reliable: true);
+            c.Flush();
+        }
+
+        Until(() => seen.All(e => e.Closed is not null), PollAll, "all closed");
+        Assert.Equal(15, host.Stats.ViolationsClosed);
+        Assert.Equal(10, seen.Count(e => e.Closed == DisconnectCause.ProtocolViolation));
+        foreach (var c in clients)
+            c.Close();
+    }
+
     [Fact]
     public void WrongConnectionKeysAreCountedNotLogged()
     {

@@ -9,11 +9,12 @@ namespace Countersteer.Bench.Service;
 /// <summary>
 /// The fuzz against the standalone server in a process of its own, with its own limits, on 127.0.0.1
 /// only: mutated messages from fuzzers spread over loopback addresses, for a fixed time, while one
-/// good room of four streams at 20 Hz. Prints the good room's states (against what it sent) and
-/// their p99 before and during the fuzz, and the bytes the server logged.
+/// good room of four streams at 20 Hz. The fuzzers run in a process of their own. Prints the good room's states (against what it sent) and
+/// their p99 before and during the fuzz, the bytes the server logged, and the server's resident memory during and 30 s after.
 /// </summary>
 internal static class ServerFuzzBenchmark
 {
+    public const string Mode = "fuzz-clients";
     private const string Usage = "usage: Countersteer.Bench fuzz-server [--seconds S (150)] [--fuzzers F (200)] [--shards N (3)] [--seed S]";
 
     private sealed class Raw : IClientTransportHandler
@@ -113,13 +114,84 @@ internal static class ServerFuzzBenchmark
 
         var logBefore = server.LogBytes;
         BotStreamer.Recording = true;
+
+        // The fuzzers in a process of their own, as an attacker would be: they compete with the good room
+        // for the machine, not for this process's threads.
+        var info = Processes.GameProcess.SelfStart();
+        info.RedirectStandardOutput = true;
+        foreach (var a in new[] { Mode, "--port", Text(port), "--seconds", Text(seconds), "--fuzzers", Text(fuzzerCount), "--seed", Text(numbers["--seed"]) })
+            info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var fuzz = Process.Start(info)!;
+        var fuzzOutput = fuzz.StandardOutput.ReadToEndAsync();
+        var residentPeak = 0.0;
+        var samples = new List<string>();
+        while (!fuzz.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            var mb = server.ResidentMb();
+            residentPeak = Math.Max(residentPeak, mb);
+            samples.Add($"{clock.Elapsed.TotalSeconds:0}s {mb:0}");
+            if (clock.Elapsed.TotalSeconds > seconds + 60)
+                fuzz.Kill();
+        }
+
+        var fuzzSeconds = clock.Elapsed.TotalSeconds;
+        BotStreamer.Recording = false;
+        Volatile.Write(ref running, false);
+        botThread.Join();
+        var goodAlive = bots.All(b => b.Client.Room?.PlayerCount == 4 && b.Failure is null);
+        foreach (var b in bots)
+            b.Client.Disconnect();
+        Thread.Sleep(500);
+        Thread.Sleep(29_500);
+        var residentAfter = server.ResidentMb();
+        var logBytes = server.LogBytes - logBefore;
+        var errors = server.LinesWith("internal error").Length;
+        server.Terminate();
+
+        // Each of the four sees the three others' cars at 20 Hz.
+        var expected = 4 * 3 * 20 * fuzzSeconds;
+        var during = duringPass.Measured;
+        Console.WriteLine(fuzzOutput.Result.Trim());
+        Console.WriteLine($"server resident MB every 10 s: {string.Join(", ", samples)}; peak {residentPeak:0}; 30 s after {residentAfter:0}");
+        Console.WriteLine($"good room: {(goodAlive ? "intact" : "BROKEN")}; before {beforeCount} states, p99 {beforeP99:0.00} ms; during {during.Count} states of about {expected:0} sent "
+            + $"({100.0 * during.Count / expected:0.0} %), p99 {during.PercentileMs(0.99):0.00} ms");
+        Console.WriteLine($"server log during the fuzz: {logBytes / 1024.0:0.0} KB ({logBytes / (1024.0 * 1024) / fuzzSeconds * 150:0.00} MB per 150 s); {errors} internal errors");
+        Console.WriteLine("the server's last summary line:");
+        foreach (var line in server.LinesWith("summary:").TakeLast(1))
+            Console.WriteLine("  " + line[(line.IndexOf("summary:", StringComparison.Ordinal) + 9)..]);
+        return errors == 0 && goodAlive ? 0 : 1;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The fuzzers alone, in the process <see cref="Run"/> starts: mutated messages at the server on
+    /// <c>--port</c> for <c>--seconds</c>, then one line with what was sent.</summary>
+    public static int RunFuzzers(string[] args)
+    {
+        var numbers = new Dictionary<string, int> { ["--port"] = 0, ["--seconds"] = 0, ["--fuzzers"] = 0, ["--seed"] = 1 };
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (numbers.ContainsKey(args[i]) && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+                numbers[args[i]] = v;
+        }
+
+        var port = numbers["--port"];
+        var seconds = Math.Min(numbers["--seconds"], 600);
+        var fuzzerCount = Math.Min(numbers["--fuzzers"], 1000);
+        if (port is < 1 or > 65535 || seconds < 1 || fuzzerCount < 1)
+        {
+            Console.Error.WriteLine("usage: Countersteer.Bench " + Mode + " --port P --seconds S --fuzzers F [--seed S]");
+            return 2;
+        }
+
         var random = new Random(numbers["--seed"]);
         var templates = AbuseBenchmark.Templates();
         var fuzzers = new (UdpClientTransport? T, Raw H, int Sent)[fuzzerCount];
         long sent = 0, connections = 0;
         var buffer = new byte[2048];
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && !server.HasExited)
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             for (var i = 0; i < fuzzers.Length; i++)
             {
@@ -162,30 +234,10 @@ internal static class ServerFuzzBenchmark
             }
         }
 
-        var fuzzSeconds = clock.Elapsed.TotalSeconds;
-        BotStreamer.Recording = false;
         foreach (var f in fuzzers)
             f.T?.Close();
-        Volatile.Write(ref running, false);
-        botThread.Join();
-        var goodAlive = bots.All(b => b.Client.Room?.PlayerCount == 4 && b.Failure is null);
-        foreach (var b in bots)
-            b.Client.Disconnect();
-        Thread.Sleep(500);
-        var logBytes = server.LogBytes - logBefore;
-        var errors = server.LinesWith("internal error").Length;
-        server.Terminate();
-
-        // Each of the four sees the three others' cars at 20 Hz.
-        var expected = 4 * 3 * 20 * fuzzSeconds;
-        var during = duringPass.Measured;
-        Console.WriteLine($"sent: {sent} mutated messages over {connections} connections in {fuzzSeconds:0.0} s ({sent / fuzzSeconds:0}/s)");
-        Console.WriteLine($"good room: {(goodAlive ? "intact" : "BROKEN")}; before {beforeCount} states, p99 {beforeP99:0.00} ms; during {during.Count} states of about {expected:0} sent "
-            + $"({100.0 * during.Count / expected:0.0} %), p99 {during.PercentileMs(0.99):0.00} ms");
-        Console.WriteLine($"server log during the fuzz: {logBytes / 1024.0:0.0} KB ({logBytes / (1024.0 * 1024) / fuzzSeconds * 150:0.00} MB per 150 s); {errors} internal errors");
-        Console.WriteLine("the server's last summary line:");
-        foreach (var line in server.LinesWith("summary:").TakeLast(1))
-            Console.WriteLine("  " + line[(line.IndexOf("summary:", StringComparison.Ordinal) + 9)..]);
-        return errors == 0 && goodAlive ? 0 : 1;
+        var elapsed = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"sent (from a process of its own): {sent} mutated messages over {connections} connections in {elapsed:0.0} s ({sent / elapsed:0}/s)");
+        return 0;
     }
 }

@@ -40,6 +40,24 @@ public sealed partial class ServiceCore
     }
     private long _violations;
 
+    // Goodbyes to offenders: a few per second carry the reason; past those an offender is dropped without
+    // one, since over UDP a goodbye keeps the connection's state until the client answers or times out.
+    private const int OffenderGoodbyesPerSecond = 10;
+    private double _goodbyeWindowStart = double.NegativeInfinity;
+    private int _goodbyesInWindow;
+
+    // Called under the lobby lock.
+    private bool MaySayGoodbye()
+    {
+        if (_now - _goodbyeWindowStart >= 1)
+        {
+            _goodbyeWindowStart = _now;
+            _goodbyesInWindow = 0;
+        }
+
+        return _goodbyesInWindow++ < OffenderGoodbyesPerSecond;
+    }
+
     // The queue is in connection order, so the ones past their time are at its head.
     private void ExpirePending(ServiceShard sh, double now)
     {
@@ -419,15 +437,16 @@ public sealed partial class ServiceCore
             if (s.Removed)
                 return;
             _violations++;
+            var goodbye = MaySayGoodbye();
             if (s.Ready)
             {
                 if (MayLogConnection())
                     _log.Warning($"closing {s} from {s.Remote}: {reason}");
-                Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
+                Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true, goodbye);
             }
             else
             {
-                DropPending(s, DisconnectCause.ProtocolViolation, reason);
+                DropPending(s, DisconnectCause.ProtocolViolation, reason, goodbye);
             }
         }
     }
