@@ -101,35 +101,15 @@ internal static class AbuseBenchmark
         // The good room.
         var pass = new BotPass();
         var histogram = pass.Measured;
-        var bots = Enumerable.Range(0, 4).Select(i => new Bot(i, pass, i * 0.011)).ToArray();
-        foreach (var b in bots)
+        var room = GoodRoom.Open(port, pass, out var failure);
+        if (room is null)
         {
-            b.Client.SendRate = 20;
-            b.Connect("127.0.0.1", port);
+            Console.Error.WriteLine("the good room did not come together: " + failure);
+            host.Stop();
+            return 1;
         }
 
-        Pump(bots, () => bots.All(b => b.Client.IsReady));
-        bots[0].Client.CreateRoom("good", new RoomOptions { MaxPlayers = 4 });
-        Pump(bots, () => bots[0].Client.InRoom);
-        foreach (var b in bots.Skip(1))
-            b.Client.JoinRoom("good");
-        Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == 4));
-        foreach (var b in bots)
-            b.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(pass);
-        Pump(bots, () => bots.All(b => b.Copies == 3));
-
-        var running = true;
-        var botThread = new Thread(() =>
-        {
-            while (Volatile.Read(ref running))
-            {
-                foreach (var b in bots)
-                    b.Client.Service();
-                Thread.Sleep(1);
-            }
-        })
-        { IsBackground = true };
-        botThread.Start();
+        room.Start();
 
         BotStreamer.Recording = true;
         Thread.Sleep(3000);
@@ -138,14 +118,7 @@ internal static class AbuseBenchmark
         var beforeCount = histogram.Count;
         var duringPass = new BotPass();
         var during = duringPass.Measured;
-        foreach (var b in bots)
-        {
-            foreach (var o in b.Client.Objects.Values)
-            {
-                if (!o.IsMine)
-                    o.Streamer = new BotStreamer(duringPass);
-            }
-        }
+        room.CountIn(duringPass);
 
         var baseline = host.Stats;
         BotStreamer.Recording = true;
@@ -201,11 +174,9 @@ internal static class AbuseBenchmark
         var after = host.Stats;
         foreach (var f in fuzzers)
             f.T?.Close();
-        Volatile.Write(ref running, false);
-        botThread.Join();
-        var goodAlive = bots.All(b => b.Client.Room?.PlayerCount == 4 && b.Failure is null);
-        foreach (var b in bots)
-            b.Client.Disconnect();
+        room.Stop();
+        var goodAlive = room.Intact;
+        room.Leave();
         host.Stop();
         stopSampling.Cancel();
         sampled.Wait(2000);

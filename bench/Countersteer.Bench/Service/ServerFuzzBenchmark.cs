@@ -59,43 +59,15 @@ internal static class ServerFuzzBenchmark
 
         Console.WriteLine($"fuzz-server: {fuzzerCount} fuzzers from {Math.Max(1, fuzzerCount / 2)} addresses for {seconds} s against the server at 127.0.0.1:{port} ({shards} shards), one room of 4 streaming at 20 Hz");
 
-        // The good room, made as players make it: through the lobby, on the shard the service picks.
         var pass = new BotPass();
-        var bots = Enumerable.Range(0, 4).Select(i => new Bot(i, pass, i * 0.011)).ToArray();
-        foreach (var b in bots)
+        var room = GoodRoom.Open(port, pass, out var failure);
+        if (room is null)
         {
-            b.Client.SendRate = 20;
-            b.Connect("127.0.0.1", port);
-        }
-
-        AbuseBenchmark.Pump(bots, () => bots.All(b => b.Client.IsReady));
-        bots[0].Client.CreateRoom("good", new RoomOptions { MaxPlayers = 4 });
-        AbuseBenchmark.Pump(bots, () => bots[0].Client.InRoom);
-        foreach (var b in bots.Skip(1))
-            b.Client.JoinRoom("good");
-        AbuseBenchmark.Pump(bots, () => bots.All(b => b.Client.Room?.PlayerCount == 4));
-        foreach (var b in bots)
-            b.Client.CreateObject("BenchCar", default, System.Numerics.Quaternion.Identity)!.Streamer = new BotStreamer(pass);
-        AbuseBenchmark.Pump(bots, () => bots.All(b => b.Copies == 3));
-        if (!bots.All(b => b.Copies == 3))
-        {
-            Console.Error.WriteLine("the good room did not come together: " + string.Join("; ", bots.Select(b => b.Failure)));
+            Console.Error.WriteLine("the good room did not come together: " + failure);
             return 1;
         }
 
-        var running = true;
-        var botThread = new Thread(() =>
-        {
-            while (Volatile.Read(ref running))
-            {
-                foreach (var b in bots)
-                    b.Client.Service();
-                Thread.Sleep(1);
-            }
-        })
-        { IsBackground = true };
-        botThread.Start();
-
+        room.Start();
         BotStreamer.Recording = true;
         Thread.Sleep(3000);
         BotStreamer.Recording = false;
@@ -103,14 +75,7 @@ internal static class ServerFuzzBenchmark
         var beforeP99 = before.PercentileMs(0.99);
         var beforeCount = before.Count;
         var duringPass = new BotPass();
-        foreach (var b in bots)
-        {
-            foreach (var o in b.Client.Objects.Values)
-            {
-                if (!o.IsMine)
-                    o.Streamer = new BotStreamer(duringPass);
-            }
-        }
+        room.CountIn(duringPass);
 
         var logBefore = server.LogBytes;
         BotStreamer.Recording = true;
@@ -126,22 +91,23 @@ internal static class ServerFuzzBenchmark
         var fuzzOutput = fuzz.StandardOutput.ReadToEndAsync();
         var residentPeak = 0.0;
         var samples = new List<string>();
+        string? midSummary = null;
         while (!fuzz.WaitForExit(TimeSpan.FromSeconds(10)))
         {
             var mb = server.ResidentMb();
             residentPeak = Math.Max(residentPeak, mb);
             samples.Add($"{clock.Elapsed.TotalSeconds:0}s {mb:0}");
+            if (clock.Elapsed.TotalSeconds >= seconds / 2.0 && midSummary is null)
+                midSummary = server.LinesWith("summary:").LastOrDefault();
             if (clock.Elapsed.TotalSeconds > seconds + 60)
                 fuzz.Kill();
         }
 
         var fuzzSeconds = clock.Elapsed.TotalSeconds;
         BotStreamer.Recording = false;
-        Volatile.Write(ref running, false);
-        botThread.Join();
-        var goodAlive = bots.All(b => b.Client.Room?.PlayerCount == 4 && b.Failure is null);
-        foreach (var b in bots)
-            b.Client.Disconnect();
+        room.Stop();
+        var goodAlive = room.Intact;
+        room.Leave();
         Thread.Sleep(500);
         Thread.Sleep(29_500);
         var residentAfter = server.ResidentMb();
@@ -157,6 +123,8 @@ internal static class ServerFuzzBenchmark
         Console.WriteLine($"good room: {(goodAlive ? "intact" : "BROKEN")}; before {beforeCount} states, p99 {beforeP99:0.00} ms; during {during.Count} states of about {expected:0} sent "
             + $"({100.0 * during.Count / expected:0.0} %), p99 {during.PercentileMs(0.99):0.00} ms");
         Console.WriteLine($"server log during the fuzz: {logBytes / 1024.0:0.0} KB ({logBytes / (1024.0 * 1024) / fuzzSeconds * 150:0.00} MB per 150 s); {errors} internal errors");
+        if (midSummary is not null)
+            Console.WriteLine("the server's summary line half-way through the fuzz:\n  " + midSummary[(midSummary.IndexOf("summary:", StringComparison.Ordinal) + 9)..]);
         Console.WriteLine("the server's last summary line:");
         foreach (var line in server.LinesWith("summary:").TakeLast(1))
             Console.WriteLine("  " + line[(line.IndexOf("summary:", StringComparison.Ordinal) + 9)..]);
