@@ -14,6 +14,9 @@ internal sealed class LaunchOptions
     public bool Verbose { get; private set; }
     public string? InputScript { get; private set; }
     public List<(string Path, double At)> Screenshots { get; } = new();
+
+    /// <summary>Screenshots timed from the moment a race's countdown first shows (<c>--at +S</c>), in real seconds.</summary>
+    public List<(string Path, double At)> CountdownScreenshots { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool List { get; private set; }
     public string? Race { get; private set; }
@@ -43,6 +46,8 @@ internal sealed class LaunchOptions
           --seconds S           stop after S seconds of game time
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
+                                ('+S' counts real seconds from the race's countdown showing: in a
+                                network race every copy shows it at one moment)
           --input-script FILE   timed input: lines 'SECONDS down|up KEY' and 'SECONDS click NAME'
                                 ('+SECONDS' counts from the cars' release in a race)
           --list                print the tracks and cars as one JSON line and exit
@@ -129,7 +134,9 @@ internal sealed class LaunchOptions
                     break;
                 case "--at":
                     if (pendingShot is null) throw new ArgumentException("--at must follow --screenshot FILE");
-                    o.Screenshots.Add((pendingShot, NonNegativeDouble(arg, Value())));
+                    var at = Value();
+                    if (at.StartsWith('+')) o.CountdownScreenshots.Add((pendingShot, NonNegativeDouble(arg, at[1..])));
+                    else o.Screenshots.Add((pendingShot, NonNegativeDouble(arg, at)));
                     pendingShot = null;
                     break;
                 default:

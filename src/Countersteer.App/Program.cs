@@ -123,6 +123,7 @@ internal static class Program
             return 1;
         }
         Backends.ScheduleScreenshots(loop, backend, options.Screenshots);
+        Backends.ScheduleCountdownScreenshots(loop, backend, options.CountdownScreenshots);
         if (options.Nick is { } nick) ProfileStore.NickName = nick;
         if (options.AutoDrive || options.Bot) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
         NetworkBot? bot = null;
@@ -133,7 +134,7 @@ internal static class Program
             bot.PlayersToStart = options.BotPlayers;
             // Copies on one machine compare what they saw on the wall clock they share.
             bot.SharedClock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-            loop.StopWhen = () => bot.Done;
+            loop.StopWhen = () => bot.Done || bot.ServiceLost;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
             if (options.Headless) PaceToWallClock(loop);
         }
@@ -166,7 +167,12 @@ internal static class Program
             log.Error("The race did not finish in time");
             code = 3;
         }
-        if (bot is not null && !bot.Done)
+        if (bot is { ServiceLost: true })
+        {
+            log.Error("The bot lost its service");
+            code = 4;
+        }
+        else if (bot is not null && !bot.Done)
         {
             log.Error("The bot did not finish its races in time");
             if (code == 0) code = 3;
@@ -186,7 +192,7 @@ internal static class Program
     {
         error = "";
         start = () => { };
-        if (options.Headless && options.Screenshots.Count > 0)
+        if (options.Headless && options.Screenshots.Count + options.CountdownScreenshots.Count > 0)
         {
             error = "--screenshot needs a window; drop --headless";
             return false;

@@ -47,6 +47,35 @@ public sealed class NetworkRaceTests
     }
 
     [Fact]
+    public void ABotWhoseServiceGoesAwaySaysSoAndExitsWithAnError()
+    {
+        var port = BotProcess.FreePort();
+        var service = BotProcess.Service(port);
+        using var a = BotProcess.Game("Alpha", port, "--bot-players", "2");
+        Assert.True(a.WaitFor("On joined room", 60), "Alpha never got into a room");
+        service.Kill();
+        service.Dispose();
+        Assert.Equal(4, a.WaitForExit(60));
+        Assert.True(a.Saw("Bot: the service went away"), string.Join('\n', a.Lines.TakeLast(20)));
+        Assert.True(a.Report()["serviceLost"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void ThreeBotsStartedTogetherGatherInOneRoomAndRace()
+    {
+        var port = BotProcess.FreePort();
+        using var service = BotProcess.Service(port);
+        using var a = BotProcess.Game("Alpha", port, "--bot-players", "3");
+        using var b = BotProcess.Game("Bravo", port, "--bot-players", "3");
+        using var c = BotProcess.Game("Charlie", port, "--bot-players", "3");
+        Assert.Equal(0, a.WaitForExit(400));
+        Assert.Equal(0, b.WaitForExit(60));
+        Assert.Equal(0, c.WaitForExit(60));
+        foreach (var r in new[] { a.Report(), b.Report(), c.Report() })
+            Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
+    }
+
+    [Fact]
     public void WhenOneOfThreeBotsDiesMidRaceTheOthersFinish()
     {
         var port = BotProcess.FreePort();

@@ -103,11 +103,15 @@ public sealed class ReplayTests
             Assert.True(check["fromKeyframes"]!.GetValue<bool>() && check["atEnd"]!.GetValue<bool>(), check.ToJsonString());
             var cars = watched["race"]!["cars"]!.AsArray();
             Assert.Equal(totals.Count, cars.Count);
+            // Every car ends in the place this copy of the game had it in, with the total its owner reported.
+            var recorded = check["recorded"]!.AsArray();
             foreach (var car in cars)
             {
                 var name = car!["name"]!.GetValue<string>();
                 Assert.Equal(totals[name]!.GetValue<double>(), car["totalScore"]!.GetValue<double>());
                 Assert.True(car["finished"]!.GetValue<bool>(), $"{name} did not finish in the replay");
+                var was = recorded.Single(r => r!["name"]!.GetValue<string>() == name)!;
+                Assert.Equal(was["place"]!.GetValue<int>(), car["place"]!.GetValue<int>());
             }
         }
     }

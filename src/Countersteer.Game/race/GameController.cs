@@ -143,6 +143,8 @@ public class GameController : Component, IRaceController, IServiceListener
 
     bool IRaceController.IsRemoteCar(Vehicle car)
     {
+        // A network race played back: the other players' cars finish when the recording has them finish, as they did.
+        if (RacePlayback.Current is { IsAlive: true } playback) return playback.IsCopy(car);
         if (!RaceLaunchParams.IsMultiplayer) return false;
         var view = car.GetComponent<NetworkView>();
         return view?.NetObject is not null && !view.IsMine;

@@ -243,13 +243,22 @@ public sealed class ReplayView : Component
         if (_seekTo >= 0)
         {
             var left = _seekTo - playback.Step;
+            var rig = CameraController.Instance;
             if (left <= 0 || playback.IsAtEnd)
             {
                 _seekTo = -1;
                 Runtime.MaxFixedStepsPerFrame = PlayStepsPerFrame;
+                // The chase camera sat out the run ahead (its easing cannot take frames seconds long): it lands on the car.
+                if (rig is not null && !Orbiting)
+                {
+                    rig.Enabled = true;
+                    rig.Transform.Position = rig.TargetPoint;
+                    rig.UpdateActiveCamera();
+                }
             }
             else
             {
+                if (rig is not null) rig.Enabled = false;
                 // Exactly the steps still wanted, at most a frame's worth: the backlog beyond is dropped.
                 var steps = Math.Min(left, SeekStepsPerFrame);
                 Runtime.MaxFixedStepsPerFrame = steps;

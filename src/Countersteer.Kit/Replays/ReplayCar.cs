@@ -21,7 +21,7 @@ public sealed class ReplayCar
     /// <summary>Whether it was another player's car, copied here from the network (its totals came from its owner).</summary>
     public bool IsCopy { get; set; }
 
-    /// <summary>Final place (1-based), 0 when it never finished.</summary>
+    /// <summary>Final place (1-based) as the result screen ranks the cars (by total), 0 when unknown.</summary>
     public int Place { get; set; }
 
     /// <summary>Whether it finished.</summary>

@@ -95,7 +95,7 @@ public sealed partial class ServiceCore
             // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
             var address = AddressOf(remote);
             _perAddress.TryGetValue(address, out var fromAddress);
-            if (fromAddress >= _limits.MaxConnectionsPerAddress)
+            if (fromAddress - _movingFrom.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress)
             {
                 _refusedAtConnect++;
                 sh.Transport.Close(connection & LocalMask, DisconnectCause.TooManyFromAddress, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");

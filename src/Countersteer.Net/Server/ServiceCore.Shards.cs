@@ -14,6 +14,8 @@ public sealed partial class ServiceCore
     private readonly Queue<(Session Fresh, long Ticket)> _arrivals = new();
     private int _arrivalsWaiting;
     private int _collectsOpen;
+    // Players of each address on their way to another shard: their new connection is not one more player.
+    private readonly Dictionary<string, int> _movingFrom = new(StringComparer.Ordinal);
 
     // Players in rooms decide; a tie goes to the lower shard. Kept off it, the lobby's shard (0), which also
     // takes every new connection and so every flood, gets rooms only once the others are full.
@@ -45,6 +47,7 @@ public sealed partial class ServiceCore
         s.Ticket = ticket;
         s.TicketShard = shard;
         _shardArriving[shard]++;
+        _movingFrom[s.Address] = _movingFrom.GetValueOrDefault(s.Address) + 1;
         s.TicketOperation = operation.ToArray();
         _tickets[ticket] = s;
         _ticketQueue.Enqueue((ticket, _now));
@@ -212,6 +215,10 @@ public sealed partial class ServiceCore
             return;
         _tickets.Remove(s.Ticket);
         _shardArriving[s.TicketShard]--;
+        if (_movingFrom.TryGetValue(s.Address, out var moving) && moving > 1)
+            _movingFrom[s.Address] = moving - 1;
+        else
+            _movingFrom.Remove(s.Address);
         s.Ticket = 0;
         s.TicketOperation = null;
     }

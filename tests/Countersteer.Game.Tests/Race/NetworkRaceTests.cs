@@ -72,18 +72,20 @@ public sealed class NetworkRaceTests : IDisposable
 
     // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
     [Theory]
-    [InlineData(1.5f, 0.2f)] // slow rate: 0.1 s × 2
-    [InlineData(1.999f, 0.2f)]
-    [InlineData(2f, 0.6f)] // exactly 2 m is already the fast rate: 0.1 s × 6
-    [InlineData(3f, 0.6f)]
-    [InlineData(5f, 1f)] // exactly 5 m jumps
-    [InlineData(6f, 1f)]
-    public void ACopyCatchesUpByTheSyncRules(float distance, float share)
+    [InlineData(1.5f, 0.2f, 0.1)] // slow rate: 0.1 s × 2
+    [InlineData(1.999f, 0.2f, 0.1)]
+    [InlineData(2f, 0.6f, 0.1)] // exactly 2 m is already the fast rate: 0.1 s × 6
+    [InlineData(3f, 0.6f, 0.1)]
+    [InlineData(5f, 1f, 0.1)] // exactly 5 m jumps
+    [InlineData(6f, 1f, 0.1)]
+    [InlineData(1.5f, 1f, 0.8)] // nothing heard for 0.8 s: 0.8 × 2 is clamped to 1, so no overshoot
+    [InlineData(3f, 1f, 0.5)] // the fast rate clamps too
+    public void ACopyCatchesUpByTheSyncRules(float distance, float share, double since)
     {
         LoadAndSpawnTheOtherCar();
         var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
         var start = copy.Transform.Position;
-        copy.LastSyncTime = _race.Runtime.Time.Now - 0.1;
+        copy.LastSyncTime = _race.Runtime.Time.Now - since;
         var target = start + new Vector3(distance, 0f, 0f);
         var turned = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.5f);
         copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
@@ -180,7 +182,17 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(0.5f);
 
         Assert.Equal(taken, copy.DroppedStates == 0);
-        if (taken) Assert.Equal(target.X, copy.Transform.Position.X, 1);
+        if (taken)
+        {
+            Assert.Equal(target.X, copy.Transform.Position.X, 1);
+            // The rotation came twice too long and is taken normalised; steering, throttle and handbrake reach
+            // the copy's car in their own places.
+            Assert.Equal(1f, copy.Transform.Rotation.Length(), 4);
+            Assert.Equal(FixedState.Turn.Y, copy.Transform.Rotation.Y, 3);
+            Assert.Equal(0.3f, copy.Car!.Horizontal, 2);
+            Assert.Equal(0.8f, copy.Car.Vertical, 2);
+            Assert.True(copy.Car.Brake);
+        }
         else Assert.True(float.IsFinite(copy.Transform.Position.X) && Math.Abs(copy.Transform.Position.X - target.X) > 5f);
         Assert.True(float.IsFinite(copy.Transform.Rotation.W));
     }
@@ -204,17 +216,19 @@ public sealed class NetworkRaceTests : IDisposable
 
     private sealed class FixedState(string kind, Vector3 position) : IStateStreamer
     {
+        public static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+
         public void WriteState(StateWriter writer)
         {
             var pos = kind == "nan position" ? new Vector3(float.NaN, 0f, 0f) : position;
             writer.WriteVector3(pos);
             if (kind == "short") return;
-            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Identity);
+            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Multiply(Turn, 2f));
             writer.WriteVector3(kind == "infinite velocity" ? new Vector3(float.PositiveInfinity, 0f, 0f) : Vector3.Zero);
             writer.WriteFloat(0f);
-            writer.WriteFloat(0f);
-            writer.WriteFloat(0f);
-            writer.WriteBool(false);
+            writer.WriteFloat(0.3f); // steering
+            writer.WriteFloat(0.8f); // throttle
+            writer.WriteBool(true); // handbrake
         }
 
         public void ReadState(StateReader reader)
@@ -470,5 +484,29 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.InRange(stats.RaceTime, 0f, 0.05f);
         _race.Host.RunSeconds(1f);
         Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void AColourIndexPastTheCarsColoursAndAPlayerNumberPastTheLabelColoursWrap()
+    {
+        var preset = SettingsAccess.GameSettings.Cars.First(c => c.CarPrefab?.Name == "Car02Vehicle");
+        var paints = preset.AvailibleColors.Count;
+        _other.SetLocalProperties(PropertyTable.Of(C.CarName, preset.CarCaption, C.CarColorIndex, paints + 1));
+        var field = typeof(MultiplayerSettings).GetField("m_NickNameColors", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var kept = (List<Countersteer.Engine.Color>)field.GetValue(SettingsAccess.MultiplayerSettings)!;
+        var one = new List<Countersteer.Engine.Color> { kept[2] };
+        field.SetValue(SettingsAccess.MultiplayerSettings, one);
+        try
+        {
+            LoadAndSpawnTheOtherCar();
+            var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+            Assert.Same(preset.AvailibleColors[1], copy.Car!.Color);
+            // Ben is player 2 and there is one label colour: his label takes it.
+            Assert.Equal(one[0], copy.NickNameText!.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+        }
+        finally
+        {
+            field.SetValue(SettingsAccess.MultiplayerSettings, kept);
+        }
     }
 }

@@ -35,8 +35,8 @@ public sealed class RacePlayback : Component
     /// <summary>The step the playback is at (the next to run).</summary>
     public int Step => _step;
 
-    /// <summary>Whether every recorded step has run and the last keyframe was checked.</summary>
-    public bool IsAtEnd => _replay is not null && _step > _replay.StepCount;
+    /// <summary>Whether every recorded step has run, the last keyframe was checked and the standings took in the last finish.</summary>
+    public bool IsAtEnd => _replay is not null && _step > _replay.StepCount + 1;
 
     /// <summary>Keyframes checked so far.</summary>
     public int KeyframesChecked { get; private set; }
@@ -52,6 +52,13 @@ public sealed class RacePlayback : Component
 
     /// <summary>The race's cars in the replay's order.</summary>
     public IReadOnlyList<Vehicle> Cars => _cars;
+
+    /// <summary>Whether a car was another player's copy in the recorded race (it finishes only when the recording says so).</summary>
+    public bool IsCopy(Vehicle car)
+    {
+        var i = Array.IndexOf(_cars, car);
+        return i >= 0 && _replay is { } replay && replay.Cars[i].IsCopy;
+    }
 
     /// <summary>Starts playing <paramref name="replay"/> on the field (in the replay's grid order).</summary>
     public void Begin(Replay replay, IReadOnlyList<Vehicle> cars, bool fromKeyframes)
@@ -81,7 +88,13 @@ public sealed class RacePlayback : Component
     protected override void OnFixedStep()
     {
         if (_replay is not { } replay || GameController.Instance is not { IsAlive: true } controller) return;
-        if (_step > replay.StepCount) return;
+        if (_step > replay.StepCount + 1) return;
+        if (_step == replay.StepCount + 1)
+        {
+            // One step more, driven by nothing: the standings rank a finish of the last step only in the next.
+            _step++;
+            return;
+        }
         if (_step == replay.ReleaseStep)
         {
             // A network race's cars waited on their own countdown here: they start where the recording did.

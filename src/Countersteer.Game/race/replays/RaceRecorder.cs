@@ -215,13 +215,14 @@ public sealed class RaceRecorder : Component
         var replay = _replay!;
         if (replay.ReleaseStep < 0) return;
         Keyframe(replay.StepCount);
-        var standings = GameController.Instance?.PositioningSystem;
+        // The place the result screen gives: the rank by total, as the drift race rates its cars.
+        var rating = (GameController.Instance as DriftController)?.AllCarsStatistics;
         for (var i = 0; i < _cars.Length; i++)
         {
             var entry = replay.Cars[i];
             var car = _cars[i];
             if (!car.IsAlive) continue;
-            entry.Place = standings?.PlaceOf(car) ?? 0;
+            entry.Place = rating is null || _stats[i] is not { } stats ? 0 : rating.IndexOf(stats) + 1;
             entry.Finished = car.GetComponent<RaceProgress>()?.IsFinished ?? false;
             entry.TotalScore = _stats[i]?.TotalScore ?? 0f;
             entry.BestScore = _stats[i]?.BestScore ?? 0f;

@@ -24,6 +24,13 @@ public static class ReplayReport
                 ["keyframes"] = p.KeyframesChecked,
                 ["mismatches"] = p.Mismatches,
                 ["firstMismatchStep"] = p.FirstMismatchStep,
+                ["recorded"] = new JsonArray(p.Replay.Cars.Select(c => (JsonNode)new JsonObject
+                {
+                    ["name"] = c.Name,
+                    ["place"] = c.Place,
+                    ["totalScore"] = Math.Round(c.TotalScore, 1),
+                    ["finished"] = c.Finished,
+                }).ToArray()),
                 ["seeks"] = ReplayLaunch.SeekCount.Seeks,
                 ["reloads"] = ReplayLaunch.SeekCount.Reloads,
                 ["exact"] = !p.FromKeyframes && p.IsAtEnd && p.Mismatches == 0 && p.KeyframesChecked == p.Replay!.KeyframeCount,
