@@ -56,7 +56,7 @@ public sealed class LanGamesUI : Component
         if (HostButton is not null) HostButton.Interactable = NetworkAccess.Client is not { InRoom: true };
         try
         {
-            _browser ??= NetworkAccess.OpenBrowser();
+            _browser ??= NetworkAccess.OpenBrowser(Runtime);
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -64,6 +64,7 @@ public sealed class LanGamesUI : Component
             Enabled = false;
             return;
         }
+        if (_browser is null) return;
         if (Time.Now >= _nextProbe)
         {
             _nextProbe = Time.Now + ProbeInterval;

@@ -87,9 +87,13 @@ public static class NetworkAccess
         return client.ConnectUdp("127.0.0.1", DefaultPort);
     }
 
-    /// <summary>A browser for the games on the local network, probing <see cref="DiscoveryProbe"/> when set.</summary>
-    public static DiscoveryBrowser OpenBrowser() =>
-        new(DiscoveryPort, DiscoveryProbe is { } probe ? [new System.Net.IPEndPoint(probe, DiscoveryPort)] : null);
+    /// <summary>A browser for the games on the local network, probing <see cref="DiscoveryProbe"/> when set. Null where
+    /// nobody could pick one (a run without a pointer broadcasts only to a given probe address) and on a test's in-memory network.</summary>
+    public static DiscoveryBrowser? OpenBrowser(Runtime runtime)
+    {
+        if (Connector is not null || (DiscoveryProbe is null && !runtime.Input.HasPointer)) return null;
+        return new(DiscoveryPort, DiscoveryProbe is { } probe ? [new System.Net.IPEndPoint(probe, DiscoveryPort)] : null);
+    }
 
     /// <summary>Leaves the current service and connects to the one at <paramref name="host"/>:<paramref name="port"/>
     /// (a game found on the network); it stays the game's service until the next choice.</summary>
