@@ -36,12 +36,6 @@ public sealed class DriftPanel : Component
     /// <summary>Says what a crash hit, for the lost drift's text ("HIT THE BARRIER"); without it, or for a null answer, <see cref="LostText"/> shows.</summary>
     public Func<SceneObject, string?>? CrashReason;
 
-    /// <summary>Under the points of a drift a crash cut short: what it hit (see <see cref="CrashReason"/>).</summary>
-    public TextLabel? LastDriftReasonText;
-
-    /// <summary>Follows the crash's reason under the points it kept.</summary>
-    public string CrashedSuffix = " · NO MULTIPLIER";
-
     /// <summary>Shown when a drift ended before it scored a point.</summary>
     public string TooShortText = "TOO SHORT";
 
@@ -113,7 +107,6 @@ public sealed class DriftPanel : Component
             _multiplier = -1;
             SetHolder(true, 1f);
             LastDriftText?.SceneObject.SetActive(false);
-            LastDriftReasonText?.SceneObject.SetActive(false);
             CurrentScoreText?.SceneObject.SetActive(true);
             MultiplierText?.SceneObject.SetActive(true);
         }
@@ -138,23 +131,13 @@ public sealed class DriftPanel : Component
         _afterDrift = ShowAfterDriftSeconds;
         CurrentScoreText?.SceneObject.SetActive(false);
         MultiplierText?.SceneObject.SetActive(false);
-        LastDriftReasonText?.SceneObject.SetActive(false);
         if (LastDriftText is null) return;
         // The scorer banks in the step the drift ends, so the total already holds it.
         var banked = (int)Maths.Round(stats.TotalScore - _totalAtStart);
-        // A drift cut short says why, so the player learns what ended it.
-        var crashed = stats.LastEnd == DriftEnd.Crashed;
-        LastDriftText.Text = banked > 0 ? "+" + Text(banked) : crashed ? CrashText(stats) : TooShortText;
-        LastDriftText.Color = banked > 0 && !crashed ? BankedColor : LostColor;
+        // A lost drift says why, so the player learns what ended it.
+        LastDriftText.Text = banked > 0 ? "+" + Text(banked) : stats.LastEnd == DriftEnd.Crashed ? CrashText(stats) : TooShortText;
+        LastDriftText.Color = banked > 0 ? BankedColor : LostColor;
         LastDriftText.SceneObject.SetActive(true);
-        if (LastDriftReasonText is null) return;
-        var why = crashed && banked > 0;
-        if (why)
-        {
-            LastDriftReasonText.Text = CrashText(stats) + CrashedSuffix;
-            LastDriftReasonText.Color = LostColor;
-        }
-        LastDriftReasonText.SceneObject.SetActive(why);
     }
 
     private string CrashText(DriftStats stats) =>

@@ -40,9 +40,6 @@ public sealed class DriftScorer
     /// <summary>How the last drift ended (<see cref="DriftEnd.None"/> before the first ends).</summary>
     public DriftEnd LastEnd { get; private set; }
 
-    /// <summary>What the last drift added to the total.</summary>
-    public float LastBanked { get; private set; }
-
     /// <summary>Raised after a finished drift added its points to the total.</summary>
     public event Action<DriftScorer>? DriftBanked;
 
@@ -98,31 +95,20 @@ public sealed class DriftScorer
         Clear();
         // Under half a point shows as nothing: that drift was too short to score.
         LastEnd = banked >= 0.5f ? DriftEnd.Banked : DriftEnd.TooShort;
-        LastBanked = Maths.Max(banked, 0f);
         if (banked <= 0f) return;
         TotalScore += banked;
         if (banked > BestScore) BestScore = banked;
         DriftBanked?.Invoke(this);
     }
 
-    /// <summary>
-    /// Ends a running drift in a crash (a hit on a reset-drift object): its points are kept but its
-    /// multiplier is lost, so a slide that meets a wall still counts for something and a clean one
-    /// counts for more.
-    /// </summary>
-    public void Crash()
+    /// <summary>Cancels a running drift without adding its points (a hit on a reset-drift object).</summary>
+    public void Cancel()
     {
-        if (!IsDrifting) return;
-        var kept = CurrentScore;
+        if (IsDrifting) LastEnd = DriftEnd.Crashed;
         Clear();
-        LastEnd = DriftEnd.Crashed;
-        LastBanked = kept;
-        if (kept <= 0f) return;
-        TotalScore += kept;
-        if (kept > BestScore) BestScore = kept;
-        DriftBanked?.Invoke(this);
     }
 
+    /// <summary>Sets the total from outside (a networked car's total arriving from its owner).</summary>
     public void SetTotal(float total) => TotalScore = total;
 
     /// <summary>Sets the best drift from outside (a replay placing a car where its recording had it).</summary>
@@ -139,7 +125,7 @@ public sealed class DriftScorer
     }
 }
 
-/// <summary>How a drift ended: banked, cut short by a crash (a wall, a barrier, a post or a gate: its multiplier lost), or over before it scored.</summary>
+/// <summary>How a drift ended: banked, lost to a crash (a wall, a barrier, a post or a gate), or over before it scored.</summary>
 public enum DriftEnd
 {
     None,

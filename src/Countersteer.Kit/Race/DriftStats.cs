@@ -6,8 +6,7 @@ namespace Countersteer.Kit.Race;
 
 /// <summary>
 /// A car's drift statistics: the running drift, its multiplier, the race's total and best drift.
-/// Hitting an object tagged "ResetDriftCollision" ends the running drift in a crash (its points count,
-/// its multiplier does not); a finished car banks it.
+/// Hitting an object tagged "ResetDriftCollision" cancels the running drift; a finished car banks it.
 /// </summary>
 public class DriftStats : CarStats
 {
@@ -47,7 +46,7 @@ public class DriftStats : CarStats
     /// <summary>How the car's last drift ended.</summary>
     public DriftEnd LastEnd => _scorer.LastEnd;
 
-    /// <summary>What the car hit that ended its last drift (set with <see cref="DriftEnd.Crashed"/>).</summary>
+    /// <summary>What the car hit that cancelled its last drift (set with <see cref="DriftEnd.Crashed"/>).</summary>
     public SceneObject? LastCrashInto { get; private set; }
 
     /// <summary>Whether the car is drifting right now.</summary>
@@ -115,6 +114,6 @@ public class DriftStats : CarStats
     {
         if (hit.Tag != C.ResetDriftTag) return;
         if (_scorer.IsDrifting) LastCrashInto = hit.Other;
-        _scorer.Crash();
+        _scorer.Cancel();
     }
 }

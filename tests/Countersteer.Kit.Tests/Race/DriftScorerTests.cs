@@ -71,26 +71,17 @@ public sealed class DriftScorerTests
     }
 
     [Fact]
-    public void ACrashEndsTheDriftKeepingItsPointsButNotItsMultiplier()
+    public void CancellingDropsTheRunningDriftAndBanksNothing()
     {
         var s = new DriftScorer(DriftRules.Default);
         var banked = 0;
         s.DriftBanked += _ => banked++;
-        Hold(s, 1f, 30f, 15f); // the start wait
-        Hold(s, 9f, 30f, 15f); // long enough for the multiplier to rise
-        Assert.True(s.Multiplier > 1);
-        var points = s.CurrentScore;
-        s.Crash();
-        Assert.False(s.IsDrifting);
-        Assert.Equal((DriftEnd.Crashed, 1), (s.LastEnd, banked));
-        Assert.Equal(points, s.TotalScore, 3);
-        Assert.Equal(points, s.LastBanked, 3);
+        Hold(s, 2f, 30f, 15f);
+        s.Cancel();
         Hold(s, 2f, 0f, 15f);
-        s.Crash(); // nothing running: nothing happens
-        Assert.Equal(1, banked);
-
-        Hold(s, 3f, 30f, 15f);
+        Assert.Equal((0f, 0), (s.TotalScore, banked));
+        Hold(s, 2f, 30f, 15f);
         s.Bank();
-        Assert.Equal((DriftEnd.Banked, 2), (s.LastEnd, banked));
+        Assert.Equal(1, banked);
     }
 }

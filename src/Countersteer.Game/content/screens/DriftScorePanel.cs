@@ -21,7 +21,6 @@ public static class DriftScorePanel
         var current = Widgets.Text(holder, "CurrentScore", "0", TextStyle.Display.In(Palette.Accent), at: Place.Top(x: -30f, y: 0f, width: 300f, height: 70f));
         var multiplier = Widgets.Text(holder, "Multiplier", "x1", TextStyle.Title.In(Palette.Text).LeftAligned(), at: Place.TopRight(x: -10f, y: 12f, width: 90f, height: 50f));
         var last = Widgets.Text(holder, "LastDrift", "", TextStyle.Figure, at: Place.Top(x: 0f, y: 6f, width: 400f, height: 60f));
-        var reason = Widgets.Text(holder, "LastDriftReason", "", TextStyle.Label.Heavy().Centred(), at: Place.Top(x: 0f, y: 66f, width: 420f, height: 30f));
 
         var panel = root.AddComponent<DriftPanel>();
         panel.TotalScoreText = total;
@@ -29,7 +28,6 @@ public static class DriftScorePanel
         panel.CurrentScoreText = current;
         panel.MultiplierText = multiplier;
         panel.LastDriftText = last;
-        panel.LastDriftReasonText = reason;
         panel.StatisticsSource = DriftRegimeUIScene.PlayerStatistics;
         panel.CrashReason = CrashReason;
         return panel;
