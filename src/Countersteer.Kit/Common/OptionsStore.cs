@@ -92,6 +92,13 @@ public static class OptionsStore
         set => Prefs.SetInt(GhostCarKey, value ? 1 : 0);
     }
 
+    /// <summary>Whether steering by keys gets the counter-steer help in a slide (on until switched off; a stick never does).</summary>
+    public static bool KeyCounterSteer
+    {
+        get => Prefs.GetInt(C.KeyCounterSteerPrefName, 1) == 1;
+        set => Prefs.SetInt(C.KeyCounterSteerPrefName, value ? 1 : 0);
+    }
+
     // Stored data: the spelling stays.
     private const string GhostCarKey = "GhostCar";
 
