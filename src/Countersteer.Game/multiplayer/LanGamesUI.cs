@@ -83,7 +83,8 @@ public sealed class LanGamesUI : Component
             row.SceneObject.SetActive(visible);
             if (!visible) continue;
             var game = _shown[i];
-            if (row.NameText is not null) row.NameText.Text = game.Name.Length > 0 ? game.Name : game.Host;
+            var joined = NetworkAccess.ServerAddress == $"{game.Host}:{game.Port}" && NetworkAccess.Client is { IsConnected: true };
+            if (row.NameText is not null) row.NameText.Text = (game.Name.Length > 0 ? game.Name : game.Host) + (joined ? "  \u00b7  joined" : "");
             if (row.PlayersText is not null) row.PlayersText.Text = game.Players.ToString(CultureInfo.InvariantCulture);
             if (row.RoomsText is not null) row.RoomsText.Text = game.Rooms.ToString(CultureInfo.InvariantCulture);
             if (row.PingText is not null) row.PingText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0} ms", Math.Max(1, game.RoundTripMs));
@@ -99,6 +100,7 @@ public sealed class LanGamesUI : Component
     {
         if (!NetworkAccess.JoinNetworkGame(Runtime, host, port))
             MessageBox.Show("Could not join that game.");
+        Show(_shown);
     }
 
     private void HostOnNetwork()
