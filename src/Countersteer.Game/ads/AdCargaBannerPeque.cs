@@ -7,8 +7,6 @@ namespace Countersteer.Game.Ads;
 /// <summary>
 /// The first small banner: on scaled time from its activation it shows at 20 s and every 60 s
 /// after, and hides at 40 s and every 60 s after. Until 20 s it shows as a fresh banner does.
-/// On a window that comes and goes, it hides with the window and starts its schedule again when
-/// the window opens again.
 /// </summary>
 public sealed class AdCargaBannerPeque : SmallBannerAd
 {
@@ -29,21 +27,6 @@ public sealed class AdCargaBannerPeque : SmallBannerAd
     {
         _start = Time.Now;
         StartRoutine(Schedule());
-    }
-
-    /// <inheritdoc />
-    protected override void OnActivated()
-    {
-        if (bannerView is null) return; // the first activation: the request comes with the first frame
-        ShowBanner();
-        AfterRequest();
-    }
-
-    /// <inheritdoc />
-    protected override void OnDeactivated()
-    {
-        StopAllRoutines();
-        HideBanner();
     }
 
     // Times are counted from the start, not from the last call, so frame lengths never add up to drift.

@@ -26,10 +26,11 @@ public static class KeyCounterSteer
     /// <param name="kmh">the car's speed</param>
     /// <param name="maxSteer">the car's full lock, degrees</param>
     /// <param name="assist">the car's own steer help</param>
-    public static float Apply(float steer, float keys, float slip, float kmh, float maxSteer, in SteerAssist assist)
+    /// <param name="rearSlides">whether a rear tyre slips most (a slide, not a push from a wall or an understeering front)</param>
+    public static float Apply(float steer, float keys, float slip, float kmh, float maxSteer, in SteerAssist assist, bool rearSlides = true)
     {
         var size = Maths.Abs(slip);
-        if (keys == 0f || maxSteer <= 0f || kmh <= assist.MinSpeedForSteerHelp || size < StartSlip || size >= 90f) return steer;
+        if (keys == 0f || !rearSlides || maxSteer <= 0f || kmh <= assist.MinSpeedForSteerHelp || size < StartSlip || size >= 90f) return steer;
         // The wheels point along the travel when the key's share and the car's own help add up to the slip.
         var needed = Math.Clamp(slip * (1f - assist.HelpSteerPower) / maxSteer, -1f, 1f);
         var share = Share * Math.Clamp((size - StartSlip) / (FullSlip - StartSlip), 0f, 1f);

@@ -67,7 +67,8 @@ public sealed class PlayerInput : CarControlInput
 
         // Keys only: a stick or an on-screen panel keeps the car's own tuning.
         if (byKeys && Car is { } car && OptionsStore.KeyCounterSteer)
-            steer = KeyCounterSteer.Apply(steer, steerKey, car.VelocityAngle, car.SpeedInHour, car.CarConfig.MaxSteerAngle, car.Assist);
+            steer = KeyCounterSteer.Apply(steer, steerKey, car.VelocityAngle, car.SpeedInHour, car.CarConfig.MaxSteerAngle, car.Assist,
+                car.Wheels.Count > car.CurrentMaxSlipWheelIndex && !car.Wheels[car.CurrentMaxSlipWheelIndex].Settings.IsFront);
 
         Horizontal = Math.Clamp(steer, -1f, 1f);
         Vertical = Math.Clamp(throttle, -1f, 1f);

@@ -41,8 +41,6 @@ public static class TrackSelectScreen
         var select = GarageWindows.ActionButton(panel, window, "SelectTrackButton", Place.BottomRight(x: -34f, y: -28f, width: 300f, height: 70f));
         window.GhostRaceButton = MenuButtons.Dark(panel, "GhostRaceButton", "Race your ghost", Place.BottomRight(x: -350f, y: -28f, width: 260f, height: 70f));
         window.GetComponent<FocusScope>()!.FirstFocus = select;
-        // The timed small banner takes the bottom strip while the list is open (the window ends above it).
-        window.SceneObject.AddComponent<Countersteer.Game.Ads.AdCargaBannerPeque>();
         return window;
     }
 
