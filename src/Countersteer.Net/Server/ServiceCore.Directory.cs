@@ -182,7 +182,9 @@ public sealed partial class ServiceCore
         _log.Info($"{fresh} arrived from another node, app '{fresh.AppId}' version '{fresh.GameVersion}'");
         Begin(MessageKind.Resumed);
         Send(fresh, reliable: true);
-        RunChecked(fresh, handOff.Operation);
+        // A move that carries no room operation (only the lobby) has nothing more to run.
+        if (handOff.Operation.Length > 0)
+            RunChecked(fresh, handOff.Operation);
     }
 
     // The checks a hello would make, on what the other node sends; true when the arrival was refused (and closed).
