@@ -87,7 +87,7 @@ public sealed class ReplayTests
         using var b = BotProcess.Game("Bravo", port, "--bot-players", "2");
         Assert.Equal(0, a.WaitForExit(300));
         Assert.Equal(0, b.WaitForExit(60));
-        foreach (var bot in new[] { a, b })
+        foreach (var (bot, own) in new[] { (a, "Alpha"), (b, "Bravo") })
         {
             var report = JsonNode.Parse(bot.Lines.Last(l => l.StartsWith("{\"", StringComparison.Ordinal)))!;
             var folder = report["profile"]!["folder"]!.GetValue<string>();
@@ -103,14 +103,18 @@ public sealed class ReplayTests
             Assert.True(check["fromKeyframes"]!.GetValue<bool>() && check["atEnd"]!.GetValue<bool>(), check.ToJsonString());
             var cars = watched["race"]!["cars"]!.AsArray();
             Assert.Equal(totals.Count, cars.Count);
-            // Every car ends in the place this copy of the game had it in, with the total its owner reported.
+            // Every car ends in the place and with the total this copy of the game recorded, and the bot's own
+            // car with the total it reported. (The other car's last total can reach this copy after the race
+            // ended here, when the recording is already stored, so the bot may report a later one for it.)
             var recorded = check["recorded"]!.AsArray();
             foreach (var car in cars)
             {
                 var name = car!["name"]!.GetValue<string>();
-                Assert.Equal(totals[name]!.GetValue<double>(), car["totalScore"]!.GetValue<double>());
-                Assert.True(car["finished"]!.GetValue<bool>(), $"{name} did not finish in the replay");
                 var was = recorded.Single(r => r!["name"]!.GetValue<string>() == name)!;
+                Assert.Equal(Math.Round(was["totalScore"]!.GetValue<double>(), 1), Math.Round(car["totalScore"]!.GetValue<double>(), 1));
+                if (name == own)
+                    Assert.Equal(totals[name]!.GetValue<double>(), car["totalScore"]!.GetValue<double>());
+                Assert.True(car["finished"]!.GetValue<bool>(), $"{name} did not finish in the replay");
                 Assert.Equal(was["place"]!.GetValue<int>(), car["place"]!.GetValue<int>());
             }
         }
