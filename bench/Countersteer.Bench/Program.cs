@@ -4,7 +4,7 @@ namespace Countersteer.Bench;
 
 internal static class Program
 {
-    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | drive [options] | drift-grid [options] | stalls [options] | scores [options] | fuzz [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
+    private const string Usage = "usage: Countersteer.Bench versus [options] | startup [options] | service [options] | race [options] | replay [options] | drive [options] | drift-grid [options] | stalls [options] | scores [options] | fuzz [options] | fuzz-server [options] | flood [options] | burst [options] | memory [options] | physics-step | first-contact | car-step | audio | race-view | frame-time | window [options]";
 
     private static int Main(string[] args)
     {
@@ -20,6 +20,12 @@ internal static class Program
                 return ServiceBenchmark.Run(args[1..]);
             case BotRunner.Mode:
                 return BotRunner.Run(args[1..]);
+            case "flood":
+                return Service.FloodBenchmark.Run(args[1..]);
+            case "burst":
+                return Service.BurstBenchmark.Run(args[1..]);
+            case "fuzz-server":
+                return Service.ServerFuzzBenchmark.Run(args[1..]);
             case "fuzz" or "memory":
                 return Service.AbuseBenchmark.Run(args[0], args[1..]);
             case "versus":
@@ -28,6 +34,8 @@ internal static class Program
                 return Processes.StartupFigures.Run(args[1..]);
             case "race":
                 return Race.RaceBenchmark.Run(args[1..]);
+            case "replay":
+                return Race.ReplayBenchmark.Run(args[1..]);
             case "drive":
                 return Race.DriveTrace.Run(args[1..]);
             case "drift-grid":

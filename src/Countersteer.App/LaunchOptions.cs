@@ -14,6 +14,9 @@ internal sealed class LaunchOptions
     public bool Verbose { get; private set; }
     public string? InputScript { get; private set; }
     public List<(string Path, double At)> Screenshots { get; } = new();
+
+    /// <summary>Screenshots timed from the moment a race's countdown first shows (<c>--at +S</c>), in real seconds.</summary>
+    public List<(string Path, double At)> CountdownScreenshots { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool List { get; private set; }
     public string? Race { get; private set; }
@@ -27,6 +30,7 @@ internal sealed class LaunchOptions
     public int BotRaces { get; private set; } = 1;
     public int BotPlayers { get; private set; } = 1;
     public string? Nick { get; private set; }
+    public string? Replay { get; private set; }
 
     public const string Usage = """
         Usage: Countersteer [options]
@@ -36,6 +40,8 @@ internal sealed class LaunchOptions
           --seconds S           stop after S seconds of game time
           --screenshot FILE     save a frame as PNG (needs --at; repeatable)
           --at S                game time in seconds of the screenshot before it
+                                ('+S' counts real seconds from the race's countdown showing: in a
+                                network race every copy shows it at one moment)
           --input-script FILE   timed input: lines 'SECONDS down|up KEY' and 'SECONDS click NAME'
                                 ('+SECONDS' counts from the cars' release in a race)
           --list                print the tracks and cars as one JSON line and exit
@@ -45,6 +51,8 @@ internal sealed class LaunchOptions
           --seed N              seed the race's random choices (grid, AI cars, colours)
           --autodrive           the AI drives the player's car
           --until-finished      stop once the race has ended and every car has finished
+                                (with --replay: once the replay has played to its end)
+          --replay FILE         watch a replay file (one from a profile's replays folder, or a friend's)
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
           --bot                 play network races alone: lobby, room, ready, the AI drives, back to the room
           --bot-races N         races the bot runs before it stops (default 1)
@@ -80,6 +88,7 @@ internal sealed class LaunchOptions
                 case "--autodrive": o.AutoDrive = true; break;
                 case "--until-finished": o.UntilFinished = true; break;
                 case "--race": o.Race = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--car": o.Car = Value(); break;
                 case "--ai": o.Ai = NonNegativeInt(arg, Value()); break;
                 case "--seed": o.Seed = NonNegativeInt(arg, Value()); break;
@@ -107,7 +116,9 @@ internal sealed class LaunchOptions
                     break;
                 case "--at":
                     if (pendingShot is null) throw new ArgumentException("--at must follow --screenshot FILE");
-                    o.Screenshots.Add((pendingShot, NonNegativeDouble(arg, Value())));
+                    var at = Value();
+                    if (at.StartsWith('+')) o.CountdownScreenshots.Add((pendingShot, NonNegativeDouble(arg, at[1..])));
+                    else o.Screenshots.Add((pendingShot, NonNegativeDouble(arg, at)));
                     pendingShot = null;
                     break;
                 default:
@@ -116,6 +127,8 @@ internal sealed class LaunchOptions
         }
         if (pendingShot is not null) throw new ArgumentException("--screenshot needs --at S");
         if (o.Race is not null && o.Scene is not null) throw new ArgumentException("--race and --scene cannot go together");
+        if (o.Replay is not null && (o.Race is not null || o.Scene is not null || o.Bot))
+            throw new ArgumentException("--replay cannot go with --race, --scene or --bot");
         if (o.Car is not null && o.Race is null) throw new ArgumentException("--car needs --race TRACK");
         if (o.Ai is not null && o.Race is null) throw new ArgumentException("--ai needs --race TRACK");
         return o;

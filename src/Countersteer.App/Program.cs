@@ -9,8 +9,10 @@ using Countersteer.Game.Content;
 using Countersteer.Game.Content.Sounds;
 using Countersteer.Game.Multiplayer;
 using Countersteer.Game.Race;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Scenes;
 
 namespace Countersteer.App;
@@ -80,7 +82,11 @@ internal static class Program
         GameContent.Register(runtime);
         if (ProfileStore.CleanStoredNickName() is { } mended) log.Warning(mended);
         AdsSetup.ForRun(options.Headless, scripted: options.InputScript is not null);
-        if (options.Seed is { } seed) KitContext.Random = new Random(seed);
+        if (options.Seed is { } seed)
+        {
+            KitContext.Random = new Random(seed);
+            RaceRecorder.RecordingSeed = seed;
+        }
         NetworkAccess.ServerAddress = options.Server;
 
         if (options.List)
@@ -115,6 +121,7 @@ internal static class Program
             return 1;
         }
         Backends.ScheduleScreenshots(loop, backend, options.Screenshots);
+        Backends.ScheduleCountdownScreenshots(loop, backend, options.CountdownScreenshots);
         if (options.Nick is { } nick) ProfileStore.NickName = nick;
         if (options.AutoDrive || options.Bot) runtime.Scenes.Survivors.CreateObject("AutoDrive").AddComponent<AutoDrive>();
         NetworkBot? bot = null;
@@ -125,13 +132,19 @@ internal static class Program
             bot.PlayersToStart = options.BotPlayers;
             // Copies on one machine compare what they saw on the wall clock they share.
             bot.SharedClock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-            loop.StopWhen = () => bot.Done;
+            loop.StopWhen = () => bot.Done || bot.ServiceLost;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
             if (options.Headless) PaceToWallClock(loop);
         }
-        if (options.UntilFinished)
+        if (options.UntilFinished && options.Replay is not null)
         {
-            loop.StopWhen = RaceSummary.ResultShown;
+            loop.StopWhen = static () => RacePlayback.Current is { IsAtEnd: true };
+            if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
+        }
+        else if (options.UntilFinished)
+        {
+            // The recording is stored at the step after the last car finished: the run waits for it.
+            loop.StopWhen = static () => RaceSummary.ResultShown() && !RaceRecorder.IsRecording;
             if (options.Seconds <= 0) loop.MaxSeconds = FinishCap;
         }
         ApplyOptionsAfterFirstLoad(loop);
@@ -142,12 +155,22 @@ internal static class Program
         if (script is not null) MarkRaceStart(loop, script);
         start();
         var code = loop.Run();
-        if (options.UntilFinished && code == 0 && !RaceSummary.ResultShown())
+        if (options.UntilFinished && options.Replay is not null && code == 0 && RacePlayback.Current is not { IsAtEnd: true })
+        {
+            log.Error("The replay did not play to its end in time");
+            code = 3;
+        }
+        else if (options.UntilFinished && options.Replay is null && code == 0 && !RaceSummary.ResultShown())
         {
             log.Error("The race did not finish in time");
             code = 3;
         }
-        if (bot is not null && !bot.Done)
+        if (bot is { ServiceLost: true })
+        {
+            log.Error("The bot lost its service");
+            code = 4;
+        }
+        else if (bot is not null && !bot.Done)
         {
             log.Error("The bot did not finish its races in time");
             if (code == 0) code = 3;
@@ -167,7 +190,7 @@ internal static class Program
     {
         error = "";
         start = () => { };
-        if (options.Headless && options.Screenshots.Count > 0)
+        if (options.Headless && options.Screenshots.Count + options.CountdownScreenshots.Count > 0)
         {
             error = "--screenshot needs a window; drop --headless";
             return false;
@@ -177,6 +200,17 @@ internal static class Program
         {
             error = $"--bot-players can be at most {roomSize} (a room holds {roomSize} players), got {options.BotPlayers}";
             return false;
+        }
+        if (options.Replay is { } replayPath)
+        {
+            // A friend's file is only read: it is never renamed, whatever is wrong with it.
+            if (ReplayStore.Open(replayPath, runtime.Log, setAside: false) is not { } replay || !ReplayLaunch.Prepare(replay))
+            {
+                error = $"cannot play replay '{replayPath}' (see the line above)";
+                return false;
+            }
+            start = () => ReplayLaunch.Watch(replay);
+            return true;
         }
         if (options.Race is { } trackName)
         {
@@ -253,6 +287,7 @@ internal static class Program
         if (bot is not null) yield return new("bot", bot.ToJson());
         yield return new("profile", ProfileReport.ToJson(profileFolder));
         if (RaceSummary.ToJson() is { } race) yield return new("race", race);
+        if (ReplayReport.ToJson() is { } replay) yield return new("replay", replay);
         if (Countersteer.Game.Raceview.ResultReport.ToJson() is { } result) yield return new("result", result);
     }
 }

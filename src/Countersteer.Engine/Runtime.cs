@@ -15,7 +15,8 @@ namespace Countersteer.Engine;
 /// </summary>
 public sealed class Runtime
 {
-    private const int MaxFixedStepsPerFrame = 8;
+    /// <summary>The fixed steps one frame runs at most before it drops the backlog.</summary>
+    public const int DefaultMaxFixedStepsPerFrame = 8;
 
     private readonly StepList _inputSteps = new(StepPass.Input);
     private readonly StepList _fixedSteps = new(StepPass.Fixed);
@@ -65,6 +66,18 @@ public sealed class Runtime
 
     /// <summary>How many components are active and enabled now (whether or not they have step handlers).</summary>
     public int SteppingCount { get; private set; }
+
+    /// <summary>
+    /// The fixed steps one frame runs at most (at least 1); a longer backlog is dropped. A replay raises it
+    /// to play fast or to run ahead to a point, and puts it back after.
+    /// </summary>
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedSteps;
+        set => _maxFixedSteps = Math.Max(1, value);
+    }
+
+    private int _maxFixedSteps = DefaultMaxFixedStepsPerFrame;
 
     /// <summary>How many components one pass steps now.</summary>
     public int PassCount(StepPass pass) => PassList(pass).Count;
@@ -255,7 +268,7 @@ public sealed class Runtime
     private void RunFixedSteps()
     {
         var steps = 0;
-        while (Time.FixedAccumulator >= Time.FixedDelta && steps < MaxFixedStepsPerFrame)
+        while (Time.FixedAccumulator >= Time.FixedDelta && steps < _maxFixedSteps)
         {
             Time.FixedAccumulator -= Time.FixedDelta;
             Time.InFixedStep = true;
@@ -265,7 +278,7 @@ public sealed class Runtime
             Time.AdvanceFixed();
             steps++;
         }
-        if (steps == MaxFixedStepsPerFrame && Time.FixedAccumulator > Time.FixedDelta)
+        if (steps == _maxFixedSteps && Time.FixedAccumulator > Time.FixedDelta)
             Time.FixedAccumulator = 0; // drop the backlog rather than fall further behind
     }
 

@@ -56,4 +56,10 @@ public enum DisconnectCause
 
     /// <summary>Any other transport failure.</summary>
     TransportError,
+
+    /// <summary>The service is busy for the moment (a burst of connections); the same connect a little later gets in.</summary>
+    ServiceBusy,
+
+    /// <summary>The service already serves as many connections from this network address as it takes from one.</summary>
+    TooManyFromAddress,
 }

@@ -75,9 +75,10 @@ internal static class Program
                 + $"in {(stats.StateDatagrams - last.StateDatagrams) / seconds:0} datagrams/s, players per shard {string.Join("/", stats.ShardPlayers)}, "
                 + $"{stats.ViolationsClosed} closed for violations, "
                 + $"{stats.ClosedBeforeHello - last.ClosedBeforeHello} closed before hello, {stats.RefusedAtConnect - last.RefusedAtConnect} refused per address, "
-                + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, "
+                + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, {stats.RefusedBusy - last.RefusedBusy} answered busy, {stats.MemoryCollections - last.MemoryCollections} heap collections, "
+                + $"{stats.ConnectionLinesHeldBack - last.ConnectionLinesHeldBack} connection lines held back, "
                 + $"stored {stats.StoredBytes / 1024.0:0.#} KB of a {stats.MemoryBudget / (1024.0 * 1024):0} MB budget, "
-                + $"process {Environment.WorkingSet / (1024.0 * 1024):0} MB");
+                + $"process {Environment.WorkingSet / (1024.0 * 1024):0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024):0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):0} MB committed)");
             last = stats;
             lastTime = now;
         }

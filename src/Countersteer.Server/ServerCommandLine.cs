@@ -229,6 +229,9 @@ internal sealed class ServerCommandLine
                 AppId = appId,
                 GameVersion = gameVersion,
                 HelloTimeout = helloSeconds,
+                // The process runs nothing but the service.
+                GuardMemory = true,
+                RoomsOffLobbyShard = true,
                 Limits = new ServiceLimits
                 {
                     MaxConnections = ccu,

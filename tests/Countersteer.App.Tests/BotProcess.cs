@@ -9,6 +9,7 @@ internal sealed class BotProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentDictionary<string, DateTime> _seenAt = new();
 
     private BotProcess(string dll, IEnumerable<string> args)
     {
@@ -16,7 +17,13 @@ internal sealed class BotProcess : IDisposable
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            _lines.Enqueue(e.Data);
+            var bot = e.Data.IndexOf("Bot: ", StringComparison.Ordinal);
+            if (bot >= 0) _seenAt.TryAdd(e.Data[bot..], DateTime.UtcNow);
+        };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
@@ -30,6 +37,13 @@ internal sealed class BotProcess : IDisposable
     /// <summary>The standalone service on 127.0.0.1.</summary>
     public static BotProcess Service(int port) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
+
+    /// <summary>The standalone service on one socket only, so every client's traffic goes where it was sent (through a relay).</summary>
+    public static BotProcess SingleShardService(int port) =>
+        new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", Text(port), "--shards", "1", "--summary-seconds", "0"]);
+
+    /// <summary>When the line containing <paramref name="text"/> was first seen (by this process's clock), once it was.</summary>
+    public DateTime? SeenAt(string text) => _seenAt.TryGetValue(text, out var at) ? at : null;
 
     /// <summary>One node of a service cluster on this machine; node 0 keeps the member list and must start first.</summary>
     public static BotProcess ClusterNode(int node, int port, int clusterPort, int primaryPort) =>

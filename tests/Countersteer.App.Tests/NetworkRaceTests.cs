@@ -36,7 +36,43 @@ public sealed class NetworkRaceTests
         Assert.True(JsonNode.DeepEquals(ra["totals"], rb["totals"]), $"{ra["totals"]} vs {rb["totals"]}");
         CopyFollowedOwner(ra, rb);
         CopyFollowedOwner(rb, ra);
+        // The race clock starts at the release, as in a single race.
+        foreach (var r in new[] { ra, rb })
+            Assert.InRange(r["raceClockAtRelease"]!.GetValue<double>(), -0.1, 0.2);
+        // Both copies let their cars go at one moment, on the clock the bots share.
+        var spread = Math.Abs(ra["release"]!.GetValue<double>() - rb["release"]!.GetValue<double>());
+        Console.WriteLine($"release spread {spread * 1000:0.0} ms");
+        Assert.True(spread < 0.03, $"the releases were {spread * 1000:0} ms apart");
         Assert.Equal(0, watcher.ListedRooms()); // a room that raced stays out of the lobby
+    }
+
+    [Fact]
+    public void ABotWhoseServiceGoesAwaySaysSoAndExitsWithAnError()
+    {
+        var port = BotProcess.FreePort();
+        var service = BotProcess.Service(port);
+        using var a = BotProcess.Game("Alpha", port, "--bot-players", "2");
+        Assert.True(a.WaitFor("On joined room", 60), "Alpha never got into a room");
+        service.Kill();
+        service.Dispose();
+        Assert.Equal(4, a.WaitForExit(60));
+        Assert.True(a.Saw("Bot: the service went away"), string.Join('\n', a.Lines.TakeLast(20)));
+        Assert.True(a.Report()["serviceLost"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void ThreeBotsStartedTogetherGatherInOneRoomAndRace()
+    {
+        var port = BotProcess.FreePort();
+        using var service = BotProcess.Service(port);
+        using var a = BotProcess.Game("Alpha", port, "--bot-players", "3");
+        using var b = BotProcess.Game("Bravo", port, "--bot-players", "3");
+        using var c = BotProcess.Game("Charlie", port, "--bot-players", "3");
+        Assert.Equal(0, a.WaitForExit(400));
+        Assert.Equal(0, b.WaitForExit(60));
+        Assert.Equal(0, c.WaitForExit(60));
+        foreach (var r in new[] { a.Report(), b.Report(), c.Report() })
+            Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
     }
 
     [Fact]

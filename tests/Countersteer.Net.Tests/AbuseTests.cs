@@ -50,9 +50,16 @@ public sealed class AbuseTests
             rig.Raw(hello: false);
         Assert.Equal(16, rig.Core.Stats.Pending);
 
-        var player = rig.Connect("Real");
+        // While the silent ones are fresh the player is told "busy" and asks again; once they have had
+        // their moment to say hello, the oldest makes way.
+        var player = rig.Add("Real");
+        rig.Settle();
+        Assert.False(player.Client.IsReady);
+        rig.Advance(1, step: 0.05);
+        Assert.True(player.Client.IsReady);
         Assert.Null(player.Seen.Disconnected);
         Assert.Equal(1, rig.Core.Stats.Connections - rig.Core.Stats.Pending);
+        player.Seen.Clear();
 
         // Junk before a hello is closed and counted, not written line by line.
         var before = rig.Log.Count;
@@ -61,7 +68,7 @@ public sealed class AbuseTests
         rig.Settle();
         rig.Advance(6, step: 0.5);
         Assert.Equal(0, rig.Core.Stats.Pending);
-        Assert.Equal(220 + 50, rig.Core.Stats.ClosedBeforeHello);
+        Assert.Equal(16 + 50, rig.Core.Stats.ClosedBeforeHello);
         Assert.Equal(before, rig.Log.Count);
     }
 
@@ -76,6 +83,39 @@ public sealed class AbuseTests
 
         Assert.Equal(4, rig.Core.Stats.Connections);
         Assert.Equal(2, rig.Core.Stats.RefusedAtConnect);
+    }
+
+    [Fact]
+    public void OffendersPastAFewLinesAWindowAreCountedInsteadOfLoggedOneByOne()
+    {
+        var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 300, MaxConnectionsPerAddress = 300 } });
+        var before = rig.Log.Count;
+        for (var i = 0; i < 60; i++)
+            rig.Raw().Send([200, 1, 2]);
+        rig.Settle();
+
+        // 60 "connected" and 60 "closing" lines: a window's worth is written, the rest counted.
+        Assert.Equal(120, rig.Core.Stats.ViolationsClosed * 2);
+        Assert.Equal(20, rig.Log.Count - before);
+        Assert.Equal(100, rig.Core.Stats.ConnectionLinesHeldBack);
+
+        rig.Advance(11, step: 1);
+        rig.Connect("Later");
+        Assert.Contains(rig.Log, l => l.Contains("('Later') connected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EveryClientOfABurstFarLargerThanTheBudgetForSilentConnectionsGetsIn()
+    {
+        var rig = new Rig(new ServiceOptions { Limits = new ServiceLimits { MaxConnections = 300, MaxPendingConnections = 16, MaxConnectionsPerAddress = 300 } });
+        var players = Enumerable.Range(0, 200).Select(i => rig.Add($"P{i}")).ToList();
+
+        rig.Advance(10, step: 0.02);
+
+        Assert.All(players, p => Assert.True(p.Client.IsReady, $"{p.Client.NickName}: {string.Join("; ", p.Seen.Lines)}"));
+        Assert.All(players, p => Assert.Null(p.Seen.Disconnected));
+        Assert.True(rig.Core.Stats.RefusedBusy > 0, "the burst was never answered busy");
+        Assert.Equal(0, rig.Core.Stats.ClosedBeforeHello);
     }
 
     public static TheoryData<string, Action<Rig, Player>, string> ControlCharacterNames => new()

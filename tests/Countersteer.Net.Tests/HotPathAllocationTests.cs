@@ -124,7 +124,11 @@ public sealed class HotPathAllocationTests
 
         public void Queue(byte[] message) => _toDeliver.Add(message);
 
-        public void Send(ReadOnlySpan<byte> message, bool reliable) => Sent++;
+        // Only the states count: the clock's occasional question is not streaming.
+        public void Send(ReadOnlySpan<byte> message, bool reliable)
+        {
+            if (message[0] == (byte)MessageKind.StreamStates) Sent++;
+        }
 
         public void Close()
         {

@@ -475,4 +475,61 @@ public sealed class ShardTests
         lock (log)
             Assert.DoesNotContain(log, l => !l.StartsWith("Info", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void KeptOffTheLobbysShardRoomsGoThereOnlyOnceTheOthersHoldTheirShare()
+    {
+        // Six connections over three shards: two players each before the lobby's shard takes rooms.
+        var rig = new Rig(new ServiceOptions { RoomsOffLobbyShard = true, Limits = new ServiceLimits { MaxConnections = 6 } }, shards: 3);
+        var hosts = Enumerable.Range(0, 5).Select(i => rig.Connect($"H{i}")).ToArray();
+        var placed = new List<int[]>();
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            hosts[i].Client.CreateRoom($"room{i}", Options());
+            rig.Settle();
+            Assert.True(hosts[i].Client.InRoom, string.Join("; ", hosts[i].Seen.Lines));
+            placed.Add(rig.Core.Stats.ShardPlayers.ToArray());
+        }
+
+        Assert.Equal([[0, 1, 0], [0, 1, 1], [0, 2, 1], [0, 2, 2], [1, 2, 2]], placed);
+    }
+
+    // Players behind one router may fill its whole share: the connection a move opens is not one more player.
+    [Fact]
+    public void OverUdpPlayersWhoFillTheirAddressesShareStillMoveToTheirRoomsShard()
+    {
+        using var host = ServiceHost.TryStart(
+            new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, Shards = 2, TimeoutMs = 2000, PingIntervalMs = 100 },
+            new ServiceOptions { RoomsOffLobbyShard = true, Limits = new ServiceLimits { MaxConnectionsPerAddress = 2 } }, NetLog.None, out var error);
+        Assert.True(host is not null, error);
+        var players = new[] { "A", "B" }.Select(nick =>
+        {
+            var client = new ServiceClient(new ClientSettings { GameVersion = "1.0" }) { NickName = nick };
+            var seen = new Recorder();
+            client.AddListener(seen);
+            client.ConnectUdp("127.0.0.1", host!.Port, new UdpClientOptions { TimeoutMs = 2000, PingIntervalMs = 100 });
+            return (Client: client, Seen: seen);
+        }).ToArray();
+        void Until(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}: {string.Join("; ", players.SelectMany(p => p.Seen.Lines))}");
+                foreach (var p in players)
+                    p.Client.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Until(() => players.All(p => p.Client.IsReady), "both ready");
+        foreach (var p in players)
+            p.Client.CreateRoom("room" + p.Client.NickName, Options());
+        Until(() => players.All(p => p.Client.InRoom || p.Seen.Lines.Any(l => l.StartsWith("create failed", StringComparison.Ordinal))), "both rooms");
+
+        Assert.All(players, p => Assert.True(p.Client.InRoom, string.Join("; ", p.Seen.Lines)));
+        Assert.Equal(new[] { 0, 2 }, host!.Stats.ShardPlayers);
+        foreach (var p in players)
+            p.Client.Disconnect();
+    }
 }

@@ -39,11 +39,11 @@ public sealed class UdpAbuseTests
         }
     }
 
-    private static ServiceHost Host(List<string> log, int port = 0, int shards = 1)
+    private static ServiceHost Host(List<string> log, int port = 0, int shards = 1, ServiceOptions? service = null)
     {
         var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
         var host = ServiceHost.TryStart(new UdpServerOptions { BindAddress = "127.0.0.1", Port = port, Shards = shards, TimeoutMs = 2000, PingIntervalMs = 100 },
-            new ServiceOptions(), netLog, out var error);
+            service ?? new ServiceOptions(), netLog, out var error);
         Assert.True(host is not null, error);
         return host!;
     }
@@ -75,6 +75,34 @@ public sealed class UdpAbuseTests
         Assert.Contains("the limit is", seen.Reason, StringComparison.Ordinal);
         Assert.Equal(1, host.Stats.ViolationsClosed);
         client.Close();
+    }
+
+    // The second connection finds the first one's place taken: by the same address, or by a silent
+    // connection still within its moment to say hello.
+    [Theory]
+    [InlineData(1, 64, DisconnectCause.TooManyFromAddress, "connections from one address")]
+    [InlineData(32, 1, DisconnectCause.ServiceBusy, "try again in a moment")]
+    public void ARefusalAtConnectSaysWhatItIsAbout(int perAddress, int pending, DisconnectCause cause, string reason)
+    {
+        var log = new List<string>();
+        using var host = Host(log, service: new ServiceOptions
+        {
+            HelloGrace = 30,
+            Limits = new ServiceLimits { MaxConnectionsPerAddress = perAddress, MaxPendingConnections = pending },
+        });
+        var first = new Endpoint();
+        var firstClient = new UdpClientTransport("127.0.0.1", host.Port, Fast);
+        firstClient.Open(first);
+        Until(() => first.Opened, firstClient.Poll, "the first connected");
+
+        var second = new Endpoint();
+        var secondClient = new UdpClientTransport("127.0.0.1", host.Port, Fast);
+        secondClient.Open(second);
+        Until(() => second.Closed is not null, () => { firstClient.Poll(); secondClient.Poll(); }, "the second refused");
+
+        Assert.Equal(cause, second.Closed);
+        Assert.Contains(reason, second.Reason, StringComparison.Ordinal);
+        firstClient.Close();
     }
 
     [Fact]

@@ -12,6 +12,11 @@ internal static partial class TestHost
     static partial void ResetGameStatics()
     {
         GameController.ForgetInstance();
+        Countersteer.Game.Race.Replays.ReplayLaunch.Clear();
+        Countersteer.Game.Race.Replays.RacePlayback.ForgetCurrent();
+        Countersteer.Game.Race.Replays.RaceRecorder.ForgetLast();
+        Countersteer.Game.Race.Replays.RaceRecorder.RecordingSeed = 0;
+        Countersteer.Game.Race.Replays.GhostCar.ForgetCurrent();
         SoundControllerInUI.ForgetInstance();
         DriftEndGameStatisticsUI.ForgetCurrent();
         AdsManager.ForgetInstance();

@@ -219,7 +219,7 @@ internal static class AbuseBenchmark
         return errors() == 0 && goodAlive ? 0 : 1;
     }
 
-    private static byte[][] Templates()
+    internal static byte[][] Templates()
     {
         // Message kinds by their wire numbers: the protocol keeps its enumeration to itself.
         static byte[] Build(byte kind, Action<WireWriter> body)
@@ -245,7 +245,7 @@ internal static class AbuseBenchmark
     }
 
     // Flips, overwrites, cuts or extends a valid message.
-    private static int Mutate(Random random, byte[] template, byte[] into)
+    internal static int Mutate(Random random, byte[] template, byte[] into)
     {
         var length = template.Length;
         template.CopyTo(into, 0);
@@ -308,7 +308,7 @@ internal static class AbuseBenchmark
         return errors() == 0 && stats.StoredBytes <= stats.MemoryBudget ? 0 : 1;
     }
 
-    private static void Pump(Bot[] bots, Func<bool> done, double seconds = 60)
+    internal static void Pump(Bot[] bots, Func<bool> done, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         do

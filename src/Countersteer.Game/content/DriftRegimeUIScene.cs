@@ -3,6 +3,7 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Content.Screens;
 using Countersteer.Game.Menus;
 using Countersteer.Game.Race;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit.Race;
 
 namespace Countersteer.Game.Content;
@@ -29,6 +30,15 @@ public static class DriftRegimeUIScene
         var hudFade = hudCanvas.AddComponent<FadeGroup>();
         var hud = HudScreen.Build(hudCanvas);
         hud.DriftPanel.EndGameStatistics = ResultScreen.Build(UiFactory.CreateCanvas(scene, "ResultCanvas", sortOrder: 20).SceneObject);
+        if (ReplayLaunch.IsWatching)
+        {
+            // A replay has its own controls in place of the pause menu.
+            hud.PauseButton.SceneObject.SetActive(false);
+            ReplayScreen.Build(UiFactory.CreateCanvas(scene, "ReplayCanvas", sortOrder: 25).SceneObject);
+            ReplayScreen.MakeRoomAbove(hudCanvas);
+            WindowFactory.CreateController(scene, mainWindow: null);
+            return;
+        }
         var menu = PauseMenuScreen.Build(UiFactory.CreateCanvas(scene, "PauseCanvas", sortOrder: 30).SceneObject);
         menu.Hud = hudFade;
         hud.PauseButton.AddBuiltInListener(() =>

@@ -27,6 +27,9 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
     /// <summary>When set, selecting hands the track here and does nothing else; cleared by every <see cref="Open"/>.</summary>
     public Action<TrackPreset>? OnSelectTrackAction { get; set; }
 
+    /// <summary>Races the chosen track against the player's ghost alone (the car is chosen next).</summary>
+    public Button? GhostRaceButton;
+
     /// <summary>The track chosen on the list.</summary>
     public TrackPreset? SelectedTrack { get; private set; }
 
@@ -60,6 +63,16 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
             });
         }
         if (Cards.Count > 0 && Cards[0].Track is { } first) ShowTrack(first);
+        GhostRaceButton?.AddListener(RaceGhost);
+    }
+
+    /// <summary>Chooses the track for a race against the ghost alone, then opens the car selection.</summary>
+    public void RaceGhost()
+    {
+        if (SelectedTrack is not { IsUnlocked: true } track || OnSelectTrackAction is not null) return;
+        Race.Replays.GhostCar.RaceAlone = true;
+        RaceLaunchParams.LoadingTrack = track;
+        if (CarSelectWindow is not null) WindowsController.Instance?.OpenWindow(CarSelectWindow);
     }
 
     /// <inheritdoc />
@@ -71,6 +84,7 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
             handBack(SelectedTrack);
             return;
         }
+        Race.Replays.GhostCar.RaceAlone = false;
         RaceLaunchParams.LoadingTrack = SelectedTrack;
         if (CarSelectWindow is not null) WindowsController.Instance?.OpenWindow(CarSelectWindow);
     }

@@ -6,6 +6,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
+using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
@@ -38,6 +39,12 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
 
     /// <summary>Game time at which the last received state was applied (or the car started).</summary>
     public double LastSyncTime;
+
+    /// <summary>Whether a received state is carried on by its age before the catch-up (latency compensation).</summary>
+    public bool CompensateLatency = true;
+
+    /// <summary>The most a received state is carried on, in seconds.</summary>
+    public float MaxStateAge = 0.5f;
 
     /// <summary>Squared distance from which the fast catch-up rate applies.</summary>
     public float SqrDistanceFastLerp;
@@ -172,8 +179,27 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
             DroppedStates++;
             return;
         }
-        SyncRigidbody(pos, Quaternion.Normalize(rot), velocity, yawRate);
+        rot = Quaternion.Normalize(rot);
+        // A state is already old when it arrives: carry it on to where its car is now before the catch-up.
+        var age = StateAge();
+        if (age > 0f)
+        {
+            pos += velocity * age;
+            rot = Quaternion.Normalize(Quaternion.Concatenate(rot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * age)));
+        }
+        SyncRigidbody(pos, rot, velocity, yawRate);
         Car.UpdateControls(Math.Clamp(horizontal, -1f, 1f), Math.Clamp(vertical, -1f, 1f), brake);
+    }
+
+    /// <summary>
+    /// How old a received state is, in seconds: its way from the owner to the service and on to here, taken as
+    /// this client's round trip to the service (both legs, assuming the owner's link is like this one's), at most
+    /// <see cref="MaxStateAge"/>; 0 without <see cref="CompensateLatency"/>.
+    /// </summary>
+    public float StateAge()
+    {
+        if (!CompensateLatency || NetworkAccess.Client is not { KnowsServiceClock: true } client) return 0f;
+        return Math.Clamp((float)client.ClockRoundTrip, 0f, MaxStateAge);
     }
 
     /// <summary>

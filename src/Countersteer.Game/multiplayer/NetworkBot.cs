@@ -30,6 +30,12 @@ public sealed class NetworkBot : Component, IServiceListener
     /// <summary>The bot gets ready only once the room holds this many players.</summary>
     public int PlayersToStart = 1;
 
+    /// <summary>Seconds the service may stay out of reach (its node gone, the link down) before the bot gives up.</summary>
+    public double ServiceLostSeconds = 15;
+
+    /// <summary>Longest wait, in seconds, before the bot creates a room when none with space is listed.</summary>
+    public double CreateWaitSeconds = 3;
+
     /// <summary>Seconds on a clock every copy on the machine shares (set by the executable); game time without one.</summary>
     public Func<double>? SharedClock;
 
@@ -49,6 +55,13 @@ public sealed class NetworkBot : Component, IServiceListener
     [NotCloned] private bool _roomHiddenInRace = true;
     [NotCloned] private string _endText = "";
     [NotCloned] private bool _backPending;
+    [NotCloned] private double _releasedAt = -1;
+    [NotCloned] private double _unreachableSince = -1;
+    [NotCloned] private double _createAt = -1;
+    [NotCloned] private Random? _random;
+    [NotCloned] private bool _wasReady;
+    [NotCloned] private string _lostCause = "";
+    [NotCloned] private double _clockAtRelease = -1;
 
     /// <summary>Races finished and left for the room.</summary>
     public int RacesFinished { get; private set; }
@@ -59,16 +72,41 @@ public sealed class NetworkBot : Component, IServiceListener
     /// <summary>The bot raced its races and is back in the room.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>The service went away and did not come back within <see cref="ServiceLostSeconds"/>: the bot gives up.</summary>
+    public bool ServiceLost { get; private set; }
+
     protected override void OnFrame()
     {
         Listen();
         NoteMessages();
+        WatchTheService();
+        if (ServiceLost) return;
         var controller = GameController.Instance;
         if (controller is { IsAlive: true } && RaceLaunchParams.IsMultiplayer) InRace(controller);
         else InMenu();
     }
 
     protected override void OnDestroying() => _listeningTo?.RemoveListener(this);
+
+    void IServiceListener.OnDisconnected(Countersteer.Net.DisconnectCause cause, string? reason) => _lostCause = cause.ToString();
+
+    // A bot left without its service would wait for ever: once it has been out of reach too long, it says so and stops.
+    private void WatchTheService()
+    {
+        var client = NetworkAccess.Client;
+        var now = Time.RealNow;
+        if (client is { IsReady: true })
+        {
+            _wasReady = true;
+            _unreachableSince = -1;
+            return;
+        }
+        if (!_wasReady || ServiceLost) return;
+        if (_unreachableSince < 0) _unreachableSince = now;
+        if (now - _unreachableSince < ServiceLostSeconds) return;
+        ServiceLost = true;
+        Log.Error($"Bot: the service went away ({(_lostCause.Length > 0 ? _lostCause : "no connection")}) and did not come back within {ServiceLostSeconds:0} s");
+    }
 
     void IServiceListener.OnEvent(byte code, object? content, int sender)
     {
@@ -86,10 +124,13 @@ public sealed class NetworkBot : Component, IServiceListener
             ["racesFinished"] = RacesFinished,
             ["backInRoom"] = BackInRoom,
             ["done"] = Done,
+            ["serviceLost"] = ServiceLost,
             ["roomHiddenInRace"] = _roomHiddenInRace && RacesFinished > 0,
             ["finishOrder"] = new JsonArray(_finishOrder.Select(n => (JsonNode?)n).ToArray()),
             ["totals"] = _totals?.DeepClone(),
             ["endText"] = _endText,
+            ["release"] = Math.Round(_releasedAt, 4),
+            ["raceClockAtRelease"] = Math.Round(_clockAtRelease, 3),
             ["messages"] = new JsonArray(_messages.Select(n => (JsonNode?)n).ToArray()),
             ["samples"] = new JsonArray(_samples.Select(s => (JsonNode?)s.DeepClone()).ToArray()),
         };
@@ -121,13 +162,25 @@ public sealed class NetworkBot : Component, IServiceListener
         {
             _pickedCar = false;
             if (!client.InLobby || lobby.RoomListHolder is not { } list) return;
+            // Join an open room with space first; create one only after a short wait of this bot's own, so bots
+            // started together gather in the first room one of them makes.
             foreach (var row in list.RoomItems)
             {
                 if (!row.SceneObject.ActiveInHierarchy || row.OnClickButton is null) continue;
+                if (row.Room is { } listed && (!listed.IsOpen || listed.PlayerCount >= listed.MaxPlayers)) continue;
+                _createAt = -1;
                 row.OnClickButton.Press();
                 Pause(now, 2.0);
                 return;
             }
+            if (_createAt < 0)
+            {
+                _random ??= new Random(StableSeed(client.NickName));
+                _createAt = now + 0.5 + _random.NextDouble() * Math.Max(0, CreateWaitSeconds - 0.5);
+                return;
+            }
+            if (now < _createAt) return;
+            _createAt = -1;
             if (list.CreateRoomButton is { IsInteractable: true } create)
             {
                 create.Press();
@@ -181,12 +234,18 @@ public sealed class NetworkBot : Component, IServiceListener
             _resultSince = -1;
             _finishOrder.Clear();
             _samples.Clear();
+            _releasedAt = -1;
+            _clockAtRelease = -1;
+            GameController.OnStartRaceAction += NoteRelease;
         }
         var now = Time.RealNow;
         if (GameController.RaceIsStarted && !GameController.RaceIsEnded)
         {
             if (!_raceStartLogged)
             {
+                // The race clock in the first frame of the race, less the real time since the release.
+                if (controller is DriftController { PlayerCarStatistics: { } own } && _releasedAt >= 0)
+                    _clockAtRelease = own.RaceTime - (Now() - _releasedAt);
                 Log.Info("Bot: race started");
                 _raceStartLogged = true;
             }
@@ -195,6 +254,7 @@ public sealed class NetworkBot : Component, IServiceListener
             {
                 _lapsLogged = progress.CompletedLaps;
                 Log.Info($"Bot: lap {_lapsLogged} done");
+                if (_lapsLogged == (controller.PositioningSystem?.LapsCount ?? 0) - 1) Log.Info("Bot: last lap");
             }
             if (NetworkAccess.Client?.Room is { } room && (room.IsOpen || room.IsVisible)) _roomHiddenInRace = false;
             if (now >= _nextSample)
@@ -227,6 +287,11 @@ public sealed class NetworkBot : Component, IServiceListener
         BackInRoom++;
         Log.Info("Bot: back on the room screen");
     }
+
+    private double Now() => SharedClock?.Invoke() ?? Time.RealNow;
+
+    // When this copy released its cars, on the clock the bots share.
+    private void NoteRelease() => _releasedAt = Now();
 
     private void Sample(GameController controller)
     {
@@ -275,6 +340,14 @@ public sealed class NetworkBot : Component, IServiceListener
         _listeningTo?.RemoveListener(this);
         client.AddListener(this);
         _listeningTo = client;
+    }
+
+    // The same for a nick on every run, different between bots (string hashes change from run to run).
+    private static int StableSeed(string text)
+    {
+        var hash = 17;
+        foreach (var c in text) hash = unchecked(hash * 31 + c);
+        return hash;
     }
 
     private void Pause(double now, double seconds = StepPause) => _nextAction = now + seconds;

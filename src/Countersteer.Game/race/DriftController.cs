@@ -1,6 +1,7 @@
 using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Vehicles;
@@ -54,7 +55,13 @@ public sealed class DriftController : GameController
         {
             var car = cars[i];
             DriftStats stats;
-            if (car == player)
+            if (ReplayLaunch.Current is { } replay && i < replay.Cars.Count)
+            {
+                // Another player's car scored on its owner's machine: its totals come from the recording.
+                stats = new DriftStats(car, replay.Cars[i].Name, isLocalCar: !replay.Cars[i].IsCopy);
+                if (car == player) PlayerCarStatistics = stats;
+            }
+            else if (car == player)
             {
                 stats = new DriftStats(car, RaceLaunchParams.PlayerName, isLocalCar: true);
                 PlayerCarStatistics = stats;
@@ -68,6 +75,7 @@ public sealed class DriftController : GameController
             stats.TotalScoreChanged += CheckRatingOfPlayers;
             AllCarsStatistics.Add(stats);
         }
+        RacePlayback.Current?.BindStatistics(AllCarsStatistics);
     }
 
     /// <inheritdoc />

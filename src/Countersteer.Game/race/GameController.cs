@@ -5,14 +5,17 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Multiplayer;
+using Countersteer.Game.Race.Replays;
 using Countersteer.Kit;
 using Countersteer.Kit.Network;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Scenes;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Vehicles;
 using Countersteer.Net;
 using Countersteer.Net.Client;
+using Countersteer.Net.Protocol;
 
 namespace Countersteer.Game.Race;
 
@@ -40,7 +43,19 @@ public class GameController : Component, IRaceController, IServiceListener
     /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
     public float FinishClaimSeconds = 5f;
 
+    /// <summary>Seconds between the host naming the release and the countdown's first number, for the word to get round.</summary>
+    public float ReleaseLead = 1f;
+
+    /// <summary>Seconds a copy waits for the host's release time before it counts down on its own.</summary>
+    public float ReleaseWaitSeconds = 5f;
+
+    /// <summary>Seconds without a state after which a copy's stream counts as stalled.</summary>
+    public float StalledStreamSeconds = 1f;
+
+    // Claims not yet counted, held or refused: each is looked at again until its car's finish is known.
     [NotCloned] private readonly List<RaceProgress> _heldClaims = new();
+
+    [NotCloned] private bool _releaseNamed;
 
     // Set when the end-of-race countdown has run out here: every car's finish is due then.
     private bool _timeIsUp;
@@ -128,6 +143,8 @@ public class GameController : Component, IRaceController, IServiceListener
 
     bool IRaceController.IsRemoteCar(Vehicle car)
     {
+        // A network race played back: the other players' cars finish when the recording has them finish, as they did.
+        if (RacePlayback.Current is { IsAlive: true } playback) return playback.IsCopy(car);
         if (!RaceLaunchParams.IsMultiplayer) return false;
         var view = car.GetComponent<NetworkView>();
         return view?.NetObject is not null && !view.IsMine;
@@ -143,9 +160,73 @@ public class GameController : Component, IRaceController, IServiceListener
         StartRoutine(StartRaceCoroutine());
         TakeSceneCars();
 
-        if (RaceLaunchParams.IsMultiplayer) SetUpNetworkRace();
+        if (ReplayLaunch.Current is { } replay) SetUpReplay(replay);
+        else if (RaceLaunchParams.IsMultiplayer) SetUpNetworkRace();
         else if (!RaceLaunchParams.HasLoadingParams) SetUpDebugStart();
         else SetUpSingleRace();
+        if (!ReplayLaunch.IsWatching && RaceLaunchParams.HasLoadingParams) StartRecording();
+    }
+
+    /// <summary>The car preset a car of the field was made from, or null.</summary>
+    public CarPreset? PresetOf(Vehicle car)
+    {
+        if (_presets.TryGetValue(car, out var preset)) return preset;
+        foreach (var p in SettingsAccess.GameSettings.Cars)
+            if (p.CarPrefabName == car.SceneObject.Name) return p;
+        return null;
+    }
+
+    /// <summary>When a car of the field was made among the others (0 first); <paramref name="fallback"/> for one this controller did not make.</summary>
+    public int SpawnIndexOf(Vehicle car, int fallback)
+    {
+        var i = _spawned.IndexOf(car);
+        return i >= 0 ? i : fallback;
+    }
+
+    /// <summary>Whether the countdown has run out (the cars are released then, or by a replay at its recorded step).</summary>
+    public bool CountdownIsOver { get; private set; }
+
+    /// <summary>Releases the cars now (a replay, at the step the recording released them).</summary>
+    public void Release()
+    {
+        if (!_state.IsStarted) _state.Start();
+    }
+
+    [NotCloned] private readonly Dictionary<Vehicle, CarPreset> _presets = new();
+    [NotCloned] private readonly List<Vehicle> _spawned = new();
+
+    private void StartRecording()
+    {
+        var holder = SceneObject.Scene?.CreateObject("RaceRecorder") ?? Runtime.CreateObject("RaceRecorder");
+        var recorder = holder.AddComponent<RaceRecorder>();
+        holder.AddComponent<RaceRecorderTail>().Recorder = recorder;
+    }
+
+    /// <summary>A replay: its field as recorded, made in the same order, each car driven by the playback.</summary>
+    private void SetUpReplay(Replay replay)
+    {
+        RemoveSceneCars();
+        var made = new Vehicle[replay.Cars.Count];
+        var order = Enumerable.Range(0, replay.Cars.Count).OrderBy(i => replay.Cars[i].SpawnIndex);
+        foreach (var i in order)
+        {
+            var entry = replay.Cars[i];
+            var preset = ReplayLaunch.FindCar(entry.CarAsset);
+            if (preset?.CarPrefab is not { } template || Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } car) return;
+            car.GetComponent<PlayerInput>()?.Destroy();
+            var colours = preset.AvailibleColors;
+            if (entry.ColorIndex >= 0 && entry.ColorIndex < colours.Count) car.SetColor(colours[entry.ColorIndex]);
+            _presets[car] = preset;
+            made[i] = car;
+        }
+        foreach (var car in made) _state.Add(car);
+        _state.PlayerCar = made[Math.Max(replay.PlayerIndex, 0)];
+        _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
+        PlaceFieldOnGrid();
+        var holder = SceneObject.Scene?.CreateObject("RacePlayback") ?? Runtime.CreateObject("RacePlayback");
+        var playback = holder.AddComponent<RacePlayback>();
+        holder.AddComponent<RacePlaybackTail>().Playback = playback;
+        playback.Begin(replay, made, ReplayLaunch.FromKeyframes);
     }
 
     protected override void OnActivated() => NetworkAccess.Client?.AddListener(this);
@@ -170,15 +251,73 @@ public class GameController : Component, IRaceController, IServiceListener
     protected virtual IEnumerator StartRaceCoroutine()
     {
         CountdownObject?.SetActive(false);
-        if (RaceLaunchParams.IsMultiplayer && NetworkAccess.Client is { } client)
-            client.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
+        var client = RaceLaunchParams.IsMultiplayer ? NetworkAccess.Client : null;
+        // A release time named before this race began is the last race's.
+        var since = client?.ServiceNow ?? 0;
+        client?.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
         // The count starts once the loading screen has faded, so its "3" is never under the screen.
         while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
-        CountdownObject?.SetActive(true);
+        if (client is not null)
+        {
+            var waitUntil = Time.RealNow + ReleaseWaitSeconds;
+            double release;
+            while (!TryReleaseTime(client, since, out release) && Time.RealNow < waitUntil) yield return null;
+            if (release > 0)
+            {
+                // Every copy counts down to the same moment on the service's clock.
+                while (client.ServiceNow < release - CountdownTime) yield return null;
+                ShowCountdown(() => release - client.ServiceNow);
+                while (client.ServiceNow < release) yield return null;
+                _state.Start();
+                yield return new WaitSeconds(DellayCountdownShowHide);
+                CountdownObject?.SetActive(false);
+                yield break;
+            }
+            Log.Warning("No release time came from the host: counting down here");
+        }
+        ShowCountdown(null);
         yield return new WaitSeconds(CountdownTime);
-        _state.Start();
+        CountdownIsOver = true;
+        // A replay releases the cars at the very step the recording did.
+        if (ReplayLaunch.IsWatching)
+            while (!_state.IsStarted) yield return null;
+        if (!_state.IsStarted) _state.Start();
         yield return new WaitSeconds(DellayCountdownShowHide);
         CountdownObject?.SetActive(false);
+    }
+
+    private void ShowCountdown(Func<double>? secondsLeft)
+    {
+        if (CountdownObject?.GetComponent<CountdownDisplay>() is { } display) display.SecondsLeft = secondsLeft;
+        CountdownObject?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The release time of this race on the service's clock, once there is one: the host names it (when its
+    /// own loading screen is gone and it knows the service's clock), a little ahead so the word reaches everybody
+    /// before the countdown's first number.
+    /// </summary>
+    private bool TryReleaseTime(ServiceClient client, double since, out double release)
+    {
+        release = 0;
+        if (client.Room is not { } room || !client.KnowsServiceClock) return false;
+        if (room.Properties.TryGet<int[]>(C.ReleaseAt, out var named) && named.Length == 2)
+        {
+            var at = named[0] + named[1] / 1e6;
+            if (at > since)
+            {
+                release = at;
+                return true;
+            }
+        }
+        if (client.LocalPlayer.IsHost && !_releaseNamed)
+        {
+            _releaseNamed = true;
+            var at = client.ServiceNow + ReleaseLead + CountdownTime;
+            var whole = Math.Floor(at);
+            client.SetRoomProperties(PropertyTable.Of(C.ReleaseAt, new[] { (int)whole, (int)((at - whole) * 1e6) }));
+        }
+        return false;
     }
 
     /// <summary>Raises the finish event to everybody in the room, the sender included.</summary>
@@ -205,10 +344,11 @@ public class GameController : Component, IRaceController, IServiceListener
 
     /// <summary>
     /// The finish event: it speaks only for the sender's own car, and counts once this race knows that car
-    /// finished (it finished here, its copy reached the line, or the end-of-race countdown ran out for
-    /// everyone). A claim that comes ahead of its car's stream is held for <see cref="FinishClaimSeconds"/>;
-    /// one whose car is still short of the line then is refused with a warning. The first finish that counts
-    /// starts the end-of-race countdown.
+    /// finished (it finished here, its copy reached the line, its copy's stream stalled on the last lap,
+    /// or the end-of-race countdown ran out). A claim that comes ahead of its car's stream is held; one whose
+    /// car is still short of the line after <see cref="FinishClaimSeconds"/> is refused with a warning, yet
+    /// it is looked at again whenever the copy moves on and when the countdown runs out, so a late copy still
+    /// counts. The first finish that counts starts the end-of-race countdown.
     /// </summary>
     public void OnEvent(byte code, int sender)
     {
@@ -219,17 +359,25 @@ public class GameController : Component, IRaceController, IServiceListener
         {
             if (!car.IsAlive || car.NetView?.Owner != player) continue;
             if (car.Car?.GetComponent<RaceProgress>() is not { } progress) return;
-            if (FinishIsKnown(progress)) AcceptFinish(progress);
+            if (FinishIsKnown(car, progress)) AcceptFinish(progress);
             else if (!_heldClaims.Contains(progress))
             {
                 _heldClaims.Add(progress);
-                StartRoutine(HoldFinishClaim(progress, NetLog.Escape(player.NickName)));
+                StartRoutine(HoldFinishClaim(car, progress, NetLog.Escape(player.NickName)));
             }
             return;
         }
     }
 
-    private bool FinishIsKnown(RaceProgress progress) => progress.IsFinished || progress.ReachedLine || _timeIsUp;
+    private bool FinishIsKnown(MultiplayerCarController car, RaceProgress progress) =>
+        progress.IsFinished || progress.ReachedLine || _timeIsUp || StalledOnLastLap(car, progress);
+
+    // The copy was on its last lap when its states stopped coming: its owner's word is all there will be.
+    private bool StalledOnLastLap(MultiplayerCarController car, RaceProgress progress)
+    {
+        var laps = PositioningSystem?.LapsCount ?? RaceLaunchParams.LapsCount;
+        return progress.CompletedLaps >= laps - 1 && Time.Now - car.LastSyncTime >= StalledStreamSeconds;
+    }
 
     private void AcceptFinish(RaceProgress progress)
     {
@@ -237,21 +385,25 @@ public class GameController : Component, IRaceController, IServiceListener
         progress.ForceFinish();
     }
 
-    private IEnumerator HoldFinishClaim(RaceProgress progress, string owner)
+    private IEnumerator HoldFinishClaim(MultiplayerCarController car, RaceProgress progress, string owner)
     {
-        var deadline = Time.Now + FinishClaimSeconds;
-        while (progress.IsAlive && !FinishIsKnown(progress))
+        var refuseAt = Time.Now + FinishClaimSeconds;
+        var refused = false;
+        while (progress.IsAlive && car.IsAlive && !FinishIsKnown(car, progress))
         {
-            if (Time.Now >= deadline)
+            if (!refused && Time.Now >= refuseAt)
             {
-                _heldClaims.Remove(progress);
+                refused = true;
                 Log.Warning($"Refused a finish from '{owner}': that car has not reached the finish line");
-                yield break;
             }
             yield return null;
         }
         _heldClaims.Remove(progress);
-        if (progress.IsAlive) AcceptFinish(progress);
+        if (progress.IsAlive && car.IsAlive)
+        {
+            if (refused) Log.Info($"Counted the finish from '{owner}' after all");
+            AcceptFinish(progress);
+        }
     }
 
     /// <summary>The connection was lost: tell the player, then go back to the main menu.</summary>
@@ -278,6 +430,10 @@ public class GameController : Component, IRaceController, IServiceListener
             own.OnFinishRaceAction?.Invoke();
             SendFinishEvent();
         }
+        // Time is up for every car: the race ends here now, whatever word is still on its way (a stalled
+        // or cut link must not keep it open). The own finish event still goes out for the others.
+        foreach (var car in _state.AllCars)
+            if (car.IsAlive && car.GetComponent<RaceProgress>() is { IsFinished: false } progress) progress.ForceFinish();
         while (_state.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
         _state.End();
@@ -321,10 +477,13 @@ public class GameController : Component, IRaceController, IServiceListener
     {
         RemoveSceneCars();
         SpawnPlayerCar();
-        for (var i = 0; i < RaceLaunchParams.AIsCount; i++) SpawnAiCar();
+        // Racing one's ghost is the player and the ghost alone.
+        var rivals = GhostCar.RaceAlone ? 0 : RaceLaunchParams.AIsCount;
+        for (var i = 0; i < rivals; i++) SpawnAiCar();
         ShuffleField();
         _state.PlayerCar?.SceneObject.AddComponent<AudioListener>();
         PlaceFieldOnGrid();
+        GhostCar.SpawnFor(RaceLaunchParams.PlayerCar, RaceLaunchParams.LoadingTrack, force: GhostCar.RaceAlone);
     }
 
     private void RemoveSceneCars()
@@ -339,6 +498,8 @@ public class GameController : Component, IRaceController, IServiceListener
         if (Runtime.Instantiate(template).GetComponent<Vehicle>() is not { } player) return;
         if (player.GetComponent<PlayerInput>() is null) player.SceneObject.AddComponent<PlayerInput>();
         player.SetColor(RaceLaunchParams.SelectedColor);
+        _presets[player] = RaceLaunchParams.PlayerCar;
+        _spawned.Add(player);
         _state.PlayerCar = player;
         _state.Add(player);
     }
@@ -353,6 +514,8 @@ public class GameController : Component, IRaceController, IServiceListener
         ai.GetComponent<PlayerInput>()?.Destroy();
         // Never the player's car in the player's paint: the player must be told apart at a glance.
         ai.SetColor(AiPaint.Choose(preset, preset.GetRandomColor(), RaceLaunchParams.PlayerCar, RaceLaunchParams.SelectedColor));
+        _presets[ai] = preset;
+        _spawned.Add(ai);
         _state.Add(ai);
     }
 

@@ -31,6 +31,9 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
     /// <summary>Back to the main menu.</summary>
     public Button? ExitToMainMenuButton;
 
+    /// <summary>Watches the race just run again.</summary>
+    public Button? WatchReplayButton;
+
     /// <summary>Money earned.</summary>
     public TextLabel? MoneyCaptionText;
 
@@ -104,12 +107,20 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
             return;
         }
         DriftController = drift;
+        if (Race.Replays.ReplayLaunch.IsWatching)
+        {
+            // A replay pays nothing and writes no records: the replay view shows its own end.
+            Enabled = false;
+            SceneObject.SetActive(false);
+            return;
+        }
         if (RestartGameButton is not null)
         {
             if (RaceLaunchParams.IsMultiplayer) RestartGameButton.Interactable = false;
             else RestartGameButton.AddListener(RestartGame);
         }
         ExitToMainMenuButton?.AddListener(Exit);
+        WatchReplayButton?.AddListener(WatchReplay);
         GameController.OnEndRaceAction += OnFinishRace;
         _subscribed = true;
         SceneObject.SetActive(false);
@@ -135,6 +146,18 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
 
     /// <summary>Reloads the race.</summary>
     public void RestartGame() => SceneLoader.ReloadCurrent();
+
+    /// <summary>Plays the race just run (a network race's room is left first).</summary>
+    public void WatchReplay()
+    {
+        if (Race.Replays.RaceRecorder.Last.Replay is not { } replay)
+        {
+            Log.Error("This race's replay is not ready");
+            return;
+        }
+        GameController.LeaveRoom();
+        Race.Replays.ReplayLaunch.Watch(replay);
+    }
 
     /// <summary>Loads the main menu in place of the race.</summary>
     public void Exit() => SceneLoader.LoadScene(SettingsAccess.GameSettings.MainMenuSceneName);

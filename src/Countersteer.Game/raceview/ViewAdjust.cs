@@ -128,6 +128,18 @@ public sealed class ViewAdjust
         }
     }
 
+    /// <summary>Shows every faded car whole again (a camera that does not keep them faded takes over).</summary>
+    public void ClearFades()
+    {
+        foreach (var fade in _fades.Values)
+        {
+            if (fade.Opacity >= 1f) continue;
+            fade.Opacity = 1f;
+            foreach (var visual in fade.Visuals)
+                if (visual.IsAlive) visual.Opacity = 1f;
+        }
+    }
+
     private CarFade FadeOf(Vehicle car)
     {
         if (_fades.TryGetValue(car, out var fade)) return fade;

@@ -85,6 +85,16 @@ public static class OptionsStore
         set => Prefs.SetInt(C.EnableAIName, value ? 1 : 0);
     }
 
+    /// <summary>Whether a single race shows the player's best race on its track with its car as a ghost (on until switched off).</summary>
+    public static bool GhostCar
+    {
+        get => Prefs.GetInt(GhostCarKey, 1) == 1;
+        set => Prefs.SetInt(GhostCarKey, value ? 1 : 0);
+    }
+
+    // Stored data: the spelling stays.
+    private const string GhostCarKey = "GhostCar";
+
     /// <summary>The race camera preset.</summary>
     public static int ActiveCameraIndex
     {

@@ -38,6 +38,12 @@ public sealed class SettingsPanel : Component
     /// <summary>Switches AI opponents on and off.</summary>
     public Button? AiButton;
 
+    /// <summary>Switches the ghost of the player's best race in single races.</summary>
+    public Button? GhostButton;
+
+    /// <summary>The ghost row's caption.</summary>
+    public TextLabel? GhostText;
+
     /// <summary>Steps to the next window size.</summary>
     public Button? ResolutionButton;
 
@@ -80,6 +86,7 @@ public sealed class SettingsPanel : Component
         ControlButton?.AddListener(NextControl);
         SoundButton?.AddListener(ToggleSound);
         AiButton?.AddListener(ToggleAi);
+        GhostButton?.AddListener(ToggleGhost);
         ResolutionButton?.AddListener(NextResolution);
         FullscreenButton?.AddListener(ToggleFullscreen);
         VSyncButton?.AddListener(ToggleVSync);
@@ -163,6 +170,13 @@ public sealed class SettingsPanel : Component
         Pressed();
     }
 
+    /// <summary>Switches the ghost of the player's best race for the next single race.</summary>
+    public void ToggleGhost()
+    {
+        OptionsStore.GhostCar = !OptionsStore.GhostCar;
+        Pressed();
+    }
+
     /// <summary>The next window size the monitor takes, wrapping to the smallest.</summary>
     public void NextResolution()
     {
@@ -202,6 +216,7 @@ public sealed class SettingsPanel : Component
         SetText(ControlText, "Controls: " + ControlName(OptionsStore.CurrentControl));
         SetText(SoundText, OptionsStore.SoundIsMute ? "Sound: Off" : "Sound: On");
         SetText(AiText, OptionsStore.EnableAI ? "AI opponents: On" : "AI opponents: Off");
+        SetText(GhostText, OptionsStore.GhostCar ? "Ghost of your best: On" : "Ghost of your best: Off");
         var (width, height) = OptionsStore.ScreenSize;
         var sizes = DisplaySettings.Of(KitContext.Runtime).Sizes;
         var at = -1;
@@ -265,6 +280,7 @@ public sealed class SettingsPanel : Component
         panel.AiButton = Row(options, "AiButton", rowHeight, out panel.AiText);
         for (var i = 0; i < KeyBindings.Actions.Length; i++)
             panel.KeyButtons[i] = Row(keys, "Key" + KeyBindings.Actions[i] + "Button", rowHeight, out panel.KeyTexts[i]);
+        panel.GhostButton = Row(keys, "GhostButton", rowHeight, out panel.GhostText);
         root.Transform.SetParent(parent.Transform, keepWorld: false);
         return panel;
     }

@@ -28,6 +28,7 @@ public class CarStats
         Progress = car.GetComponent<RaceProgress>() ?? car.SceneObject.AddComponent<RaceProgress>();
         Progress.LapCompleted += OnLapCompleted;
         Progress.OnFinishRaceAction += OnCarFinished;
+        Progress.OnFinishRaceAction += TimeTheCrossing;
         var race = RaceControl.Current;
         if (race is not null)
         {
@@ -79,7 +80,7 @@ public class CarStats
     public virtual void FixedUpdate()
     {
         if (!Timing) return;
-        var now = Car.Time.Now;
+        var now = Car.Time.FixedNow;
         RaceTime = (float)(now - _raceStart) - powerUpsTime;
         LapTime = (float)(now - _lapStart) - powerUpsTime;
         TotalDistance += Car.CurrentSpeed * Car.Time.Delta;
@@ -90,6 +91,7 @@ public class CarStats
     {
         Progress.LapCompleted -= OnLapCompleted;
         Progress.OnFinishRaceAction -= OnCarFinished;
+        Progress.OnFinishRaceAction -= TimeTheCrossing;
         if (_subscribed && RaceControl.Current is { } race)
         {
             race.OnStartRaceAction -= OnRaceStart;
@@ -108,10 +110,18 @@ public class CarStats
     {
     }
 
+    // The clock stood at the start of the step before the crossing; the line fell this far into that step.
+    private void TimeTheCrossing()
+    {
+        if (_started) RaceTime += Progress.FinishFraction * Car.Time.FixedDelta;
+    }
+
     private void OnRaceStart()
     {
         _started = true;
-        _raceStart = Car.Time.Now;
+        // The clock of the fixed steps: race times then follow from the steps alone, whatever the frame
+        // rate, so a replay gives the same times.
+        _raceStart = Car.Time.FixedNow;
         _lapStart = _raceStart;
     }
 
@@ -119,6 +129,6 @@ public class CarStats
     {
         if (!_started) return;
         if (BestLapTime <= 0f || LapTime < BestLapTime) BestLapTime = LapTime;
-        _lapStart = Car.Time.Now - powerUpsTime;
+        _lapStart = Car.Time.FixedNow - powerUpsTime;
     }
 }

@@ -111,6 +111,9 @@ public sealed class DriftScorer
     /// <summary>Sets the total from outside (a networked car's total arriving from its owner).</summary>
     public void SetTotal(float total) => TotalScore = total;
 
+    /// <summary>Sets the best drift from outside (a replay placing a car where its recording had it).</summary>
+    public void SetBest(float best) => BestScore = best;
+
     private void Clear()
     {
         IsDrifting = false;

@@ -93,6 +93,14 @@ public class DriftStats : CarStats
         TotalScoreChanged?.Invoke();
     }
 
+    /// <summary>Puts the total and the best drift where a recording had them (a replay played from its keyframes).</summary>
+    public void PlaceScores(float total, float best)
+    {
+        if (!float.IsFinite(total) || !float.IsFinite(best)) return;
+        _scorer.SetBest(best);
+        SetTotalScore(total);
+    }
+
     /// <inheritdoc />
     public override void Detach()
     {

@@ -38,7 +38,10 @@ public sealed class LapTracker
     public float RaceFraction => Math.Clamp(Progress / (_length * Laps), 0f, 1f);
 
     /// <summary>Whether the car has covered every lap.</summary>
-    public bool ReachedFinish => BestProgress >= _length * Laps;
+    public bool ReachedFinish => BestProgress >= FinishDistance;
+
+    /// <summary>The progress, metres, at which the race is complete.</summary>
+    public float FinishDistance => _length * Laps;
 
     /// <summary>Places the car without counting movement (the grid, a reset).</summary>
     public void Place(float distance)

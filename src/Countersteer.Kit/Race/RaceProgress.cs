@@ -44,6 +44,13 @@ public sealed class RaceProgress : Component
     /// <summary>Distance along the path of the last place the car was on the road.</summary>
     public float LastValidDistance { get; private set; }
 
+    /// <summary>
+    /// How far through the last step the car crossed the line (0 at its start, 1 at its end), from where it
+    /// was before and after it: finish times are worked out to a fraction of a step, so two cars crossing
+    /// in one step keep their order in time too.
+    /// </summary>
+    public float FinishFraction { get; private set; } = 1f;
+
     /// <summary>Invoked when the car finishes (not for a forced finish).</summary>
     public Action? OnFinishRaceAction;
 
@@ -89,6 +96,7 @@ public sealed class RaceProgress : Component
             return;
         }
         _distance = path.ClosestDistance(position, _distance);
+        var bestBefore = _laps.BestProgress;
         var completed = _laps.Advance(_distance);
         if (Maths.Abs(path.LateralOffset(position, _distance)) <= OnRoadHalfWidth) LastValidDistance = _distance;
         if (completed > 0) LapCompleted?.Invoke(_laps.CompletedLaps);
@@ -96,6 +104,8 @@ public sealed class RaceProgress : Component
 
         var race = RaceControl.Current;
         if (race is not null && race.IsRemoteCar(Car)) return;
+        var gained = _laps.BestProgress - bestBefore;
+        FinishFraction = gained > 1e-6f ? Math.Clamp((_laps.FinishDistance - bestBefore) / gained, 0f, 1f) : 1f;
         Finish(race);
     }
 

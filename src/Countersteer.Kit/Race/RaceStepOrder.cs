@@ -7,6 +7,9 @@ namespace Countersteer.Kit.Race;
 /// </summary>
 public static class RaceStepOrder
 {
+    /// <summary>A recording notes each car's controls and any reset before the step; a replay puts them back.</summary>
+    public const int Recording = 50;
+
     /// <summary>The standings re-rank the cars on the progress of the step before.</summary>
     public const int Standings = 100;
 
@@ -21,6 +24,9 @@ public static class RaceStepOrder
     /// next step. The player's controls do not wait for this: they arrive before the fixed steps.
     /// </summary>
     public const int Drivers = 400;
+
+    /// <summary>A recording notes the resets the drivers made in the step; a replay makes them again.</summary>
+    public const int RecordingTail = 450;
 
     /// <summary>Drift statistics score the car's read-outs of this step.</summary>
     public const int Statistics = 500;

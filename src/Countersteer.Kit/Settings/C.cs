@@ -88,6 +88,9 @@ public static class C
     /// <summary>Room property: the chosen track's name.</summary>
     public const string TrackName = "tn";
 
+    /// <summary>Room property: when the race's cars are released, on the service's clock (whole seconds, then microseconds).</summary>
+    public const string ReleaseAt = "rt";
+
     // Animator triggers, tags and labels.
 
     /// <summary>Animator trigger that shows a window.</summary>

@@ -83,5 +83,7 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.NetworkUnreachable] = "The network cannot be reached.",
             [DisconnectCause.UnknownHost] = "The multiplayer service's address is unknown.",
             [DisconnectCause.TransportError] = "The connection to the multiplayer service failed.",
+            [DisconnectCause.ServiceBusy] = "The multiplayer service is busy. Try again in a moment.",
+            [DisconnectCause.TooManyFromAddress] = "Too many players on your network are connected to this multiplayer service.",
         };
 }

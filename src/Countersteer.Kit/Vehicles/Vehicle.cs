@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
+using Countersteer.Kit.Replays;
 using Countersteer.Kit.Settings;
 using Countersteer.Kit.Track;
 
@@ -189,13 +190,19 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         foreach (var mask in _masks) mask.SetColor(color);
     }
 
-    /// <summary>Sets the inputs the car uses until the next call.</summary>
+    /// <summary>
+    /// Sets the inputs the car uses until the next call, snapped to the steps a replay stores
+    /// (<see cref="ControlCode"/>), so a recorded race drives the same when it is played back.
+    /// </summary>
     public void UpdateControls(float horizontal, float vertical, bool brake)
     {
-        Horizontal = Math.Clamp(horizontal, -1f, 1f);
-        Vertical = Math.Clamp(vertical, -1f, 1f);
+        Horizontal = ControlCode.Snap(horizontal);
+        Vertical = ControlCode.Snap(vertical);
         Brake = brake;
     }
+
+    /// <summary>How many times the car has been put back on the road (a replay records each time).</summary>
+    public int ResetCount { get; private set; }
 
     /// <summary>
     /// Puts the car back on the road: neutral gear, idle rpm, no motion, <see cref="ResetHeight"/> above
@@ -204,6 +211,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     /// </summary>
     public void ResetPosition()
     {
+        ResetCount++;
         _drivetrain?.Reset();
         var progress = GetComponent<RaceProgress>();
         var (point, direction) = progress is not null ? progress.LastValidPlace() : (Transform.Position with { Y = 0f }, Transform.Forward);

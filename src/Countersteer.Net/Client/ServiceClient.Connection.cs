@@ -26,6 +26,12 @@ public sealed partial class ServiceClient
     private double _retireBy;
     private MessageKind _lastRoomOperation = MessageKind.CreateRoom;
 
+    // A service busy for the moment (a burst of players) is asked again, after a wait that doubles each time
+    // and falls at a random point of itself, so a burst spreads out instead of coming back all at once.
+    private const int MostBusyRetries = 10;
+    private int _busyRetries;
+    private double _retryAt = double.PositiveInfinity;
+
     /// <summary>Connects through <paramref name="transport"/>. False when a connection is already up or under way.
     /// <paramref name="shardTransports"/> opens a connection to another shard of the same service (host, port;
     /// an empty host means the one connected to), for rooms the service keeps there; without it such rooms
@@ -39,7 +45,32 @@ public sealed partial class ServiceClient
         }
 
         _nodes = Array.Empty<(string, int)>();
+        _busyRetries = 0;
         return Open(transport, shardTransports);
+    }
+
+    // True when the busy service will be asked again: the client stays connecting meanwhile.
+    private bool RetryWhenBusy(DisconnectCause cause)
+    {
+        if (cause != DisconnectCause.ServiceBusy || State != ClientState.Connecting || _busyRetries >= MostBusyRetries || _transport?.Renewed() is not { } next)
+            return false;
+        _busyRetries++;
+        var wait = Math.Min(2.0, 0.05 * (1 << _busyRetries)) * (0.5 + Random.Shared.NextDouble());
+        _log.Info($"the service is busy; asking again in {wait:0.00} s");
+        _transport = next;
+        _connectedThrough = next;
+        _retryAt = Settings.Clock() + wait;
+        return true;
+    }
+
+    // From Service(): the wait after a busy answer is over.
+    private void RetryIfDue()
+    {
+        if (_retryAt > Settings.Clock() || _transport is null)
+            return;
+        _retryAt = double.PositiveInfinity;
+        _inbox.Clear();
+        _transport.Open(this);
     }
 
     private bool Open(IClientTransport transport, Func<string, int, IClientTransport>? shardTransports)
@@ -172,6 +203,8 @@ public sealed partial class ServiceClient
             return;
         }
 
+        if (RetryWhenBusy(cause))
+            return;
         if (reason is null)
             _log.Info($"disconnected from the service: {cause}");
         else
@@ -218,6 +251,7 @@ public sealed partial class ServiceClient
         _retiring?.Close();
         _retiring = old;
         _retireBy = Settings.Clock() + 2;
+        ForgetServiceClock();
         hop.SendHeld();
     }
 
@@ -262,5 +296,6 @@ public sealed partial class ServiceClient
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         _transport = null;
+        _retryAt = double.PositiveInfinity;
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class ServiceClient
             case MessageKind.StreamTiming: StreamTiming(r.Int(), r.UShort(), r.Int()); break;
             case MessageKind.MoveToShard: MoveToShard(ref r); break;
             case MessageKind.NickNameChanged: NickNameChanged(r.Int(), r.String()); break;
+            case MessageKind.ClockReply: ClockReplied(r.Double(), r.Double()); break;
             default: _log.Error($"dropped a message of unknown kind {(byte)kind} from the service"); break;
         }
     }
@@ -51,6 +52,8 @@ public sealed partial class ServiceClient
         r.UShort();
         _maxStreamBytes = r.UShort();
         State = ClientState.Ready;
+        ForgetServiceClock();
+        _busyRetries = 0;
         _renamesInFlight = 0;
         LocalPlayer.NickName = _nickName;
         Notify(l => l.OnReady());

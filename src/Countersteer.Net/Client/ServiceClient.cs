@@ -149,6 +149,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
     /// <summary>Call once per frame: receives, dispatches notifications and stream states, sends this tick's states.</summary>
     public void Service()
     {
+        RetryIfDue();
         _transport?.Poll();
         _hop?.Transport.Poll();
         _retiring?.Poll();
@@ -162,6 +163,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
 
         DispatchStates();
         SendStates();
+        AskTheClock();
         _transport?.Flush();
         _hop?.Transport.Flush();
         if (_retiring is not null)

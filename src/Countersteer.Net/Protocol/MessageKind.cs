@@ -23,6 +23,9 @@ internal enum MessageKind : byte
     // The first message on a connection to another shard, in place of a hello: the ticket from MoveToShard.
     Resume = 16,
 
+    // What the service's clock reads, for the client to keep its offset to it (a race's release is on that clock).
+    ClockRequest = 17,
+
     // Same layout both ways so the service relays it without re-encoding.
     StreamState = 32,
 
@@ -52,4 +55,7 @@ internal enum MessageKind : byte
 
     // When one of the client's states reached the service, on the room's tick clock: the client lines its sends up with it.
     StreamTiming = 84,
+
+    // The answer to ClockRequest: the client's time sent back, and the service's clock when it answered.
+    ClockReply = 85,
 }

@@ -59,6 +59,14 @@ internal ref struct NetReader
         return v;
     }
 
+    public double Double()
+    {
+        Need(8);
+        var v = BinaryPrimitives.ReadDoubleLittleEndian(_data[_position..]);
+        _position += 8;
+        return v;
+    }
+
     public float Float()
     {
         Need(4);

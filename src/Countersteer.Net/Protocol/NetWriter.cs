@@ -51,6 +51,13 @@ internal sealed class NetWriter
         Length += 4;
     }
 
+    public void Double(double value)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteDoubleLittleEndian(_buffer.AsSpan(Length), value);
+        Length += 8;
+    }
+
     public void Float(float value)
     {
         Ensure(4);

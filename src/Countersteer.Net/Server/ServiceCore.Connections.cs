@@ -10,6 +10,34 @@ public sealed partial class ServiceCore
     private int _readyCount;
     private long _closedBeforeHello;
     private long _refusedAtConnect;
+    private long _refusedBusy;
+
+    // Lines about single connections (arrivals, departures, closes): a few per window are written, the
+    // rest counted for the summary line, so a flood of clients that say hello and misbehave cannot fill a disk.
+    private const int ConnectionLinesPerWindow = 20;
+    private const double ConnectionLineWindow = 10;
+    private double _lineWindowStart = double.NegativeInfinity;
+    private int _linesInWindow;
+    private long _linesHeldBack;
+
+    // Called under the lobby lock.
+    private bool MayLogConnection()
+    {
+        if (_now - _lineWindowStart >= ConnectionLineWindow)
+        {
+            _lineWindowStart = _now;
+            _linesInWindow = 0;
+        }
+
+        if (_linesInWindow < ConnectionLinesPerWindow)
+        {
+            _linesInWindow++;
+            return true;
+        }
+
+        _linesHeldBack++;
+        return false;
+    }
     private long _violations;
 
     // The queue is in connection order, so the ones past their time are at its head.
@@ -19,7 +47,34 @@ public sealed partial class ServiceCore
         {
             sh.Pending.Dequeue();
             if (IsPending(oldest))
-                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s");
+                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s", goodbye: false);
+        }
+    }
+
+    // Clients told to move here count on top of the shard's budget for silent connections: a burst of moves
+    // must not push each other (or newcomers) out.
+    private int PendingBudget(ServiceShard sh) => _limits.MaxPendingConnections + _shardArriving[sh.Index];
+
+    /// <inheritdoc/>
+    public bool AdmitsConnection()
+    {
+        lock (_shards[0].Lock)
+            return Admits(_shards[0]);
+    }
+
+    // A full shard takes a newcomer only when its oldest silent connection has had time to say hello and can
+    // make way; until then the newcomer is told to come back (a burst of players all get in, a little apart).
+    private bool Admits(ServiceShard sh)
+    {
+        AdvanceClock(sh);
+        lock (_lobbyLock)
+        {
+            while (sh.Pending.TryPeek(out var head) && !IsPending(head))
+                sh.Pending.Dequeue();
+            if (sh.PendingCount < PendingBudget(sh) || (sh.Pending.TryPeek(out var oldest) && sh.Now - oldest.ConnectedAt >= _options.HelloGrace))
+                return true;
+            _refusedBusy++;
+            return false;
         }
     }
 
@@ -40,18 +95,18 @@ public sealed partial class ServiceCore
             // Refusals before a hello are counted, not logged: a flood of them would otherwise flood the log.
             var address = AddressOf(remote);
             _perAddress.TryGetValue(address, out var fromAddress);
-            if (fromAddress >= _limits.MaxConnectionsPerAddress)
+            if (fromAddress - _movingFrom.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress)
             {
                 _refusedAtConnect++;
-                sh.Transport.Close(connection & LocalMask, DisconnectCause.MaxCcuReached, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
+                sh.Transport.Close(connection & LocalMask, DisconnectCause.TooManyFromAddress, $"the service takes at most {_limits.MaxConnectionsPerAddress} connections from one address");
                 return;
             }
 
             // Silent connections get their own small budget on each shard, so they cannot keep players out; the oldest makes way.
-            while (sh.PendingCount >= _limits.MaxPendingConnections && sh.Pending.TryDequeue(out var oldest))
+            while (sh.PendingCount >= PendingBudget(sh) && sh.Pending.TryDequeue(out var oldest))
             {
                 if (IsPending(oldest))
-                    DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room");
+                    DropPending(oldest, DisconnectCause.ClientTimeout, "no hello before newer connections needed the room", goodbye: false);
             }
 
             var s = new Session(connection, remote, address, _now);
@@ -99,7 +154,7 @@ public sealed partial class ServiceCore
                 return;
             }
 
-            if (s.Ready)
+            if (s.Ready && MayLogConnection())
                 _log.Info($"{s} disconnected: {cause}");
             Remove(s);
         }
@@ -226,6 +281,7 @@ public sealed partial class ServiceCore
             case MessageKind.CreateObject: CreateObject(s, ref r); break;
             case MessageKind.DestroyObject: DestroyObject(s, ref r); break;
             case MessageKind.RemoteCall: RemoteCall(s, ref r); break;
+            case MessageKind.ClockRequest: ClockRequest(s, ref r); break;
             default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
         }
     }
@@ -272,11 +328,24 @@ public sealed partial class ServiceCore
         s.Ready = true;
         ShardAt(s.Connection).PendingCount--;
         _readyCount++;
-        _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
+        if (MayLogConnection())
+            _log.Info($"{s} connected from {s.Remote}, app '{appId}' version '{gameVersion}'");
         Begin(MessageKind.Welcome);
         _out.UShort(ProtocolInfo.Version);
         _out.UShort((ushort)_limits.MaxStreamBytes);
         Send(s, reliable: true);
+    }
+
+    // The shard's clock, read as the message was taken in, so the client can put the answer's travel time in the middle.
+    private void ClockRequest(Session s, ref NetReader r)
+    {
+        var sent = r.Double();
+        r.ExpectEnd();
+        Begin(MessageKind.ClockReply);
+        _out.Double(sent);
+        _out.Double(ShardAt(s.Connection).Now);
+        if (!s.Detached)
+            TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable: false);
     }
 
     private void SetNickName(Session s, ref NetReader r)
@@ -352,7 +421,8 @@ public sealed partial class ServiceCore
             _violations++;
             if (s.Ready)
             {
-                _log.Warning($"closing {s} from {s.Remote}: {reason}");
+                if (MayLogConnection())
+                    _log.Warning($"closing {s} from {s.Remote}: {reason}");
                 Drop(s, DisconnectCause.ProtocolViolation, reason, quiet: true);
             }
             else
@@ -362,21 +432,26 @@ public sealed partial class ServiceCore
         }
     }
 
-    // A connection that never said hello: closed and counted, with no line of its own.
-    private void DropPending(Session s, DisconnectCause cause, string reason)
+    // A connection that never said hello: closed and counted, with no line of its own. A silent one goes
+    // without a goodbye, whose wait for an answer would keep its state in the transport.
+    private void DropPending(Session s, DisconnectCause cause, string reason, bool goodbye = true)
     {
         _closedBeforeHello++;
-        Drop(s, cause, reason, quiet: true);
+        Drop(s, cause, reason, quiet: true, goodbye);
     }
 
-    private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false)
+    private void Drop(Session s, DisconnectCause cause, string reason, bool quiet = false, bool goodbye = true)
     {
-        if (!quiet)
+        if (!quiet && MayLogConnection())
             _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
         var detached = s.Detached;
         Remove(s);
-        if (!detached)
+        if (detached)
+            return;
+        if (goodbye)
             TransportOf(s.Connection).Close(s.Connection & LocalMask, cause, reason);
+        else
+            TransportOf(s.Connection).Abandon(s.Connection & LocalMask, cause, reason);
     }
 
     private void Remove(Session s)

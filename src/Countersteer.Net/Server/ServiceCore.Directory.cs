@@ -1,5 +1,6 @@
 using System.Text;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Countersteer.Net.Protocol;
 
 namespace Countersteer.Net.Server;
@@ -137,32 +138,8 @@ public sealed partial class ServiceCore
     {
         if (!IsPending(fresh))
             return;
-        if (handOff is null || handOff.ClientAddress != fresh.Address)
-        {
-            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+        if (HandOffRefused(fresh, handOff))
             return;
-        }
-
-        // What the other node sends is held to the rules of a hello, as if the client had said it here.
-        if (Encoding.UTF8.GetByteCount(handOff.NickName) > _limits.MaxNameBytes || HasControl(handOff.NickName)
-            || Encoding.UTF8.GetByteCount(handOff.AppId) > _limits.MaxNameBytes || Encoding.UTF8.GetByteCount(handOff.GameVersion) > _limits.MaxNameBytes)
-        {
-            _log.Warning($"{fresh}: refused a hand-off from another node whose nick name, application id or game version breaks the rules of a hello");
-            DropPending(fresh, DisconnectCause.ConnectionRejected, "the handed-over session breaks the rules of a hello");
-            return;
-        }
-
-        if ((_options.AppId is not null && handOff.AppId != _options.AppId) || (_options.GameVersion is not null && handOff.GameVersion != _options.GameVersion))
-        {
-            Drop(fresh, DisconnectCause.IncompatibleGameVersion, $"application '{handOff.AppId}' version '{handOff.GameVersion}' is not served here");
-            return;
-        }
-
-        if (_readyCount >= _limits.MaxConnections)
-        {
-            Drop(fresh, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
-            return;
-        }
 
         fresh.AppId = handOff.AppId;
         fresh.GameVersion = handOff.GameVersion;
@@ -206,5 +183,38 @@ public sealed partial class ServiceCore
         Begin(MessageKind.Resumed);
         Send(fresh, reliable: true);
         RunChecked(fresh, handOff.Operation);
+    }
+
+    // The checks a hello would make, on what the other node sends; true when the arrival was refused (and closed).
+    private bool HandOffRefused(Session fresh, [NotNullWhen(false)] SessionHandOff? handOff)
+    {
+        if (handOff is null || handOff.ClientAddress != fresh.Address)
+        {
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "no such move to this node");
+            return true;
+        }
+
+        // What the other node sends is held to the rules of a hello, as if the client had said it here.
+        if (Encoding.UTF8.GetByteCount(handOff.NickName) > _limits.MaxNameBytes || HasControl(handOff.NickName)
+            || Encoding.UTF8.GetByteCount(handOff.AppId) > _limits.MaxNameBytes || Encoding.UTF8.GetByteCount(handOff.GameVersion) > _limits.MaxNameBytes)
+        {
+            _log.Warning($"{fresh}: refused a hand-off from another node whose nick name, application id or game version breaks the rules of a hello");
+            DropPending(fresh, DisconnectCause.ConnectionRejected, "the handed-over session breaks the rules of a hello");
+            return true;
+        }
+
+        if ((_options.AppId is not null && handOff.AppId != _options.AppId) || (_options.GameVersion is not null && handOff.GameVersion != _options.GameVersion))
+        {
+            Drop(fresh, DisconnectCause.IncompatibleGameVersion, $"application '{handOff.AppId}' version '{handOff.GameVersion}' is not served here");
+            return true;
+        }
+
+        if (_readyCount >= _limits.MaxConnections)
+        {
+            Drop(fresh, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            return true;
+        }
+
+        return false;
     }
 }

@@ -62,15 +62,7 @@ public sealed partial class ServiceCore
             _remoteChanges.Clear();
             _roomDirectory.TakeChanges(_remoteChanges);
             _published.Clear();
-            // The directory follows a lobby only while someone asks about it: those sitting in one keep asking.
-            foreach (var members in _lobbies.Values)
-            {
-                foreach (var m in members)
-                {
-                    _roomDirectory.InLobby(m.AppId, m.GameVersion);
-                    break;
-                }
-            }
+            KeepLobbiesFollowed(_roomDirectory);
         }
 
         if (_dirtyRooms.Count == 0 && _remoteChanges.Count == 0)
@@ -120,6 +112,19 @@ public sealed partial class ServiceCore
 
         _dirtyRooms.Clear();
         _roomDirectory?.Publish(_published, LocalLoad());
+    }
+
+    // The directory follows a lobby only while someone asks about it: those sitting in one keep asking.
+    private void KeepLobbiesFollowed(IRoomDirectory directory)
+    {
+        foreach (var members in _lobbies.Values)
+        {
+            foreach (var m in members)
+            {
+                directory.InLobby(m.AppId, m.GameVersion);
+                break;
+            }
+        }
     }
 
     private void DeliverRoomLists(ServiceShard sh)

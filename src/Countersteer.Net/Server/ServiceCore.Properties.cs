@@ -8,6 +8,9 @@ public sealed partial class ServiceCore
     private readonly List<(string Key, byte[] Value)> _changes = new();
     private long _storedBytes;
 
+    /// <summary>Bytes the stored properties take now; read without the lobby lock (by the host's memory guard).</summary>
+    internal long StoredBytes => Volatile.Read(ref _storedBytes);
+
     private void SetPlayerProperties(Session s, ref NetReader r)
     {
         var target = r.Int();

@@ -13,19 +13,31 @@ public sealed partial class ServiceCore
     // Moves whose new connection has presented its ticket; finished by the host's loop, which may take two shards' locks.
     private readonly Queue<(Session Fresh, long Ticket)> _arrivals = new();
     private int _arrivalsWaiting;
+    private int _collectsOpen;
+    // Players of each address on their way to another shard: their new connection is not one more player.
+    private readonly Dictionary<string, int> _movingFrom = new(StringComparer.Ordinal);
 
-    // Players in rooms decide; a tie goes to the lower shard, so one shard serves everything while it is the only one.
+    // Players in rooms decide; a tie goes to the lower shard. Kept off it, the lobby's shard (0), which also
+    // takes every new connection and so every flood, gets rooms only once the others are full.
     private int LeastLoadedShard()
     {
-        var best = 0;
-        for (var i = 1; i < _shardPlayers.Length; i++)
+        var first = _options.RoomsOffLobbyShard && _shardPlayers.Length > 1 ? 1 : 0;
+        var best = first;
+        for (var i = first + 1; i < _shardPlayers.Length; i++)
         {
-            if (_shardPlayers[i] + _shardArriving[i] < _shardPlayers[best] + _shardArriving[best])
+            if (Load(i) < Load(best))
                 best = i;
         }
 
+        if (first == 1 && Load(best) >= ShardRoomForPlayers && Load(0) < Load(best))
+            best = 0;
         return best;
+
+        int Load(int shard) => _shardPlayers[shard] + _shardArriving[shard];
     }
+
+    // Players a shard other than the lobby's takes before the lobby's shard gets rooms too.
+    private int ShardRoomForPlayers => Math.Max(1, _limits.MaxConnections / _shardPlayers.Length);
 
     // The client is told where to go and with which ticket; the operation runs again once it arrives there.
     private void MoveToShard(Session s, int shard, ReadOnlySpan<byte> operation)
@@ -35,6 +47,7 @@ public sealed partial class ServiceCore
         s.Ticket = ticket;
         s.TicketShard = shard;
         _shardArriving[shard]++;
+        _movingFrom[s.Address] = _movingFrom.GetValueOrDefault(s.Address) + 1;
         s.TicketOperation = operation.ToArray();
         _tickets[ticket] = s;
         _ticketQueue.Enqueue((ticket, _now));
@@ -72,9 +85,22 @@ public sealed partial class ServiceCore
 
         if (_roomDirectory is not null && !_tickets.ContainsKey(ticket))
         {
+            // Forged tickets would each hold a question to the directory open until it timed out: only so
+            // many are asked at once, and past that the connection goes as any silent one would.
+            if (Volatile.Read(ref _collectsOpen) >= _limits.MaxPendingConnections)
+            {
+                DropPending(fresh, DisconnectCause.ServiceBusy, "too many moves from other nodes at once", goodbye: false);
+                return;
+            }
+
             // Perhaps a client from another node: its session waits in the directory.
             fresh.Arriving = true;
-            _roomDirectory.Collect(ticket, fresh.Address, handOff => _replies.Enqueue((fresh, () => Arrive(fresh, handOff))));
+            Interlocked.Increment(ref _collectsOpen);
+            _roomDirectory.Collect(ticket, fresh.Address, handOff =>
+            {
+                Interlocked.Decrement(ref _collectsOpen);
+                _replies.Enqueue((fresh, () => Arrive(fresh, handOff)));
+            });
             return;
         }
 
@@ -189,6 +215,10 @@ public sealed partial class ServiceCore
             return;
         _tickets.Remove(s.Ticket);
         _shardArriving[s.TicketShard]--;
+        if (_movingFrom.TryGetValue(s.Address, out var moving) && moving > 1)
+            _movingFrom[s.Address] = moving - 1;
+        else
+            _movingFrom.Remove(s.Address);
         s.Ticket = 0;
         s.TicketOperation = null;
     }
@@ -213,6 +243,12 @@ public sealed partial class ServiceCore
     private sealed class ShardHandler(ServiceCore core, ServiceShard shard) : IServerTransportHandler
     {
         private readonly int _high = shard.Index << ShardShift;
+
+        public bool AdmitsConnection()
+        {
+            lock (shard.Lock)
+                return core.Admits(shard);
+        }
 
         public void OnConnected(int connection, string remote)
         {

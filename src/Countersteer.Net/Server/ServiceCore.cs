@@ -101,6 +101,8 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     MemoryBudget = _limits.MemoryBudgetBytes,
                     ClosedBeforeHello = _closedBeforeHello,
                     RefusedAtConnect = _refusedAtConnect,
+                    RefusedBusy = _refusedBusy,
+                    ConnectionLinesHeldBack = _linesHeldBack,
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),

@@ -16,13 +16,15 @@ public sealed class ServiceHost : IDisposable
     private readonly ServiceCore _core;
     private readonly Thread _loop;
     private readonly NetLog _log;
+    private readonly MemoryGuard? _memory;
     private volatile bool _running = true;
 
-    private ServiceHost(UdpServerTransport[] transports, ServiceCore core, NetLog log)
+    private ServiceHost(UdpServerTransport[] transports, ServiceCore core, NetLog log, MemoryGuard? memory)
     {
         _transports = transports;
         _core = core;
         _log = log;
+        _memory = memory;
         _loop = new Thread(Loop) { IsBackground = true, Name = LoopThreadName };
     }
 
@@ -37,7 +39,12 @@ public sealed class ServiceHost : IDisposable
     {
         get
         {
-            return _core.Stats with { TransportRefusals = _transports.Sum(t => t.RefusedConnects) };
+            return _core.Stats with
+            {
+                TransportRefusals = _transports.Sum(t => t.RefusedConnects),
+                RefusedBusy = _transports.Sum(t => t.RefusedBusy),
+                MemoryCollections = _memory?.Collections ?? 0,
+            };
         }
     }
 
@@ -81,7 +88,14 @@ public sealed class ServiceHost : IDisposable
         service ??= new ServiceOptions();
         service = service with { Clock = service.Clock ?? Now };
         var core = new ServiceCore(transports, transports.Select(t => t.Port).ToArray(), service, log);
-        var host = new ServiceHost(transports, core, log);
+        var memory = service.GuardMemory ? new MemoryGuard(service.Limits.MemoryBudgetBytes) : null;
+        if (memory is not null)
+        {
+            foreach (var t in transports)
+                t.Busy = () => memory.Refusing;
+        }
+
+        var host = new ServiceHost(transports, core, log, memory);
         core.Start(Now());
         host._loop.Start();
         log.Info(count == 1
@@ -137,6 +151,7 @@ public sealed class ServiceHost : IDisposable
             {
                 nextTick = now + 0.01;
                 _core.Tick(now);
+                _memory?.Check(now, _core.StoredBytes);
                 foreach (var t in _transports)
                     t.CompleteCloses();
             }

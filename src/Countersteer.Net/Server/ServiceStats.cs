@@ -38,6 +38,16 @@ public readonly record struct ServiceStats(
     /// <summary>Connection attempts the transport turned away (wrong connection key, over-long fragments before a hello).</summary>
     public long TransportRefusals { get; init; }
 
+    /// <summary>Connection attempts answered "busy, retry" (the heap full, a burst past the shard's room for new connections).</summary>
+    public long RefusedBusy { get; init; }
+
+    /// <summary>Lines about single connections (connected, closed, disconnected) left out of the log past a few per
+    /// interval, so that a flood cannot fill a disk; counted here instead.</summary>
+    public long ConnectionLinesHeldBack { get; init; }
+
+    /// <summary>Collections the standalone service's memory guard asked for (after floods of connections).</summary>
+    public long MemoryCollections { get; init; }
+
     /// <summary>Datagrams of relayed states sent (each carries one tick of the room's other players to one receiver).</summary>
     public long StateDatagrams { get; init; }
 

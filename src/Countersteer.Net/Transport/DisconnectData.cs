@@ -18,7 +18,7 @@ internal static class DisconnectData
     {
         cause = DisconnectCause.ServerClosed;
         reason = "";
-        if (data.Length == 0 || data[0] > (byte)DisconnectCause.TransportError)
+        if (data.Length == 0 || !Enum.IsDefined((DisconnectCause)data[0]))
             return false;
         cause = (DisconnectCause)data[0];
         reason = Encoding.UTF8.GetString(data[1..]);

@@ -20,4 +20,7 @@ public interface IClientTransport
 
     /// <summary>Pushes queued messages out now.</summary>
     void Flush();
+
+    /// <summary>A new, unopened transport to the same service, for asking again after a busy answer; null when this kind cannot make one.</summary>
+    IClientTransport? Renewed() => null;
 }

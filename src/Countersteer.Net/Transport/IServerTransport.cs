@@ -24,6 +24,11 @@ public interface IServerTransport
     /// for one would keep the connection's state alive until it timed out.</summary>
     void Release(int connection) => Close(connection, DisconnectCause.ClientRequested, "moved to another shard");
 
+    /// <summary>Closes a connection that never introduced itself. Where a goodbye would keep the connection's
+    /// state alive until the client answered it (UDP), it goes without one: a flood of silent connections
+    /// must not pile up such state.</summary>
+    void Abandon(int connection, DisconnectCause cause, string reason) => Close(connection, cause, reason);
+
     /// <summary>Pushes queued messages out now rather than at the transport's next update.</summary>
     void Flush();
 

@@ -20,6 +20,9 @@ public sealed class InMemoryClientTransport : IClientTransport
     public string? Address { get; init; }
 
     /// <inheritdoc/>
+    public IClientTransport? Renewed() => new InMemoryClientTransport(_network);
+
+    /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
     {
         _handler = handler;

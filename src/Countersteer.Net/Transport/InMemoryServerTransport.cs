@@ -28,6 +28,13 @@ public sealed class InMemoryServerTransport : IServerTransport
                 case InMemoryPacketKind.Connect:
                     if (_handler is null || client is null)
                         break;
+                    if (!_handler.AdmitsConnection())
+                    {
+                        client.Deliver(new InMemoryPacket(InMemoryPacketKind.Close, packet.Connection, null, DisconnectCause.ServiceBusy, "the service is busy; try again in a moment"));
+                        _network.Forget(packet.Connection);
+                        break;
+                    }
+
                     _open.Add(packet.Connection);
                     client.Deliver(packet with { Kind = InMemoryPacketKind.Opened });
                     _handler.OnConnected(packet.Connection, client.Address is { } address ? $"{address}:{packet.Connection}" : $"memory:{packet.Connection}");

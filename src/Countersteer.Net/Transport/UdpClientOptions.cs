@@ -14,6 +14,10 @@ public sealed class UdpClientOptions
     /// <summary>Milliseconds between keep-alive pings.</summary>
     public int PingIntervalMs { get; init; } = 1000;
 
+    /// <summary>The local IPv4 address the socket binds to; null lets the system choose. The load
+    /// benchmarks spread their connections over many loopback addresses with it.</summary>
+    public string? LocalAddress { get; init; }
+
     /// <summary>No library threads: everything happens inside Poll and Flush. For many bots in one process.</summary>
     public bool ManualMode { get; init; }
 }

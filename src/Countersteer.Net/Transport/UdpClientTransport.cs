@@ -40,6 +40,9 @@ public sealed class UdpClientTransport : IClientTransport
         : new SocketCounters(stats.BytesSent, stats.PacketsSent, stats.BytesReceived, stats.PacketsReceived);
 
     /// <inheritdoc/>
+    public IClientTransport? Renewed() => new UdpClientTransport(_host, _port, _options, _log);
+
+    /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
     {
         LiteNetQuietLogger.Install();
@@ -52,7 +55,10 @@ public sealed class UdpClientTransport : IClientTransport
             IPv6Enabled = false,
             EnableStatistics = true,
         };
-        var started = _options.ManualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        var local = _options.LocalAddress is { } bind && System.Net.IPAddress.TryParse(bind, out var address) ? address : System.Net.IPAddress.Any;
+        var started = _options.ManualMode
+            ? _manager.StartInManualMode(local, System.Net.IPAddress.IPv6None, 0)
+            : _manager.Start(local, System.Net.IPAddress.IPv6None, 0);
         if (!started)
         {
             _log.Error("could not open a UDP socket for the service connection");
@@ -143,7 +149,8 @@ public sealed class UdpClientTransport : IClientTransport
             return;
         string? reason = null;
         DisconnectCause cause;
-        if (info.Reason == DisconnectReason.RemoteConnectionClose
+        // A goodbye or a refusal at connect may carry the service's own cause.
+        if (info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected
             && info.AdditionalData is { } data
             && DisconnectData.TryDecode(data.GetRemainingBytesSpan(), out var sent, out var text))
         {

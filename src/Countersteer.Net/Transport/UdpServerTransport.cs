@@ -17,12 +17,14 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<(IPAddress Address, int Port), int> _byEndPoint = new();
     private readonly FragmentGuard _guard;
     private long _refusedConnects;
+    private long _refusedBusy;
     // Peers to disconnect with their goodbye; none for a peer released without one.
     private readonly List<(NetPeer Peer, byte[]? Data)> _closing = new();
     private IServerTransportHandler? _handler;
     private bool _stopped;
     private bool _closingPending;
     private long _lastTrigger;
+    private static readonly byte[] BusyAnswer = DisconnectData.Encode(DisconnectCause.ServiceBusy, "the service is busy; try again in a moment");
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
     /// <summary>Prepares a server transport; <see cref="Bind"/> opens the socket. <paramref name="syncRoot"/> is
@@ -64,6 +66,13 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>Connection attempts turned away by the transport (wrong key, or while stopping); counted, not logged.</summary>
     public long RefusedConnects => Interlocked.Read(ref _refusedConnects);
+
+    /// <summary>Connection attempts answered "busy, retry" because <see cref="Busy"/> said so.</summary>
+    public long RefusedBusy => Interlocked.Read(ref _refusedBusy);
+
+    /// <summary>Asked for every connection attempt before any state is made for it: true turns it away with
+    /// <see cref="DisconnectCause.ServiceBusy"/>, which a client retries a little later. Read on the library's thread.</summary>
+    public Func<bool>? Busy { get; set; }
 
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
     public SocketCounters Statistics => UdpClientTransport.Count(_manager.Statistics);
@@ -140,6 +149,9 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <inheritdoc/>
     public void Release(int connection) => Forget(connection, null);
+
+    /// <inheritdoc/>
+    public void Abandon(int connection, DisconnectCause cause, string reason) => Forget(connection, null);
 
     private void Forget(int connection, byte[]? goodbye)
     {
@@ -238,6 +250,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     private void OnRequest(ConnectionRequest request)
     {
+        bool admits;
         lock (SyncRoot)
         {
             if (_handler is null)
@@ -246,6 +259,16 @@ public sealed class UdpServerTransport : IServerTransport
                 Interlocked.Increment(ref _refusedConnects);
                 return;
             }
+
+            admits = _handler.AdmitsConnection();
+        }
+
+        if (!admits || Busy?.Invoke() == true)
+        {
+            // Sent once, with no peer kept to resend it: under a flood those would pile up by the hundred thousand.
+            request.RejectForce(BusyAnswer);
+            Interlocked.Increment(ref _refusedBusy);
+            return;
         }
 
         // Counted for the summary line rather than logged: a flood of bad keys would flood the log.

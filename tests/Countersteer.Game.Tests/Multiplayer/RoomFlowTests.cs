@@ -64,7 +64,13 @@ public sealed class RoomFlowTests
         rig.Publish(ben, ready: false);
         var room = rig.Room;
         Assert.Equal(0, room.StartsRaised);
-        rig.Publish(ben, ready: true);
+        ben.SetLocalProperties(PropertyTable.Of(C.CarName, "Kestrel", C.CarColorIndex, 0, C.IsReady, true));
+        Assert.True(rig.Host.RunUntil(() => room.StartsRaised == 1, 60));
+        // The host's own note holds before its start comes back: refreshes in the meantime raise no second one.
+        var benInRoom = rig.Me.Room!.GetPlayer(ben.LocalPlayer.Number)!;
+        ((IServiceListener)room).OnPlayerPropertiesChanged(benInRoom, new PropertyTable());
+        ((IServiceListener)room).OnPlayerPropertiesChanged(benInRoom, new PropertyTable());
+        Assert.Equal(1, room.StartsRaised);
         // Several refreshes find the room ready; the start goes out once.
         rig.Publish(ben, ready: true);
         rig.Host.Step(5);
@@ -77,6 +83,54 @@ public sealed class RoomFlowTests
         Assert.Equal("Harbour Loop", RaceLaunchParams.LoadingTrack?.TrackName);
         Assert.False(rig.Me.Room!.IsOpen);
         Assert.False(rig.Me.Room.IsVisible);
+    }
+
+    [Fact]
+    public void AStartOnATrackThisGameDoesNotHaveSaysSoAndStaysInTheRoom()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.JoinRoomHostedBy(ben);
+        ben.SetRoomProperties(PropertyTable.Of(C.TrackName, "Moon Base"));
+        rig.Host.Step(10);
+
+        ben.RaiseEvent(PE.StartGame, null, Receivers.All, reliable: true);
+        Assert.True(rig.Host.RunUntil(() => rig.Box is not null, 60), "no message");
+        rig.Host.Step(10);
+
+        Assert.Equal("This game does not have the room's track \"Moon Base\".", rig.Box!.MessageText!.Text);
+        Assert.True(rig.Me.InRoom);
+        Assert.True(rig.Room.SceneObject.ActiveInHierarchy);
+        Assert.Null(RaceLaunchParams.LoadingTrack);
+    }
+
+    [Fact]
+    public void ALeavingPlayersRowGoesAndBackInTheRoomAsksBeforeLeaving()
+    {
+        using var rig = new LobbyRig();
+        var ben = rig.Service.AddOther("Ben");
+        rig.RoomWith(ben);
+        rig.Publish(ben, ready: false);
+        var rows = rig.Room.Players;
+        Assert.Equal(2, rows.Values.Count(r => r.IsAlive && r.SceneObject.ActiveSelf));
+
+        ben.LeaveRoom();
+        Assert.True(rig.Host.RunUntil(() => rig.Me.Room!.PlayerCount == 1, 200));
+        rig.Host.Step(5);
+        Assert.Equal(["Ana"], rows.Where(p => p.Value.IsAlive).Select(p => p.Key.NickName));
+
+        // Back asks first; Cancel keeps the room, Yes leaves it.
+        rig.Lobby.CustomBackAction!();
+        rig.Host.Step(5);
+        Assert.Equal(rig.Lobby.LeaveRoomMessage, rig.Box!.MessageText!.Text);
+        Assert.True(rig.Me.InRoom);
+        rig.Box.OnCancel();
+        rig.Host.Step(10);
+        Assert.True(rig.Me.InRoom);
+        rig.Lobby.CustomBackAction!();
+        rig.Host.Step(5);
+        rig.Box!.OnApply();
+        Assert.True(rig.Host.RunUntil(() => !rig.Me.InRoom, 200));
     }
 
     [Fact]

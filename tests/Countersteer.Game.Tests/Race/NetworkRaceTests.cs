@@ -50,15 +50,21 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 2, 60));
     }
 
-    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered every lap.
+    // Runs until the cars are released (the host names the moment on the service's clock, a little ahead).
+    private void Release() => Assert.True(_race.Host.RunUntil(() => GameController.RaceIsStarted, 600), "the cars were never released");
+
+    // Drives a car (these have no physics) round the circular track from its grid slot until it has covered
+    // every lap; a copy's stream is kept fresh on the way, as if its owner's states kept coming.
     private void DriveOverTheLine(Vehicle car)
     {
         var progress = car.GetComponent<RaceProgress>()!;
+        var copy = _race.Controller.MultiplayerCars.FirstOrDefault(c => c.Car == car && !c.IsMine);
         var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
         for (var i = 0; i < 400 && !progress.ReachedLine; i++)
         {
             angle += Maths.Tau / 32f;
             car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            if (copy is not null) copy.LastSyncTime = _race.Runtime.Time.Now;
             _race.Host.Step();
         }
         Assert.True(progress.ReachedLine);
@@ -66,18 +72,20 @@ public sealed class NetworkRaceTests : IDisposable
 
     // Distance from the reported place (metres along x), and how far the copy moves towards it in 0.1 s.
     [Theory]
-    [InlineData(1.5f, 0.2f)] // slow rate: 0.1 s × 2
-    [InlineData(1.999f, 0.2f)]
-    [InlineData(2f, 0.6f)] // exactly 2 m is already the fast rate: 0.1 s × 6
-    [InlineData(3f, 0.6f)]
-    [InlineData(5f, 1f)] // exactly 5 m jumps
-    [InlineData(6f, 1f)]
-    public void ACopyCatchesUpByTheSyncRules(float distance, float share)
+    [InlineData(1.5f, 0.2f, 0.1)] // slow rate: 0.1 s × 2
+    [InlineData(1.999f, 0.2f, 0.1)]
+    [InlineData(2f, 0.6f, 0.1)] // exactly 2 m is already the fast rate: 0.1 s × 6
+    [InlineData(3f, 0.6f, 0.1)]
+    [InlineData(5f, 1f, 0.1)] // exactly 5 m jumps
+    [InlineData(6f, 1f, 0.1)]
+    [InlineData(1.5f, 1f, 0.8)] // nothing heard for 0.8 s: 0.8 × 2 is clamped to 1, so no overshoot
+    [InlineData(3f, 1f, 0.5)] // the fast rate clamps too
+    public void ACopyCatchesUpByTheSyncRules(float distance, float share, double since)
     {
         LoadAndSpawnTheOtherCar();
         var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
         var start = copy.Transform.Position;
-        copy.LastSyncTime = _race.Runtime.Time.Now - 0.1;
+        copy.LastSyncTime = _race.Runtime.Time.Now - since;
         var target = start + new Vector3(distance, 0f, 0f);
         var turned = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.5f);
         copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
@@ -174,7 +182,17 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.RunSeconds(0.5f);
 
         Assert.Equal(taken, copy.DroppedStates == 0);
-        if (taken) Assert.Equal(target.X, copy.Transform.Position.X, 1);
+        if (taken)
+        {
+            Assert.Equal(target.X, copy.Transform.Position.X, 1);
+            // The rotation came twice too long and is taken normalised; steering, throttle and handbrake reach
+            // the copy's car in their own places.
+            Assert.Equal(1f, copy.Transform.Rotation.Length(), 4);
+            Assert.Equal(FixedState.Turn.Y, copy.Transform.Rotation.Y, 3);
+            Assert.Equal(0.3f, copy.Car!.Horizontal, 2);
+            Assert.Equal(0.8f, copy.Car.Vertical, 2);
+            Assert.True(copy.Car.Brake);
+        }
         else Assert.True(float.IsFinite(copy.Transform.Position.X) && Math.Abs(copy.Transform.Position.X - target.X) > 5f);
         Assert.True(float.IsFinite(copy.Transform.Rotation.W));
     }
@@ -198,17 +216,19 @@ public sealed class NetworkRaceTests : IDisposable
 
     private sealed class FixedState(string kind, Vector3 position) : IStateStreamer
     {
+        public static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+
         public void WriteState(StateWriter writer)
         {
             var pos = kind == "nan position" ? new Vector3(float.NaN, 0f, 0f) : position;
             writer.WriteVector3(pos);
             if (kind == "short") return;
-            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Identity);
+            writer.WriteQuaternion(kind == "zero rotation" ? default : Quaternion.Multiply(Turn, 2f));
             writer.WriteVector3(kind == "infinite velocity" ? new Vector3(float.PositiveInfinity, 0f, 0f) : Vector3.Zero);
             writer.WriteFloat(0f);
-            writer.WriteFloat(0f);
-            writer.WriteFloat(0f);
-            writer.WriteBool(false);
+            writer.WriteFloat(0.3f); // steering
+            writer.WriteFloat(0.8f); // throttle
+            writer.WriteBool(true); // handbrake
         }
 
         public void ReadState(StateReader reader)
@@ -243,8 +263,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void AnotherPlayersFinishStartsTheCountdownAndTheRaceEndsWhenItRunsOut()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
-        Assert.True(GameController.RaceIsStarted);
+        Release();
         var finishedCallbacks = 0;
         GameController.PlayerCar!.GetComponent<RaceProgress>()!.OnFinishRaceAction += () => finishedCallbacks++;
 
@@ -284,7 +303,7 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         var screen = _race.Runtime.FindComponent<DriftEndGameStatisticsUI>(includeInactive: true)!;
         ProfileStore.Money = 0;
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _race.Controller.PlayerCarStatistics!.SetTotalScore(12500f);
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
         if (!otherLeaves) DriveOverTheLine(othersCar);
@@ -317,7 +336,7 @@ public sealed class NetworkRaceTests : IDisposable
     public void WhenTheHostingCopyExitsTheRaceSaysTheServiceShutDown()
     {
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         _service.Stop();
         Assert.True(_race.Host.RunUntil(() => _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>() is not null, 30));
         var box = _race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>()!;
@@ -334,7 +353,7 @@ public sealed class NetworkRaceTests : IDisposable
         Assert.True(_race.Host.RunUntil(() => third.InRoom && NetworkAccess.Client!.Room!.PlayerCount == 3, 100));
         third.SetLocalProperties(PropertyTable.Of(C.IsLoaded, true));
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
 
         third.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
         _race.Host.Step(3);
@@ -352,7 +371,7 @@ public sealed class NetworkRaceTests : IDisposable
             if (e.Level == Countersteer.Engine.Diagnostics.LogLevel.Warning) warnings.Add(e.Text);
         });
         LoadAndSpawnTheOtherCar();
-        _race.Host.RunSeconds(3.1f);
+        Release();
         var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
 
         _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
@@ -370,5 +389,124 @@ public sealed class NetworkRaceTests : IDisposable
         _race.Host.Step();
         Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
         Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsOnceTheCopyReachesTheLineAndTheRaceThenEnds()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+
+        // Refused once, never sent again: the copy reaching the line later still counts it.
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        DriveOverTheLine(othersCar);
+        _race.Host.Step();
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.False(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARefusedClaimCountsWhenTheCountdownRunsOutAndTheRaceEndsThenWithoutWaitingForWord()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var othersCar = _race.Controller.MultiplayerCars.Single(c => !c.IsMine).Car!;
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.RunSeconds(_race.Controller.FinishClaimSeconds + 0.5f);
+
+        // Our car finishes and starts the countdown; the other copy never gets to the line, and the link
+        // goes quiet, so our own finish at the countdown's end never comes back either.
+        DriveOverTheLine(GameController.PlayerCar!);
+        _race.Host.Step(3);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+        Assert.False(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+        _race.Host.RunSeconds(SettingsAccess.MultiplayerSettings.SecondsToEndGame + 1.2f);
+        Assert.True(GameController.RaceIsEnded);
+        Assert.True(othersCar.GetComponent<RaceProgress>()!.IsFinished);
+    }
+
+    [Fact]
+    public void AClaimForACopyWhoseStreamStalledOnItsLastLapCountsAtOnce()
+    {
+        LoadAndSpawnTheOtherCar();
+        Release();
+        var other = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var progress = other.Car!.GetComponent<RaceProgress>()!;
+        var laps = _race.Controller.PositioningSystem!.LapsCount;
+
+        // Half way round its last lap, and no state since (these test copies stream nothing).
+        var car = other.Car!;
+        var angle = Maths.Atan2(car.Transform.Position.Z, car.Transform.Position.X);
+        for (var i = 0; i < 400 && progress.CompletedLaps < laps - 1; i++)
+        {
+            angle += Maths.Tau / 32f;
+            car.Transform.Position = new Vector3(Maths.Cos(angle), 0f, Maths.Sin(angle)) * 60f;
+            _race.Host.Step();
+        }
+        Assert.Equal(laps - 1, progress.CompletedLaps);
+        Assert.False(progress.ReachedLine);
+
+        other.LastSyncTime = _race.Runtime.Time.Now; // a fresh stream: the claim waits
+        _other.RaiseEvent(PE.FinishRace, null, Receivers.All, reliable: true);
+        _race.Host.Step(3);
+        Assert.False(progress.IsFinished);
+        _race.Host.RunSeconds(_race.Controller.StalledStreamSeconds + 0.2f); // then it stalls
+        Assert.True(progress.IsFinished);
+        Assert.True(_race.Controller.EndGameTimerHolder!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCarsGoAtTheReleaseTheHostNamedOnTheServicesClockAndTheRaceClockStartsThere()
+    {
+        var me = NetworkAccess.Client!;
+        // A release time left from the last race is not this one's.
+        me.SetRoomProperties(PropertyTable.Of(C.ReleaseAt, new[] { 1, 0 }));
+        LoadAndSpawnTheOtherCar();
+        var stats = _race.Controller.PlayerCarStatistics!;
+        var display = _race.Controller.CountdownObject!.GetComponent<CountdownDisplay>()!;
+        Assert.True(_race.Host.RunUntil(() => me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) && t[0] > 1, 600));
+        var named = me.Room!.Properties.TryGet<int[]>(C.ReleaseAt, out var t) ? t[0] + t[1] / 1e6 : 0;
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime, _race.Controller.CountdownTime + _race.Controller.ReleaseLead + 0.1);
+
+        Assert.True(_race.Host.RunUntil(() => _race.Controller.CountdownObject!.ActiveSelf, 600));
+        Assert.InRange(named - me.ServiceNow, _race.Controller.CountdownTime - 0.05, _race.Controller.CountdownTime);
+        _race.Host.Step();
+        Assert.Equal("3", display.Text!.Text);
+        Release();
+        Assert.InRange(me.ServiceNow - named, 0, 0.05);
+        Assert.InRange(stats.RaceTime, 0f, 0.05f);
+        _race.Host.RunSeconds(1f);
+        Assert.InRange(stats.RaceTime, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void AColourIndexPastTheCarsColoursAndAPlayerNumberPastTheLabelColoursWrap()
+    {
+        var preset = SettingsAccess.GameSettings.Cars.First(c => c.CarPrefab?.Name == "Car02Vehicle");
+        var paints = preset.AvailibleColors.Count;
+        _other.SetLocalProperties(PropertyTable.Of(C.CarName, preset.CarCaption, C.CarColorIndex, paints + 1));
+        var field = typeof(MultiplayerSettings).GetField("m_NickNameColors", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var kept = (List<Countersteer.Engine.Color>)field.GetValue(SettingsAccess.MultiplayerSettings)!;
+        var one = new List<Countersteer.Engine.Color> { kept[2] };
+        field.SetValue(SettingsAccess.MultiplayerSettings, one);
+        try
+        {
+            LoadAndSpawnTheOtherCar();
+            var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+            Assert.Same(preset.AvailibleColors[1], copy.Car!.Color);
+            // Ben is player 2 and there is one label colour: his label takes it.
+            Assert.Equal(one[0], copy.NickNameText!.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Color);
+        }
+        finally
+        {
+            field.SetValue(SettingsAccess.MultiplayerSettings, kept);
+        }
     }
 }

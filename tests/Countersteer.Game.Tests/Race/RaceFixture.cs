@@ -77,6 +77,7 @@ public sealed class RaceFixture
         var standings = scene.CreateObject("Standings").AddComponent<RaceStandings>();
         var grid = scene.CreateObject("Grid");
         var countdown = scene.CreateObject("Countdown");
+        countdown.AddComponent<CountdownDisplay>().Text = Countersteer.Engine.UI.UiFactory.CreateLabel(countdown, "Number", "");
         var timer = scene.CreateObject("EndGameTimer");
         var timerText = Countersteer.Engine.UI.UiFactory.CreateLabel(timer, "Text", "");
         extra?.Invoke(scene);

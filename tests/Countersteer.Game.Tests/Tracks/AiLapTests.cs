@@ -9,8 +9,7 @@ namespace Countersteer.Game.Tests.Tracks;
 public sealed class AiLapTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("Track02")]
-    [InlineData("Track03")]
+    [MemberData(nameof(Circuits.All), MemberType = typeof(Circuits))]
     public void EveryAiCarGetsRoundALapPastTheSetPieces(string scene)
     {
         var rig = new TrackRig(scene, aiCars: 3);

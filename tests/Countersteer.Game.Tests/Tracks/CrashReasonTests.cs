@@ -9,9 +9,7 @@ public sealed class CrashReasonTests
 {
     /// <summary>Whatever piece of a track cancels a drift, the lost drift can say what it was.</summary>
     [Theory]
-    [InlineData("Track01")]
-    [InlineData("Track02")]
-    [InlineData("Track03")]
+    [MemberData(nameof(Circuits.All), MemberType = typeof(Circuits))]
     public void EveryPieceThatEndsADriftHasANameForTheLostDrift(string scene)
     {
         var rig = new TrackRig(scene, aiCars: 0);

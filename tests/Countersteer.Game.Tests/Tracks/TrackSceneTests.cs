@@ -13,9 +13,8 @@ namespace Countersteer.Game.Tests.Tracks;
 public sealed class TrackSceneTests
 {
     [Theory]
-    [InlineData("Track02")]
-    [InlineData("Track03")]
-    public void EachNewTrackBuildsItsRaceOnAnEightSlotGridWithItsPathAndResetZones(string scene)
+    [MemberData(nameof(Circuits.All), MemberType = typeof(Circuits))]
+    public void EachTrackBuildsItsRaceOnAnEightSlotGridWithItsPathAndResetZones(string scene)
     {
         var rig = new TrackRig(scene);
         var controller = rig.Find("GameControllerPort01").GetComponent<DriftController>();

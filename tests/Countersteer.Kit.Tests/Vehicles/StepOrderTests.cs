@@ -62,8 +62,11 @@ public sealed class StepOrderTests
         return (car.Transform.Position, car.GetComponent<RaceProgress>()!.Progress, stats.TotalScore);
     }
 
+    // Within one of the steps controls are snapped to (a replay stores them so).
     private static readonly IEqualityComparer<(float, float, bool)> Close = EqualityComparer<(float, float, bool)>.Create(
-        (a, b) => Maths.Abs(a.Item1 - b.Item1) < 1e-4f && Maths.Abs(a.Item2 - b.Item2) < 1e-4f && a.Item3 == b.Item3);
+        (a, b) => Maths.Abs(a.Item1 - b.Item1) <= Tolerance && Maths.Abs(a.Item2 - b.Item2) <= Tolerance && a.Item3 == b.Item3);
+
+    private const float Tolerance = 1f / Countersteer.Kit.Replays.ControlCode.Steps;
 
     /// <summary>Notes the controls the car is about to use, just before its own step.</summary>
     [FixedStepOrder(RaceStepOrder.Vehicle - 1)]

@@ -8,7 +8,7 @@ namespace Countersteer.Game.Content.Screens;
 
 /// <summary>
 /// The result screen over a dimmed race: the title, the place table on the left, the money and the
-/// race's figures beside the lifetime ones on the right, and restart and main-menu buttons. Until
+/// race's figures beside the lifetime ones on the right, and restart, watch-replay and main-menu buttons. Until
 /// every car is in, a waiting line stands where the figures will be.
 /// </summary>
 public static class ResultScreen
@@ -56,8 +56,9 @@ public static class ResultScreen
         (ui.EndTotalTimeText, ui.PrevRaceTimeText) = FigureRow(figures, "RaceTime", "Race time", 320f);
         (ui.TotalDistanceText, ui.PrevTotalDistanceText) = FigureRow(figures, "Distance", "Distance", 400f);
 
-        ui.RestartGameButton = MenuButtons.Dark(panel, "RestartGameButton", "Restart", Place.Bottom(x: -150f, y: -28f, width: 260f, height: 60f));
-        ui.ExitToMainMenuButton = MenuButtons.Accent(panel, "ExitToMainMenuButton", "Main menu", Place.Bottom(x: 150f, y: -28f, width: 260f, height: 60f));
+        ui.RestartGameButton = MenuButtons.Dark(panel, "RestartGameButton", "Restart", Place.Bottom(x: -300f, y: -28f, width: 260f, height: 60f));
+        ui.WatchReplayButton = MenuButtons.Dark(panel, "WatchReplayButton", "Watch replay", Place.Bottom(x: 0f, y: -28f, width: 260f, height: 60f));
+        ui.ExitToMainMenuButton = MenuButtons.Accent(panel, "ExitToMainMenuButton", "Main menu", Place.Bottom(x: 300f, y: -28f, width: 260f, height: 60f));
         return ui;
     }
 

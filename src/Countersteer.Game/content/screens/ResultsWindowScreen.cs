@@ -6,21 +6,32 @@ using Countersteer.Game.Menus.Ui;
 
 namespace Countersteer.Game.Content.Screens;
 
-/// <summary>The results window: the profile's four records, one row each, and a back button.</summary>
+/// <summary>The results window: the profile's four records, one row each, the latest stored replays to watch, and a back button.</summary>
 public static class ResultsWindowScreen
 {
     private const float Width = 620f;
     private const float RowHeight = 58f;
+    private const float ReplayRowHeight = 48f;
 
     /// <summary>Builds the window under the canvas.</summary>
     public static BestResultsUI Build(SceneObject canvas)
     {
         var window = WindowFactory.CreateWindow<BestResultsUI>(canvas, "ResultsWindow", ShowHideOptions.FadeAndScale);
-        var panel = Widgets.Window(window.SceneObject, "BEST RESULTS", width: Width, height: 110f + 4 * RowHeight + 110f);
+        var replaysTop = 96f + 4 * RowHeight + 16f;
+        var panel = Widgets.Window(window.SceneObject, "BEST RESULTS", width: Width,
+            height: replaysTop + 40f + BestResultsUI.ReplayRows * ReplayRowHeight + 110f);
         window.BestTotalScoreText = Row(panel, 0, "TotalScore", "Total score");
         window.BestScoreText = Row(panel, 1, "BestScore", "Best race");
         window.BestRaceTimeText = Row(panel, 2, "RaceTime", "Best time");
         window.TotalDistanceText = Row(panel, 3, "TotalDistance", "Distance driven");
+        Widgets.Text(panel, "ReplaysCaption", "REPLAYS", TextStyle.Caption, at: Place.Top(x: 0f, y: replaysTop, width: Width - 60f, height: 30f));
+        window.NoReplaysText = Widgets.Text(panel, "NoReplays", "No replays yet: every race you drive is kept here",
+            TextStyle.Note.Centred(), at: Place.Top(x: 0f, y: replaysTop + 44f, width: Width - 60f, height: 30f)).SceneObject;
+        for (var i = 0; i < BestResultsUI.ReplayRows; i++)
+        {
+            window.ReplayButtons.Add(MenuButtons.Dark(panel, $"Replay{i}", "", Place.Top(x: 0f, y: replaysTop + 40f + i * ReplayRowHeight,
+                width: Width - 60f, height: ReplayRowHeight - 6f), textSize: TextSize.Body));
+        }
         var back = MenuButtons.Dark(panel, "BackButton", "Back", Place.Bottom(x: 0f, y: -28f, width: 220f, height: 56f));
         back.AddBuiltInListener(MenuNavigation.Back);
         return window;

@@ -39,6 +39,7 @@ public static class TrackSelectScreen
         Holders(panel, window);
         GarageWindows.BackButton(panel, Place.TopLeft(x: 34f, y: 30f, width: 130f, height: 44f));
         var select = GarageWindows.ActionButton(panel, window, "SelectTrackButton", Place.BottomRight(x: -34f, y: -28f, width: 300f, height: 70f));
+        window.GhostRaceButton = MenuButtons.Dark(panel, "GhostRaceButton", "Race your ghost", Place.BottomRight(x: -350f, y: -28f, width: 260f, height: 70f));
         window.GetComponent<FocusScope>()!.FirstFocus = select;
         return window;
     }

@@ -51,7 +51,9 @@ public sealed class Nivelador : Component
     /// <summary>Whether an angle about X (degrees, 0 to 360) counts as level: within 8 degrees, 8 and 352 themselves excluded.</summary>
     public static bool IsLevel(float x) => (x >= 0f && x < LevelTolerance) || (x > 360f - LevelTolerance && x <= 360f);
 
-    protected override void OnFrame()
+    // In the fixed step, on the fixed-step clock: when the gate opens then depends on the race alone,
+    // not on the frame rate, so a replay opens it at the same step.
+    protected override void OnFixedStep()
     {
         if (conseguido) return;
         if (!IsLevel(Transform.EulerAngles.X))
@@ -61,7 +63,7 @@ public sealed class Nivelador : Component
             return;
         }
         if (ColorNivelador is not null) ColorNivelador.Color = LevelColor;
-        var now = Time.Seconds;
+        var now = (float)Time.FixedNow;
         if (!encendido)
         {
             encendido = true;
