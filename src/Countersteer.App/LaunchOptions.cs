@@ -26,6 +26,12 @@ internal sealed class LaunchOptions
     public bool AutoDrive { get; private set; }
     public bool UntilFinished { get; private set; }
     public string? Server { get; private set; }
+
+    /// <summary>The port games on the local network are looked for and answered on (--discovery-port), or null for the default.</summary>
+    public int? DiscoveryPort { get; private set; }
+
+    /// <summary>The address the lobby probes for games instead of broadcasting (--discovery-probe), or null.</summary>
+    public System.Net.IPAddress? DiscoveryProbe { get; private set; }
     public bool Bot { get; private set; }
     public int BotRaces { get; private set; } = 1;
     public int BotPlayers { get; private set; } = 1;
@@ -54,6 +60,8 @@ internal sealed class LaunchOptions
                                 (with --replay: once the replay has played to its end)
           --replay FILE         watch a replay file (one from a profile's replays folder, or a friend's)
           --server HOST:PORT    use the multiplayer service there instead of the one the game hosts
+          --discovery-port N    look for games on the network on UDP port N (and answer there when hosting on the network)
+          --discovery-probe ADDR  look for games at this IPv4 address instead of broadcasting to the local network
           --bot                 play network races alone: lobby, room, ready, the AI drives, back to the room
           --bot-races N         races the bot runs before it stops (default 1)
           --bot-players N       the bot gets ready only once the room holds N players (default 1)
@@ -96,6 +104,16 @@ internal sealed class LaunchOptions
                     o.Server = Value();
                     if (Countersteer.Kit.Network.NetworkAccess.ParseAddresses(o.Server) is null)
                         throw new ArgumentException($"--server needs HOST:PORT or several, comma-separated, got '{o.Server}'");
+                    break;
+                case "--discovery-port":
+                    o.DiscoveryPort = PositiveInt(arg, Value());
+                    if (o.DiscoveryPort > 65535) throw new ArgumentException($"--discovery-port needs a UDP port, got {o.DiscoveryPort}");
+                    break;
+                case "--discovery-probe":
+                    var probe = Value();
+                    if (!System.Net.IPAddress.TryParse(probe, out var probeAddress) || probeAddress.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                        throw new ArgumentException($"--discovery-probe needs an IPv4 address, got '{probe}'");
+                    o.DiscoveryProbe = probeAddress;
                     break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-races": o.BotRaces = PositiveInt(arg, Value()); break;

@@ -88,6 +88,8 @@ internal static class Program
             RaceRecorder.RecordingSeed = seed;
         }
         NetworkAccess.ServerAddress = options.Server;
+        if (options.DiscoveryPort is { } discoveryPort) NetworkAccess.DiscoveryPort = discoveryPort;
+        NetworkAccess.DiscoveryProbe = options.DiscoveryProbe;
 
         if (options.List)
         {

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Countersteer.Cluster;
 using Countersteer.Net;
+using Countersteer.Net.Discovery;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
 
@@ -23,6 +25,9 @@ internal static class Program
             Console.WriteLine(ServerCommandLine.Usage);
             return 0;
         }
+
+        if (options.FindGamesSeconds is { } findSeconds)
+            return FindGames(options.DiscoveryPort ?? DiscoveryMessage.DefaultPort, options.Probe, findSeconds);
 
         var log = NetLog.Console;
         foreach (var warning in options.Warnings)
@@ -47,6 +52,15 @@ internal static class Program
         {
             Console.Error.WriteLine($"Countersteer.Server: {error}");
             return 1;
+        }
+
+        DiscoveryAnswerer? answerer = null;
+        if (options.DiscoveryPort is { } discoveryPort)
+        {
+            answerer = DiscoveryAnswerer.TryStart(options.Udp.BindAddress, discoveryPort, host.Port, options.Name,
+                () => (host.Stats.Connections, host.Stats.Rooms), log, out error);
+            if (answerer is null)
+                log.Warning($"not answering games-on-the-network probes: {error}");
         }
 
         using var stop = new ManualResetEventSlim();
@@ -83,6 +97,7 @@ internal static class Program
             lastTime = now;
         }
 
+        answerer?.Dispose();
         if (node is null)
         {
             host.Stop();
@@ -101,6 +116,30 @@ internal static class Program
         }
 
         return exitCode;
+    }
+
+    // Probes twice a second and prints each service the first time it answers.
+    private static int FindGames(int port, System.Net.IPAddress? probe, int seconds)
+    {
+        using var browser = new DiscoveryBrowser(port, probe is null ? null : [new System.Net.IPEndPoint(probe, port)]);
+        var printed = new HashSet<(string, int)>();
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            browser.Probe();
+            for (var i = 0; i < 10; i++)
+            {
+                Thread.Sleep(50);
+                browser.Poll();
+                foreach (var game in browser.Games)
+                {
+                    if (printed.Add((game.Host, game.Port)))
+                        Console.WriteLine(JsonSerializer.Serialize(new { host = game.Host, port = game.Port, name = game.Name, players = game.Players, rooms = game.Rooms, rttMs = Math.Round(game.RoundTripMs, 2) }));
+                }
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>How long a stopping node waits to leave its cluster (the players are gone by then).</summary>

@@ -48,6 +48,12 @@ internal sealed class ServerCommandLine
           --cluster-id TEXT      nodes of the same id form one cluster (default countersteer)
           --advertise HOST       address clients and other nodes reach this node at (default: --bind, or 127.0.0.1)
           --membership-seconds N seconds after which a silent node counts as dead and its rooms leave the list (default 6)
+          --name TEXT            the name players see in their lists of games on the network (default: this machine's name)
+          --discovery-port N     UDP port that answers games-on-the-network probes (default {Countersteer.Net.Discovery.DiscoveryMessage.DefaultPort})
+          --no-discovery         answer no probes: players reach this service only by its address
+          --find-games SECONDS   list the services that answer on the local network for SECONDS, one JSON line each, and exit
+                                 (probes go to --discovery-port on every local network's broadcast address)
+          --probe ADDR           with --find-games: probe this IPv4 address instead of broadcasting
           --help                 show this text
         """;
 
@@ -58,6 +64,18 @@ internal sealed class ServerCommandLine
     public int SummarySeconds { get; private set; } = 30;
 
     public bool Help { get; private set; }
+
+    /// <summary>The name given in discovery answers.</summary>
+    public string Name { get; private set; } = Environment.MachineName;
+
+    /// <summary>The discovery port, or null for none.</summary>
+    public int? DiscoveryPort { get; private set; } = Countersteer.Net.Discovery.DiscoveryMessage.DefaultPort;
+
+    /// <summary>Seconds to list the services on the network instead of serving, or null to serve.</summary>
+    public int? FindGamesSeconds { get; private set; }
+
+    /// <summary>The address --find-games probes instead of broadcasting, or null.</summary>
+    public System.Net.IPAddress? Probe { get; private set; }
 
     /// <summary>Lines to print before starting: options that work but are unwise.</summary>
     public List<string> Warnings { get; private init; } = new();
@@ -97,31 +115,46 @@ internal sealed class ServerCommandLine
         var clusterId = "countersteer";
         string? advertise = null;
         var membershipSeconds = 6;
+        var name = Environment.MachineName;
+        var discoveryPort = Countersteer.Net.Discovery.DiscoveryMessage.DefaultPort;
+        var discovery = true;
+        int? findGames = null;
+        string? probe = null;
 
         for (var i = 0; i < args.Length; i++)
         {
-            var name = args[i];
-            if (name is "--help" or "-h")
+            var option = args[i];
+            if (option is "--help" or "-h")
             {
                 help = true;
                 continue;
             }
 
-            if (name is "--insecure-cluster")
+            if (option is "--insecure-cluster")
             {
                 insecure = true;
                 continue;
             }
 
+            if (option is "--no-discovery")
+            {
+                discovery = false;
+                continue;
+            }
+
             if (i + 1 >= args.Length)
             {
-                error = name.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value" : $"unknown argument '{name}'";
+                error = option.StartsWith("--", StringComparison.Ordinal) ? $"{option} needs a value" : $"unknown argument '{option}'";
                 return null;
             }
 
             var value = args[++i];
-            var ok = name switch
+            var ok = option switch
             {
+                "--name" => Text(value, out name),
+                "--probe" => Optional(value, out probe) && System.Net.IPAddress.TryParse(value, out var parsed) && parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork,
+                "--discovery-port" => Number(value, 1, 65535, out discoveryPort),
+                "--find-games" => Number(value, 1, 600, out var seconds) && (findGames = seconds) > 0,
                 "--bind" => Optional(value, out bind),
                 "--port" => Number(value, 0, 65535, out port),
                 "--shards" => Number(value, 1, 16, out shards),
@@ -154,9 +187,9 @@ internal sealed class ServerCommandLine
             };
             if (!ok)
             {
-                error = name.StartsWith("--", StringComparison.Ordinal) && Known(name)
-                    ? $"bad value '{value}' for {name}"
-                    : $"unknown option '{name}'";
+                error = option.StartsWith("--", StringComparison.Ordinal) && Known(option)
+                    ? $"bad value '{value}' for {option}"
+                    : $"unknown option '{option}'";
                 return null;
             }
         }
@@ -207,6 +240,10 @@ internal sealed class ServerCommandLine
         return new ServerCommandLine
         {
             Help = help,
+            Name = name,
+            DiscoveryPort = discovery ? discoveryPort : null,
+            FindGamesSeconds = findGames,
+            Probe = probe is null ? null : System.Net.IPAddress.Parse(probe),
             Warnings = warnings,
             Cluster = cluster is null ? null : new ClusterSettings
             {

@@ -11,9 +11,12 @@ internal sealed class BotProcess : IDisposable
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly ConcurrentDictionary<string, DateTime> _seenAt = new();
 
-    private BotProcess(string dll, IEnumerable<string> args)
+    private BotProcess(string dll, IEnumerable<string> args, string? netns = null)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(netns is null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // `ip netns exec` runs the process in that network namespace (it execs, so the id stays the process's own).
+        if (netns is not null)
+            foreach (var a in (string[])["netns", "exec", netns, "dotnet"]) info.ArgumentList.Add(a);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
@@ -37,6 +40,9 @@ internal sealed class BotProcess : IDisposable
     /// <summary>The standalone service on 127.0.0.1.</summary>
     public static BotProcess Service(int port) =>
         new("Countersteer.Server.dll", ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--summary-seconds", "0"]);
+
+    /// <summary>The standalone server with these arguments, in network namespace <paramref name="netns"/> when one is named.</summary>
+    public static BotProcess Server(string? netns, params string[] args) => new("Countersteer.Server.dll", args, netns);
 
     /// <summary>The standalone service on one socket only, so every client's traffic goes where it was sent (through a relay).</summary>
     public static BotProcess SingleShardService(int port) =>

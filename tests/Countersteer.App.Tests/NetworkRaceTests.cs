@@ -28,6 +28,7 @@ public sealed class NetworkRaceTests
         {
             Assert.True(r["done"]!.GetValue<bool>());
             Assert.Equal(1, r["backInRoom"]!.GetValue<int>());
+            Assert.Equal(1, r["roomReopened"]!.GetValue<int>()); // the game reopened the room screen, not the bot
             Assert.True(r["roomHiddenInRace"]!.GetValue<bool>());
             Assert.Empty(r["messages"]!.AsArray());
         }

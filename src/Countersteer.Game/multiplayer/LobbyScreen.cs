@@ -15,6 +15,8 @@ public static class LobbyScreen
     // The window sits under the menu's top bar (name, currencies, money) and above the banner strip.
     private const float Top = 176f;
     private const float RowHeight = 50f;
+    private const float RoomRowHeight = 44f;
+    private const float LanRowHeight = 40f;
     private const float HostX = 20f;
     private const float TrackX = 380f;
     private const float StateX = 640f;
@@ -58,15 +60,45 @@ public static class LobbyScreen
         Widgets.Text(header, "HostHeader", "HOST", TextStyle.Caption.LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 300f, height: 30f));
         Widgets.Text(header, "TrackHeader", "TRACK", TextStyle.Caption.LeftAligned(), at: Place.Left(x: TrackX, y: 0f, width: 300f, height: 30f));
         Widgets.Text(header, "PlayersHeader", "PLAYERS", TextStyle.Caption.RightAligned(), at: Place.Right(x: -20f, y: 0f, width: 160f, height: 30f));
-        var column = Widgets.Column(holder, "Rooms", Place.TopLeft(x: 0f, y: 36f, width: Width - 60f, height: 4 * (RowHeight + 8f)), spacing: 8f);
+        var column = Widgets.Column(holder, "Rooms", Place.TopLeft(x: 0f, y: 36f, width: Width - 60f, height: 3 * (RoomRowHeight + 6f)), spacing: 6f);
         list.RoomItemUIRef = BuildRoomRow(column.SceneObject);
-        list.CreateRoomButton = MenuButtons.Accent(holder, "CreateRoomButton", "Create room", at: Place.Bottom(x: 0f, y: 0f, width: 300f, height: 60f));
+        list.CreateRoomButton = MenuButtons.Accent(holder, "CreateRoomButton", "Create room", at: Place.BottomRight(x: 0f, y: 0f, width: 300f, height: 52f));
+        BuildLanGames(holder);
         return list;
+    }
+
+    // "Games on your network" under the rooms, and "Host on my network" beside "Create room".
+    private static void BuildLanGames(SceneObject holder)
+    {
+        var lan = holder.AddComponent<LanGamesUI>();
+        var header = Widgets.Group(holder, "LanHeader", Place.TopLeft(x: 0f, y: 198f, width: Width - 60f, height: 28f)).SceneObject;
+        Widgets.Text(header, "LanTitle", "GAMES ON YOUR NETWORK", TextStyle.Caption.In(Palette.Accent).LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 400f, height: 28f));
+        Widgets.Text(header, "LanPlayersHeader", "PLAYERS", TextStyle.Caption.RightAligned(), at: Place.Right(x: -380f, y: 0f, width: 120f, height: 28f));
+        Widgets.Text(header, "LanRoomsHeader", "ROOMS", TextStyle.Caption.RightAligned(), at: Place.Right(x: -200f, y: 0f, width: 120f, height: 28f));
+        Widgets.Text(header, "LanPingHeader", "PING", TextStyle.Caption.RightAligned(), at: Place.Right(x: -20f, y: 0f, width: 120f, height: 28f));
+        var column = Widgets.Column(holder, "LanGames", Place.TopLeft(x: 0f, y: 230f, width: Width - 60f, height: 2 * (LanRowHeight + 6f)), spacing: 6f);
+        for (var i = 0; i < 2; i++)
+        {
+            var button = MenuButtons.Dark(column.SceneObject, "LanGame" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", at: Place.InList(LanRowHeight));
+            var row = button.SceneObject.AddComponent<LanGameItemUI>();
+            row.OnClickButton = button;
+            var obj = button.SceneObject;
+            row.NameText = Widgets.Text(obj, "Name", "", TextStyle.Body.LeftAligned(), at: Place.Left(x: HostX, y: 0f, width: 420f, height: 36f));
+            row.PlayersText = Widgets.Text(obj, "Players", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -380f, y: 0f, width: 120f, height: 36f));
+            row.RoomsText = Widgets.Text(obj, "Rooms", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -200f, y: 0f, width: 120f, height: 36f));
+            row.PingText = Widgets.Text(obj, "Ping", "", TextStyle.Body.RightAligned(), at: Place.Right(x: -20f, y: 0f, width: 120f, height: 36f));
+            button.SceneObject.SetActive(false);
+            lan.Rows.Add(row);
+        }
+        lan.EmptyNote = Widgets.Text(holder, "LanEmpty", "Looking for games on your network\u2026", TextStyle.Note.LeftAligned(),
+            at: Place.TopLeft(x: HostX, y: 236f, width: 600f, height: 32f));
+        lan.HostButton = MenuButtons.Dark(holder, "HostOnNetworkButton", "Host on my network", at: Place.BottomLeft(x: 0f, y: 0f, width: 300f, height: 52f));
+        lan.HostingNote = Widgets.Text(holder, "HostingNote", "", TextStyle.Note.In(Palette.Better).LeftAligned(), at: Place.BottomLeft(x: HostX, y: -10f, width: 580f, height: 32f));
     }
 
     private static RoomItemUI BuildRoomRow(SceneObject column)
     {
-        var button = MenuButtons.Dark(column, "RoomItem", "", at: Place.InList(RowHeight));
+        var button = MenuButtons.Dark(column, "RoomItem", "", at: Place.InList(RoomRowHeight));
         var row = button.SceneObject.AddComponent<RoomItemUI>();
         row.OnClickButton = button;
         var obj = button.SceneObject;

@@ -55,6 +55,7 @@ public sealed class NetworkBot : Component, IServiceListener
     [NotCloned] private bool _roomHiddenInRace = true;
     [NotCloned] private string _endText = "";
     [NotCloned] private bool _backPending;
+    [NotCloned] private bool _helpedBack;
     [NotCloned] private double _releasedAt = -1;
     [NotCloned] private double _unreachableSince = -1;
     [NotCloned] private double _createAt = -1;
@@ -68,6 +69,9 @@ public sealed class NetworkBot : Component, IServiceListener
 
     /// <summary>Times the bot was back on the room screen after a race.</summary>
     public int BackInRoom { get; private set; }
+
+    /// <summary>Times the room screen came back after a race without the bot opening the lobby itself.</summary>
+    public int RoomReopened { get; private set; }
 
     /// <summary>The bot raced its races and is back in the room.</summary>
     public bool Done { get; private set; }
@@ -123,6 +127,7 @@ public sealed class NetworkBot : Component, IServiceListener
             ["nick"] = client?.NickName ?? "",
             ["racesFinished"] = RacesFinished,
             ["backInRoom"] = BackInRoom,
+            ["roomReopened"] = RoomReopened,
             ["done"] = Done,
             ["serviceLost"] = ServiceLost,
             ["roomHiddenInRace"] = _roomHiddenInRace && RacesFinished > 0,
@@ -152,6 +157,7 @@ public sealed class NetworkBot : Component, IServiceListener
         }
         if (!lobby.SceneObject.ActiveSelf)
         {
+            if (_backPending) _helpedBack = true;
             WindowsController.Instance?.OpenWindow(lobby);
             Pause(now);
             return;
@@ -285,6 +291,8 @@ public sealed class NetworkBot : Component, IServiceListener
         if (!_backPending || Runtime.FindComponent<InRoomUI>() is not { SceneObject.ActiveInHierarchy: true }) return;
         _backPending = false;
         BackInRoom++;
+        if (!_helpedBack) RoomReopened++;
+        _helpedBack = false;
         Log.Info("Bot: back on the room screen");
     }
 

@@ -92,6 +92,17 @@ public static class OptionsStore
         set => Prefs.SetInt(GhostCarKey, value ? 1 : 0);
     }
 
+    /// <summary>
+    /// Whether steering by keys gets the counter-steer help in a slide (a stick never does). Off until
+    /// switched on: driven by the kept key scripts it banked about as much as without it, and it
+    /// changed how a car held into a barrier sits against it.
+    /// </summary>
+    public static bool KeyCounterSteer
+    {
+        get => Prefs.GetInt(C.KeyCounterSteerPrefName, 0) == 1;
+        set => Prefs.SetInt(C.KeyCounterSteerPrefName, value ? 1 : 0);
+    }
+
     // Stored data: the spelling stays.
     private const string GhostCarKey = "GhostCar";
 

@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Net;
 using Countersteer.Net.Client;
+using Countersteer.Net.Discovery;
 using Countersteer.Net.Protocol;
 using Countersteer.Net.Server;
 
@@ -17,6 +18,16 @@ public static class NetworkAccess
     public const int DefaultPort = ProtocolInfo.DefaultPort;
 
     private static ServiceHost? _embedded;
+    private static DiscoveryAnswerer? _answerer;
+
+    /// <summary>The UDP port games on the local network are looked for on, and answered on while this copy hosts for the network.</summary>
+    public static int DiscoveryPort { get; set; } = DiscoveryMessage.DefaultPort;
+
+    /// <summary>Where to look for games on the network instead of broadcasting (the --discovery-probe option; tests use 127.0.0.1).</summary>
+    public static System.Net.IPAddress? DiscoveryProbe { get; set; }
+
+    /// <summary>The "address:port" other machines join this copy's races at, once its player chose to host on the network; else null.</summary>
+    public static string? HostingAt { get; private set; }
 
     /// <summary>The client, or null before the game first asks for one.</summary>
     public static ServiceClient? Client { get; private set; }
@@ -76,6 +87,56 @@ public static class NetworkAccess
         return client.ConnectUdp("127.0.0.1", DefaultPort);
     }
 
+    /// <summary>A browser for the games on the local network, probing <see cref="DiscoveryProbe"/> when set. Null where
+    /// nobody could pick one (a run without a pointer broadcasts only to a given probe address) and on a test's in-memory network.</summary>
+    public static DiscoveryBrowser? OpenBrowser(Runtime runtime)
+    {
+        if (Connector is not null || (DiscoveryProbe is null && !runtime.Input.HasPointer)) return null;
+        return new(DiscoveryPort, DiscoveryProbe is { } probe ? [new System.Net.IPEndPoint(probe, DiscoveryPort)] : null);
+    }
+
+    /// <summary>Leaves the current service and connects to the one at <paramref name="host"/>:<paramref name="port"/>
+    /// (a game found on the network); it stays the game's service until the next choice.</summary>
+    public static bool JoinNetworkGame(Runtime runtime, string host, int port)
+    {
+        var client = GetClient(runtime);
+        if (client.InRoom) return false;
+        client.Disconnect();
+        ServerAddress = $"{host}:{port}";
+        runtime.Log.Info($"Joining the game on the network at {ServerAddress}");
+        return Connect(runtime);
+    }
+
+    /// <summary>
+    /// Hosts this copy's races for the local network: the embedded service listens on every address
+    /// instead of 127.0.0.1 and answers probes as <paramref name="name"/>; the client reconnects to it.
+    /// Null on success (<see cref="HostingAt"/> says where), else why not.
+    /// </summary>
+    public static string? HostOnNetwork(Runtime runtime, string name)
+    {
+        var client = GetClient(runtime);
+        if (client.InRoom) return "Leave the room first.";
+        if (HostingAt is not null) return null;
+        client.Disconnect();
+        _embedded?.Dispose();
+        _embedded = null;
+        var log = ToNetLog(runtime.Log);
+        if (!EmbeddedService.TryStart(DefaultPort, out var started, log: log, bindAddress: "0.0.0.0"))
+        {
+            Connect(runtime);
+            return "Another copy of the game on this computer hosts the races: host from that one.";
+        }
+        _embedded = started!;
+        ServerAddress = null;
+        var host = _embedded;
+        _answerer = DiscoveryAnswerer.TryStart("0.0.0.0", DiscoveryPort, host.Port, name, () => (host.Stats.Connections, host.Stats.Rooms), log, out var error);
+        if (_answerer is null) runtime.Log.Warning($"Hosting without answering the network's probes: {error}");
+        HostingAt = $"{DiscoveryBrowser.LocalNetworkAddress() ?? "0.0.0.0"}:{host.Port}";
+        runtime.Log.Info($"Hosting the multiplayer service for the local network at {HostingAt}");
+        client.ConnectUdp("127.0.0.1", DefaultPort);
+        return null;
+    }
+
     /// <summary>Splits "host:port"; false when it is not of that form.</summary>
     public static bool TryParseAddress(string address, out string host, out int port)
     {
@@ -107,8 +168,11 @@ public static class NetworkAccess
         Client = null;
         Connector = null;
         LostNodeCause = null;
+        _answerer?.Dispose();
+        _answerer = null;
         _embedded?.Dispose();
         _embedded = null;
+        HostingAt = null;
     }
 
     /// <summary>Shuts down and forgets the service address too, as a fresh start finds it (tests).</summary>
@@ -116,6 +180,8 @@ public static class NetworkAccess
     {
         Shutdown();
         ServerAddress = null;
+        DiscoveryProbe = null;
+        DiscoveryPort = DiscoveryMessage.DefaultPort;
     }
 
     private static NetLog ToNetLog(Log log) => new((level, text) =>

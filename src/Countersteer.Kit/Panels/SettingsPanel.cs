@@ -44,6 +44,12 @@ public sealed class SettingsPanel : Component
     /// <summary>The ghost row's caption.</summary>
     public TextLabel? GhostText;
 
+    /// <summary>Switches the counter-steer help for steering by keys.</summary>
+    public Button? CounterSteerButton;
+
+    /// <summary>The counter-steer row's caption.</summary>
+    public TextLabel? CounterSteerText;
+
     /// <summary>Steps to the next window size.</summary>
     public Button? ResolutionButton;
 
@@ -87,6 +93,7 @@ public sealed class SettingsPanel : Component
         SoundButton?.AddListener(ToggleSound);
         AiButton?.AddListener(ToggleAi);
         GhostButton?.AddListener(ToggleGhost);
+        CounterSteerButton?.AddListener(ToggleCounterSteer);
         ResolutionButton?.AddListener(NextResolution);
         FullscreenButton?.AddListener(ToggleFullscreen);
         VSyncButton?.AddListener(ToggleVSync);
@@ -177,6 +184,13 @@ public sealed class SettingsPanel : Component
         Pressed();
     }
 
+    /// <summary>Switches the counter-steer help for steering by keys.</summary>
+    public void ToggleCounterSteer()
+    {
+        OptionsStore.KeyCounterSteer = !OptionsStore.KeyCounterSteer;
+        Pressed();
+    }
+
     /// <summary>The next window size the monitor takes, wrapping to the smallest.</summary>
     public void NextResolution()
     {
@@ -217,6 +231,7 @@ public sealed class SettingsPanel : Component
         SetText(SoundText, OptionsStore.SoundIsMute ? "Sound: Off" : "Sound: On");
         SetText(AiText, OptionsStore.EnableAI ? "AI opponents: On" : "AI opponents: Off");
         SetText(GhostText, OptionsStore.GhostCar ? "Ghost of your best: On" : "Ghost of your best: Off");
+        SetText(CounterSteerText, OptionsStore.KeyCounterSteer ? "Counter-steer help (keys): On" : "Counter-steer help (keys): Off");
         var (width, height) = OptionsStore.ScreenSize;
         var sizes = DisplaySettings.Of(KitContext.Runtime).Sizes;
         var at = -1;
@@ -281,6 +296,7 @@ public sealed class SettingsPanel : Component
         for (var i = 0; i < KeyBindings.Actions.Length; i++)
             panel.KeyButtons[i] = Row(keys, "Key" + KeyBindings.Actions[i] + "Button", rowHeight, out panel.KeyTexts[i]);
         panel.GhostButton = Row(keys, "GhostButton", rowHeight, out panel.GhostText);
+        panel.CounterSteerButton = Row(keys, "CounterSteerButton", rowHeight, out panel.CounterSteerText);
         root.Transform.SetParent(parent.Transform, keepWorld: false);
         return panel;
     }

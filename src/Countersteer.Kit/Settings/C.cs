@@ -36,6 +36,9 @@ public static class C
         KeyThrottlePrefName = "KeyThrottle", KeyBrakePrefName = "KeyBrake", KeyHandbrakePrefName = "KeyHandbrake",
         KeyCameraPrefName = "KeyCamera", KeyLookBackPrefName = "KeyLookBack";
 
+    /// <summary>Option key: 1 = the counter-steer help for steering by keys is on.</summary>
+    public const string KeyCounterSteerPrefName = "KeyCounterSteer";
+
     // Preference keys: the profile.
 
     /// <summary>Nickname key (never a network property).</summary>

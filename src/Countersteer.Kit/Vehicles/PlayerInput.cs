@@ -42,12 +42,17 @@ public sealed class PlayerInput : CarControlInput
             ? Engine.MathUtil.MoveTowards(Horizontal, steerKey, KeySteerRate * Time.RealDelta)
             : Engine.MathUtil.MoveTowards(Horizontal, 0f, KeySteerRate * Time.RealDelta);
         var throttle = throttleKey;
+        var byKeys = steerKey != 0f;
         var brake = KeyBindings.IsHeld(input, DriveAction.Handbrake);
 
         if (input.PadConnected)
         {
             var stick = input.PadAxisValue(PadAxis.LeftX);
-            if (Maths.Abs(stick) > 0.1f) steer = stick;
+            if (Maths.Abs(stick) > 0.1f)
+            {
+                steer = stick;
+                byKeys = false;
+            }
             var pedals = input.PadAxisValue(PadAxis.RightTrigger) - input.PadAxisValue(PadAxis.LeftTrigger);
             if (Maths.Abs(pedals) > 0.05f) throttle = pedals;
             brake |= input.IsPadHeld(PadButton.South);
@@ -57,7 +62,13 @@ public sealed class PlayerInput : CarControlInput
         {
             steer = panel.Horizontal;
             throttle = panel.Vertical;
+            byKeys = false;
         }
+
+        // Keys only: a stick or an on-screen panel keeps the car's own tuning.
+        if (byKeys && Car is { } car && OptionsStore.KeyCounterSteer)
+            steer = KeyCounterSteer.Apply(steer, steerKey, car.VelocityAngle, car.SpeedInHour, car.CarConfig.MaxSteerAngle, car.Assist,
+                car.Wheels.Count > car.CurrentMaxSlipWheelIndex && !car.Wheels[car.CurrentMaxSlipWheelIndex].Settings.IsFront);
 
         Horizontal = Math.Clamp(steer, -1f, 1f);
         Vertical = Math.Clamp(throttle, -1f, 1f);

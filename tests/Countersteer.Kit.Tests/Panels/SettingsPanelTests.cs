@@ -46,6 +46,27 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void TheCounterSteerHelpForKeysSwitchesAndIsStored()
+    {
+        var rig = new KitRig();
+        var scene = rig.Runtime.Scenes.CreateEmpty("Menu");
+        var canvas = UiFactory.CreateCanvas(scene).SceneObject;
+        UiFactory.CreatePointerRouter(scene);
+        var panel = SettingsPanel.Create(canvas);
+        rig.Host.Step();
+        Assert.False(OptionsStore.KeyCounterSteer);
+        Assert.Equal("Counter-steer help (keys): Off", panel.CounterSteerText!.Text);
+
+        rig.Host.ClickOn(panel.CounterSteerButton!);
+        Assert.True(OptionsStore.KeyCounterSteer);
+        Assert.Equal(1, rig.Runtime.Preferences.GetInt(C.KeyCounterSteerPrefName, 0));
+        Assert.Equal("Counter-steer help (keys): On", panel.CounterSteerText.Text);
+        rig.Host.ClickOn(panel.CounterSteerButton!);
+        Assert.False(OptionsStore.KeyCounterSteer);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void VolumesStepATenthEachWayByClicksAndArrowsAndNeverWrap()
     {
         var rig = new KitRig();

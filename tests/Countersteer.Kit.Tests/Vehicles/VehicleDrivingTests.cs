@@ -112,6 +112,9 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
         var v = rig.AddCar(car, new Vector3(0f, 0.05f, 0f));
         var stats = new DriftStats(v, "player", isLocalCar: true);
         rig.Race.Stats.Add(stats);
+        // The same car as another machine's copy sees it: a copy scores nothing itself, whatever it drives.
+        var asCopy = new DriftStats(v, "copy", isLocalCar: false);
+        rig.Race.Stats.Add(asCopy);
         rig.Seconds(0.5f);
         rig.Race.Begin();
         v.UpdateControls(0f, 1f, false);
@@ -134,6 +137,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
         rig.Drive(v, holdSteer, 1f, false, 4f, Watch);
         rig.Drive(v, 0f, -1f, false, 4f); // brake out of it so the drift ends and banks
         rig.Drive(v, 0f, 0f, false, 1.5f);
+        Assert.Equal(0f, asCopy.TotalScore);
         held = best;
         peak = top;
         counterSteer = steerSamples > 0 ? steerSum / steerSamples : 0f;

@@ -31,9 +31,11 @@ public static class ResultScreen
         Widgets.Text(panel, "Title", "RACE RESULTS", TextStyle.Title, at: Place.Top(x: 0f, y: 20f, width: 600f, height: 50f));
 
         var ui = screen.AddComponent<DriftEndGameStatisticsUI>();
-        // A small banner under the results (the window ends above the banner strip): it loads when
-        // the screen first shows and goes with the race.
+        // The small banners under the results (the window ends above the banner strip): they load when
+        // the screen first shows and go with the race. They share the strip: the timed one takes it
+        // while its schedule shows it, the other one has it in between.
         screen.AddComponent<Countersteer.Game.Ads.AdCargaBannerPeque2>();
+        screen.AddComponent<Countersteer.Game.Ads.AdCargaBannerPeque>();
         ui.EndGameStatisticHolder = animator;
         ui.WaitingText = Widgets.Text(panel, "Waiting", WaitingLine, TextStyle.Label.Sized(TextSize.Value).Centred(),
             at: Place.Centre(width: Width - 60f, height: 60f, y: -20f)).SceneObject;
