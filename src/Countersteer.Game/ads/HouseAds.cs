@@ -46,6 +46,12 @@ public static class HouseAds
             new Color(0.20f, 0.10f, 0.24f), new Color(1.00f, 0.60f, 0.90f)),
         new("Ochre Quarry", "OCHRE QUARRY", "Tilt the platform, open the gate, own the dust.", "Ochre Quarry awaits",
             new Color(0.28f, 0.18f, 0.06f), new Color(1.00f, 0.70f, 0.35f)),
+        new("Dawn Pass", "DAWN PASS", "Hairpin after hairpin, and nothing but air past the rail.", "Dawn Pass: chase the sunrise",
+            new Color(0.26f, 0.16f, 0.22f), new Color(1.00f, 0.72f, 0.55f)),
+        new("Midnight Blocks", "MIDNIGHT BLOCKS", "Square corners, street lights, one endless sweeper.", "Midnight Blocks after dark",
+            new Color(0.04f, 0.05f, 0.14f), new Color(1.00f, 0.82f, 0.40f)),
+        new("Frostmere", "FROSTMERE", "Ice under the tyres. Slides come early and never end.", "Frostmere: slide on ice",
+            new Color(0.20f, 0.30f, 0.42f), new Color(0.85f, 0.95f, 1.00f)),
     ];
 
     /// <summary>The process's network, stocked with the house units.</summary>

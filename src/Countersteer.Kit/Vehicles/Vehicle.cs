@@ -4,6 +4,7 @@ using Countersteer.Engine.Physics;
 using Countersteer.Kit.Race;
 using Countersteer.Kit.Replays;
 using Countersteer.Kit.Settings;
+using Countersteer.Kit.Track;
 
 namespace Countersteer.Kit.Vehicles;
 
@@ -139,6 +140,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     [NotCloned] private SteerAssist _assist = SteerAssist.Default;
     [NotCloned] private LayerSet _groundLayers = LayerSet.All;
     [NotCloned] private LayerSet _brakingGroundMask;
+    [NotCloned] private float _surfaceGrip = 1f;
     [NotCloned] private float _steerAngle;
     [NotCloned] private int _drivenCount;
     [NotCloned] private float _lastCourse;
@@ -252,6 +254,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         }
         // Wheels see the ground, never their own car or other cars on its layer.
         _groundLayers = LayerSet.All.Without(SceneObject.Layer);
+        _surfaceGrip = Runtime.FindComponent<TrackSurface>() is { } surface ? Maths.Max(surface.Grip, 0.05f) : 1f;
         var config = CarConfig;
         _drivetrain = new Drivetrain(config, (uint)config.GetHashCode());
         if (_body is not null && (config.GearsRatio is not { Count: > 0 } || config.MainRatio <= 0f))
@@ -438,7 +441,7 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
     }
 
     /// <summary>The wheel's own frame on the ground and its slips there; false when the wheel points along the normal.</summary>
-    private static bool MeasurePatch(Wheel w, in ChassisFrame chassis, in WheelContact contact, TyreCurve curve, out TyrePatch patch)
+    private bool MeasurePatch(Wheel w, in ChassisFrame chassis, in WheelContact contact, TyreCurve curve, out TyrePatch patch)
     {
         var s = w.Settings;
         var normal = contact.Normal;
@@ -459,7 +462,8 @@ public sealed class Vehicle : Component, ITriggerHandler, ICollisionHandler
         var alpha = Maths.Atan2(vy, Maths.Max(absVx, 0.3f));
         var sy = alpha / (curve.PeakSlipAngle * MathUtil.RadiansPerDegree);
         // A damper spike on landing must not turn into a grip spike.
-        var fz = Maths.Min(contact.Load, s.Spring * s.RestLength * 1.5f);
+        // The surface's grip scales the load the tyre can turn into pull.
+        var fz = Maths.Min(contact.Load, s.Spring * s.RestLength * 1.5f) * _surfaceGrip;
         patch = new TyrePatch(along, side, vx, vy, floor, alpha, sy, fz, curve);
         return true;
     }

@@ -19,6 +19,12 @@ public static class TrackSelectScreen
     private const float CardHeight = 368f;
     private const float CardGap = 26f;
 
+    // More tracks than fit in one row go in two rows of shorter cards, in a taller window.
+    private const int RowLength = 3;
+    private const float TallHeight = 684f;
+    private const float ShortCardHeight = 216f;
+    private const float RowGap = 20f;
+
     /// <summary>Builds the window; selecting a track opens <paramref name="carSelection"/>.</summary>
     public static TrackSelectPanel Build(SceneObject canvas, Window carSelection)
     {
@@ -26,13 +32,21 @@ public static class TrackSelectScreen
         window.CarSelectWindow = carSelection;
         GarageWindows.SetShopLooks(window, "SELECT");
         Widgets.Panel(window.SceneObject, "Scrim", PanelStyle.Scrim, at: Place.Fill());
-        var panel = Widgets.Window(window.SceneObject, "CHOOSE A TRACK", Width, Height);
+        var tracks = SettingsAccess.GameSettings.Tracks;
+        var twoRows = tracks.Count > RowLength;
+        var panel = Widgets.Window(window.SceneObject, "CHOOSE A TRACK", Width, twoRows ? TallHeight : Height);
         GarageWindows.Money(panel, window, Place.TopRight(x: -34f, y: 30f, width: 220f, height: 40f));
 
-        var tracks = SettingsAccess.GameSettings.Tracks;
-        var left = -(tracks.Count * CardWidth + (tracks.Count - 1) * CardGap) * 0.5f + CardWidth * 0.5f;
+        var perRow = twoRows ? (tracks.Count + 1) / 2 : tracks.Count;
+        var cardHeight = twoRows ? ShortCardHeight : CardHeight;
         for (var i = 0; i < tracks.Count; i++)
-            window.Cards.Add(Card(panel, tracks[i], left + i * (CardWidth + CardGap)));
+        {
+            var row = i / perRow;
+            var inRow = Math.Min(perRow, tracks.Count - row * perRow);
+            var left = -(inRow * CardWidth + (inRow - 1) * CardGap) * 0.5f + CardWidth * 0.5f;
+            var x = left + (i - row * perRow) * (CardWidth + CardGap);
+            window.Cards.Add(Card(panel, tracks[i], x, 88f + row * (cardHeight + RowGap), cardHeight));
+        }
 
         window.TrackInfoText = Widgets.Text(panel, "TrackInfo", "", TextStyle.Label.LeftAligned(),
             at: Place.BottomLeft(x: 40f, y: -96f, width: 700f, height: 30f));
@@ -44,9 +58,14 @@ public static class TrackSelectScreen
         return window;
     }
 
-    private static TrackCardUI Card(SceneObject panel, Kit.Settings.TrackPreset track, float x)
+    private static TrackCardUI Card(SceneObject panel, Kit.Settings.TrackPreset track, float x, float y, float height)
     {
-        var slot = Widgets.Group(panel, track.Name + "Slot", at: Place.Top(x: x, y: 88f, width: CardWidth, height: CardHeight)).SceneObject;
+        // A short card keeps the picture, the name and the status, with a smaller picture.
+        var tall = height >= CardHeight;
+        var (iconTop, iconHeight) = tall ? (16f, 214f) : (10f, 116f);
+        var nameTop = iconTop + iconHeight + 14f;
+        var statusTop = nameTop + (tall ? 48f : 38f);
+        var slot = Widgets.Group(panel, track.Name + "Slot", at: Place.Top(x: x, y: y, width: CardWidth, height: height)).SceneObject;
         var highlight = Widgets.Panel(slot, "Chosen", new PanelStyle(Palette.CardChosen, 18f, TakesPointer: false), at: Place.Fill(new Insets(-4f, -4f, -4f, -4f)));
         var button = Widgets.Button(slot, track.Name + "Card", "", at: Place.Fill());
         var back = button.GetComponent<UiImage>()!;
@@ -58,17 +77,17 @@ public static class TrackSelectScreen
         card.CardButton = button;
         card.Highlight = highlight.SceneObject;
 
-        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: 16f, width: CardWidth - 32f, height: 214f));
+        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: iconTop, width: CardWidth - 32f, height: iconHeight));
         icon.Sprite = track.TrackIconName;
         icon.KeepAspect = true;
         card.Icon = icon;
         card.NameText = Widgets.Text(button.SceneObject, "Name", track.TrackName ?? track.Name, TextStyle.Value.Centred(),
-            at: Place.Top(x: 0f, y: 244f, width: CardWidth - 24f, height: 38f));
+            at: Place.Top(x: 0f, y: nameTop, width: CardWidth - 24f, height: 38f));
         card.StatusText = Widgets.Text(button.SceneObject, "Status", "", TextStyle.Body.Centred(),
-            at: Place.Top(x: 0f, y: 292f, width: CardWidth - 24f, height: 34f));
+            at: Place.Top(x: 0f, y: statusTop, width: CardWidth - 24f, height: 34f));
 
         var badge = Widgets.Panel(button.SceneObject, "LockBadge", new PanelStyle(Palette.LockBadge, 10f, TakesPointer: false),
-            at: Place.TopRight(x: -26f, y: 26f, width: 104f, height: 34f));
+            at: Place.TopRight(x: -26f, y: iconTop + 10f, width: 104f, height: 34f));
         Widgets.Text(badge.SceneObject, "LockCaption", "LOCKED", TextStyle.Caption.In(Palette.Accent).Heavy().Centred(), at: Place.Fill());
         card.LockBadge = badge.SceneObject;
         return card;

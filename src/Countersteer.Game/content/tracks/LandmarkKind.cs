@@ -17,4 +17,13 @@ public enum LandmarkKind
 
     /// <summary>A tall round silo.</summary>
     Silo,
+
+    /// <summary>A grey peak with snow on its shoulders.</summary>
+    Mountain,
+
+    /// <summary>A tall city tower with rows of lit windows.</summary>
+    Tower,
+
+    /// <summary>A timber cabin with a lit window and a snowy roof.</summary>
+    Cabin,
 }

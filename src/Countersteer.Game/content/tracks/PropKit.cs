@@ -22,11 +22,27 @@ internal sealed class PropKit
         new(0.72f, 0.5f, 0.3f), new(0.62f, 0.4f, 0.24f), new(0.8f, 0.62f, 0.4f), new(0.55f, 0.36f, 0.25f),
     ];
 
+    private static readonly Color[] GraniteColors =
+    [
+        new(0.5f, 0.5f, 0.52f), new(0.42f, 0.42f, 0.45f), new(0.58f, 0.56f, 0.55f), new(0.36f, 0.37f, 0.4f),
+    ];
+
+    private static readonly Color[] SnowColors =
+    [
+        new(0.94f, 0.96f, 1f), new(0.88f, 0.91f, 0.96f), new(0.92f, 0.94f, 0.98f),
+    ];
+
+    private static readonly Color[] FacadeColors =
+    [
+        new(0.32f, 0.3f, 0.34f), new(0.4f, 0.34f, 0.3f), new(0.26f, 0.28f, 0.33f), new(0.45f, 0.42f, 0.4f), new(0.3f, 0.24f, 0.22f),
+    ];
+
     private readonly Scene _scene;
     private readonly SceneObject _root;
     private readonly Material _matte = new(Color.White, "prop") { Smoothness = 0.15f };
     private readonly Material _painted = new(Color.White, "painted prop") { Smoothness = 0.45f };
     private readonly Material _lamp = new(new Color(1f, 0.85f, 0.55f), "lamp") { Emission = new Color(1f, 0.75f, 0.4f) };
+    private readonly Material _lightPool = new(Color.White, "light pool") { Unlit = true };
     private readonly Dictionary<string, Mesh> _meshes = new();
     private int _count;
 
@@ -47,6 +63,17 @@ internal sealed class PropKit
             case PropStyle.Quarry:
                 if (random.NextDouble() < 0.7) Boulder(at, random);
                 else Cactus(at, random);
+                break;
+            case PropStyle.Alpine:
+                if (random.NextDouble() < 0.65) Fir(at, random, snowy: false);
+                else Rock(at, random, GraniteColors, 1f);
+                break;
+            case PropStyle.City:
+                Building(at, random);
+                break;
+            case PropStyle.Snow:
+                if (random.NextDouble() < 0.6) Fir(at, random, snowy: true);
+                else Rock(at, random, SnowColors, 0.6f);
                 break;
             default:
                 Tree(at);
@@ -76,6 +103,15 @@ internal sealed class PropKit
                 break;
             case LandmarkKind.Silo:
                 Silo(at, s);
+                break;
+            case LandmarkKind.Mountain:
+                Mountain(at, heading, s);
+                break;
+            case LandmarkKind.Tower:
+                Tower(at, heading, s);
+                break;
+            case LandmarkKind.Cabin:
+                Cabin(at, heading, s);
                 break;
         }
     }
@@ -226,6 +262,148 @@ internal sealed class PropKit
         Upright(silo, "Top", 2.5f * s, 2f * s, new Vector3(0f, 16f * s, 0f), new Color(0.6f, 0.6f, 0.58f));
         Box(silo, "Chute", new Vector3(1f, 1f, 9f * s), new Vector3(0f, 13f * s, 7f * s), new Color(0.55f, 0.35f, 0.2f));
         Solid(silo, new Vector3(8f * s, 16f * s, 8f * s), new Vector3(0f, 8f * s, 0f));
+    }
+
+    /// <summary>
+    /// A pool of lamplight on the ground round a point: a warm disc fading at its rim to the look of the
+    /// dark road round it, drawn over the road and out of the physics.
+    /// </summary>
+    public void LightPool(Vector3 at, float radius)
+    {
+        var pool = Root("LightPool", at + new Vector3(0f, 0.06f, 0f), Quaternion.Identity);
+        pool.AddComponent<MeshVisual>().Set(Mesh("light pool", () => PoolMesh(radius)), _lightPool, castsShadow: false);
+    }
+
+    private static Mesh PoolMesh(float radius)
+    {
+        const int sides = 20;
+        var positions = new Vector3[sides * 2 + 1];
+        var colours = new Color[positions.Length];
+        var normals = new Vector3[positions.Length];
+        var indices = new int[sides * 9];
+        var warm = new Color(0.5f, 0.42f, 0.3f);
+        colours[0] = warm;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = Maths.Tau * i / sides;
+            var dir = new Vector3(Maths.Cos(a), 0f, Maths.Sin(a));
+            positions[1 + i] = dir * (radius * 0.45f);
+            colours[1 + i] = new Color(0.3f, 0.26f, 0.2f);
+            positions[1 + sides + i] = dir * radius;
+            colours[1 + sides + i] = new Color(0.1f, 0.1f, 0.11f);
+        }
+        for (var i = 0; i < normals.Length; i++) normals[i] = new Vector3(0f, 1f, 0f);
+        for (var i = 0; i < sides; i++)
+        {
+            var j = (i + 1) % sides;
+            var k = i * 9;
+            // Counter-clockwise seen from above.
+            indices[k] = 0; indices[k + 1] = 1 + j; indices[k + 2] = 1 + i;
+            indices[k + 3] = 1 + i; indices[k + 4] = 1 + j; indices[k + 5] = 1 + sides + j;
+            indices[k + 6] = 1 + i; indices[k + 7] = 1 + sides + j; indices[k + 8] = 1 + sides + i;
+        }
+        return new Mesh(positions, normals, indices, colours, null, "light pool");
+    }
+
+    private void Fir(Vector3 at, Random random, bool snowy)
+    {
+        var kind = random.Next(3);
+        var height = 5.5f + kind * 1.4f + (float)random.NextDouble();
+        var tree = Root("Fir", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), (float)random.NextDouble() * Maths.Tau));
+        Upright(tree, "Trunk", 0.25f, 2f, Vector3.Zero, new Color(0.33f, 0.23f, 0.16f));
+        var crown = Child(tree, "Crown", new Vector3(0f, 1.2f, 0f));
+        var green = snowy ? new Color(0.2f, 0.32f, 0.26f) : new Color(0.14f, 0.33f, 0.2f);
+        crown.AddComponent<MeshVisual>().Set(Mesh($"fir{kind}{snowy}", () => FoliageMeshes.Fir(1.9f + kind * 0.3f, height, green)), _matte);
+        if (snowy)
+        {
+            // Snow sits on the upper boughs.
+            var cap = Child(tree, "Snow", new Vector3(0f, 1.2f + height * 0.55f, 0f));
+            cap.AddComponent<MeshVisual>().Set(Mesh($"fir snow{kind}", () => FoliageMeshes.Fir(1.1f + kind * 0.2f, height * 0.45f, SnowColors[0])), _matte);
+        }
+        Solid(tree, new Vector3(0.6f, 2f, 0.6f), new Vector3(0f, 1f, 0f));
+    }
+
+    private void Rock(Vector3 at, Random random, Color[] colours, float flatten)
+    {
+        var size = new Vector3(1.5f + (float)random.NextDouble() * 3.5f, (0.9f + (float)random.NextDouble() * 2f) * flatten, 1.5f + (float)random.NextDouble() * 3.5f);
+        var tilt = MathUtil.FromEulerDegrees(new Vector3((float)random.NextDouble() * 24f - 12f, (float)random.NextDouble() * 360f, (float)random.NextDouble() * 24f - 12f));
+        var rock = Root("Rock", at + new Vector3(0f, size.Y * 0.3f, 0f), tilt);
+        rock.AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colours[random.Next(colours.Length)], "rock"), _matte);
+        rock.AddComponent<CuboidCollider>().Size = size;
+    }
+
+    /// <summary>A city block: a facade with rows of windows, some lit, and a parapet on the roof.</summary>
+    private void Building(Vector3 at, Random random)
+    {
+        var size = new Vector3(10f + (float)random.NextDouble() * 6f, 9f + random.Next(6) * 3.5f, 10f + (float)random.NextDouble() * 6f);
+        var yaw = random.Next(4) * 90f + (float)(random.NextDouble() * 6.0 - 3.0);
+        var block = Root("Building", at, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yaw * MathUtil.RadiansPerDegree));
+        Box(block, "Walls", size, new Vector3(0f, size.Y * 0.5f, 0f), FacadeColors[random.Next(FacadeColors.Length)]);
+        Box(block, "Parapet", new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f), new Vector3(0f, size.Y + 0.3f, 0f), new Color(0.2f, 0.2f, 0.22f));
+        Windows(block, size, random);
+        Solid(block, size, new Vector3(0f, size.Y * 0.5f, 0f));
+    }
+
+    /// <summary>Lit windows on all four faces, floor by floor, a few dark ones left among them.</summary>
+    private void Windows(SceneObject block, Vector3 size, Random random)
+    {
+        var pane = Mesh("window", () => MeshFactory.Box(new Vector3(1.4f, 1.5f, 0.12f), Color.White, "window"));
+        for (var floor = 3.2f; floor < size.Y - 1.5f; floor += 3.5f)
+        {
+            foreach (var (axis, half, width) in new[] { (0, size.Z * 0.5f, size.X), (1, size.X * 0.5f, size.Z) })
+            {
+                foreach (var face in new[] { -1f, 1f })
+                {
+                    for (var x = -width * 0.5f + 2f; x < width * 0.5f - 1.5f; x += 3f)
+                    {
+                        if (random.NextDouble() < 0.35) continue;
+                        var centre = axis == 0 ? new Vector3(x, floor, face * (half + 0.04f)) : new Vector3(face * (half + 0.04f), floor, x);
+                        var window = Child(block, "Window", centre);
+                        if (axis == 1) window.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI / 2f);
+                        window.AddComponent<MeshVisual>().Set(pane, _lamp, castsShadow: false);
+                    }
+                }
+            }
+        }
+    }
+
+    private void Mountain(Vector3 at, Quaternion heading, float s)
+    {
+        var peak = Root("Mountain", at, heading);
+        Vector3[] tiers = [new(110f, 16f, 80f), new(84f, 16f, 60f), new(60f, 16f, 42f), new(38f, 14f, 26f), new(18f, 10f, 12f)];
+        var y = 0f;
+        for (var i = 0; i < tiers.Length; i++)
+        {
+            var size = tiers[i] * s;
+            var colour = i >= 3 ? SnowColors[i % SnowColors.Length] : GraniteColors[i % GraniteColors.Length];
+            Box(peak, "Tier", size, new Vector3((i % 2 == 0 ? 1f : -1f) * 3f * s, y + size.Y * 0.5f, 0f), colour);
+            y += size.Y;
+        }
+        Solid(peak, tiers[0] * s, new Vector3(0f, tiers[0].Y * s * 0.5f, 0f));
+    }
+
+    private void Tower(Vector3 at, Quaternion heading, float s)
+    {
+        var size = new Vector3(20f, 60f, 20f) * s;
+        var tower = Root("Tower", at, heading);
+        Box(tower, "Walls", size, new Vector3(0f, size.Y * 0.5f, 0f), new Color(0.2f, 0.22f, 0.28f));
+        Windows(tower, size, new Random(_count));
+        var beacon = Child(tower, "Beacon", new Vector3(0f, size.Y + 1.5f, 0f));
+        beacon.AddComponent<MeshVisual>().Set(Mesh("crane light", () => MeshFactory.Box(new Vector3(0.6f, 0.6f, 0.6f), Color.White, "crane light")),
+            new Material(new Color(1f, 0.2f, 0.15f), "crane light") { Emission = new Color(1f, 0.15f, 0.1f) }, castsShadow: false);
+        Solid(tower, size, new Vector3(0f, size.Y * 0.5f, 0f));
+    }
+
+    private void Cabin(Vector3 at, Quaternion heading, float s)
+    {
+        var size = new Vector3(7f, 3.2f, 9f) * s;
+        var cabin = Root("Cabin", at, heading);
+        Box(cabin, "Walls", size, new Vector3(0f, size.Y * 0.5f, 0f), new Color(0.45f, 0.28f, 0.18f));
+        Box(cabin, "Roof", new Vector3(size.X + 1.2f, 0.9f, size.Z + 1.2f), new Vector3(0f, size.Y + 0.45f, 0f), SnowColors[0]);
+        Box(cabin, "Chimney", new Vector3(0.8f, 2f, 0.8f), new Vector3(size.X * 0.3f, size.Y + 1.2f, size.Z * 0.25f), new Color(0.4f, 0.38f, 0.36f));
+        var window = Child(cabin, "Window", new Vector3(0f, size.Y * 0.5f, size.Z * 0.5f + 0.06f));
+        window.AddComponent<MeshVisual>().Set(MeshFactory.Box(new Vector3(2f, 1.2f, 0.1f), Color.White, "window"), _lamp, castsShadow: false);
+        Solid(cabin, size, new Vector3(0f, size.Y * 0.5f, 0f));
     }
 
     private SceneObject Root(string name, Vector3 at, Quaternion rotation)

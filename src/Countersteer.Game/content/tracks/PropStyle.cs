@@ -11,4 +11,13 @@ public enum PropStyle
 
     /// <summary>Boulders and cacti on sand.</summary>
     Quarry,
+
+    /// <summary>Firs and grey rocks on a mountain meadow.</summary>
+    Alpine,
+
+    /// <summary>City blocks with lit windows, and street lights along the road.</summary>
+    City,
+
+    /// <summary>Snow-laden firs and drifts on a snow field.</summary>
+    Snow,
 }

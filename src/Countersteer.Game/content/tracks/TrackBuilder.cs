@@ -58,6 +58,8 @@ public static class TrackBuilder
         standings.LapsCount = RaceLaunchParams.LapsCount;
         // The controller is built last: objects activate in order and it must find the scene's cars.
         var grid = BuildGrid(scene, path);
+        // Before the controller: the cars it makes read the surface's grip as they are made.
+        if (layout.SurfaceGrip != 1f) scene.CreateObject("Surface").AddComponent<TrackSurface>().Grip = layout.SurfaceGrip;
         var controller = scene.CreateObject("GameControllerPort01").AddComponent<DriftController>();
         controller.CarPositions.AddRange(grid);
         controller.PositioningSystem = standings;
@@ -102,8 +104,8 @@ public static class TrackBuilder
         var mesh = MeshFactory.Grid(size.X, size.Y, (int)(size.X / 10f), (int)(size.Y / 10f), Color.Lerp(layout.Grass, layout.GrassAlt, 0.5f), null, "grass");
         var texture = layout.PropStyle switch
         {
-            PropStyle.Harbour => SurfaceTextures.Concrete,
-            PropStyle.Quarry => SurfaceTextures.Sand,
+            PropStyle.Harbour or PropStyle.City => SurfaceTextures.Concrete,
+            PropStyle.Quarry or PropStyle.Snow => SurfaceTextures.Sand,
             _ => SurfaceTextures.Grass,
         };
         ground.AddComponent<MeshVisual>().Set(mesh, new Material(Color.White, "grass")
@@ -111,7 +113,7 @@ public static class TrackBuilder
             Smoothness = 0.05f,
             Texture = texture,
             Mapping = TextureMapping.WorldTopDown,
-            TextureScale = new Vector2(layout.PropStyle == PropStyle.Harbour ? 1f / 12f : 1f / 7f),
+            TextureScale = new Vector2(layout.PropStyle is PropStyle.Harbour or PropStyle.City ? 1f / 12f : 1f / 7f),
         }, castsShadow: false); // flat and lowest: nothing lies below it to shade
         var collider = ground.AddComponent<CuboidCollider>();
         collider.Size = new Vector3(size.X, 1f, size.Y);
@@ -246,7 +248,8 @@ public static class TrackBuilder
         var kit = new PropKit(scene, root);
         var random = new Random(layout.PropSeed);
         var (min, max) = Extent(path, 90f);
-        var clear = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff + 6f;
+        // City blocks are wide: their middles keep further off so their walls stand back from the barriers.
+        var clear = layout.RoadWidth * 0.5f + layout.KerbWidth + layout.RunOff + (layout.PropStyle == PropStyle.City ? 15f : 6f);
         for (int placed = 0, tries = 0; placed < layout.Trees && tries < layout.Trees * 20; tries++)
         {
             var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), 0f, min.Y + (float)random.NextDouble() * (max.Y - min.Y));
@@ -257,7 +260,7 @@ public static class TrackBuilder
             placed++;
         }
         foreach (var landmark in layout.Landmarks) kit.Place(landmark);
-        if (layout.PropStyle == PropStyle.Harbour) BuildLampPosts(layout, path, lane, kit);
+        if (layout.PropStyle is PropStyle.Harbour or PropStyle.City) BuildLampPosts(layout, path, lane, kit);
     }
 
     /// <summary>Lamp posts along the outside of the barriers, alternating sides, leaning over the road.</summary>
@@ -265,7 +268,8 @@ public static class TrackBuilder
     {
         var offset = SetPieceBuilder.BarrierOffset(layout) + 2.5f;
         var side = 1f;
-        for (var d = 10f; d < path.Length; d += 32f, side = -side)
+        var spacing = layout.PropStyle == PropStyle.City ? 24f : 32f;
+        for (var d = 10f; d < path.Length; d += spacing, side = -side)
         {
             var dir = path.DirectionAt(d);
             var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
@@ -276,6 +280,8 @@ public static class TrackBuilder
             if (Maths.Abs(path.LateralOffset(at, nearest)) < offset - 0.5f) continue;
             if (!OffSetPieces(layout, lane, at)) continue;
             kit.LampPost(at, -right * side);
+            // Street lights throw their light onto the road.
+            if (layout.PropStyle == PropStyle.City) kit.LightPool(at - right * (side * 5f), 7f);
         }
     }
 

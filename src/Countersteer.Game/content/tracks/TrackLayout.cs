@@ -85,6 +85,9 @@ public sealed class TrackLayout
     /// <summary>The level challenge, if the track has one.</summary>
     public LevelSection? Level { get; init; }
 
+    /// <summary>The tyres' grip on this circuit as a share of dry tarmac's (ice and snow: well under 1).</summary>
+    public float SurfaceGrip { get; init; } = 1f;
+
     /// <summary>The AI tuning of the track's drivers.</summary>
     public AiConfig Ai { get; init; } = new();
 }

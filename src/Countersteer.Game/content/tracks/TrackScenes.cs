@@ -6,7 +6,7 @@ namespace Countersteer.Game.Content.Tracks;
 public static class TrackScenes
 {
     /// <summary>Every circuit's layout, in menu order; each is one scene, named by a track record of the settings.</summary>
-    public static IReadOnlyList<TrackLayout> All { get; } = [Track01.Layout, Track02.Layout, Track03.Layout];
+    public static IReadOnlyList<TrackLayout> All { get; } = [Track01.Layout, Track02.Layout, Track03.Layout, Track04.Layout, Track05.Layout, Track06.Layout];
 
     /// <summary>The layout with this scene name, or null.</summary>
     public static TrackLayout? Find(string sceneName)
