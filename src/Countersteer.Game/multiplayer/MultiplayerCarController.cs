@@ -185,7 +185,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         if (age > 0f)
         {
             pos += velocity * age;
-            rot = Quaternion.Normalize(Quaternion.Concatenate(rot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * age)));
+            rot = Quaternion.Normalize(Quaternion.Concatenate(rot, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), yawRate * age)));
         }
         SyncRigidbody(pos, rot, velocity, yawRate);
         Car.UpdateControls(Math.Clamp(horizontal, -1f, 1f), Math.Clamp(vertical, -1f, 1f), brake);

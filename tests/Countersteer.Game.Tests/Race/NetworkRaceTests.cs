@@ -216,7 +216,7 @@ public sealed class NetworkRaceTests : IDisposable
 
     private sealed class FixedState(string kind, Vector3 position) : IStateStreamer
     {
-        public static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        public static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.6f);
 
         public void WriteState(StateWriter writer)
         {

@@ -79,7 +79,7 @@ public sealed class CameraControllerTests
         // A standing car: the holder comes round behind its heading within a second and settles there.
         CarReadouts.Set(car, Vector3.Zero);
         car.Transform.Position = new Vector3(0f, 0f, 40f);
-        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Maths.PI / 2f); // facing +X
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Maths.PI / 2f); // facing +X
         rig.Host.RunSeconds(1f);
         var holder = camera.ActivePreset!.CameraHolder!;
         Assert.True(Vector3.Dot(holder.Forward, Vector3.UnitX) > 0.95f, $"holder faces {holder.Forward}");
