@@ -330,19 +330,51 @@ public sealed class ReplayView : Component
             : "Recorded by another version of the game: played from its keyframes, so it may differ";
     }
 
+    // What the texts show now: each is built again only when what it shows changes, not every frame.
+    [NotCloned] private int _shownSecond = -1;
+    [NotCloned] private int _shownEndSecond = -1;
+    [NotCloned] private float _shownSpeed = float.NaN;
+    [NotCloned] private object? _shownCamera;
+    [NotCloned] private int _shownCar = int.MinValue;
+    [NotCloned] private RectTransform? _trackRect;
+    [NotCloned] private TextLabel? _playLabel;
+    [NotCloned] private TextLabel? _cameraLabel;
+    [NotCloned] private TextLabel? _carLabel;
+
     private void Refresh(Kit.Replays.Replay replay, RacePlayback playback)
     {
         var step = _dragging ? StepAt(replay, _dragFraction) : _seekTo >= 0 ? _seekTo : playback.Step;
         var fraction = FractionOf(replay, step);
         if (Fill is not null) Fill.Fill = fraction;
-        if (Handle is not null && Track?.GetComponent<RectTransform>() is { } track)
+        _trackRect ??= Track?.GetComponent<RectTransform>();
+        if (Handle is not null && _trackRect is { } track)
             Handle.AnchoredPosition = new Vector2(fraction * track.Size.X - Handle.Size.X * 0.5f, Handle.AnchoredPosition.Y);
-        if (TimeText is not null) TimeText.Text = $"{Clock(replay, step)} / {Clock(replay, replay.StepCount)}";
-        if (SpeedText is not null) SpeedText.Text = "×" + _state.Speed.ToString("0.##", CultureInfo.InvariantCulture);
-        Caption(PlayButton, _state.Paused || playback.IsAtEnd ? "Play" : "Pause");
-        Caption(CameraButton, Orbiting ? "Camera: orbit" : $"Camera: {CameraName()}");
-        var followed = _state.FollowedCar >= 0 && _state.FollowedCar < replay.Cars.Count ? replay.Cars[_state.FollowedCar].Name : "";
-        Caption(CarButton, $"Car: {followed}");
+        var second = WholeSeconds(replay, step);
+        var endSecond = WholeSeconds(replay, replay.StepCount);
+        if (TimeText is not null && (second != _shownSecond || endSecond != _shownEndSecond))
+        {
+            (_shownSecond, _shownEndSecond) = (second, endSecond);
+            TimeText.Text = $"{Clock(second)} / {Clock(endSecond)}";
+        }
+        if (SpeedText is not null && _state.Speed != _shownSpeed)
+        {
+            _shownSpeed = _state.Speed;
+            SpeedText.Text = "×" + _state.Speed.ToString("0.##", CultureInfo.InvariantCulture);
+        }
+        Caption(PlayButton, ref _playLabel, _state.Paused || playback.IsAtEnd ? "Play" : "Pause");
+        // The orbit, or the preset whose holder names the camera.
+        object camera = Orbiting ? this : (object?)CameraController.Instance?.ActivePreset?.CameraHolder ?? string.Empty;
+        if (!ReferenceEquals(camera, _shownCamera))
+        {
+            _shownCamera = camera;
+            Caption(CameraButton, ref _cameraLabel, Orbiting ? "Camera: orbit" : $"Camera: {CameraName()}");
+        }
+        if (_state.FollowedCar != _shownCar)
+        {
+            _shownCar = _state.FollowedCar;
+            var followed = _state.FollowedCar >= 0 && _state.FollowedCar < replay.Cars.Count ? replay.Cars[_state.FollowedCar].Name : "";
+            Caption(CarButton, ref _carLabel, $"Car: {followed}");
+        }
         if (StatusText is not null)
         {
             StatusText.Text = _seekTo >= 0 ? "Seeking…"
@@ -356,9 +388,10 @@ public sealed class ReplayView : Component
             ? holder.SceneObject.Name.Replace("Holder", "", StringComparison.Ordinal).ToLowerInvariant()
             : "race";
 
-    private static void Caption(Button? button, string text)
+    private static void Caption(Button? button, ref TextLabel? label, string text)
     {
-        if (button?.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label && label.Text != text) label.Text = text;
+        label ??= button?.GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (label is not null && label.Text != text) label.Text = text;
     }
 
     // The slider runs from the release to the end; the wait on the grid is before its left end.
@@ -375,10 +408,10 @@ public sealed class ReplayView : Component
         return start + (int)Maths.Round(fraction * (replay.StepCount - start));
     }
 
-    private static string Clock(Kit.Replays.Replay replay, int step)
-    {
-        var seconds = Math.Max(step - Math.Max(replay.ReleaseStep, 0), 0) * replay.FixedDelta;
-        var whole = (int)seconds;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", whole / 60, whole % 60);
-    }
+    // Whole seconds of race at a step (the wait on the grid counts as none).
+    private static int WholeSeconds(Kit.Replays.Replay replay, int step) =>
+        (int)(Math.Max(step - Math.Max(replay.ReleaseStep, 0), 0) * replay.FixedDelta);
+
+    private static string Clock(int whole) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", whole / 60, whole % 60);
 }
