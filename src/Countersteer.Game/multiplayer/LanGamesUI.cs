@@ -26,6 +26,7 @@ public sealed class LanGamesUI : Component
     [NotCloned] private DiscoveryBrowser? _browser;
     [NotCloned] private double _nextProbe;
     [NotCloned] private LanGame[] _shown = [];
+    [NotCloned] private string? _hostingShown;
 
     /// <summary>The services listed now, in row order.</summary>
     public IReadOnlyList<LanGame> Shown => _shown;
@@ -51,7 +52,12 @@ public sealed class LanGamesUI : Component
         if (NetworkAccess.HostingAt is { } at)
         {
             if (HostButton is not null) HostButton.SceneObject.SetActive(false);
-            if (HostingNote is not null) HostingNote.Text = $"Hosting on your network at {at}";
+            // Written once per address, not every frame.
+            if (HostingNote is not null && at != _hostingShown)
+            {
+                _hostingShown = at;
+                HostingNote.Text = $"Hosting on your network at {at}";
+            }
         }
         if (HostButton is not null) HostButton.Interactable = NetworkAccess.Client is not { InRoom: true };
         try
