@@ -30,6 +30,14 @@ public sealed class DriftController : GameController
     /// <summary>Statistics of every car in rating order; replaced (not changed) when the order changes.</summary>
     public List<DriftStats> AllCarsStatistics { get; set; } = new();
 
+    /// <summary>The statistics of a car of the field, or null for a car that has none.</summary>
+    public DriftStats? StatisticsOf(Vehicle car)
+    {
+        foreach (var stats in AllCarsStatistics)
+            if (stats.Car == car) return stats;
+        return null;
+    }
+
     /// <summary>Invoked after every rating check.</summary>
     public Action? RatingOfPlayersChanged;
 
@@ -75,7 +83,7 @@ public sealed class DriftController : GameController
             stats.TotalScoreChanged += CheckRatingOfPlayers;
             AllCarsStatistics.Add(stats);
         }
-        RacePlayback.Current?.BindStatistics(AllCarsStatistics);
+        RacePlayback.Current?.BindStatistics(this);
     }
 
     /// <inheritdoc />

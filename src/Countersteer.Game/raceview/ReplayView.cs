@@ -312,9 +312,7 @@ public sealed class ReplayView : Component
         old?.GetComponent<AudioListener>()?.Destroy();
         controller.State.PlayerCar = car;
         car.SceneObject.AddComponent<AudioListener>();
-        if (controller is DriftController drift)
-            foreach (var s in drift.AllCarsStatistics)
-                if (s.Car == car) drift.PlayerCarStatistics = s;
+        if (controller is DriftController drift && drift.StatisticsOf(car) is { } stats) drift.PlayerCarStatistics = stats;
     }
 
     private void ShowNote(Kit.Replays.Replay replay, RacePlayback playback)

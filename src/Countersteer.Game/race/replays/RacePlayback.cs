@@ -73,11 +73,9 @@ public sealed class RacePlayback : Component
     }
 
     /// <summary>Binds each car's statistics (the controller makes them after the field).</summary>
-    public void BindStatistics(IReadOnlyList<DriftStats> all)
+    public void BindStatistics(DriftController drift)
     {
-        for (var i = 0; i < _cars.Length; i++)
-            foreach (var s in all)
-                if (s.Car == _cars[i]) _stats[i] = s;
+        for (var i = 0; i < _cars.Length; i++) _stats[i] = drift.StatisticsOf(_cars[i]);
     }
 
     protected override void OnDestroying()

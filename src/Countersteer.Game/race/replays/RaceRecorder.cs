@@ -130,13 +130,11 @@ public sealed class RaceRecorder : Component
         _resets = new int[_cars.Length];
         _totals = new float[_cars.Length];
         _finished = new bool[_cars.Length];
-        var all = (controller as DriftController)?.AllCarsStatistics;
+        var drift = controller as DriftController;
         for (var i = 0; i < _cars.Length; i++)
         {
             _resets[i] = _cars[i].ResetCount;
-            if (all is null) continue;
-            foreach (var s in all)
-                if (s.Car == _cars[i]) _stats[i] = s;
+            _stats[i] = drift?.StatisticsOf(_cars[i]);
             _totals[i] = _stats[i]?.TotalScore ?? 0f;
         }
     }
@@ -152,7 +150,7 @@ public sealed class RaceRecorder : Component
         if (colours is not null && car.Color is { } painted)
             for (var c = 0; c < colours.Count && colour < 0; c++)
                 if (colours[c].Equals(painted)) colour = c;
-        var stats = (controller as DriftController)?.AllCarsStatistics.FirstOrDefault(s => s.Car == car);
+        var stats = (controller as DriftController)?.StatisticsOf(car);
         return new ReplayCar
         {
             Name = stats?.PlayerName ?? car.Name,
