@@ -1,3 +1,4 @@
+using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Content;
@@ -11,6 +12,32 @@ namespace Countersteer.Bench.Race;
 /// <summary>The single-player race the race benchmarks set up: a headless host with the game, the track and car by name, the race loaded.</summary>
 internal static class BenchRace
 {
+    /// <summary>
+    /// The options of a timed AI race bench (--cars N, --seconds S, --track NAME, --seed N); null after
+    /// printing the usage of <paramref name="command"/> for anything else.
+    /// </summary>
+    public static (int Cars, double Seconds, string Track, int Seed)? RaceOptions(string[] args, string command, int maxCars = int.MaxValue)
+    {
+        var cars = 8;
+        var seconds = 60.0;
+        var track = "Track01";
+        var seed = 1;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--cars" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c >= 1 && c <= maxCars: cars = c; i++; break;
+                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
+                case "--track" when i + 1 < args.Length: track = args[++i]; break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): seed = n; i++; break;
+                default:
+                    Console.Error.WriteLine($"usage: Countersteer.Bench {command} [--cars N] [--seconds S] [--track NAME] [--seed N]");
+                    return null;
+            }
+        }
+        return (cars, seconds, track, seed);
+    }
+
     /// <summary>A headless host with the game's content, its random choices (grid, AI cars) seeded.</summary>
     public static HeadlessHost NewHost(int seed)
     {

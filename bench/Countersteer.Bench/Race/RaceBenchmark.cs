@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
@@ -22,23 +21,8 @@ internal static class RaceBenchmark
 {
     public static int Run(string[] args)
     {
-        var cars = 8;
-        var seconds = 60.0;
-        var track = "Track01";
-        var seed = 1;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--cars" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c >= 1: cars = c; i++; break;
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
-                case "--track" when i + 1 < args.Length: track = args[++i]; break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): seed = n; i++; break;
-                default:
-                    Console.Error.WriteLine("usage: Countersteer.Bench race [--cars N] [--seconds S] [--track NAME] [--seed N]");
-                    return 2;
-            }
-        }
+        if (BenchRace.RaceOptions(args, "race") is not { } options) return 2;
+        var (cars, seconds, track, seed) = options;
 
         var host = TestHost.Start(seed: seed, attach: GameContent.Register);
         var runtime = host.Runtime;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
@@ -21,23 +20,8 @@ internal static class ReplayBenchmark
 {
     public static int Run(string[] args)
     {
-        var cars = 8;
-        var seconds = 60.0;
-        var track = "Track01";
-        var seed = 1;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--cars" when i + 1 < args.Length && int.TryParse(args[i + 1], out var c) && c is >= 1 and <= 8: cars = c; i++; break;
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
-                case "--track" when i + 1 < args.Length: track = args[++i]; break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): seed = n; i++; break;
-                default:
-                    Console.Error.WriteLine("usage: Countersteer.Bench replay [--cars N] [--seconds S] [--track NAME] [--seed N]");
-                    return 2;
-            }
-        }
+        if (BenchRace.RaceOptions(args, "replay", maxCars: 8) is not { } options) return 2;
+        var (cars, seconds, track, seed) = options;
         var host = TestHost.Start(seed: seed, attach: GameContent.Register);
         var runtime = host.Runtime;
         if (BenchRace.Track(track) is not { } preset)
