@@ -59,6 +59,9 @@ public sealed partial class ServiceCore
         return _goodbyesInWindow++ < OffenderGoodbyesPerSecond;
     }
 
+    // Written once: a flood of silent connections would otherwise build it for each one dropped, and over UDP it is never sent.
+    private string? _helloTimeoutReason;
+
     // The queue is in connection order, so the ones past their time are at its head.
     private void ExpirePending(ServiceShard sh, double now)
     {
@@ -66,7 +69,7 @@ public sealed partial class ServiceCore
         {
             sh.Pending.Dequeue();
             if (IsPending(oldest))
-                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s", goodbye: false);
+                DropPending(oldest, DisconnectCause.ClientTimeout, _helloTimeoutReason ??= $"no hello within {_options.HelloTimeout:0.#} s", goodbye: false);
         }
     }
 
