@@ -339,7 +339,9 @@ public sealed partial class ServiceCore
 
         if (AtMaxCcu)
         {
-            _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
+            // Throttled like the other lines about single connections: a full service meets floods of hellos.
+            if (MayLogConnection())
+                _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
             DropAtMaxCcu(s);
             return;
         }
