@@ -77,10 +77,7 @@ public sealed class ReplayTests
         Assert.Equal(first["race"]!.ToJsonString(), second["race"]!.ToJsonString());
     }
 
-    // A known fault, kept visible: a network race played from its keyframes can end with a total some
-    // points off the recorded one (the local car's score between the last keyframes is simulated again),
-    // so this fails now and then. It runs again once the playback holds the recorded totals.
-    [Fact(Skip = "a network replay's totals can differ from the recorded ones by a few hundred points")]
+    [Fact]
     public void ARecordedNetworkRaceOfTwoBotsPlaysBackToTheSameEnd()
     {
         var port = BotProcess.FreePort();

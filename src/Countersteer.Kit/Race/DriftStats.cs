@@ -19,6 +19,7 @@ public class DriftStats : CarStats
 
     private readonly DriftScorer _scorer;
     private bool _banked;
+    private bool _settled;
 
     /// <summary>Binds statistics to a car with the game's drift rules.</summary>
     public DriftStats(Vehicle car, string playerName, bool isLocalCar) : base(car, playerName, isLocalCar)
@@ -59,6 +60,7 @@ public class DriftStats : CarStats
     public override void FixedUpdate()
     {
         base.FixedUpdate();
+        if (_settled) return;
         // A copy of another player's car scores nothing itself: its total comes from its owner.
         if (Counting && IsLocalCar)
         {
@@ -99,6 +101,17 @@ public class DriftStats : CarStats
         if (!float.IsFinite(total) || !float.IsFinite(best)) return;
         _scorer.SetBest(best);
         SetTotalScore(total);
+    }
+
+    /// <summary>
+    /// Puts the total and the best drift where a recording ended them, for good: nothing this car does
+    /// afterwards (a drift still running, a finish crossed later than the recording's) changes them.
+    /// </summary>
+    public void SettleScores(float total, float best)
+    {
+        PlaceScores(total, best);
+        _settled = true;
+        _banked = true;
     }
 
     /// <inheritdoc />

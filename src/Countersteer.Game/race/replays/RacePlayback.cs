@@ -183,7 +183,9 @@ public sealed class RacePlayback : Component
             if (place)
             {
                 Place(car, want);
-                _stats[i]?.PlaceScores(want.TotalScore, want.BestScore);
+                // The last keyframe is where the race ended: its scores are the result, whatever the car does after.
+                if (k == replay.KeyframeCount - 1) _stats[i]?.SettleScores(want.TotalScore, want.BestScore);
+                else _stats[i]?.PlaceScores(want.TotalScore, want.BestScore);
                 continue;
             }
             var have = RaceRecorder.StateOf(car, _stats[i]);
