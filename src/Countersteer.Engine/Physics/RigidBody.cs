@@ -326,6 +326,19 @@ public sealed class RigidBody : Component
         return PhysicsWorld.VelocityAt(h, worldPoint);
     }
 
+    /// <summary>
+    /// False when a ray's box misses the cube around the centre of mass that holds every shape of the
+    /// body (its half-side the shapes' farthest reach): then no shape can be hit, which one test tells
+    /// in place of one per shape. A hair of slack keeps rounding from ruling out a hit on the surface.
+    /// </summary>
+    internal bool MayMeet(in RayReach reach)
+    {
+        if (Handle is not { } h) return false;
+        Vector3 centre = h.Position;
+        var half = new Vector3(_reach + 1e-3f);
+        return reach.Overlaps(centre - half, centre + half);
+    }
+
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Handle?.SetActivationState(true);
 
