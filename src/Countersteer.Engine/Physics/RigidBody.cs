@@ -334,9 +334,12 @@ public sealed class RigidBody : Component
     internal bool MayMeet(in RayReach reach)
     {
         if (Handle is not { } h) return false;
-        Vector3 centre = h.Position;
-        var half = new Vector3(_reach + 1e-3f);
-        return reach.Overlaps(centre - half, centre + half);
+        // Read in place: every wheel asks this of every body, every step.
+        ref readonly var centre = ref h.Data.Position;
+        var half = _reach + 1e-3f;
+        return centre.X + half >= reach.Low.X && centre.X - half <= reach.High.X
+            && centre.Y + half >= reach.Low.Y && centre.Y - half <= reach.High.Y
+            && centre.Z + half >= reach.Low.Z && centre.Z - half <= reach.High.Z;
     }
 
     /// <summary>Wakes a sleeping body.</summary>
