@@ -56,7 +56,23 @@ public static class Track03
             new(LandmarkKind.Silo, new Vector2(110f, -60f)),
             new(LandmarkKind.Silo, new Vector2(122f, -42f), 0f, 0.8f),
             new(LandmarkKind.Silo, new Vector2(-10f, -150f), 0f, 0.9f),
+            new(LandmarkKind.Conveyor, new Vector2(-22f, -38f), 45f, 0.9f),
+            new(LandmarkKind.Excavator, new Vector2(-18f, -4f), 200f),
+            new(LandmarkKind.DumpTruck, new Vector2(22f, -40f), 30f),
+            new(LandmarkKind.DumpTruck, new Vector2(-112f, 62f), 170f),
+            new(LandmarkKind.GravelHeap, new Vector2(14f, -62f), 0f),
+            new(LandmarkKind.GravelHeap, new Vector2(-12f, -64f), 0f, 1.15f),
+            new(LandmarkKind.SiteHut, new Vector2(12f, -134f), 0f),
+            new(LandmarkKind.SiteHut, new Vector2(24f, -134f), 0f),
+            new(LandmarkKind.Outcrop, new Vector2(-72f, 195f), 30f),
+            new(LandmarkKind.Outcrop, new Vector2(78f, 190f), -30f),
+            new(LandmarkKind.Outcrop, new Vector2(-145f, 45f), 90f, 1.1f),
+            new(LandmarkKind.Outcrop, new Vector2(112f, 20f), 90f),
+            new(LandmarkKind.Outcrop, new Vector2(60f, -160f), 0f, 0.9f),
+            new(LandmarkKind.Dust, new Vector2(-18f, 2f), 0f),
+            new(LandmarkKind.Dust, new Vector2(0f, -62f), 0f, 1.3f),
         ],
+        RoadsideSpacing = 15f,
         Level = new LevelSection
         {
             // Off the east straight, round the inside of the hairpin (28 m about its centre), back onto the west straight.
