@@ -124,8 +124,8 @@ internal sealed partial class PropKit
     public void Bollard(Vector3 at)
     {
         var bollard = Root("Bollard", at, Quaternion.Identity);
-        Upright(bollard, "Post", 0.2f, 0.65f, Vector3.Zero, Iron);
-        Upright(bollard, "Head", 0.3f, 0.14f, new Vector3(0f, 0.6f, 0f), Iron);
+        Upright(bollard, "Post", 0.2f, 0.65f, Vector3.Zero, Iron, 8);
+        Upright(bollard, "Head", 0.3f, 0.14f, new Vector3(0f, 0.6f, 0f), Iron, 8);
         Solid(bollard, new Vector3(0.6f, 0.74f, 0.6f), new Vector3(0f, 0.37f, 0f));
         Take(at, 0.5f);
     }
@@ -173,8 +173,8 @@ internal sealed partial class PropKit
             {
                 if (random.NextDouble() < 0.15) continue;
                 var foot = new Vector3((c - (cols - 1) * 0.5f) * 0.66f, 0f, (r - (rows - 1) * 0.5f) * 0.66f);
-                Upright(pile, "Drum", 0.3f, 0.9f, foot, random.NextDouble() < 0.8 ? colour : DrumColors[random.Next(DrumColors.Length)]);
-                Upright(pile, "Rim", 0.31f, 0.06f, foot + new Vector3(0f, 0.6f, 0f), colour * 0.6f);
+                Upright(pile, "Drum", 0.3f, 0.9f, foot, random.NextDouble() < 0.8 ? colour : DrumColors[random.Next(DrumColors.Length)], 8);
+                Upright(pile, "Rim", 0.31f, 0.06f, foot + new Vector3(0f, 0.6f, 0f), colour * 0.6f, 8);
             }
         Solid(pile, new Vector3(cols * 0.66f, 0.9f, rows * 0.66f), new Vector3(0f, 0.45f, 0f));
     }
@@ -235,7 +235,7 @@ internal sealed partial class PropKit
         Box(boat, "Wheelhouse", new Vector3(beam * 0.62f, 1.9f, length * 0.22f), new Vector3(0f, 2.35f, -length * 0.16f), white);
         Box(boat, "Windows", new Vector3(beam * 0.64f, 0.5f, length * 0.18f), new Vector3(0f, 2.8f, -length * 0.16f), new Color(0.12f, 0.16f, 0.22f));
         Box(boat, "Roof", new Vector3(beam * 0.72f, 0.14f, length * 0.26f), new Vector3(0f, 3.35f, -length * 0.16f), colour * 0.8f);
-        Upright(boat, "Mast", 0.09f, 6f * s, new Vector3(0f, 1.35f, length * 0.14f), white);
+        Upright(boat, "Mast", 0.09f, 6f * s, new Vector3(0f, 1.35f, length * 0.14f), white, 6);
         Box(boat, "Derrick", new Vector3(0.12f, 0.12f, length * 0.34f), new Vector3(0f, 3.6f * s, length * 0.28f), white);
         Box(boat, "Net", new Vector3(beam * 0.5f, 0.5f, 1.2f), new Vector3(0f, 1.65f, -length * 0.4f), new Color(0.25f, 0.42f, 0.35f));
         Solid(boat, new Vector3(beam, 1.7f, length), new Vector3(0f, 0.45f, 0f));
@@ -251,7 +251,7 @@ internal sealed partial class PropKit
         Hull(boat, "Deck", length * 0.95f, beam * 0.9f, 0.08f, 0.9f, new Color(0.72f, 0.6f, 0.42f));
         Box(boat, "Cabin", new Vector3(beam * 0.55f, 0.6f, length * 0.32f), new Vector3(0f, 1.25f, -length * 0.05f), white);
         var mast = length * 1.25f;
-        Upright(boat, "Mast", 0.07f, mast, new Vector3(0f, 0.95f, length * 0.08f), new Color(0.8f, 0.8f, 0.82f));
+        Upright(boat, "Mast", 0.07f, mast, new Vector3(0f, 0.95f, length * 0.08f), new Color(0.8f, 0.8f, 0.82f), 6);
         Box(boat, "Boom", new Vector3(0.1f, 0.1f, length * 0.42f), new Vector3(0f, 2.2f, -length * 0.13f), new Color(0.7f, 0.7f, 0.72f));
         var sail = HullColors[random.Next(HullColors.Length)];
         Box(boat, "Sail", new Vector3(0.3f, 0.3f, length * 0.4f), new Vector3(0f, 2.45f, -length * 0.13f), sail);
@@ -296,7 +296,7 @@ internal sealed partial class PropKit
         Box(jetty, "Deck", deck, new Vector3(0f, 0.6f, length * 0.5f), new Color(0.5f, 0.38f, 0.26f));
         for (var z = 1.5f; z < length; z += 4f)
             foreach (var x in new[] { -1.4f, 1.4f })
-                Upright(jetty, "Pile", 0.14f, 1.5f, new Vector3(x, -0.2f, z), new Color(0.3f, 0.24f, 0.18f));
+                Upright(jetty, "Pile", 0.14f, 1.5f, new Vector3(x, -0.2f, z), new Color(0.3f, 0.24f, 0.18f), 6);
         Solid(jetty, new Vector3(3f, 1f, length), new Vector3(0f, 0.25f, length * 0.5f));
     }
 
@@ -305,7 +305,7 @@ internal sealed partial class PropKit
     {
         var tower = Root("LightTower", at, heading);
         var height = 22f * s;
-        Upright(tower, "Mast", 0.32f, height, Vector3.Zero, Steel);
+        Upright(tower, "Mast", 0.32f, height, Vector3.Zero, Steel, 8);
         Box(tower, "Frame", new Vector3(4.4f, 0.25f, 0.3f), new Vector3(0f, height + 0.2f, 0.3f), Steel);
         Box(tower, "Frame", new Vector3(4.4f, 0.25f, 0.3f), new Vector3(0f, height + 1.4f, 0.3f), Steel);
         var lamp = Mesh("flood lamp", () => MeshFactory.Box(new Vector3(0.9f, 0.6f, 0.25f), Color.White, "flood lamp"));
@@ -352,7 +352,7 @@ internal sealed partial class PropKit
             foreach (var z in new[] { -3.5f, 3.5f })
             {
                 Box(carrier, "Leg", new Vector3(0.6f, 11f, 0.6f), new Vector3(x, 6.5f, z), red);
-                Upright(carrier, "Wheel", 0.5f, 0.4f, new Vector3(x, 0f, z + 0.8f), Rubber);
+                Upright(carrier, "Wheel", 0.5f, 0.4f, new Vector3(x, 0f, z + 0.8f), Rubber, 8);
             }
             // The beam on its wheels, low enough to meet a car, and the legs standing on it.
             var side = Child(carrier, "SideCollider", new Vector3(x, 0.7f, 0f));
@@ -546,7 +546,7 @@ internal sealed partial class PropKit
     {
         var stack = Root("Tyres", at, Quaternion.Identity);
         var high = 3 + random.Next(3);
-        var tyre = Mesh("tyre", () => MeshFactory.Cylinder(0.55f, 0.3f, 12, Rubber, "tyre"));
+        var tyre = Mesh("tyre", () => MeshFactory.Cylinder(0.55f, 0.3f, 10, Rubber, "tyre"));
         for (var i = 0; i < high; i++)
         {
             var t = Child(stack, "Tyre", new Vector3((float)random.NextDouble() * 0.1f, 0.15f + i * 0.3f, (float)random.NextDouble() * 0.1f));
@@ -554,7 +554,7 @@ internal sealed partial class PropKit
             t.AddComponent<MeshVisual>().Set(tyre, _matte);
         }
         Solid(stack, new Vector3(1.1f, high * 0.3f, 1.1f), new Vector3(0f, high * 0.15f, 0f));
-        Take(at, 0.8f);
+        Take(at, 0.55f);
     }
 
     /// <summary>A small boulder beside the road.</summary>

@@ -450,12 +450,12 @@ internal sealed partial class PropKit
         Child(parent, name, centre).AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, name), _painted);
 
     /// <summary>A vertical cylinder standing on <paramref name="foot"/>.</summary>
-    private void Upright(SceneObject parent, string name, float radius, float height, Vector3 foot, Color colour)
+    private void Upright(SceneObject parent, string name, float radius, float height, Vector3 foot, Color colour, int sides = 14)
     {
         var obj = Child(parent, name, foot + new Vector3(0f, height * 0.5f, 0f));
         // Cylinders lie along X; a quarter turn about Z stands them up.
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI / 2f);
-        obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, 14, colour, name), _painted);
+        obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, sides, colour, name), _painted);
     }
 
     private static void Solid(SceneObject obj, Vector3 size, Vector3 centre)

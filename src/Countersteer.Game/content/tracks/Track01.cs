@@ -31,7 +31,7 @@ public static class Track01
         GrassAlt = new Color(0.52f, 0.51f, 0.49f),
         Haze = new Color(0.78f, 0.86f, 0.93f),
         PropStyle = PropStyle.Docks,
-        Trees = 90,
+        Trees = 120,
         PropSeed = 1,
         Patches =
         [
@@ -57,7 +57,7 @@ public static class Track01
             new(LandmarkKind.Lighthouse, new Vector2(-30f, 175f), 0f, 0.8f),
         ],
         Quays = true,
-        RoadsideSpacing = 13f,
+        RoadsideSpacing = 10f,
         Ai = new AiConfig
         {
             MaxSpeed = 120f,

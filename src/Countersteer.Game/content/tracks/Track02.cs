@@ -70,7 +70,7 @@ public static class Track02
             new(LandmarkKind.Straddle, new Vector2(-60f, -90f), 90f),
         ],
         Quays = true,
-        RoadsideSpacing = 16f,
+        RoadsideSpacing = 12f,
         LightTowerSpacing = 60f,
         PickUps = [new(170f, -3.5f), new(196f, 3.5f), new(482f), new(591f)],
         Bridge = new BridgeSection { From = 152f, To = 218f, Side = -1f },

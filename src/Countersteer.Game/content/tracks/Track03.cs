@@ -42,7 +42,7 @@ public static class Track03
         SunColor = new Color(1f, 0.95f, 0.84f),
         Ambient = new Color(0.52f, 0.46f, 0.4f),
         PropStyle = PropStyle.Quarry,
-        Trees = 80,
+        Trees = 110,
         PropSeed = 3,
         Patches =
         [
@@ -69,10 +69,23 @@ public static class Track03
             new(LandmarkKind.Outcrop, new Vector2(-145f, 45f), 90f, 1.1f),
             new(LandmarkKind.Outcrop, new Vector2(112f, 20f), 90f),
             new(LandmarkKind.Outcrop, new Vector2(60f, -160f), 0f, 0.9f),
+            new(LandmarkKind.Outcrop, new Vector2(100f, 65f), 90f, 0.8f),
+            new(LandmarkKind.Outcrop, new Vector2(-100f, 110f), 270f, 0.85f),
+            new(LandmarkKind.Outcrop, new Vector2(-135f, -95f), 60f),
+            new(LandmarkKind.Outcrop, new Vector2(-30f, 215f), 0f, 0.9f),
+            new(LandmarkKind.GravelHeap, new Vector2(92f, -88f), 0f, 1.2f),
+            new(LandmarkKind.GravelHeap, new Vector2(-125f, -15f), 0f),
+            new(LandmarkKind.GravelHeap, new Vector2(-110f, 85f), 0f, 0.8f),
+            new(LandmarkKind.DumpTruck, new Vector2(100f, -110f), 300f),
+            new(LandmarkKind.Excavator, new Vector2(-120f, 20f), 120f),
+            new(LandmarkKind.SiteHut, new Vector2(95f, -40f), 90f),
             new(LandmarkKind.Dust, new Vector2(-18f, 2f), 0f),
             new(LandmarkKind.Dust, new Vector2(0f, -62f), 0f, 1.3f),
+            new(LandmarkKind.Dust, new Vector2(-118f, 22f), 0f),
+            new(LandmarkKind.Dust, new Vector2(92f, -95f), 0f, 1.2f),
+            new(LandmarkKind.Dust, new Vector2(40f, 205f), 0f, 1.5f),
         ],
-        RoadsideSpacing = 15f,
+        RoadsideSpacing = 11f,
         Level = new LevelSection
         {
             // Off the east straight, round the inside of the hairpin (28 m about its centre), back onto the west straight.

@@ -133,16 +133,34 @@ internal sealed class TrackDressing
     /// <summary>Small props of the circuit's style just outside the barriers, on both sides, every so far.</summary>
     public void Roadside(float spacing)
     {
+        var quarry = _layout.PropStyle == PropStyle.Quarry;
         for (var d = spacing * 0.5f; d < _path.Length; d += spacing)
         {
             foreach (var side in new[] { -1f, 1f })
             {
                 if (_random.NextDouble() < 0.3) continue;
+                // A quarry walls its haul road with old tyres right behind the barrier.
+                if (quarry && _random.NextDouble() < 0.35)
+                {
+                    TyreRow(d, side, 3 + _random.Next(5));
+                    continue;
+                }
                 var (at, _) = Beside(d, side, _barrier + 3.5f + (float)_random.NextDouble() * 7f);
-                var radius = _layout.PropStyle == PropStyle.Quarry ? 4.5f : PropKit.QuaysideRadius;
+                var radius = quarry ? 4.5f : PropKit.QuaysideRadius;
                 if (at is not { } p || !ClearOfRoad(p, radius) || !OnLand(p, radius) || !_kit.IsFree(p, radius)) continue;
                 Prop(p);
             }
+        }
+    }
+
+    /// <summary>Stacks of tyres in a row along the road, a stack's width apart, just clear of the barrier.</summary>
+    private void TyreRow(float d, float side, int stacks)
+    {
+        for (var i = 0; i < stacks; i++)
+        {
+            var (at, _) = Beside(_path.Wrap(d + i * 1.2f), side, _barrier + 3f);
+            if (at is not { } p || !ClearOfRoad(p, 0.8f) || !OnLand(p, 0.8f) || !_kit.IsFree(p, 0.55f)) continue;
+            _kit.TyreStack(p, _random);
         }
     }
 
@@ -152,8 +170,7 @@ internal sealed class TrackDressing
         switch (_layout.PropStyle)
         {
             case PropStyle.Quarry:
-                if (roll < 0.4) _kit.TyreStack(at, _random);
-                else if (roll < 0.75) _kit.Stone(at, _random);
+                if (roll < 0.6) _kit.Stone(at, _random);
                 else _kit.SmallHeap(at, _random);
                 break;
             default:
