@@ -163,6 +163,10 @@ internal static class ServiceBenchmark
                     + $"{string.Join(", ", receive.Select((c, i) => $"shard {i} {c + send[i]:0}% ({c:0} + {send[i]:0})"))}; "
                     + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
                 Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}; lock waits {(after.LockWaits - before.LockWaits) / seconds:0}/s in the whole process");
+                // The bots run in processes of their own, so this process's processor time is the service's (and this idle benchmark's).
+                var relayCpu = after.ReceiveCpu.Sum() + after.SendCpu.Sum() + after.LoopCpu - before.ReceiveCpu.Sum() - before.SendCpu.Sum() - before.LoopCpu;
+                Console.WriteLine($"processor per relayed state: {(after.ProcessCpu - before.ProcessCpu) * 1e6 / Math.Max(1.0, relayed):0.00} µs (whole process), "
+                    + $"{relayCpu * 1e6 / Math.Max(1.0, relayed):0.00} µs (the shards' receive and send threads and the loop)");
                 Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
                     + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
             }

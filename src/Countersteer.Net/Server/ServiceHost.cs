@@ -58,6 +58,13 @@ public sealed class ServiceHost : IDisposable
         }
     }
 
+    /// <summary>Unreliable messages (the relayed states above all) the shards sent straight to their sockets,
+    /// framed as the transport library frames them, rather than through its queues.</summary>
+    public long DirectSends => _transports.Sum(t => t.DirectSends);
+
+    /// <summary>Peers the transports' library holds, over all shards; for tests.</summary>
+    internal int TransportPeers => _transports.Sum(t => t.PeersHeld);
+
     /// <summary>Binds and starts; null (with <paramref name="error"/>) when a port cannot be bound.</summary>
     public static ServiceHost? TryStart(UdpServerOptions udp, ServiceOptions? service, NetLog? log, out string error)
     {
