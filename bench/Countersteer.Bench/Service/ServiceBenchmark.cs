@@ -74,7 +74,7 @@ internal static class ServiceBenchmark
 
         var processes = Math.Min(o.Processes, o.Rooms);
         Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), "
-            + $"bots in {processes} processes of {o.Threads} threads, server {address}:{port}"
+            + $"bots in {processes} processes of {o.Threads} threads at a lower priority, server {address}:{port}"
             + (cluster is not null ? $" and {cluster.Count - 1} more nodes of one cluster in this process, {o.Shards} shards each; bot process i connects to node i mod {cluster.Count}"
                 : host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Load()}");

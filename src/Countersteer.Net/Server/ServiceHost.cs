@@ -108,9 +108,10 @@ public sealed class ServiceHost : IDisposable
         var host = new ServiceHost(transports, core, log, memory);
         core.Start(Now());
         host._loop.Start();
-        log.Info(count == 1
+        log.Info((count == 1
             ? $"service listening on {udp.BindAddress}:{transports[0].Port}"
-            : $"service listening on {udp.BindAddress}:{transports[0].Port}, rooms over {count} shards on ports {string.Join(", ", transports.Select(t => t.Port))}");
+            : $"service listening on {udp.BindAddress}:{transports[0].Port}, rooms over {count} shards on ports {string.Join(", ", transports.Select(t => t.Port))}")
+            + $", {transports[0].ReceiveBufferBytes / 1024} KB receive buffer per socket");
         return host;
     }
 
@@ -122,6 +123,7 @@ public sealed class ServiceHost : IDisposable
         TimeoutMs = o.TimeoutMs,
         MaxFragmentsPerMessage = o.MaxFragmentsPerMessage,
         PingIntervalMs = o.PingIntervalMs,
+        SocketBufferBytes = o.SocketBufferBytes,
         Shards = 1,
     };
 

@@ -16,9 +16,10 @@ namespace Countersteer.Net.Transport;
 /// </remarks>
 public sealed class UdpServerTransport : IServerTransport
 {
-    // How often the library's update thread walks its peers when nothing wakes it: pings, time-outs and
-    // reliable resends (whose delay is at least 25 ms) need no finer step.
-    private const int UpdateMilliseconds = 5;
+    // How often the library's update thread walks its peers when nothing wakes it (the library's own default):
+    // pings, time-outs and reliable resends (whose delay is at least 25 ms) need no finer step, and every walk
+    // of thousands of peers costs the shard about as much as relaying a few hundred states.
+    private const int UpdateMilliseconds = 15;
 
     private readonly UdpServerOptions _options;
     private readonly NetLog _log;
@@ -129,10 +130,39 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         if (_manager.Start(address, IPAddress.IPv6None, _options.Port))
+        {
+            WidenBuffers();
             return true;
+        }
+
         error = $"could not listen on {_options.BindAddress}:{_options.Port} (in use?)";
         return false;
     }
+
+    // A shard takes in tens of thousands of small datagrams a second, and the system counts each at about a
+    // kilobyte of the socket's buffer: the library's 1 MB fills in a few tens of milliseconds that its receive
+    // thread is not scheduled, and what comes after is dropped. The system caps this at its own limit
+    // (net.core.rmem_max / wmem_max); the log says what the socket got.
+    private void WidenBuffers()
+    {
+        try
+        {
+            var socket = SocketOf(_manager);
+            socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, _options.SocketBufferBytes);
+            socket.SendBufferSize = Math.Max(socket.SendBufferSize, _options.SocketBufferBytes);
+            ReceiveBufferBytes = socket.ReceiveBufferSize;
+        }
+        catch (Exception e) when (e is MissingFieldException or System.Net.Sockets.SocketException)
+        {
+            _log.Warning("could not widen the UDP socket's buffers: " + e.Message);
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
+    private static extern ref System.Net.Sockets.Socket SocketOf(LiteNetManager manager);
+
+    /// <summary>The socket's receive buffer as the system granted it (0 when unknown).</summary>
+    public int ReceiveBufferBytes { get; private set; }
 
     private static bool IsOwnAddress(IPAddress address)
     {
@@ -189,7 +219,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _frame[0] = (byte)((ConnectionNumberOf(peer) & 0x3) << 5);
             message.CopyTo(_frame.AsSpan(1));
-            SendRaw(_manager, _frame, 0, message.Length + 1, peer);
+            SendToSocket(_manager, _frame, 0, message.Length + 1, peer);
         }
         catch (Exception e) when (e is MissingMethodException or MissingFieldException)
         {
@@ -202,8 +232,10 @@ public sealed class UdpServerTransport : IServerTransport
         return true;
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SendRaw")]
-    private static extern int SendRaw(LiteNetManager manager, byte[] message, int start, int length, IPEndPoint remote);
+    // The library's last step of every send (its outbound packet layer, FragmentGuard's, does nothing): the
+    // socket call itself, with the peer's cached address, counted in the library's statistics.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SendRawCore")]
+    private static extern int SendToSocket(LiteNetManager manager, byte[] message, int start, int length, IPEndPoint remote);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_ConnectionNum")]
     private static extern byte ConnectionNumberOf(LiteNetPeer peer);
