@@ -115,9 +115,9 @@ public static class TrackSelectScreen
         window.PriceText = Widgets.Text(price, "PriceText", "", TextStyle.Title.LeftAligned(), at: Place.Left(x: 80f, y: 0f, width: 400f, height: 50f));
         var complete = Widgets.Group(locked, "CompleteTrackHolder", at: Place.Fill()).SceneObject;
         window.CompleteTrackHolder = complete;
-        Widgets.Text(complete, "CompleteCaption", "COMPLETE", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 110f, height: 30f));
+        // One line, read as a sentence: the caption ends where the track's name begins.
+        Widgets.Text(complete, "CompleteCaption", "TO UNLOCK, COMPLETE", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 172f, height: 30f));
         window.CompleteTrackText = Widgets.Text(complete, "CompleteTrackText", "", TextStyle.Value.In(Palette.Accent).LeftAligned(),
-            at: Place.Left(x: 110f, y: 0f, width: 360f, height: 40f));
-        Widgets.Text(complete, "CompleteNote", "to unlock", TextStyle.Label.LeftAligned(), at: Place.Left(x: 380f, y: 2f, width: 200f, height: 30f));
+            at: Place.Left(x: 178f, y: 0f, width: 360f, height: 40f));
     }
 }
