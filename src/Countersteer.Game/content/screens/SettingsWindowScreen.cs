@@ -33,10 +33,25 @@ public static class SettingsWindowScreen
         Widgets.KeepAboveBanner(panel, height);
         var content = SettingsPanel.Create(panel, ColumnWidth, RowHeight);
         content.ClickAction = Widgets.PlayClick;
+        Paint(content);
         content.Rect().AnchoredPosition = new Vector2(0f, (Top - Bottom) * 0.5f);
         var back = backButton(panel, Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
         back.AddBuiltInListener(MenuNavigation.Back);
         window.SceneObject.AddComponent<CoversMenuBar>();
         return window;
+    }
+
+    // The panel's rows in the menus' dark look, their values in plain weight; the − and + at a volume
+    // row's ends a lighter square on the row, so they read as buttons of their own.
+    private static void Paint(SettingsPanel content)
+    {
+        var buttons = new List<Button>();
+        content.SceneObject.GetComponentsInChildren(buttons, includeInactive: true);
+        var ends = content.VolumeDownButtons.Concat(content.VolumeUpButtons).ToHashSet();
+        foreach (var button in buttons)
+        {
+            if (ends.Contains(button)) MenuButtons.Paint(button, Palette.Pad, Palette.Text);
+            else MenuButtons.Paint(button, Palette.MenuButton, Palette.Text, bold: false);
+        }
     }
 }
