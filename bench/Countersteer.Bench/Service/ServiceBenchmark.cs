@@ -105,10 +105,12 @@ internal static class ServiceBenchmark
                 child.Go();
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             var before = Snapshot(host, o.Shards);
+            var botCpuBefore = children.Sum(c => c.ProcessorTime.TotalSeconds);
             var nodeStats = cluster?.Select(n => n.Service.Stats).ToArray();
             var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var after = Snapshot(host, o.Shards);
+            var botCpu = children.Sum(c => c.ProcessorTime.TotalSeconds) - botCpuBefore;
             var (gcAfter, pauseAfter) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 
             var resultDeadline = DateTime.UtcNow.AddSeconds(60);
@@ -190,6 +192,8 @@ internal static class ServiceBenchmark
                 Console.WriteLine("server CPU and wire bytes: not measured for an external server");
             }
 
+            // What the bots take of the machine, beside the service's own figures above.
+            Console.WriteLine($"bot processes: {botCpu / (after.Seconds - before.Seconds) * 100:0}% of one core in all, {botCpu * 1e6 / Math.Max(1.0, received):0.00} µs per state they received");
             Console.WriteLine($"machine after: {Load()}");
             foreach (var child in children)
                 child.WaitForExit(DateTime.UtcNow.AddSeconds(30));
