@@ -48,6 +48,10 @@ public static class ResultScreen
             var row = back.AddComponent<DriftRatingPlayerUI>();
             row.PlayerNameText = Widgets.Text(back, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 270f, height: 30f));
             row.ScoreText = Widgets.Text(back, "Score", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 110f, height: 30f));
+            // The player's row is marked as on the race's standings.
+            row.Background = back.GetComponent<UiImage>();
+            row.NormalColor = Palette.Row(i);
+            row.HighlightColor = Palette.HudRowPlayer;
             ui.Players.Add(row);
         }
 
