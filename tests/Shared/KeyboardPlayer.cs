@@ -34,10 +34,7 @@ internal sealed class KeyboardPlayer
     private float? _hint;
     private float _lastError;
     private bool _hasLast;
-    private float _lastSlip;
-    private bool _hasLastSlip;
-    private float _lastSlipSeen;
-    private bool _slipSeen;
+    private float? _lastSlip;   // the slide's angle at the last look, while sliding
     private bool _left, _right, _up, _down, _space;
 
     /// <param name="car">the player's car</param>
@@ -70,11 +67,7 @@ internal sealed class KeyboardPlayer
         if (now >= _nextLook)
         {
             _nextLook = now + DecideEvery;
-            if (started)
-            {
-                Decide(now);
-                Remember(_car.VelocityAngle);
-            }
+            if (started) Decide(now);
             else (_left, _right, _up, _down, _space) = (false, false, true, false, false);
         }
         input.Keys[(int)Key.Left] = _left;
@@ -92,8 +85,8 @@ internal sealed class KeyboardPlayer
         var speed = _car.CurrentSpeed;
         var kmh = _car.SpeedInHour;
         var heading = Flat(_car.Transform.Forward);
-        var velocity = Flat(_car.Velocity);
-        var course = speed > 3f ? Vector3.Normalize(velocity) : heading;
+        var velocity = _car.Velocity with { Y = 0f };
+        var course = speed > 3f ? Flat(velocity) : heading;
         var slip = _car.VelocityAngle;
         var lat = _path.LateralOffset(pos, d);
         var roadDir = Flat(_path.DirectionAt(d));
@@ -107,43 +100,41 @@ internal sealed class KeyboardPlayer
         var since = now - _phaseSince;
         _space = false;
         _down = false;
-        _hasLastSlip = _phase == Phase.Slide && _slipSeen;
-        _lastSlip = _lastSlipSeen;
         _up = true;
 
         if (_phase != Phase.Grip) _hasLast = false;
         switch (_phase)
         {
             case Phase.Grip:
-            {
-                // A slide it did not ask for is caught first, by steering into it and lifting.
-                if (Maths.Abs(slip) > 12f && kmh > 40f)
                 {
-                    Hold(Math.Sign(slip));
-                    _up = Maths.Abs(slip) < 15f;
+                    // A slide it did not ask for is caught first, by steering into it and lifting.
+                    if (Maths.Abs(slip) > 12f && kmh > 40f)
+                    {
+                        Hold(Math.Sign(slip));
+                        _up = Maths.Abs(slip) < 15f;
+                        break;
+                    }
+                    // Where the nose will point a quarter of a second on, by how fast it swings now.
+                    var error = SignedAngle(heading, Flat(aim - pos));
+                    var swing = _hasLast ? (error - _lastError) / DecideEvery : 0f;
+                    _lastError = error;
+                    _hasLast = true;
+                    Steer(error + Math.Clamp(swing, -120f, 120f) * 0.25f, 2f);
+                    var look = Math.Clamp(speed * 1.5f, 15f, 45f);
+                    var turn = SignedAngle(roadDir, Flat(_path.DirectionAt(d + look)));
+                    // Faster than the bend ahead takes on grip, and no slide to take it in: brake.
+                    var radius = look / Maths.Max(Maths.Abs(turn) * MathUtil.RadiansPerDegree, 0.05f);
+                    var grips = Maths.Sqrt(9f * radius) * 1.3f;
+                    if (speed > grips && now < _cooldownUntil) _down = true;
+                    if (now >= _cooldownUntil && kmh > 45f && Maths.Abs(turn) > 25f && Maths.Abs(soon) < room)
+                    {
+                        _bend = Math.Sign(turn);
+                        Enter(Phase.Flick, now);
+                        Flicks++;
+                        goto case Phase.Flick;
+                    }
                     break;
                 }
-                // Where the nose will point a quarter of a second on, by how fast it swings now.
-                var error = SignedAngle(heading, Flat(aim - pos));
-                var swing = _hasLast ? (error - _lastError) / DecideEvery : 0f;
-                _lastError = error;
-                _hasLast = true;
-                Steer(error + Math.Clamp(swing, -120f, 120f) * 0.25f, 2f);
-                var look = Math.Clamp(speed * 1.5f, 15f, 45f);
-                var turn = SignedAngle(roadDir, Flat(_path.DirectionAt(d + look)));
-                // Faster than the bend ahead takes on grip, and no slide to take it in: brake.
-                var radius = look / Maths.Max(Maths.Abs(turn) * MathUtil.RadiansPerDegree, 0.05f);
-                var grips = Maths.Sqrt(9f * radius) * 1.3f;
-                if (speed > grips && now < _cooldownUntil) _down = true;
-                if (now >= _cooldownUntil && kmh > 45f && Maths.Abs(turn) > 25f && Maths.Abs(soon) < room)
-                {
-                    _bend = Math.Sign(turn);
-                    Enter(Phase.Flick, now);
-                    Flicks++;
-                    goto case Phase.Flick;
-                }
-                break;
-            }
             case Phase.Flick:
                 // Wheel turned in, handbrake pulled until the tail steps out.
                 Hold(_bend);
@@ -151,52 +142,47 @@ internal sealed class KeyboardPlayer
                 if (!_space && now - _phaseSince >= 0.15f) Enter(Phase.Slide, now);
                 break;
             case Phase.Slide:
-            {
-                var size = Maths.Abs(slip);
-                if (since > 0.4f && size < 7f)
                 {
-                    Enter(Phase.Grip, now, cooldown: 1f);
+                    var size = Maths.Abs(slip);
+                    if (since > 0.4f && size < 7f)
+                    {
+                        Enter(Phase.Grip, now, cooldown: 1f);
+                        break;
+                    }
+                    var endOfBend = Maths.Abs(SignedAngle(roadDir, Flat(_path.DirectionAt(d + Math.Clamp(speed * 0.8f, 10f, 25f))))) < 10f;
+                    // Out of road on the outside: straighten and brake, the slide is banked in the open.
+                    if (Maths.Abs(soon) > room || endOfBend && since > 0.5f || size > 70f)
+                    {
+                        Enter(Phase.Straighten, now);
+                        goto case Phase.Straighten;
+                    }
+                    // The slide's angle and where it is heading, both by key taps: into the bend to
+                    // tighten, against the slide to ease it.
+                    // Taps into the bend hold the angle; none lets the car's own counter-steer work; a tap
+                    // against the slide eases one that grows too wide. Running wide asks for a little more.
+                    // The angle half a second on, by how fast it grows now.
+                    var growth = _lastSlip is { } last ? (size - last) / DecideEvery : 0f;
+                    var into = (HoldSlip - (size + Math.Clamp(growth, -60f, 60f) * Foresight)) / 10f + courseError * _bend / 25f;
+                    if (into > 0.3f) Hold(_bend);
+                    else if (into < -0.3f) Hold(-_bend);
+                    else Hold(0);
+                    _up = size < HoldSlip + 12f;
                     break;
                 }
-                var endOfBend = Maths.Abs(SignedAngle(roadDir, Flat(_path.DirectionAt(d + Math.Clamp(speed * 0.8f, 10f, 25f))))) < 10f;
-                // Out of road on the outside: straighten and brake, the slide is banked in the open.
-                if (Maths.Abs(soon) > room || endOfBend && since > 0.5f || size > 70f)
-                {
-                    Enter(Phase.Straighten, now);
-                    goto case Phase.Straighten;
-                }
-                // The slide's angle and where it is heading, both by key taps: into the bend to
-                // tighten, against the slide to ease it.
-                // Taps into the bend hold the angle; none lets the car's own counter-steer work; a tap
-                // against the slide eases one that grows too wide. Running wide asks for a little more.
-                // The angle half a second on, by how fast it grows now.
-                var growth = _hasLastSlip ? (size - _lastSlip) / DecideEvery : 0f;
-                var into = (HoldSlip - (size + Math.Clamp(growth, -60f, 60f) * Foresight)) / 10f + courseError * _bend / 25f;
-                if (into > 0.3f) Hold(_bend);
-                else if (into < -0.3f) Hold(-_bend);
-                else Hold(0);
-                _up = size < HoldSlip + 12f;
-                break;
-            }
             case Phase.Straighten:
-            {
-                // Off the throttle and against the slide until it is gone; then along the road.
-                // Short of road on either side it brakes as well.
-                var size = Maths.Abs(slip);
-                if (size > 12f) Hold(Math.Sign(slip));
-                else Steer(SignedAngle(heading, Flat(aim - pos)), 2f);
-                _up = size < 12f && Maths.Abs(soon) < room - 1f;
-                _down = Maths.Abs(soon) > room - 1f && kmh > 25f;
-                if (size < 6f && since > 0.2f) Enter(Phase.Grip, now, cooldown: 1.2f);
-                break;
-            }
+                {
+                    // Off the throttle and against the slide until it is gone; then along the road.
+                    // Short of road on either side it brakes as well.
+                    var size = Maths.Abs(slip);
+                    if (size > 12f) Hold(Math.Sign(slip));
+                    else Steer(SignedAngle(heading, Flat(aim - pos)), 2f);
+                    _up = size < 12f && Maths.Abs(soon) < room - 1f;
+                    _down = Maths.Abs(soon) > room - 1f && kmh > 25f;
+                    if (size < 6f && since > 0.2f) Enter(Phase.Grip, now, cooldown: 1.2f);
+                    break;
+                }
         }
-    }
-
-    private void Remember(float slip)
-    {
-        _lastSlipSeen = Maths.Abs(slip);
-        _slipSeen = _phase == Phase.Slide;
+        _lastSlip = _phase == Phase.Slide ? Maths.Abs(slip) : null;
     }
 
     private void Enter(Phase phase, float now, float cooldown = 0f)
