@@ -1,6 +1,7 @@
 using System.Globalization;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Content;
+using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Race;
 using Countersteer.Kit;
 using Countersteer.Kit.Race;
@@ -26,6 +27,7 @@ internal static class StallCount
     private const int Samples = 24;
     private static bool _detail;
     private static int _rescues;
+    private static int _propHits;
 
     public static int Run(string[] args)
     {
@@ -51,6 +53,7 @@ internal static class StallCount
         {
             var total = 0;
             _rescues = 0;
+            _propHits = 0;
             var places = new List<string>();
             for (var seed = 1; seed <= seeds; seed++)
             {
@@ -58,7 +61,7 @@ internal static class StallCount
                 if (stalls < 0) return 2;
                 total += stalls;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track}: {total} stalls of {StallSeconds:0} s or more over {seeds} seeds; the AI put its cars back on the road {_rescues} times"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track}: {total} stalls of {StallSeconds:0} s or more over {seeds} seeds; the AI put its cars back on the road {_rescues} times; cars ran into a prop {_propHits} times"));
             foreach (var place in _detail ? places : places.Take(12)) Console.WriteLine("  " + place);
         }
         return 0;
@@ -82,6 +85,9 @@ internal static class StallCount
         var markTime = new float[cars.Length];
         var stalled = new bool[cars.Length];
         var drivers = cars.Select(p => p.GetComponent<AiDriver>()).ToArray();
+        // Scenery off the road should never be met: count every time a car starts touching one.
+        foreach (var car in cars.Select(p => p.GetComponent<Vehicle>()).OfType<Vehicle>())
+            car.CollisionAction += hit => { if (hit.Layer == TrackBuilder.PropLayer) _propHits++; };
         var rescued = new int[cars.Length];
         var stalls = 0;
         var history = new string[cars.Length, Samples];
