@@ -32,9 +32,13 @@ public sealed class AiLapTests(ITestOutputHelper output)
         for (var i = 0; i < ai.Count; i++)
         {
             var progress = ai[i].GetComponent<RaceProgress>()!;
-            output.WriteLine($"{scene} AI {i}: first lap {(laps[i] is { } t ? $"{t:F1} s" : "not done")}, progress {progress.Progress:F0} of {rig.Path.Length:F0} m");
+            output.WriteLine($"{scene} AI {i}: first lap {(laps[i] is { } t ? $"{t:F1} s" : "not done")}, progress {progress.Progress:F0} of {rig.Path.Length:F0} m, put back on the road {ai[i].GetComponent<AiDriver>()!.Rescues} times");
         }
         Assert.True(done, "an AI car did not complete a lap in three minutes");
+        // A spin now and then (on ice, say) is put right by a rescue; a corner that spins every car
+        // off the road is a fault of the track or of how the AI takes it.
+        var rescues = ai.Sum(c => c.GetComponent<AiDriver>()!.Rescues);
+        Assert.True(rescues <= 1, $"{scene}: the AI put its cars back on the road {rescues} times in their first lap");
         Assert.True(propHits.Count == 0, "cars ran into the scenery: " + string.Join("; ", propHits));
 
         // A figure, not a check: what a racing frame of the whole scene allocates, set pieces included.
