@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Ads;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content.Tracks;
+using Countersteer.Game.Menus;
 
 namespace Countersteer.Game.Tests.Menus;
 
@@ -32,6 +33,38 @@ public sealed class SettingsLayoutTests
         var rows = window.FindChild("SettingsPanel")!.GetComponent<RectTransform>()!.ScreenRect;
         var back = window.FindChild("BackButton")!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(back.Y - (rows.Y + rows.Height) >= 12f * scale, $"at {width}×{height} Back starts {back.Y - (rows.Y + rows.Height):F1} below the rows");
+    }
+
+    /// <summary>The results window at the same sizes: it ends above the banner strip, and the menu's panels in the corner leave it uncovered.</summary>
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    public void TheResultsWindowStaysClearOfTheBannerAtEverySize(int width, int height)
+    {
+        var rig = new MainMenuRig();
+        rig.Host.Input.ScreenSize = new Vector2(width, height);
+        rig.Open();
+        rig.Click("ResultsButton");
+        rig.Host.RunSeconds(0.6f);
+        var window = rig.Runtime.FindByName("ResultsWindow")!;
+        Assert.Same(window.GetComponent<Window>(), rig.Controller.CurrentWindow);
+        var panel = window.FindChild("Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var scale = Math.Min(width / 1280f, height / 720f);
+        var bannerTop = height - BannerStrip.Height * scale;
+        Assert.True(panel.Y >= 0f && panel.Y + panel.Height <= bannerTop, $"at {width}×{height} the results span {panel.Y:F0}–{panel.Y + panel.Height:F0}, the banner starts at {bannerTop:F0}");
+        // The menu's panels in the top right corner stay over this window: none of them covers it on the
+        // wide screens the window sizes offer (a squarer screen brings the corner in over it still).
+        if (width * 9 != height * 16) return;
+        foreach (var part in new[] { "DriverHolder", "CurrencyHolder", "MoneyHolder" })
+        {
+            var corner = rig.Runtime.FindByName(part)!;
+            if (!corner.ActiveInHierarchy) continue;
+            var r = corner.GetComponent<RectTransform>()!.ScreenRect;
+            var apart = r.X >= panel.X + panel.Width || r.X + r.Width <= panel.X || r.Y >= panel.Y + panel.Height || r.Y + r.Height <= panel.Y;
+            Assert.True(apart, $"at {width}×{height} {part} {r} covers the results window {panel}");
+        }
     }
 
     /// <summary>

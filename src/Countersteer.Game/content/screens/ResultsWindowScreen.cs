@@ -10,16 +10,21 @@ namespace Countersteer.Game.Content.Screens;
 public static class ResultsWindowScreen
 {
     private const float Width = 620f;
-    private const float RowHeight = 58f;
+    private const float RowHeight = 52f;
     private const float ReplayRowHeight = 48f;
+    private const float ClearOfCorner = 36f;
 
     /// <summary>Builds the window under the canvas.</summary>
     public static BestResultsUI Build(SceneObject canvas)
     {
         var window = WindowFactory.CreateWindow<BestResultsUI>(canvas, "ResultsWindow", ShowHideOptions.FadeAndScale);
         var replaysTop = 96f + 4 * RowHeight + 16f;
-        var panel = Widgets.Window(window.SceneObject, "BEST RESULTS", width: Width,
-            height: replaysTop + 40f + BestResultsUI.ReplayRows * ReplayRowHeight + 110f);
+        var height = replaysTop + 40f + BestResultsUI.ReplayRows * ReplayRowHeight + 90f;
+        var panel = Widgets.Window(window.SceneObject, "BEST RESULTS", width: Width, height: height);
+        Widgets.KeepAboveBanner(panel, height);
+        // Moved left off the centre, clear of the driver's and the money's panels that stay in the top
+        // right corner over this window.
+        panel.GetComponent<RectTransform>()!.AnchoredPosition -= new System.Numerics.Vector2(ClearOfCorner, 0f);
         window.BestTotalScoreText = Row(panel, 0, "TotalScore", "Total score");
         window.BestScoreText = Row(panel, 1, "BestScore", "Best race");
         window.BestRaceTimeText = Row(panel, 2, "RaceTime", "Best time");
@@ -32,8 +37,9 @@ public static class ResultsWindowScreen
             window.ReplayButtons.Add(MenuButtons.Dark(panel, $"Replay{i}", "", Place.Top(x: 0f, y: replaysTop + 40f + i * ReplayRowHeight,
                 width: Width - 60f, height: ReplayRowHeight - 6f), textSize: TextSize.Body));
         }
-        var back = MenuButtons.Dark(panel, "BackButton", "Back", Place.Bottom(x: 0f, y: -28f, width: 220f, height: 56f));
+        var back = MenuButtons.Dark(panel, "BackButton", "Back", Place.Bottom(x: 0f, y: -20f, width: 220f, height: 56f));
         back.AddBuiltInListener(MenuNavigation.Back);
+
         return window;
     }
 
