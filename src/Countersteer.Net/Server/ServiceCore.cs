@@ -106,6 +106,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),
+                    SeatsHeld = _shards.Sum(sh => sh.Held.Count(s => s.Away && !s.Removed)),
                 };
             }
         }
@@ -159,6 +160,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                 lock (_lobbyLock)
                 {
                     ExpirePending(sh, now);
+                    ExpireSeats(sh, now);
                     DeliverRoomLists(sh);
                 }
 
@@ -209,14 +211,18 @@ public sealed partial class ServiceCore : IServerTransportHandler
 
     private void Begin(MessageKind kind)
     {
+        _keptCopy = null;
         _out.Reset();
         _out.Kind(kind);
     }
 
     // A session between shards has no connection: its old number may already be someone else's.
+    // A held seat has none either; what is reliable is counted and, in a room, kept for its rejoin.
     private void Send(Session s, bool reliable)
     {
-        if (!s.Detached)
+        if (reliable && s.Ready)
+            Keep(s);
+        if (!s.Detached && !s.Away)
             TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable);
     }
 
