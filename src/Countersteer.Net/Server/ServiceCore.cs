@@ -19,7 +19,8 @@ namespace Countersteer.Net.Server;
 /// <c>ServiceCore.Connections</c> (connect, hello, limits, dispatch, drops); <c>.Lobby</c> (lobbies and room
 /// lists); <c>.Rooms</c> (create, join, leave, host actions); <c>.Properties</c> (player and room properties
 /// and their budgets); <c>.Objects</c> (events, networked objects, remote calls); <c>.Streaming</c> (per-tick
-/// states and their batching); <c>.Shards</c> (placement, tickets, moves between shards);
+/// states and their batching); <c>.Shards</c> (placement, tickets, moves between shards); <c>.Seats</c> (seats kept after a
+/// link went silent, rejoin tickets);
 /// <c>.Directory</c> (rooms and sessions on other nodes). Each message kind's layout, and who may send it, is in
 /// docs/NETWORK-MESSAGES.md.
 /// </remarks>
