@@ -61,7 +61,8 @@ internal sealed class LogFile : IDisposable
                 _writer?.WriteLine(line);
                 _length += bytes;
             }
-            catch (IOException)
+            // The rotation's delete and renames can be refused as well as fail (a folder where a file was).
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Close();
             }

@@ -166,7 +166,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     private void ForgetIdleLobbies()
     {
         var now = DirectoryClock.Now();
-        foreach (var (key, at) in _asked.ToArray())
+        // Removing while enumerating is allowed for a dictionary, so no copy is made on every report.
+        foreach (var (key, at) in _asked)
         {
             if (now - at > _settings.LobbyIdleTimeout)
             {

@@ -58,7 +58,7 @@ internal static class Program
         if (options.DiscoveryPort is { } discoveryPort)
         {
             answerer = DiscoveryAnswerer.TryStart(options.Udp.BindAddress, discoveryPort, host.Port, options.Name,
-                () => (host.Stats.Connections, host.Stats.Rooms), log, out error);
+                () => host.Counts, log, out error);
             if (answerer is null)
                 log.Warning($"not answering games-on-the-network probes: {error}");
         }

@@ -48,4 +48,18 @@ public sealed class LogTests
         using (LogFile.Attach(again, profile, maxBytes: 4096, keep: 3)) again.Error("next run");
         Assert.Contains("[warning] the last line\n", File.ReadAllText(Path.Combine(folder, "countersteer.log")), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ALogThatCannotRollOverIsGivenUpWithoutTakingTheGameDown()
+    {
+        var profile = AppProcess.TempProfile();
+        // The oldest file's place is taken by a folder, which the rotation cannot delete.
+        Directory.CreateDirectory(Path.Combine(profile, LogFile.FolderName, "countersteer.2.log"));
+        var log = new Log();
+        using (LogFile.Attach(log, profile, maxBytes: 4096, keep: 3))
+        {
+            for (var i = 0; i < 200; i++) log.Info($"line {i:D4} " + new string('x', 60));
+        }
+        Assert.Contains("line 0000", File.ReadAllText(Path.Combine(profile, LogFile.FolderName, "countersteer.log")), StringComparison.Ordinal);
+    }
 }

@@ -62,6 +62,8 @@ public sealed class ShardTests
         Assert.True(guest.Client.InRoom, string.Join("; ", guest.Seen.Lines));
         Assert.True(guest.Client.IsReady);
         Assert.Equal(new[] { 1, 1, 2 }, rig.Core.Stats.ShardPlayers);
+        // The short count a discovery answer carries agrees with the full one, sessions of every shard included.
+        Assert.Equal((rig.Core.Stats.Connections, rig.Core.Stats.Rooms), rig.Core.Counts);
         Assert.Equal(2, rig.Servers[2].OpenConnections);
         Assert.Equal(1, rig.Servers[0].OpenConnections);
         Assert.Equal(2, hosts[2].Client.Room!.PlayerCount);

@@ -116,48 +116,32 @@ public sealed class LinkRelay : IDisposable
     private void Start(ThreadStart loop)
     {
         var thread = new Thread(loop) { IsBackground = true, Name = "LinkRelay" };
-        _threads.Add(thread);
+        lock (_lock) _threads.Add(thread);
         thread.Start();
     }
 
-    private void FrontLoop()
+    // What clients send goes to the service through the client's own socket, and what comes back on that
+    // socket goes to the client through the front.
+    private void FrontLoop() => Receive(_front, (from, data) =>
     {
-        var buffer = new byte[2048];
-        while (!_stopped)
+        if (BackFor(from) is { } back) Schedule(ToService, back, _service, data);
+    });
+
+    private Socket? BackFor(EndPoint client)
+    {
+        lock (_lock)
         {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            int length;
-            try
-            {
-                length = _front.ReceiveFrom(buffer, ref from);
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-
-            Socket back;
-            lock (_lock)
-            {
-                if (!_backs.TryGetValue(from, out back!))
-                {
-                    back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                    back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                    _backs[from] = back;
-                    var client = from;
-                    Start(() => BackLoop(back, client));
-                }
-            }
-
-            Schedule(ToService, back, _service, buffer.AsSpan(0, length).ToArray());
+            if (_backs.TryGetValue(client, out var back) || _stopped) return back;
+            back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _backs[client] = back;
+            Start(() => Receive(back, (_, data) => Schedule(ToClient, _front, client, data)));
+            return back;
         }
     }
 
-    private void BackLoop(Socket back, EndPoint client)
+    /// <summary>Hands each datagram <paramref name="socket"/> receives, with its sender, to <paramref name="forward"/> until the relay stops.</summary>
+    private void Receive(Socket socket, Action<EndPoint, byte[]> forward)
     {
         var buffer = new byte[2048];
         while (!_stopped)
@@ -166,7 +150,7 @@ public sealed class LinkRelay : IDisposable
             int length;
             try
             {
-                length = back.ReceiveFrom(buffer, ref from);
+                length = socket.ReceiveFrom(buffer, ref from);
             }
             catch (SocketException)
             {
@@ -177,7 +161,7 @@ public sealed class LinkRelay : IDisposable
                 return;
             }
 
-            Schedule(ToClient, _front, client, buffer.AsSpan(0, length).ToArray());
+            forward(from, buffer.AsSpan(0, length).ToArray());
         }
     }
 
@@ -249,10 +233,15 @@ public sealed class LinkRelay : IDisposable
         lock (_lock)
             Monitor.PulseAll(_lock);
         _front.Dispose();
+        Thread[] threads;
         lock (_lock)
+        {
+            // No socket is made from here on (the front loop checks the stop under this lock).
             foreach (var back in _backs.Values)
                 back.Dispose();
-        foreach (var thread in _threads)
+            threads = [.. _threads];
+        }
+        foreach (var thread in threads)
             thread.Join(1000);
     }
 }

@@ -17,7 +17,8 @@ internal static class AbuseBenchmark
                Countersteer.Bench memory [--clients N]
         """;
 
-    private sealed class Raw : IClientTransportHandler
+    // A fuzzing client's end: it only notes whether its connection is open.
+    internal sealed class Raw : IClientTransportHandler
     {
         public bool Opened;
         public bool Closed;
@@ -146,25 +147,7 @@ internal static class AbuseBenchmark
                     connections++;
                 }
 
-                f.T.Poll();
-                f.T.Flush();
-                if (!f.H.Opened || f.H.Closed)
-                    continue;
-                if (f.Sent == 0 && random.Next(4) != 0)
-                {
-                    f.T.Send(templates[0], reliable: true); // most say hello first, so the mutations reach deeper
-                    f.Sent++;
-                }
-
-                for (var k = 0; k < 10; k++)
-                {
-                    var length = Mutate(random, templates[random.Next(templates.Length)], buffer);
-                    f.T.Send(buffer.AsSpan(0, length), reliable: random.Next(2) == 0);
-                    f.Sent++;
-                    sent++;
-                }
-
-                f.T.Flush();
+                sent += FuzzTurn(f.T, f.H, ref f.Sent, random, templates, buffer);
             }
         }
 
@@ -188,6 +171,31 @@ internal static class AbuseBenchmark
         Console.WriteLine($"good room p99: before {beforeP99:0.00} ms ({beforeCount} states), during {during.PercentileMs(0.99):0.00} ms ({during.Count} states)");
         Console.WriteLine($"peak memory (process: service, good room and fuzzers): {peak / (1024.0 * 1024):0} MB");
         return errors() == 0 && goodAlive ? 0 : 1;
+    }
+
+    // One fuzzing client's turn: it takes in what came, and once open says hello first (most do, so the mutations
+    // reach deeper) and sends ten mutated messages. Returns the mutated messages sent.
+    internal static int FuzzTurn(UdpClientTransport transport, Raw handler, ref int sentOnConnection, Random random, byte[][] templates, byte[] buffer)
+    {
+        transport.Poll();
+        transport.Flush();
+        if (!handler.Opened || handler.Closed)
+            return 0;
+        if (sentOnConnection == 0 && random.Next(4) != 0)
+        {
+            transport.Send(templates[0], reliable: true);
+            sentOnConnection++;
+        }
+
+        for (var k = 0; k < 10; k++)
+        {
+            var length = Mutate(random, templates[random.Next(templates.Length)], buffer);
+            transport.Send(buffer.AsSpan(0, length), reliable: random.Next(2) == 0);
+            sentOnConnection++;
+        }
+
+        transport.Flush();
+        return 10;
     }
 
     internal static byte[][] Templates()

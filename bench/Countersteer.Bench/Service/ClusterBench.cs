@@ -20,7 +20,7 @@ internal static class ClusterBench
             if (level != NetLogLevel.Info)
                 Console.Error.WriteLine($"service {level}: {text}");
         });
-        var primary = FreeTcpPort();
+        var primary = ServerProcess.FreeTcpPort();
         var id = "bench-" + Guid.NewGuid().ToString("N")[..8];
         var nodes = new List<ClusterNode>();
         for (var i = 0; i < count; i++)
@@ -28,7 +28,7 @@ internal static class ClusterBench
             var settings = new ClusterSettings
             {
                 NodeIndex = i,
-                SiloPort = i == 0 ? primary : FreeTcpPort(),
+                SiloPort = i == 0 ? primary : ServerProcess.FreeTcpPort(),
                 PrimarySiloPort = primary,
                 ClusterId = id,
             };
@@ -112,13 +112,4 @@ internal static class ClusterBench
     }
 
     private static UdpServerOptions Udp(int shards) => new() { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 15_000, Shards = shards };
-
-    private static int FreeTcpPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -17,20 +17,6 @@ internal static class ServerFuzzBenchmark
     public const string Mode = "fuzz-clients";
     private const string Usage = "usage: Countersteer.Bench fuzz-server [--seconds S (150)] [--fuzzers F (200)] [--shards N (3)] [--seed S]";
 
-    private sealed class Raw : IClientTransportHandler
-    {
-        public bool Opened;
-        public bool Closed;
-
-        public void OnOpened() => Opened = true;
-
-        public void OnMessage(ReadOnlySpan<byte> message)
-        {
-        }
-
-        public void OnClosed(DisconnectCause cause, string? reason) => Closed = true;
-    }
-
     public static int Run(string[] args)
     {
         var numbers = new Dictionary<string, int> { ["--seconds"] = 150, ["--fuzzers"] = 200, ["--shards"] = 3, ["--seed"] = 1 };
@@ -155,7 +141,7 @@ internal static class ServerFuzzBenchmark
 
         var random = new Random(numbers["--seed"]);
         var templates = AbuseBenchmark.Templates();
-        var fuzzers = new (UdpClientTransport? T, Raw H, int Sent)[fuzzerCount];
+        var fuzzers = new (UdpClientTransport? T, AbuseBenchmark.Raw H, int Sent)[fuzzerCount];
         long sent = 0, connections = 0;
         var buffer = new byte[2048];
         var clock = Stopwatch.StartNew();
@@ -167,7 +153,7 @@ internal static class ServerFuzzBenchmark
                 if (f.T is null || f.H.Closed || f.Sent >= 150)
                 {
                     f.T?.Close();
-                    f.H = new Raw();
+                    f.H = new AbuseBenchmark.Raw();
                     var a = i / 2;
                     f.T = new UdpClientTransport("127.0.0.1", port, new UdpClientOptions
                     {
@@ -180,25 +166,7 @@ internal static class ServerFuzzBenchmark
                     connections++;
                 }
 
-                f.T.Poll();
-                f.T.Flush();
-                if (!f.H.Opened || f.H.Closed)
-                    continue;
-                if (f.Sent == 0 && random.Next(4) != 0)
-                {
-                    f.T.Send(templates[0], reliable: true); // most say hello first, so the mutations reach deeper
-                    f.Sent++;
-                }
-
-                for (var k = 0; k < 10; k++)
-                {
-                    var length = AbuseBenchmark.Mutate(random, templates[random.Next(templates.Length)], buffer);
-                    f.T.Send(buffer.AsSpan(0, length), reliable: random.Next(2) == 0);
-                    f.Sent++;
-                    sent++;
-                }
-
-                f.T.Flush();
+                sent += AbuseBenchmark.FuzzTurn(f.T, f.H, ref f.Sent, random, templates, buffer);
             }
         }
 

@@ -157,7 +157,7 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    private static int FreeTcpPort()
+    public static int FreeTcpPort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();

@@ -42,7 +42,7 @@ internal abstract class NodeGrain : Grain, IIncomingGrainCallFilter
         Require(node.Node.Length is > 0 and <= 256, "a node name of 1-256 characters");
         Require(node.Host.Length is > 0 and <= 255 && !node.Host.Any(char.IsControl), "a host name of 1-255 characters");
         Require(node.Port is > 0 and <= 65535, "a port of 1-65535");
-        Require(node.Load is >= 0 and <= MaxLoad, $"a load of 0-{MaxLoad}");
+        Require(node.Load is >= 0 and <= MaxLoad, LoadRule);
     }
 
     /// <summary>Throws unless the room record is one the service core could have made.</summary>
@@ -51,7 +51,7 @@ internal abstract class NodeGrain : Grain, IIncomingGrainCallFilter
         Require(room.Name.Length is > 0 and <= 256, "a room name of 1-256 characters");
         Require(room.AppId.Length <= 256 && room.GameVersion.Length <= 256, "an application id and game version of at most 256 characters");
         Require(room.Players is >= 0 and <= 255 && room.MaxPlayers is >= 0 and <= 255, "player counts of 0-255");
-        Require(room.ListedProperties.Length <= MaxListedBytes, $"listed properties of at most {MaxListedBytes} bytes");
+        Require(room.ListedProperties.Length <= MaxListedBytes, ListedRule);
         Require(room.Port is > 0 and <= 65535 && room.Host.Length is > 0 and <= 255, "a room address");
     }
 
@@ -59,6 +59,10 @@ internal abstract class NodeGrain : Grain, IIncomingGrainCallFilter
     private const int MaxLoad = 2_000_000;
 
     private const int MaxListedBytes = 64 * 1024;
+
+    // Written once: the checks run on every record of every report, and the text is wanted only when one fails.
+    private static readonly string LoadRule = $"a load of 0-{MaxLoad}";
+    private static readonly string ListedRule = $"listed properties of at most {MaxListedBytes} bytes";
 
     // Calls from a silo's own code (not from a grain) come from its hosted client, named after the silo.
     private static string? SiloOf(GrainId? source)

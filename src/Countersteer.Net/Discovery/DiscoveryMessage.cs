@@ -27,6 +27,7 @@ public static class DiscoveryMessage
     private const byte LayoutVersion = 1;
     private static ReadOnlySpan<byte> ProbeMagic => "CSLQ"u8;
     private static ReadOnlySpan<byte> AnswerMagic => "CSLA"u8;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes a probe carrying <paramref name="nonce"/> into <paramref name="buffer"/> (at least <see cref="ProbeLength"/> bytes).</summary>
     public static int WriteProbe(Span<byte> buffer, uint nonce)
@@ -75,7 +76,7 @@ public static class DiscoveryMessage
         if (servicePort == 0) return false;
         try
         {
-            name = new UTF8Encoding(false, true).GetString(datagram.Slice(16, length));
+            name = StrictUtf8.GetString(datagram.Slice(16, length));
         }
         catch (ArgumentException)
         {

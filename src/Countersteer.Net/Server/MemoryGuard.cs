@@ -25,9 +25,6 @@ internal sealed class MemoryGuard(long budgetBytes)
     /// <summary>Collections the guard asked for.</summary>
     public long Collections { get; private set; }
 
-    /// <summary>Connections refused while the heap was full.</summary>
-    public long Refused;
-
     /// <summary>Looks at the heap every tenth of a second; called from the host's loop.</summary>
     public void Check(double now, long storedBytes)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using Countersteer.Net.Protocol;
 
 namespace Countersteer.Net.Server;
@@ -58,6 +59,9 @@ public sealed partial class ServiceCore
         return _goodbyesInWindow++ < OffenderGoodbyesPerSecond;
     }
 
+    // Written once: a flood of silent connections would otherwise build it for each one dropped, and over UDP it is never sent.
+    private string? _helloTimeoutReason;
+
     // The queue is in connection order, so the ones past their time are at its head.
     private void ExpirePending(ServiceShard sh, double now)
     {
@@ -65,7 +69,7 @@ public sealed partial class ServiceCore
         {
             sh.Pending.Dequeue();
             if (IsPending(oldest))
-                DropPending(oldest, DisconnectCause.ClientTimeout, $"no hello within {_options.HelloTimeout:0.#} s", goodbye: false);
+                DropPending(oldest, DisconnectCause.ClientTimeout, _helloTimeoutReason ??= $"no hello within {_options.HelloTimeout:0.#} s", goodbye: false);
         }
     }
 
@@ -328,22 +332,24 @@ public sealed partial class ServiceCore
         r.ExpectEnd();
         if (HasControl(nick))
             throw new MalformedMessageException("nick name holds control characters");
-        if (_options.AppId is not null && appId != _options.AppId)
+        if (!ServesApp(appId))
         {
             Drop(s, DisconnectCause.InvalidApplication, $"application '{appId}' is not served here");
             return;
         }
 
-        if (_options.GameVersion is not null && gameVersion != _options.GameVersion)
+        if (!ServesVersion(gameVersion))
         {
             Drop(s, DisconnectCause.IncompatibleGameVersion, $"game version '{gameVersion}' differs from the service's '{_options.GameVersion}'");
             return;
         }
 
-        if (_readyCount >= _limits.MaxConnections)
+        if (AtMaxCcu)
         {
-            _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
-            Drop(s, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            // Throttled like the other lines about single connections: a full service meets floods of hellos.
+            if (MayLogConnection())
+                _log.Warning($"refused {s} from {s.Remote}: max CCU of {_limits.MaxConnections} reached");
+            DropAtMaxCcu(s);
             return;
         }
 
@@ -360,6 +366,18 @@ public sealed partial class ServiceCore
         _out.UShort((ushort)_limits.MaxStreamBytes);
         Send(s, reliable: true);
     }
+
+    // The rules of a hello, which a client handed over from another node is held to as well.
+    private bool ServesApp(string appId) => _options.AppId is null || appId == _options.AppId;
+
+    private bool ServesVersion(string gameVersion) => _options.GameVersion is null || gameVersion == _options.GameVersion;
+
+    private bool FitsName(string text) => Encoding.UTF8.GetByteCount(text) <= _limits.MaxNameBytes;
+
+    private bool AtMaxCcu => _readyCount >= _limits.MaxConnections;
+
+    private void DropAtMaxCcu(Session s) =>
+        Drop(s, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
 
     // The shard's clock, read as the message was taken in, so the client can put the answer's travel time in the middle.
     private void ClockRequest(Session s, ref NetReader r)

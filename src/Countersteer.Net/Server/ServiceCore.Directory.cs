@@ -1,4 +1,3 @@
-using System.Text;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Countersteer.Net.Protocol;
@@ -197,23 +196,22 @@ public sealed partial class ServiceCore
         }
 
         // What the other node sends is held to the rules of a hello, as if the client had said it here.
-        if (Encoding.UTF8.GetByteCount(handOff.NickName) > _limits.MaxNameBytes || HasControl(handOff.NickName)
-            || Encoding.UTF8.GetByteCount(handOff.AppId) > _limits.MaxNameBytes || Encoding.UTF8.GetByteCount(handOff.GameVersion) > _limits.MaxNameBytes)
+        if (!FitsName(handOff.NickName) || HasControl(handOff.NickName) || !FitsName(handOff.AppId) || !FitsName(handOff.GameVersion))
         {
             _log.Warning($"{fresh}: refused a hand-off from another node whose nick name, application id or game version breaks the rules of a hello");
             DropPending(fresh, DisconnectCause.ConnectionRejected, "the handed-over session breaks the rules of a hello");
             return true;
         }
 
-        if ((_options.AppId is not null && handOff.AppId != _options.AppId) || (_options.GameVersion is not null && handOff.GameVersion != _options.GameVersion))
+        if (!ServesApp(handOff.AppId) || !ServesVersion(handOff.GameVersion))
         {
             Drop(fresh, DisconnectCause.IncompatibleGameVersion, $"application '{handOff.AppId}' version '{handOff.GameVersion}' is not served here");
             return true;
         }
 
-        if (_readyCount >= _limits.MaxConnections)
+        if (AtMaxCcu)
         {
-            Drop(fresh, DisconnectCause.MaxCcuReached, $"the service serves its maximum of {_limits.MaxConnections} users", quiet: true);
+            DropAtMaxCcu(fresh);
             return true;
         }
 

@@ -113,6 +113,22 @@ public sealed partial class ServiceCore : IServerTransportHandler
         }
     }
 
+    /// <summary>The connections and rooms of <see cref="Stats"/> alone, without its walk over every session:
+    /// cheap enough to ask for each answer to a probe from the local network.</summary>
+    public (int Connections, int Rooms) Counts
+    {
+        get
+        {
+            lock (_lobbyLock)
+            {
+                var connections = 0;
+                foreach (var sh in _shards)
+                    connections += sh.Sessions.Count;
+                return (connections, _rooms.Count);
+            }
+        }
+    }
+
     /// <summary>How many transports the core serves through.</summary>
     public int ShardCount => _shards.Length;
 

@@ -48,6 +48,9 @@ public sealed class ServiceHost : IDisposable
         }
     }
 
+    /// <inheritdoc cref="ServiceCore.Counts"/>
+    public (int Connections, int Rooms) Counts => _core.Counts;
+
     /// <summary>Socket-level byte and packet counts, summed over the shards.</summary>
     public SocketCounters SocketStatistics
     {

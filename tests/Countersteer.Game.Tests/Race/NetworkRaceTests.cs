@@ -42,8 +42,10 @@ public sealed class NetworkRaceTests : IDisposable
 
     public void Dispose() => NetworkAccess.Shutdown();
 
-    private void LoadAndSpawnTheOtherCar()
+    // With a body, the other player's car is built with a chassis body as a racing car is.
+    private void LoadAndSpawnTheOtherCar(bool withBody = false)
     {
+        if (withBody) _race.Runtime.Resources.Register("Car02Vehicle", () => RaceFixture.CarTemplate("Car02Vehicle", withBody: true));
         _race.Load();
         Assert.True(_race.Host.RunUntil(() => GameController.AllCars.Count == 1, 60));
         _other.CreateObject("Car02Vehicle", new Vector3(64f, 0.5f, -12f), Quaternion.Identity);
@@ -82,15 +84,21 @@ public sealed class NetworkRaceTests : IDisposable
     [InlineData(3f, 1f, 0.5)] // the fast rate clamps too
     public void ACopyCatchesUpByTheSyncRules(float distance, float share, double since)
     {
-        LoadAndSpawnTheOtherCar();
+        LoadAndSpawnTheOtherCar(withBody: true);
         var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        var body = copy.RB!;
+        Assert.True(body.IsSimulated);
         var start = copy.Transform.Position;
         copy.LastSyncTime = _race.Runtime.Time.Now - since;
         var target = start + new Vector3(distance, 0f, 0f);
         var turned = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.5f);
+        body.AngularVelocity = new Vector3(0.4f, -2f, -0.3f); // rolling and pitching over a kerb
         copy.SyncRigidbody(target, turned, new Vector3(3f, 0f, 0f), 0.7f);
         Assert.Equal(start.X + distance * share, copy.Transform.Position.X, 3);
         if (share == 1f) Assert.Equal(turned, copy.Transform.Rotation);
+        // The stream steers the yaw and the motion; the body's own roll and pitch spin carry on.
+        Assert.Equal(new Vector3(3f, 0f, 0f), body.Velocity);
+        Assert.Equal(new Vector3(0.4f, 0.7f, -0.3f), body.AngularVelocity);
     }
 
     [Fact]
@@ -174,20 +182,26 @@ public sealed class NetworkRaceTests : IDisposable
     [MemberData(nameof(Streams))]
     public void ACopyDropsShortOrNonFiniteStates(string kind, bool taken)
     {
-        LoadAndSpawnTheOtherCar();
+        LoadAndSpawnTheOtherCar(withBody: true);
         var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        copy.CompensateLatency = false; // as before the clock is known: the state is taken as it came
         var target = copy.Transform.Position + new Vector3(10f, 0f, 0f); // far enough to jump
         var netObject = _other.Objects.Values.Single(o => o.IsMine);
         netObject.Streamer = new FixedState(kind, target);
+        var seen = new TakenStates(copy);
+        copy.NetView!.NetObject!.Streamer = seen;
         _race.Host.RunSeconds(0.5f);
 
         Assert.Equal(taken, copy.DroppedStates == 0);
         if (taken)
         {
-            Assert.Equal(target.X, copy.Transform.Position.X, 1);
-            // The rotation came twice too long and is taken normalised; steering, throttle and handbrake reach
-            // the copy's car in their own places.
+            // The rotation came twice too long and is taken normalised, the state that jumps the copy too (the
+            // later ones only ease it): a longer one would throw the body off its place when it takes it.
+            Assert.True(seen.States > 3);
+            Assert.InRange(seen.WorstRotationError, 0f, 1e-4f);
             Assert.Equal(1f, copy.Transform.Rotation.Length(), 4);
+            Assert.Equal(target.X, copy.Transform.Position.X, 1);
+            // Steering, throttle and handbrake reach the copy's car in their own places.
             Assert.Equal(FixedState.Turn.Y, copy.Transform.Rotation.Y, 3);
             Assert.Equal(0.3f, copy.Car!.Horizontal, 2);
             Assert.Equal(0.8f, copy.Car.Vertical, 2);
@@ -195,6 +209,25 @@ public sealed class NetworkRaceTests : IDisposable
         }
         else Assert.True(float.IsFinite(copy.Transform.Position.X) && Math.Abs(copy.Transform.Position.X - target.X) > 5f);
         Assert.True(float.IsFinite(copy.Transform.Rotation.W));
+    }
+
+    // Hands each received state to the copy and looks at the copy's rotation the moment it has taken it.
+    private sealed class TakenStates(MultiplayerCarController copy) : IStateStreamer
+    {
+        public int States { get; private set; }
+
+        public float WorstRotationError { get; private set; }
+
+        public void WriteState(StateWriter writer) => ((IStateStreamer)copy).WriteState(writer);
+
+        public void ReadState(StateReader reader)
+        {
+            var dropped = copy.DroppedStates;
+            ((IStateStreamer)copy).ReadState(reader);
+            if (copy.DroppedStates != dropped) return;
+            States++;
+            WorstRotationError = Math.Max(WorstRotationError, Math.Abs(copy.Transform.Rotation.Length() - 1f));
+        }
     }
 
     [Fact]

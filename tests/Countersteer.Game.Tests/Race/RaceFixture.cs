@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
 using Countersteer.Game.Content;
 using Countersteer.Game.Content.Cars;
 using Countersteer.Game.Multiplayer;
@@ -16,7 +17,7 @@ namespace Countersteer.Game.Tests.Race;
 
 /// <summary>
 /// A small race scene for controller tests: a circular track path, a grid of slots, the drift race
-/// controller, and car templates without physics registered under the settings file's names.
+/// controller, and car templates (without physics unless a test asks) registered under the settings file's names.
 /// </summary>
 public sealed class RaceFixture
 {
@@ -53,9 +54,22 @@ public sealed class RaceFixture
         RaceLaunchParams.IsMultiplayer = false;
     }
 
-    public static SceneObject CarTemplate(string name)
+    /// <summary>
+    /// A car template; with <paramref name="withBody"/> it has a chassis body and box as a racing car's
+    /// (its centre of mass well off its origin), so what reaches the body shows, not only the transform.
+    /// </summary>
+    public static SceneObject CarTemplate(string name, bool withBody = false)
     {
         var car = new SceneObject(name) { Tag = "Car" };
+        if (withBody)
+        {
+            var size = new Vector3(1.8f, 1.3f, 4.2f);
+            var centre = new Vector3(0f, 0.85f, 0f);
+            Vehicle.ConfigureChassis(car.AddComponent<RigidBody>(), 1200f, size, centre);
+            var box = car.AddComponent<CuboidCollider>();
+            box.Size = size;
+            box.Centre = centre;
+        }
         car.AddComponent<Vehicle>();
         car.AddComponent<RaceProgress>();
         car.AddComponent<NetworkView>();
