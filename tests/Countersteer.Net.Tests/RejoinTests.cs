@@ -30,6 +30,14 @@ public sealed class RejoinTests
     {
         var rig = new Rig(Grace(grace));
         var (a, b, c) = (rig.Connect("A"), rig.Connect("B"), rig.Connect("C"));
+
+        // From the lobby, as the game comes: its room lists count among the messages a rejoin carries on from.
+        foreach (var p in rig.Players)
+            p.Client.JoinLobby();
+        rig.FlushLobby();
+        rig.Room("side", rig.Connect("D"));
+        rig.FlushLobby();
+        Assert.Contains("room list side", c.Seen.Lines);
         rig.Room("race", a, b, c);
         var car = Rig.Spawn(c);
         car.Streamer = new Position { Value = 1 };

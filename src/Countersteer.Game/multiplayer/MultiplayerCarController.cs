@@ -52,6 +52,12 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     /// <summary>Squared distance from which a copy jumps to its reported place.</summary>
     public float SqrDistanceTeleport;
 
+    /// <summary>The mark over a copy whose owner's link went silent; none until then.</summary>
+    public SceneObject? AwayMark;
+
+    /// <summary>The text of that mark.</summary>
+    public const string AwayText = "reconnecting\u2026";
+
     /// <summary>This car's statistics in a drift race.</summary>
     public DriftStats? StatisticsDrift;
 
@@ -68,6 +74,9 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
 
     /// <summary>The car's rigid body, if it has one.</summary>
     public RigidBody? RB => Car?.Body;
+
+    /// <summary>The owner's link went silent: this copy holds still where it was, marked, until its owner is back.</summary>
+    public bool OwnerAway { get; private set; }
 
     /// <summary>Streamed states dropped because they were short or held non-finite numbers.</summary>
     public int DroppedStates { get; private set; }
@@ -120,6 +129,23 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         SqrDistanceFastLerp = settings.DistanceFastSync * settings.DistanceFastSync;
         SqrDistanceTeleport = settings.DistanceTeleport * settings.DistanceTeleport;
         CreateLabel(settings);
+        if (!IsMine && NetView.Owner is { IsAway: true }) SetOwnerAway(true);
+    }
+
+    /// <summary>
+    /// The copy's owner went silent (true) or came back (false). While away the copy holds still where it was,
+    /// with no controls, and shows <see cref="AwayText"/> over it; back, its next state moves it on to where its
+    /// owner's game has the car.
+    /// </summary>
+    public void SetOwnerAway(bool away)
+    {
+        if (IsMine || OwnerAway == away || Car is null) return;
+        OwnerAway = away;
+        if (RB is { } body) body.Kinematic = away;
+        if (away) Car.UpdateControls(0f, 0f, true);
+        if (away && AwayMark is null) AwayMark = CreateAwayMark(SettingsAccess.MultiplayerSettings);
+        AwayMark?.SetActive(away);
+        LastSyncTime = Time.Now;
     }
 
     protected override void OnFrame()
@@ -163,6 +189,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
             return;
         }
         if (reader is null || IsMine) return;
+        if (OwnerAway) SetOwnerAway(false);
         var pos = reader.ReadVector3();
         var rot = reader.ReadQuaternion();
         var velocity = reader.ReadVector3();
@@ -260,6 +287,21 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
                 label.Color = colors[(number - 1) % colors.Count]; // more players than colours: wrap
         }
         NickNameText.SetActive(false);
+    }
+
+    private SceneObject? CreateAwayMark(MultiplayerSettings settings)
+    {
+        if (settings.NickNameInWorld is not { } template) return null;
+        var mark = Runtime.Instantiate(template, SceneObject);
+        mark.Name = "AwayMark";
+        var local = mark.Transform.LocalPosition;
+        mark.Transform.LocalPosition = new Vector3(local.X, settings.NickNameY + 0.8f, local.Z);
+        if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is { } label)
+        {
+            label.Text = NickName.Length > 0 ? $"{NickName}: {AwayText}" : AwayText;
+            label.Color = new Color(1f, 0.78f, 0.25f);
+        }
+        return mark;
     }
 
     // The input in charge: the control source, or whoever took the wheel from it (the autodriver).

@@ -40,6 +40,9 @@ public class GameController : Component, IRaceController, IServiceListener
     public TextLabel? EndGameTimerText;
     public string EndGameTextPrefix = "The first player finished.\nThe game will end in {0} seconds";
 
+    /// <summary>Shown over the race while the link to the service is down and the client takes its seat back.</summary>
+    public SceneObject? ReconnectingHolder;
+
     /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
     public float FinishClaimSeconds = 5f;
 
@@ -153,6 +156,7 @@ public class GameController : Component, IRaceController, IServiceListener
     protected override void OnCreated()
     {
         EndGameTimerHolder?.SetActive(false);
+        ReconnectingHolder?.SetActive(false);
         if (!RaceLaunchParams.HasLoadingParams && RegimeUISceneForDebugStart.Length > 0)
             SceneLoader.LoadScene(RegimeUISceneForDebugStart, SceneLoadMode.Additive);
         Instance = this;
@@ -332,7 +336,35 @@ public class GameController : Component, IRaceController, IServiceListener
 
     void IServiceListener.OnEvent(byte code, object? content, int sender) => OnEvent(code, sender);
 
-    void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason) => OnDisconnected(cause);
+    void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason)
+    {
+        ReconnectingHolder?.SetActive(false);
+        OnDisconnected(cause);
+    }
+
+    // The link dropped: the race goes on here while the client takes its seat back; no message, a banner.
+    void IServiceListener.OnConnectionInterrupted(DisconnectCause cause)
+    {
+        Log.Warning($"The link to the service dropped ({cause}); reconnecting");
+        ReconnectingHolder?.SetActive(true);
+    }
+
+    void IServiceListener.OnRejoined()
+    {
+        Log.Info("Back in the race after the link dropped");
+        ReconnectingHolder?.SetActive(false);
+    }
+
+    void IServiceListener.OnPlayerAway(RoomPlayer player) => CarOf(player)?.SetOwnerAway(true);
+
+    void IServiceListener.OnPlayerBack(RoomPlayer player) => CarOf(player)?.SetOwnerAway(false);
+
+    private MultiplayerCarController? CarOf(RoomPlayer player)
+    {
+        foreach (var car in MultiplayerCars)
+            if (car.IsAlive && car.NetView?.OwnerNumber == player.Number) return car;
+        return null;
+    }
 
     // The race's node went but the service carries on elsewhere: the main menu tells why and reopens the lobby.
     void IServiceListener.OnNodeLost(DisconnectCause cause, string? reason)
