@@ -75,11 +75,13 @@ public sealed partial class ServiceClient
         cause is DisconnectCause.ServerTimeout or DisconnectCause.HostUnreachable or DisconnectCause.NetworkUnreachable
             or DisconnectCause.TransportError;
 
-    // From ClosedFrom: true when the lost link is worth coming back over, and the attempts have begun.
+    // From ClosedFrom: true when the lost link is worth coming back over, and the attempts have begun. A client
+    // given several nodes carries on at the next one instead: from here a node that went and a link that dropped
+    // look the same, and the room goes with its node.
     private bool StartRejoin(DisconnectCause cause, string? reason)
     {
         if (State != ClientState.Ready || Room is null || _rejoinTicket is null || _seatGrace <= 0 || !LinkDropped(cause)
-            || _hop is not null || _transport is null)
+            || _hop is not null || _transport is null || _nodes.Length > 1)
             return false;
         State = ClientState.Rejoining;
         _rejoinFromScratch = false;
