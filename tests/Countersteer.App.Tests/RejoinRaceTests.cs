@@ -69,6 +69,55 @@ public sealed class RejoinRaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ABotKilledMidRaceAndStartedAgainRejoinsThroughTheMainMenuWithItsCarAndFinishes()
+    {
+        var port = BotProcess.FreePort();
+        using var service = BotProcess.SingleShardService(port);
+        var profile = AppProcess.TempProfile();
+        var bots = new List<BotProcess>();
+        try
+        {
+            bots.Add(BotProcess.Game(Nicks[0], port, "--bot-players", "3"));
+            Assert.True(bots[0].WaitFor("On joined room", 90), "Alpha never got into a room");
+            bots.Add(BotProcess.Game(Nicks[1], port, "--bot-players", "3"));
+            var first = BotProcess.GameOnProfile(Nicks[2], port, profile, "--bot-players", "3");
+            bots.Add(first);
+            Assert.True(bots.All(b => b.WaitFor("Bot: race started", 200)), "the race did not start");
+            Assert.True(first.WaitFor("Bot: lap 1 done", 300), "Charlie did not get round a lap");
+            first.Kill();
+            var again = BotProcess.GameOnProfile(Nicks[2], port, profile, "--bot-players", "3");
+            bots.Add(again);
+            Assert.True(again.WaitFor("Bot: rejoining the race from the main menu", 60),
+                "the restarted game offered no way back into its race: " + string.Join('\n', again.Lines.TakeLast(40))
+                + "\nprofile: " + string.Join('\n', Directory.GetFiles(profile).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)).Select(f => f + ": " + File.ReadAllText(f))));
+            var codes = new[] { bots[0], bots[1], again }.Select(b => b.WaitForExit(400)).ToArray();
+            foreach (var line in again.Lines.Where(l => l.Contains("Bot: ", StringComparison.Ordinal) || l.Contains("ejoin", StringComparison.Ordinal)))
+                output.WriteLine("Charlie again: " + line);
+            foreach (var line in service.Lines.Where(l => l.Contains("Charlie", StringComparison.Ordinal)))
+                output.WriteLine("service: " + line);
+            Assert.True(codes.All(c => c == 0), $"exit codes {string.Join(", ", codes)}");
+            var reports = new[] { bots[0].Report(), bots[1].Report(), again.Report() };
+            var charlie = reports[2];
+            Assert.True(charlie["rejoinedFromMenu"]!.GetValue<bool>());
+            Assert.Equal(1, charlie["rejoined"]!.GetValue<int>());
+            Assert.Single(service.Lines, l => l.Contains("('Charlie') joined room", StringComparison.Ordinal));
+            Assert.Contains(service.Lines, l => l.Contains("('Charlie') rejoined room", StringComparison.Ordinal));
+            foreach (var r in reports)
+            {
+                Assert.True(r["done"]!.GetValue<bool>());
+                Assert.Empty(r["messages"]!.AsArray());
+                Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
+            }
+            output.WriteLine("finish orders: " + string.Join(" / ", reports.Select(r => r["finishOrder"]!.ToJsonString())));
+            output.WriteLine("totals: " + string.Join(" / ", reports.Select(r => r["totals"]!.ToJsonString())));
+        }
+        finally
+        {
+            foreach (var b in bots) b.Dispose();
+        }
+    }
+
+    [Fact]
     public void ABotCutOffForThirtySecondsIsDisconnectedAndTheOthersFinish()
     {
         var (codes, reports) = RaceWithACut(30);

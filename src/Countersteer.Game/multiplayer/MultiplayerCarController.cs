@@ -58,6 +58,11 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     /// <summary>The text of that mark.</summary>
     public const string AwayText = "reconnecting\u2026";
 
+    /// <summary>Seconds between the owner's snapshots of where its car stands (<see cref="C.RaceSnapshot"/>).</summary>
+    public float SnapshotSeconds = 2f;
+
+    [NotCloned] private double _nextSnapshot;
+
     /// <summary>This car's statistics in a drift race.</summary>
     public DriftStats? StatisticsDrift;
 
@@ -129,7 +134,52 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         SqrDistanceFastLerp = settings.DistanceFastSync * settings.DistanceFastSync;
         SqrDistanceTeleport = settings.DistanceTeleport * settings.DistanceTeleport;
         CreateLabel(settings);
+        // Back in a race this game was in before a restart: every car starts where its owner last said it stood.
+        if (RaceLaunchParams.IsRejoin && NetView.Owner?.Properties.TryGet<float[]>(C.RaceSnapshot, out var snapshot) == true)
+            Restore(snapshot);
         if (!IsMine && NetView.Owner is { IsAway: true }) SetOwnerAway(true);
+    }
+
+    /// <summary>The owner's snapshot of where its car stands: its place, progress, scores and finish.</summary>
+    public float[] Snapshot()
+    {
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        var progress = Car?.GetComponent<RaceProgress>();
+        return [p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W, progress?.Progress ?? 0f,
+            StatisticsDrift?.TotalScore ?? 0f, StatisticsDrift?.BestScore ?? 0f, progress is { IsFinished: true } ? 1f : 0f];
+    }
+
+    /// <summary>Puts the car where a snapshot has it: its place (the own car), its progress, scores and finish.</summary>
+    public void Restore(float[] snapshot)
+    {
+        if (snapshot.Length < 11 || Array.Exists(snapshot, v => !float.IsFinite(v)) || Car is null) return;
+        var rotation = new Quaternion(snapshot[3], snapshot[4], snapshot[5], snapshot[6]);
+        if (IsMine && rotation.LengthSquared() > 1e-6f)
+        {
+            var position = new Vector3(snapshot[0], snapshot[1], snapshot[2]);
+            rotation = Quaternion.Normalize(rotation);
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            if (RB is { } body)
+            {
+                body.SlideTo(position);
+                body.TurnTo(rotation);
+                body.Velocity = Vector3.Zero;
+            }
+        }
+        var progress = Car.GetComponent<RaceProgress>();
+        if (IsMine) progress?.Restore(snapshot[7]);
+        StatisticsDrift?.PlaceScores(snapshot[8], snapshot[9]);
+        if (snapshot[10] > 0.5f) progress?.ForceFinish();
+    }
+
+    // The owner says now and then where its car stands, so a game restarted mid-race can put it back.
+    private void PublishSnapshot()
+    {
+        if (!IsMine || !GameController.RaceIsStarted || GameController.RaceIsEnded || Time.Now < _nextSnapshot) return;
+        _nextSnapshot = Time.Now + SnapshotSeconds;
+        NetworkAccess.Client?.LocalPlayer.SetCustomProperties(C.RaceSnapshot, Snapshot());
     }
 
     /// <summary>
@@ -150,6 +200,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
 
     protected override void OnFrame()
     {
+        PublishSnapshot();
         if (NickNameText is null || !NickNameText.IsAlive) return;
         if (Input.WentDown(SettingsAccess.MultiplayerSettings.ShowNickNameCode))
             NickNameText.SetActive(!NickNameText.ActiveSelf);
@@ -352,6 +403,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     private void UpdateTotalScore()
     {
         if (!IsMine || StatisticsDrift is null) return;
+        _nextSnapshot = 0;
         NetView?.NetObject?.CallRemote(UpdateTotalScoreCall, Receivers.Others, StatisticsDrift.TotalScore);
     }
 

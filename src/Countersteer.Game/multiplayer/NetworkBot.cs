@@ -183,6 +183,23 @@ public sealed class NetworkBot : Component, IServiceListener
         _inRace = false;
         var now = Time.RealNow;
         if (now < _nextAction) return;
+        // A race this game was in before it was restarted comes first: the menu offers the way back into it.
+        if (Runtime.FindComponent<RejoinRaceUI>(includeInactive: true) is { } rejoin)
+        {
+            if (rejoin.IsRejoining) return;
+            if (ProfileStore.RejoinPass is not null)
+            {
+                // The card shows from the menu's next frame on.
+                if (rejoin is { Card.ActiveInHierarchy: true, RejoinButton: { } button })
+                {
+                    RejoinedFromMenu = true;
+                    Log.Info("Bot: rejoining the race from the main menu");
+                    button.Press();
+                    Pause(now, 2.0);
+                }
+                return;
+            }
+        }
         var lobby = Runtime.FindComponent<LobbyManager>(includeInactive: true);
         var client = NetworkAccess.Client;
         if (lobby is null) return;

@@ -30,6 +30,15 @@ public sealed class NetworkObjects : Component, IServiceListener
         return netObject is null ? null : spawner.Spawn(netObject);
     }
 
+    /// <summary>Makes the scene object of an object the local player already owns in the room (its game was restarted
+    /// and came back into the race): the same networked object, made here again.</summary>
+    public static SceneObject? Adopt(NetObject netObject)
+    {
+        var runtime = KitContext.Runtime;
+        var spawner = runtime.FindComponent<NetworkObjects>() ?? runtime.CreateObject("NetworkObjects").AddComponent<NetworkObjects>();
+        return netObject.IsMine ? spawner.Spawn(netObject) : null;
+    }
+
     protected override void OnActivated()
     {
         var client = NetworkAccess.Client;

@@ -233,13 +233,20 @@ public class GameController : Component, IRaceController, IServiceListener
         playback.Begin(replay, made, ReplayLaunch.FromKeyframes);
     }
 
-    protected override void OnActivated() => NetworkAccess.Client?.AddListener(this);
+    protected override void OnActivated()
+    {
+        NetworkAccess.Client?.AddListener(this);
+        KeepRejoinPass(NetworkAccess.Client?.RejoinPass);
+    }
 
     protected override void OnDeactivated() => NetworkAccess.Client?.RemoveListener(this);
 
     protected override void OnDestroying()
     {
         if (RaceControl.Current == this) RaceControl.Current = null;
+        // Left the race in the ordinary way: there is nothing to come back into.
+        if (RaceLaunchParams.IsMultiplayer && !ReplayLaunch.IsWatching) ProfileStore.RejoinPass = null;
+        RaceLaunchParams.IsRejoin = false;
     }
 
     /// <summary>Registers a networked car (local or another player's) when it first activates.</summary>
@@ -261,6 +268,13 @@ public class GameController : Component, IRaceController, IServiceListener
         client?.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
         // The count starts once the loading screen has faded, so its "3" is never under the screen.
         while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
+        // A race this game comes back into after a restart is under way already: no countdown.
+        if (client is not null && RaceLaunchParams.IsRejoin)
+        {
+            CountdownIsOver = true;
+            _state.Start();
+            yield break;
+        }
         if (client is not null)
         {
             var waitUntil = Time.RealNow + ReleaseWaitSeconds;
@@ -347,6 +361,15 @@ public class GameController : Component, IRaceController, IServiceListener
     {
         Log.Warning($"The link to the service dropped ({cause}); reconnecting");
         ReconnectingHolder?.SetActive(true);
+    }
+
+    // The pass back into this race is kept in the profile while it runs, for a game killed and started again.
+    void IServiceListener.OnRejoinPassChanged(RejoinPass? pass) => KeepRejoinPass(pass);
+
+    private void KeepRejoinPass(RejoinPass? pass)
+    {
+        if (!RaceLaunchParams.IsMultiplayer || ReplayLaunch.IsWatching) return;
+        ProfileStore.RejoinPass = _state.IsEnded ? null : pass;
     }
 
     void IServiceListener.OnRejoined()
@@ -469,6 +492,7 @@ public class GameController : Component, IRaceController, IServiceListener
         while (_state.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
         _state.End();
+        KeepRejoinPass(null);
     }
 
     /// <summary>
@@ -595,6 +619,17 @@ public class GameController : Component, IRaceController, IServiceListener
                 index = (number - 1) % CarPositions.Count;
             }
             slot = CarPositions[index];
+        }
+        // Back in the race after a restart: the car this player already has in the room is made here again.
+        if (RaceLaunchParams.IsRejoin && client is not null)
+        {
+            foreach (var netObject in client.Objects.Values)
+            {
+                if (!netObject.IsMine) continue;
+                NetworkObjects.Adopt(netObject);
+                yield break;
+            }
+            Log.Warning("Rejoined the race without a car of our own there: making one");
         }
         var templateName = RaceLaunchParams.PlayerCar?.CarPrefab?.Name;
         if (templateName is null) yield break;
