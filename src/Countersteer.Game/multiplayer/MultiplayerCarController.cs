@@ -346,7 +346,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         var mark = Runtime.Instantiate(template, SceneObject);
         mark.Name = "AwayMark";
         var local = mark.Transform.LocalPosition;
-        mark.Transform.LocalPosition = new Vector3(local.X, settings.NickNameY + 0.8f, local.Z);
+        mark.Transform.LocalPosition = new Vector3(local.X, settings.NickNameY + 0.4f, local.Z);
         if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is { } label)
         {
             label.Text = NickName.Length > 0 ? $"{NickName}: {AwayText}" : AwayText;
