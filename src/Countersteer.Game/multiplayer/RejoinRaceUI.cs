@@ -32,7 +32,7 @@ public sealed class RejoinRaceUI : Component, IServiceListener
 
     protected override void OnFrame()
     {
-        var show = _client is null && ProfileStore.RejoinPass is not null;
+        var show = _client is null && NetworkAccess.Client is not { InRoom: true } && ProfileStore.RejoinPass is not null;
         if (Card is not null && Card.ActiveSelf != show) Card.SetActive(show);
     }
 
@@ -54,6 +54,8 @@ public sealed class RejoinRaceUI : Component, IServiceListener
     {
         if (_client is not { Room: { } room } client) return;
         Stop();
+        // The stored ticket is spent: the race keeps the new one from here.
+        ProfileStore.RejoinPass = client.RejoinPass;
         var track = room.Properties.TryGet<string>(C.TrackName, out var trackName) ? RoomListUI.FindTrack(trackName) : null;
         if (track?.SceneName is null)
         {
