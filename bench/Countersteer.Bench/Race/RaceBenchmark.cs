@@ -147,5 +147,7 @@ internal static class RaceBenchmark
         Time(false);
         Time(true);
         Console.WriteLine($"  wheel ray cast: {Time(false):0.00} us through the scenery grid ({world.SceneryRayShapes} shapes), {Time(true):0.00} us through the physics tree");
+        var (pairs, slots) = world.BroadPhasePairs;
+        Console.WriteLine($"  broad phase: {pairs} nearby pairs in a table of {slots} slots");
     }
 }

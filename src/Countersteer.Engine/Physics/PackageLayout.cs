@@ -8,10 +8,10 @@ namespace Countersteer.Engine.Physics;
 
 /// <summary>
 /// The private fields of the physics package that <see cref="PhysicsWorld"/> reaches into to give its
-/// sets room up front and to seed the broad phase, and a check that the package still has them as
-/// expected. Where one is missing or changed, the world leaves that set as the package makes it (it
-/// then grows mid-race, and the step allocates again) or, for the fields read through accessors,
-/// fails on first use; <see cref="Mismatches"/> names the field, so a package upgrade that moves one
+/// sets room up front, to seed the broad phase and to size its pair set, and a check that the package
+/// still has them as expected. Where one is missing or changed, the world leaves that set as the
+/// package makes it (it then grows mid-race, and the step allocates again) or, for the fields read
+/// through accessors, fails on first use; <see cref="Mismatches"/> names the field, so a package upgrade that moves one
 /// fails a test instead of quietly losing the zero-allocation step.
 /// </summary>
 internal static class PackageLayout
@@ -31,11 +31,8 @@ internal static class PackageLayout
     /// <summary><c>DynamicTree</c>'s set of nearby pairs.</summary>
     public const string TreePairs = "potentialPairs";
 
-    /// <summary>The pair set's slot array.</summary>
-    public const string PairSlots = "Slots";
-
-    /// <summary>The pair set's count of pairs.</summary>
-    public const string PairCount = "Count";
+    /// <summary>The pair set's move of its pairs into a slot array of a given size.</summary>
+    public const string PairResize = "Resize";
 
     /// <summary><c>World</c>'s table of touching pairs.</summary>
     public const string WorldContacts = "arbiters";
@@ -56,13 +53,8 @@ internal static class PackageLayout
         Expect(wrong, typeof(JBody), BodyConnections, typeof(List<JBody>));
         Expect(wrong, typeof(Island), IslandMembers, typeof(HashSet<JBody>));
         Expect(wrong, typeof(DynamicTree), TreeRandom, typeof(Random));
-        if (Expect(wrong, typeof(DynamicTree), TreePairs, null) is { } pairs)
-        {
-            if (Expect(wrong, pairs, PairSlots, null) is { IsArray: false } slots)
-                wrong.Add($"{pairs.Name}.{PairSlots}: is {slots.Name}, expected an array");
-            if (pairs.GetProperty(PairCount, Instance)?.PropertyType != typeof(int))
-                wrong.Add($"{pairs.Name}.{PairCount}: no int property");
-        }
+        if (Expect(wrong, typeof(DynamicTree), TreePairs, null) is { } pairs && pairs.GetMethod(PairResize, Instance, [typeof(int)]) is null)
+            wrong.Add($"{pairs.Name}.{PairResize}(int): missing");
         if (Expect(wrong, typeof(World), WorldContacts, null) is { } table)
             Expect(wrong, table, ContactShards, typeof(Dictionary<ArbiterKey, Arbiter>[]));
         return wrong;

@@ -35,6 +35,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Collider> _gathered = new();
     private readonly List<Collider> _roaming = new();
+    private readonly object? _pairSet;
+    private readonly MethodInfo? _resizePairSet;
     private readonly StaticRayGrid _rayGrid = new();
     private bool _rayGridDirty = true;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -61,7 +63,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // The broad phase widens moving boxes by a random share; its generator is seeded from the
         // clock, which changes which pairs a step finds first and so the race. A fixed seed repeats it.
         TreeRandom(_world.DynamicTree) = new Random(TreeSeed);
-        ShrinkPairSet(_world.DynamicTree);
+        (_pairSet, _resizePairSet) = FindPairSet(_world.DynamicTree);
+        _resizePairSet?.Invoke(_pairSet, [PairSlots]);
         WorldPrimer.Prime(_world);
         RoomForContacts(_world);
     }
@@ -73,9 +76,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private const float RayPadding = 1e-3f;
 
     /// <summary>
-    /// Slots the broad phase's set of nearby pairs starts with. The library walks every slot twice a
-    /// step and starts with 16,384 (128 KB) where a race of eight cars keeps about a hundred pairs; it
-    /// grows the set back by itself past half of this.
+    /// Slots the broad phase's set of nearby pairs starts with, and the fewest <see cref="FitPairSet"/>
+    /// gives it back. The library walks every slot once a step and starts with 16,384 (128 KB) where a
+    /// race of eight cars keeps well under a hundred pairs; it grows the set by itself past half of this.
     /// </summary>
     private const int PairSlots = 1024;
 
@@ -123,16 +126,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>
-    /// Gives the tree's empty pair set a smaller slot array (see <see cref="PairSlots"/>); as it was when
-    /// the library's layout differs (<see cref="PackageLayout"/> checks it).
+    /// The tree's pair set and the set's own resize (which moves every pair into a slot array of the
+    /// given size); none when the library's layout differs (<see cref="PackageLayout"/> checks it), and
+    /// the set then keeps the sizes the library picks.
     /// </summary>
-    private static void ShrinkPairSet(DynamicTree tree)
+    private static (object? Set, MethodInfo? Resize) FindPairSet(DynamicTree tree)
     {
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var set = typeof(DynamicTree).GetField(PackageLayout.TreePairs, Instance)?.GetValue(tree);
-        if (set?.GetType().GetField(PackageLayout.PairSlots, Instance) is not { } field || set.GetType().GetProperty(PackageLayout.PairCount, Instance)?.GetValue(set) is not 0) return;
-        if (field.GetValue(set) is not Array { Length: > PairSlots } slots || slots.GetType().GetElementType() is not { } pair) return;
-        field.SetValue(set, Array.CreateInstance(pair, PairSlots));
+        var resize = set?.GetType().GetMethod(PackageLayout.PairResize, Instance, [typeof(int)]);
+        return resize is null ? (null, null) : (set, resize);
+    }
+
+    /// <summary>
+    /// Gives the pair set back a slot array its pairs fit in four times over (at least
+    /// <see cref="PairSlots"/>) once it holds far fewer than its slots. The library grows the set to
+    /// 16,384 slots the first time it passes half of its 1,024, and never below that again: a crowd of
+    /// cars at the start of a large field (16 cars in one heap make over 500 pairs) left the step walking
+    /// 128 KB of empty slots for the rest of the race. The move allocates; it comes once a crowd has
+    /// broken up, not every step.
+    /// </summary>
+    private void FitPairSet()
+    {
+        if (_resizePairSet is null) return;
+        var (slots, count) = _world.DynamicTree.HashSetInfo;
+        if (slots <= PairSlots) return;
+        var fit = PairSlots;
+        while (fit < count * 4) fit *= 2;
+        if (fit < slots) _resizePairSet.Invoke(_pairSet, [fit]);
     }
 
     /// <summary>Contacts each shard of the world's contact table has room for before it grows.</summary>
@@ -184,6 +205,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>The broad phase's nearby pairs of shapes, and the slots of the table it walks every step for them (for figures and tests).</summary>
+    public (int Pairs, int Slots) BroadPhasePairs
+    {
+        get
+        {
+            var (slots, count) = _world.DynamicTree.HashSetInfo;
+            return (count, slots);
+        }
+    }
 
     /// <summary>Bodies simulated now.</summary>
     public int BodyCount => _bodies.Count;
@@ -268,9 +299,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             proxy = shape;
             normal = gridNormal;
             lambda = distance;
+            // Every wheel of every car casts against every body: the bodies out of the ray's reach, almost
+            // all of them, are ruled out with one test each (a field of 16 spent more here than on the scenery).
             for (var i = 0; i < _bodies.Count; i++)
             {
-                var colliders = _bodies[i].Colliders;
+                var body = _bodies[i];
+                if (body == ignore || !body.MayMeet(reach)) continue;
+                var colliders = body.Colliders;
                 for (var c = 0; c < colliders.Count; c++) found |= CastAgainst(colliders[c], origin, along, reach, ref proxy, ref normal, ref lambda);
             }
             for (var i = 0; i < _roaming.Count; i++) found |= CastAgainst(_roaming[i], origin, along, reach, ref proxy, ref normal, ref lambda);
@@ -335,6 +370,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         FollowStaticTransforms();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(delta);
         _world.Step(delta, false);
+        FitPairSet();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         UpdateTriggers();
         QueueStays();

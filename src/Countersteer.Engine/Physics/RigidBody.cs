@@ -326,6 +326,22 @@ public sealed class RigidBody : Component
         return PhysicsWorld.VelocityAt(h, worldPoint);
     }
 
+    /// <summary>
+    /// False when a ray's box misses the cube around the centre of mass that holds every shape of the
+    /// body (its half-side the shapes' farthest reach): then no shape can be hit, which one test tells
+    /// in place of one per shape. A hair of slack keeps rounding from ruling out a hit on the surface.
+    /// </summary>
+    internal bool MayMeet(in RayReach reach)
+    {
+        if (Handle is not { } h) return false;
+        // Read in place: every wheel asks this of every body, every step.
+        ref readonly var centre = ref h.Data.Position;
+        var half = _reach + 1e-3f;
+        return centre.X + half >= reach.Low.X && centre.X - half <= reach.High.X
+            && centre.Y + half >= reach.Low.Y && centre.Y - half <= reach.High.Y
+            && centre.Z + half >= reach.Low.Z && centre.Z - half <= reach.High.Z;
+    }
+
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Handle?.SetActivationState(true);
 

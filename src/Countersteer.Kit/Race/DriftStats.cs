@@ -6,7 +6,9 @@ namespace Countersteer.Kit.Race;
 
 /// <summary>
 /// A car's drift statistics: the running drift, its multiplier, the race's total and best drift.
-/// Hitting an object tagged "ResetDriftCollision" cancels the running drift; a finished car banks it.
+/// Hitting an object tagged "ResetDriftCollision" cancels the running drift, and so does the car being
+/// put back on the road (a spun or stranded car earns nothing from the slide that left it there); a
+/// finished car banks it.
 /// </summary>
 public class DriftStats : CarStats
 {
@@ -20,6 +22,7 @@ public class DriftStats : CarStats
     private readonly DriftScorer _scorer;
     private bool _banked;
     private bool _settled;
+    private int _resets;
 
     /// <summary>Binds statistics to a car with the game's drift rules.</summary>
     public DriftStats(Vehicle car, string playerName, bool isLocalCar) : base(car, playerName, isLocalCar)
@@ -27,6 +30,7 @@ public class DriftStats : CarStats
         _scorer = new DriftScorer(RulesSource());
         _scorer.DriftBanked += OnBanked;
         car.CollisionAction += OnCarHit;
+        _resets = car.ResetCount;
     }
 
     /// <summary>Banked points of the race.</summary>
@@ -64,6 +68,12 @@ public class DriftStats : CarStats
         // A copy of another player's car scores nothing itself: its total comes from its owner.
         if (Counting && IsLocalCar)
         {
+            if (Car.ResetCount != _resets)
+            {
+                _resets = Car.ResetCount;
+                if (_scorer.IsDrifting) LastCrashInto = null; // lost, not lost to something it hit
+                _scorer.Cancel();
+            }
             var dt = Car.Time.Delta;
             _scorer.Step(dt, Car.VelocityAngle, Car.SpeedInHour, Car.CurrentSpeed * dt);
         }

@@ -22,6 +22,10 @@ public sealed class CarPreset : UnlockRule
     internal float m_AiCornerGripScale = 1f;
     internal float m_AiHandbrakeTurnAngleScale = 1f;
     internal float m_AiHandbrakeTime;
+    internal float m_AiHandbrakeSteer;
+    internal float m_AiHandbrakeCooldown;
+    internal float m_AiSlideThrottleAngle;
+    internal bool m_AiEasesDeepSlidesAtSpeed;
 
     /// <summary>The car's display name; also its "cn" player property.</summary>
     public string? CarCaption => m_CarCaption;
@@ -58,6 +62,18 @@ public sealed class CarPreset : UnlockRule
 
     /// <summary>How the AI drives this car: seconds of one handbrake flick, 0 for the driver's own.</summary>
     public float AiHandbrakeTime => m_AiHandbrakeTime;
+
+    /// <summary>How the AI drives this car: the steering (share of full lock) it must have on before a flick, 0 for none.</summary>
+    public float AiHandbrakeSteer => m_AiHandbrakeSteer;
+
+    /// <summary>How the AI drives this car: seconds between two flicks, 0 for the driver's own.</summary>
+    public float AiHandbrakeCooldown => m_AiHandbrakeCooldown;
+
+    /// <summary>How the AI drives this car: the slip angle from which it eases the throttle in a slide, 0 for the driver's own.</summary>
+    public float AiSlideThrottleAngle => m_AiSlideThrottleAngle;
+
+    /// <summary>How the AI drives this car: whether it eases the throttle in a deep slide at any speed.</summary>
+    public bool AiEasesDeepSlidesAtSpeed => m_AiEasesDeepSlidesAtSpeed;
 
     /// <summary>Peak engine torque, for the car parameters panel.</summary>
     public float GetPower => m_CarConfig.MaxMotorTorque;

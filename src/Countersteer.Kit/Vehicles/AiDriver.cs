@@ -29,6 +29,18 @@ public sealed class AiDriver : CarControlInput
     /// <summary>Speed in km/h above which the AI starts drifts.</summary>
     public float DriftEntrySpeed = 45f;
 
+    /// <summary>
+    /// Speed in km/h above which the AI flicks no handbrake: a flick still braking hard from the end of a
+    /// long fast straight swings the car round past all catching, into a spin off the road.
+    /// </summary>
+    public float HandbrakeMaxSpeed = 80f;
+
+    /// <summary>Steering, a share of full lock, the car must already have on before a flick (the car's tuning; 0 for none).</summary>
+    public float HandbrakeSteer;
+
+    /// <summary>Seconds after a flick before the next one; 0 for six flicks' time.</summary>
+    public float HandbrakeCooldown;
+
     /// <summary>Seconds without 5 m of progress after which the AI car is put back on the road a little ahead.</summary>
     public float StuckRespawnSeconds = 8f;
 
@@ -42,7 +54,7 @@ public sealed class AiDriver : CarControlInput
     /// <summary>Progress along the path, metres, that a car must make within <see cref="CrawlRescueSeconds"/>.</summary>
     public float CrawlMetres = 2.5f;
 
-    /// <summary>Below this speed, km/h, a slide past <see cref="SlideThrottleAngle"/> eases the throttle so the tyres bite again.</summary>
+    /// <summary>Below this speed, km/h, a slide past <see cref="SlideThrottleAngle"/> eases the throttle so the tyres bite again (the car's tuning can make it any speed).</summary>
     public float SlideThrottleSpeed = 40f;
 
     /// <summary>Slip angle, degrees, from which a slow car eases the throttle (off altogether <see cref="SlideThrottleRange"/> on).</summary>
@@ -113,6 +125,10 @@ public sealed class AiDriver : CarControlInput
             CornerGrip *= car.CornerGripScale;
             HandbrakeTurnAngle *= car.HandbrakeTurnAngleScale;
             if (car.HandbrakeTime > 0f) HandbrakeTime = car.HandbrakeTime;
+            HandbrakeSteer = car.HandbrakeSteer;
+            if (car.HandbrakeCooldown > 0f) HandbrakeCooldown = car.HandbrakeCooldown;
+            if (car.SlideThrottleAngle > 0f) SlideThrottleAngle = car.SlideThrottleAngle;
+            if (car.EasesDeepSlidesAtSpeed) SlideThrottleSpeed = float.MaxValue;
         }
     }
 
@@ -307,14 +323,15 @@ public sealed class AiDriver : CarControlInput
             _handbrakeLeft -= dt;
             return true;
         }
-        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed) return false;
+        if (_handbrakeCooldown > 0f || speedKmh < DriftEntrySpeed || speedKmh > HandbrakeMaxSpeed) return false;
         // A second flick in a slide already under way spins the car.
         if (Maths.Abs(Car!.VelocityAngle) > HandbrakeMaxSlide) return false;
         // A car that brakes in time for the bend never points far off the far target, so the bend
         // itself (the path's turn just ahead) starts the drift too.
         if (Maths.Abs(turnAngle) < HandbrakeTurnAngle && PathTurnAhead() < HandbrakeTurnAngle) return false;
+        if (Maths.Abs(_steer) < HandbrakeSteer) return false;
         _handbrakeLeft = HandbrakeTime;
-        _handbrakeCooldown = HandbrakeTime * 6f;
+        _handbrakeCooldown = HandbrakeCooldown > 0f ? HandbrakeCooldown : HandbrakeTime * 6f;
         return true;
     }
 

@@ -9,6 +9,30 @@ public sealed class CollisionTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    // The broad phase walks its whole table of nearby pairs every step; the package grows the table for
+    // a crowd and never shrinks it, so a pile-up at the start would slow every later step.
+    [Fact]
+    public void ACrowdThatBreaksUpGivesTheBroadPhaseItsSmallTableBack()
+    {
+        _rig.World.Gravity = Vector3.Zero;
+        var (_, small) = _rig.World.BroadPhasePairs;
+        var crowd = Enumerable.Range(0, 40).Select(i => _rig.Box($"box{i}", new Vector3(i * 0.01f, 0f, 0f))).ToList();
+        _rig.Steps(1);
+        var (crowded, grown) = _rig.World.BroadPhasePairs;
+        Assert.True(crowded > small / 2 && grown > small, $"{crowded} pairs in {grown} slots");
+
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            crowd[i].Transform.Position = new Vector3(i * 10f, 0f, 100f);
+            crowd[i].Velocity = Vector3.Zero;
+            crowd[i].AngularVelocity = Vector3.Zero;
+        }
+        _rig.Seconds(3f); // the package drops pairs that have parted a slice of the table at a time
+        var (left, slots) = _rig.World.BroadPhasePairs;
+        Assert.Equal(0, left);
+        Assert.Equal(small, slots);
+    }
+
     [Fact]
     public void ImpactReportsTheSpeedOfTheFallToBothSides()
     {

@@ -172,25 +172,51 @@ public sealed class SceneryGridRayTests
         platform.Transform.Position = new Vector3(5f, 2f, 5f);
         platform.AddComponent<CuboidCollider>().Size = new Vector3(4f, 0.3f, 4f);
         rig.Box("crate", new Vector3(-4f, 1f, -4f), new Vector3(1.5f, 1.5f, 1.5f));
+        // Bodies whose shapes reach far from the centre of mass, which the rays rule bodies out by: a long
+        // beam, turned, weighted at one end; a body whose second box sits on a child object well away.
+        var beam = rig.Box("beam", new Vector3(8f, 1.5f, -6f), new Vector3(7f, 0.3f, 0.4f));
+        beam.CentreOfMassOverride = new Vector3(3f, 0f, 0f);
+        beam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0.4f);
+        var pair = rig.Box("pair", new Vector3(-8f, 1f, 7f), new Vector3(0.8f, 0.8f, 0.8f));
+        var second = rig.Scene.CreateObject("pair's far box", pair.SceneObject);
+        second.Transform.LocalPosition = new Vector3(0f, 0.5f, 3.5f);
+        second.AddComponent<CuboidCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        var beamEnd = Vector3.Transform(new Vector3(3.5f, 0f, 0f), beam.Transform.Rotation);
+        var bodies = new[]
+        {
+            beam.Transform.Position + beamEnd, beam.Transform.Position - beamEnd, beam.Transform.Position,
+            pair.Transform.Position, second.Transform.Position, new Vector3(-4f, 1f, -4f),
+        };
         rig.Steps(1);
         Assert.True(rig.World.SceneryRayShapes > 0);
         platform.Transform.Position = new Vector3(6f, 2.5f, 4f); // scenery that moves leaves the grid
         rig.Steps(1);
 
-        for (var i = 0; i < 2000; i++)
+        var atBodies = 0;
+        for (var i = 0; i < 3000; i++)
         {
             var origin = new Vector3(random.NextSingle() * 70f - 35f, random.NextSingle() * 6f - 1f, random.NextSingle() * 70f - 35f);
             var direction = i % 2 == 0
                 ? new Vector3(random.NextSingle() * 0.4f - 0.2f, -1f, random.NextSingle() * 0.4f - 0.2f)
                 : new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
             var length = i % 2 == 0 ? 1.5f : 40f;
+            if (i >= 2000)
+            {
+                // Short rays at the bodies from close by, many of them grazing an end or an edge.
+                var aim = bodies[i % bodies.Length] + new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() - 0.5f, random.NextSingle() * 2f - 1f);
+                origin = aim + new Vector3(random.NextSingle() * 6f - 3f, random.NextSingle() * 4f - 1f, random.NextSingle() * 6f - 3f);
+                direction = aim - origin;
+                length = direction.Length() + random.NextSingle() * 1.5f;
+            }
             var inGrid = rig.World.CastRay(origin, direction, length, LayerSet.All, out var gridHit);
             var inTree = rig.World.CastRay(origin, direction, length, LayerSet.All, out var treeHit, hitTriggers: true);
             Assert.True(inGrid == inTree, $"ray {i} from {origin} along {direction}: grid {inGrid}, tree {inTree}");
             if (!inGrid) continue;
+            if (gridHit.Body is not null) atBodies++;
             // To the bit: a wheel that reads the road a hair differently sends the race elsewhere.
             Assert.True(gridHit.Distance == treeHit.Distance,
                 $"ray {i}: grid {gridHit.SceneObject.Name} at {gridHit.Distance:R}, tree {treeHit.SceneObject.Name} at {treeHit.Distance:R}");
         }
+        Assert.True(atBodies > 300, $"only {atBodies} rays met a body");
     }
 }

@@ -141,6 +141,48 @@ public sealed class AiDriverTests(ITestOutputHelper output)
         else Assert.True(car.Vertical <= 0f, $"pedal {car.Vertical:F2}");
     }
 
+    /// <summary>
+    /// Braking late from the end of a long straight into a tight bend: the AI flicks the handbrake only
+    /// once it is down to a speed it can catch the slide from, and a car whose tuning asks for it only
+    /// once it is steering into the bend (a flick on the straight just locks the rear wheels).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0f, 80f)]
+    [InlineData(2, 0.15f, 200f)]
+    public void AnAiCarFlicksTheHandbrakeOnlyTurningInAtASpeedItCanCatch(int index, float handbrakeSteer, float maxSpeed)
+    {
+        using var rig = new CarRig();
+        var path = Oval(rig, straight: 240f, radius: 20f);
+        rig.Scene.CreateObject("Standings").AddComponent<RaceStandings>();
+        rig.Race.Ai.MaxSpeed = 150f;
+        rig.Race.Ai.MinSpeed = 100f;
+        rig.Race.Ai.CornerBraking = 20f;
+        var car = rig.AddCar(index, path.PointAt(0f) + new Vector3(0f, 0.05f, 0f), addFirst: obj =>
+        {
+            if (handbrakeSteer > 0f) obj.AddComponent<AiCarTuning>().HandbrakeSteer = handbrakeSteer;
+        });
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        ai.HandbrakeMaxSpeed = maxSpeed;
+        rig.Seconds(0.5f);
+        rig.Race.Begin();
+        var progress = car.GetComponent<RaceProgress>()!;
+        var flicks = new List<(float Kmh, float Steer)>();
+        var top = 0f;
+        var braking = true; // held on the grid until the start
+        rig.Host.RunUntil(() =>
+        {
+            top = Maths.Max(top, car.SpeedInHour);
+            if (car.Brake && !braking) flicks.Add((car.SpeedInHour, car.Horizontal));
+            braking = car.Brake;
+            return progress.Progress > 240f + 20f * Maths.PI;
+        }, maxFrames: 6000);
+        output.WriteLine($"car {index}: top {top:F0} km/h, flicks at {string.Join(", ", flicks.Select(f => $"{f.Kmh:F0} km/h steering {f.Steer:F2}"))}");
+        Assert.True(top > 90f, $"reached only {top:F0} km/h on the straight");
+        Assert.NotEmpty(flicks);
+        Assert.All(flicks, f => Assert.True(f.Kmh <= ai.HandbrakeMaxSpeed + 1f, $"flicked at {f.Kmh:F0} km/h"));
+        Assert.All(flicks, f => Assert.True(Maths.Abs(f.Steer) >= handbrakeSteer, $"flicked steering {f.Steer:F2}"));
+    }
+
     [Fact]
     public void TheCarsOwnTuningScalesTheTracksCornerGripAndHandbrakeTurn()
     {
@@ -156,11 +198,17 @@ public sealed class AiDriverTests(ITestOutputHelper output)
             car.CornerGripScale = 1.2f;
             car.HandbrakeTurnAngleScale = 0.5f;
             car.HandbrakeTime = 0.4f;
+            car.HandbrakeSteer = 0.15f;
+            car.HandbrakeCooldown = 1f;
+            car.SlideThrottleAngle = 25f;
+            car.EasesDeepSlidesAtSpeed = true;
         }).SceneObject.AddComponent<AiDriver>();
         rig.Seconds(0.2f);
 
         Assert.Equal((10f, 30f, 0.25f), (plain.CornerGrip, plain.HandbrakeTurnAngle, plain.HandbrakeTime));
         Assert.Equal((12f, 15f, 0.4f), (tuned.CornerGrip, tuned.HandbrakeTurnAngle, tuned.HandbrakeTime));
+        Assert.Equal((0f, 0f, 30f, 40f), (plain.HandbrakeSteer, plain.HandbrakeCooldown, plain.SlideThrottleAngle, plain.SlideThrottleSpeed));
+        Assert.Equal((0.15f, 1f, 25f, float.MaxValue), (tuned.HandbrakeSteer, tuned.HandbrakeCooldown, tuned.SlideThrottleAngle, tuned.SlideThrottleSpeed));
     }
 
     internal static TrackPath Oval(CarRig rig, float straight, float radius)

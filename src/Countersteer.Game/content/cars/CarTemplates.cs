@@ -106,6 +106,10 @@ public static class CarTemplates
                     ai.CornerGripScale = preset.AiCornerGripScale;
                     ai.HandbrakeTurnAngleScale = preset.AiHandbrakeTurnAngleScale;
                     ai.HandbrakeTime = preset.AiHandbrakeTime;
+                    ai.HandbrakeSteer = preset.AiHandbrakeSteer;
+                    ai.HandbrakeCooldown = preset.AiHandbrakeCooldown;
+                    ai.SlideThrottleAngle = preset.AiSlideThrottleAngle;
+                    ai.EasesDeepSlidesAtSpeed = preset.AiEasesDeepSlidesAtSpeed;
                 }
                 return car;
             });

@@ -9,7 +9,7 @@ namespace Countersteer.Game.Content.Tracks;
 /// Builds the props of one track scene: scattered ones by style and the landmarks placed by hand.
 /// Meshes and materials are made once per scene and shared by every prop of a kind.
 /// </summary>
-internal sealed class PropKit
+internal sealed partial class PropKit
 {
     private static readonly Color[] ContainerColors =
     [
@@ -45,6 +45,8 @@ internal sealed class PropKit
     private readonly Material _lightPool = new(Color.White, "light pool") { Unlit = true };
     private readonly Dictionary<string, Mesh> _meshes = new();
     private int _count;
+    // Ground taken by the props placed so far (centre, radius), so the props set round them later keep apart.
+    private readonly List<(Vector2 At, float Radius)> _taken = new();
 
     public PropKit(Scene scene, SceneObject root)
     {
@@ -55,6 +57,7 @@ internal sealed class PropKit
     /// <summary>One scattered prop of the style at a ground point.</summary>
     public void Scatter(PropStyle style, Vector3 at, Random random)
     {
+        Take(at, style is PropStyle.Harbour or PropStyle.City ? 7f : 3f);
         switch (style)
         {
             case PropStyle.Harbour:
@@ -75,6 +78,9 @@ internal sealed class PropKit
                 if (random.NextDouble() < 0.6) Fir(at, random, snowy: true);
                 else Rock(at, random, SnowColors, 0.6f);
                 break;
+            case PropStyle.Docks:
+                DockScatter(at, random);
+                break;
             default:
                 Tree(at);
                 break;
@@ -87,6 +93,7 @@ internal sealed class PropKit
         var at = new Vector3(landmark.At.X, 0f, landmark.At.Y);
         var heading = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), landmark.Heading * MathUtil.RadiansPerDegree);
         var s = landmark.Scale;
+        Take(at, Footprint(landmark.Kind) * s);
         switch (landmark.Kind)
         {
             case LandmarkKind.Crane:
@@ -113,6 +120,9 @@ internal sealed class PropKit
             case LandmarkKind.Cabin:
                 Cabin(at, heading, s);
                 break;
+            default:
+                PlaceWorks(landmark.Kind, at, heading, s);
+                break;
         }
     }
 
@@ -125,7 +135,20 @@ internal sealed class PropKit
         var head = Child(post, "Lamp", new Vector3(0f, 6.85f, 1.4f));
         head.AddComponent<MeshVisual>().Set(Mesh("lamp", () => MeshFactory.Box(new Vector3(0.5f, 0.2f, 0.8f), Color.White, "lamp")), _lamp, castsShadow: false);
         Solid(post, new Vector3(0.35f, 7f, 0.35f), new Vector3(0f, 3.5f, 0f));
+        Take(at, 0.8f);
     }
+
+    /// <summary>Whether a prop of this radius at a ground point keeps clear of every prop placed so far.</summary>
+    public bool IsFree(Vector3 at, float radius)
+    {
+        var p = new Vector2(at.X, at.Z);
+        foreach (var (c, r) in _taken)
+            if (Vector2.DistanceSquared(p, c) < (r + radius) * (r + radius)) return false;
+        return true;
+    }
+
+    /// <summary>Marks the ground round a point as taken.</summary>
+    public void Take(Vector3 at, float radius) => _taken.Add((new Vector2(at.X, at.Z), radius));
 
     private void Tree(Vector3 at)
     {
@@ -427,12 +450,12 @@ internal sealed class PropKit
         Child(parent, name, centre).AddComponent<MeshVisual>().Set(MeshFactory.Box(size, colour, name), _painted);
 
     /// <summary>A vertical cylinder standing on <paramref name="foot"/>.</summary>
-    private void Upright(SceneObject parent, string name, float radius, float height, Vector3 foot, Color colour)
+    private void Upright(SceneObject parent, string name, float radius, float height, Vector3 foot, Color colour, int sides = 14)
     {
         var obj = Child(parent, name, foot + new Vector3(0f, height * 0.5f, 0f));
         // Cylinders lie along X; a quarter turn about Z stands them up.
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Maths.PI / 2f);
-        obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, 14, colour, name), _painted);
+        obj.AddComponent<MeshVisual>().Set(MeshFactory.Cylinder(radius, height, sides, colour, name), _painted);
     }
 
     private static void Solid(SceneObject obj, Vector3 size, Vector3 centre)

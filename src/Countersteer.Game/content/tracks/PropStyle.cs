@@ -20,4 +20,7 @@ public enum PropStyle
 
     /// <summary>Snow-laden firs and drifts on a snow field.</summary>
     Snow,
+
+    /// <summary>A paved harbour front: crates, barrels, pallets and trees, lamp posts along the road.</summary>
+    Docks,
 }

@@ -105,7 +105,7 @@ public static class TrackBuilder
         var mesh = MeshFactory.Grid(size.X, size.Y, (int)(size.X / 10f), (int)(size.Y / 10f), Color.Lerp(layout.Grass, layout.GrassAlt, 0.5f), null, "grass");
         var texture = layout.PropStyle switch
         {
-            PropStyle.Harbour or PropStyle.City => SurfaceTextures.Concrete,
+            PropStyle.Harbour or PropStyle.City or PropStyle.Docks => SurfaceTextures.Concrete,
             PropStyle.Quarry or PropStyle.Snow => SurfaceTextures.Sand,
             _ => SurfaceTextures.Grass,
         };
@@ -114,7 +114,7 @@ public static class TrackBuilder
             Smoothness = 0.05f,
             Texture = texture,
             Mapping = TextureMapping.WorldTopDown,
-            TextureScale = new Vector2(layout.PropStyle is PropStyle.Harbour or PropStyle.City ? 1f / 12f : 1f / 7f),
+            TextureScale = new Vector2(layout.PropStyle is PropStyle.Harbour or PropStyle.City or PropStyle.Docks ? 1f / 12f : 1f / 7f),
         }, castsShadow: false); // flat and lowest: nothing lies below it to shade
         var collider = ground.AddComponent<CuboidCollider>();
         collider.Size = new Vector3(size.X, 1f, size.Y);
@@ -261,7 +261,11 @@ public static class TrackBuilder
             placed++;
         }
         foreach (var landmark in layout.Landmarks) kit.Place(landmark);
-        if (layout.PropStyle is PropStyle.Harbour or PropStyle.City) BuildLampPosts(layout, path, lane, kit);
+        if (layout.PropStyle is PropStyle.Harbour or PropStyle.City or PropStyle.Docks) BuildLampPosts(layout, path, lane, kit);
+        var dressing = new TrackDressing(layout, path, lane, kit);
+        if (layout.Quays) dressing.Quays();
+        if (layout.LightTowerSpacing > 0f) dressing.LightTowers(layout.LightTowerSpacing);
+        if (layout.RoadsideSpacing > 0f) dressing.Roadside(layout.RoadsideSpacing);
     }
 
     /// <summary>Lamp posts along the outside of the barriers, alternating sides, leaning over the road.</summary>

@@ -76,6 +76,15 @@ public sealed class TrackLayout
     /// <summary>Big props placed by hand.</summary>
     public Landmark[] Landmarks { get; init; } = [];
 
+    /// <summary>Whether the water's edges are quays: stone coping, bollards and boats moored alongside.</summary>
+    public bool Quays { get; init; }
+
+    /// <summary>Metres between the small props of the style set just outside the barriers; 0 for none.</summary>
+    public float RoadsideSpacing { get; init; }
+
+    /// <summary>Metres between floodlight masts beside the road, alternating sides; 0 for none.</summary>
+    public float LightTowerSpacing { get; init; }
+
     /// <summary>Time pick-ups.</summary>
     public PickupSpot[] PickUps { get; init; } = [];
 

@@ -84,6 +84,7 @@ public sealed class CarTemplateTests(ITestOutputHelper output)
         // The record's AI tuning and the body's engine note go on the template.
         var ai = car.GetComponent<AiCarTuning>()!;
         Assert.Equal((preset.AiCornerGripScale, preset.AiHandbrakeTurnAngleScale, preset.AiHandbrakeTime), (ai.CornerGripScale, ai.HandbrakeTurnAngleScale, ai.HandbrakeTime));
+        Assert.Equal((preset.AiHandbrakeSteer, preset.AiHandbrakeCooldown, preset.AiSlideThrottleAngle, preset.AiEasesDeepSlidesAtSpeed), (ai.HandbrakeSteer, ai.HandbrakeCooldown, ai.SlideThrottleAngle, ai.EasesDeepSlidesAtSpeed));
         var body = CarTemplates.All.Single(b => b.PresetName == presetName);
         Assert.Equal(body.EngineSound, car.GetComponent<CarSoundController>()!.EngineSource!.Clip!.Name);
         Assert.Empty(_host.LogCapture.Texts(Engine.Diagnostics.LogLevel.Error));
