@@ -107,6 +107,8 @@ public sealed class RejoinRaceTests(ITestOutputHelper output)
                 Assert.True(r["done"]!.GetValue<bool>());
                 Assert.Empty(r["messages"]!.AsArray());
                 Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
+                Assert.Equal(reports[0]["finishOrder"]!.ToJsonString(), r["finishOrder"]!.ToJsonString());
+                Assert.True(JsonNode.DeepEquals(reports[0]["totals"], r["totals"]), $"{reports[0]["totals"]} vs {r["totals"]}");
             }
             output.WriteLine("finish orders: " + string.Join(" / ", reports.Select(r => r["finishOrder"]!.ToJsonString())));
             output.WriteLine("totals: " + string.Join(" / ", reports.Select(r => r["totals"]!.ToJsonString())));

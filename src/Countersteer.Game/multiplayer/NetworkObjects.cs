@@ -44,9 +44,16 @@ public sealed class NetworkObjects : Component, IServiceListener
         var client = NetworkAccess.Client;
         if (client is null) return;
         client.AddListener(this);
-        // Objects announced before this scene existed (a late-loading client) get their copies now.
-        foreach (var netObject in client.Objects.Values)
-            if (!netObject.IsMine) Spawn(netObject);
+        StartRoutine(SpawnAnnounced(client));
+    }
+
+    // Objects announced before this scene existed (a late-loading client, a race rejoined after a restart) get their
+    // copies once the scene is loaded: made while it loads, they would go into the scene it replaces, and with it.
+    private System.Collections.IEnumerator SpawnAnnounced(ServiceClient client)
+    {
+        while (!Countersteer.Kit.Scenes.SceneLoader.IsLoaded) yield return null;
+        foreach (var netObject in client.Objects.Values.ToArray())
+            if (!netObject.IsMine && netObject.IsAlive) Spawn(netObject);
     }
 
     protected override void OnDeactivated() => NetworkAccess.Client?.RemoveListener(this);
