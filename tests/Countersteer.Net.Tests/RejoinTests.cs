@@ -25,8 +25,9 @@ public sealed class RejoinTests
 
     private static ServiceOptions Grace(double seconds) => new() { SeatGrace = seconds };
 
-    // Three players in a room, C's car streaming to the others; C's link is then cut both ways.
-    private static (Rig Rig, Player A, Player B, Player C, NetObject Car) CutMidRace(double grace = 20)
+    // Three players in a room, C's car streaming to the others; C's link is then cut both ways (C's client hears
+    // <paramref name="clientSees"/>).
+    private static (Rig Rig, Player A, Player B, Player C, NetObject Car) CutMidRace(double grace = 20, DisconnectCause clientSees = DisconnectCause.ServerTimeout)
     {
         var rig = new Rig(Grace(grace));
         var (a, b, c) = (rig.Connect("A"), rig.Connect("B"), rig.Connect("C"));
@@ -51,7 +52,7 @@ public sealed class RejoinTests
             p.Seen.Clear();
 
         rig.Network.CutOff.Add(c.Transport.Address!);
-        c.Transport.Sever();
+        c.Transport.Sever(clientSees);
         rig.Settle();
         return (rig, a, b, c, car);
     }
@@ -104,6 +105,26 @@ public sealed class RejoinTests
         // A second drop comes back the same way, with the ticket the rejoin brought.
         Assert.NotNull(c.Client.RejoinPass);
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(DisconnectCause.ServerClosed)] // the service timed it out first, in a stall of its game, and forgot it
+    [InlineData(DisconnectCause.HostUnreachable)]
+    public void ADropTheClientHearsOfOtherwiseIsTakenBackTooButAGoodbyeIsNot(DisconnectCause cause)
+    {
+        var (rig, _, _, c, _) = CutMidRace(clientSees: cause);
+        Assert.Contains($"interrupted {cause}", c.Seen.Lines);
+        rig.Network.CutOff.Clear();
+        rig.Advance(1);
+        Assert.True(c.Client.IsReady);
+        Assert.Contains("rejoined", c.Seen.Lines);
+
+        // Asked to go (kicked by the host here), it goes.
+        var host = rig.Players[0];
+        host.Client.KickPlayer(host.Client.Room!.GetPlayer(3)!);
+        rig.Settle();
+        Assert.Equal(DisconnectCause.RemovedByHost, c.Seen.Disconnected);
+        Assert.Equal(ClientState.Disconnected, c.Client.State);
     }
 
     [Fact]

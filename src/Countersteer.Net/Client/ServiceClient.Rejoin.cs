@@ -71,9 +71,11 @@ public sealed partial class ServiceClient
         return Rejoin(pass, new UdpClientTransport(host, pass.Port, options, _log), UdpShards(host, options));
     }
 
+    // Besides the link's own failures, a service that no longer knows the connection (it timed the client out
+    // first, during a stall of the game's) closes it as unknown: the seat is kept all the same.
     private static bool LinkDropped(DisconnectCause cause) =>
         cause is DisconnectCause.ServerTimeout or DisconnectCause.HostUnreachable or DisconnectCause.NetworkUnreachable
-            or DisconnectCause.TransportError;
+            or DisconnectCause.TransportError or DisconnectCause.ServerClosed;
 
     // From ClosedFrom: true when the lost link is worth coming back over, and the attempts have begun. A client
     // given several nodes carries on at the next one instead: from here a node that went and a link that dropped
@@ -178,7 +180,11 @@ public sealed partial class ServiceClient
         }
 
         _log.Info($"the seat could not be taken back: {cause}{(reason is null ? "" : $" ({reason})")}");
-        GiveUpRejoin(cause, reason);
+        // After a dropped link the player hears of the drop, as before there were seats to take back.
+        if (_rejoinFromScratch)
+            GiveUpRejoin(cause, reason);
+        else
+            GiveUpRejoin(_rejoinCause, _rejoinReason);
     }
 
     private void GiveUpRejoin(DisconnectCause cause, string? reason)

@@ -52,14 +52,14 @@ public sealed class InMemoryClientTransport : IClientTransport
     }
 
     /// <summary>The link breaks both ways, as a cable pulled: the server sees a client timeout and this client a
-    /// server timeout. Keep new connections from its address off with <see cref="InMemoryNetwork.CutOff"/>.</summary>
-    public void Sever()
+    /// server timeout (or <paramref name="clientSees"/>: a service that forgot the connection first closes it as unknown). Keep new connections from its address off with <see cref="InMemoryNetwork.CutOff"/>.</summary>
+    public void Sever(DisconnectCause clientSees = DisconnectCause.ServerTimeout)
     {
         if (_closed || _connection == 0)
             return;
         _inbox.Clear();
         _network.ToServer(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, DisconnectCause.ClientTimeout, null));
-        _inbox.Enqueue(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, DisconnectCause.ServerTimeout, null));
+        _inbox.Enqueue(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, clientSees, null));
     }
 
     /// <summary>The client vanishes without a goodbye; the server sees a client timeout.</summary>
