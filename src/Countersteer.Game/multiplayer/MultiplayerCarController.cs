@@ -201,6 +201,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     protected override void OnFrame()
     {
         PublishSnapshot();
+        FadeAwayMark();
         if (NickNameText is null || !NickNameText.IsAlive) return;
         if (Input.WentDown(SettingsAccess.MultiplayerSettings.ShowNickNameCode))
             NickNameText.SetActive(!NickNameText.ActiveSelf);
@@ -340,6 +341,20 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         NickNameText.SetActive(false);
     }
 
+    // The mark fades out as the camera comes close, so a car driving through the held copy is not blinded by it.
+    private void FadeAwayMark()
+    {
+        if (!OwnerAway || AwayMark is not { ActiveSelf: true } mark || MainCamera() is not { } camera) return;
+        if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is not { } label) return;
+        var distance = Vector3.Distance(camera.Transform.Position, mark.Transform.Position);
+        label.Color = AwayColor with { A = Math.Clamp((distance - AwayMarkFadeFrom) / AwayMarkFadeOver, 0f, 1f) };
+    }
+
+    // The mark's colour, and from how near the camera it begins to fade and over how many metres.
+    private static readonly Color AwayColor = new(1f, 0.78f, 0.25f);
+    private const float AwayMarkFadeFrom = 5f;
+    private const float AwayMarkFadeOver = 6f;
+
     private SceneObject? CreateAwayMark(MultiplayerSettings settings)
     {
         if (settings.NickNameInWorld is not { } template) return null;
@@ -350,7 +365,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is { } label)
         {
             label.Text = NickName.Length > 0 ? $"{NickName}: {AwayText}" : AwayText;
-            label.Color = new Color(1f, 0.78f, 0.25f);
+            label.Color = AwayColor;
         }
         return mark;
     }
