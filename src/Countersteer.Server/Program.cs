@@ -78,23 +78,27 @@ internal static class Program
 
         var last = host.Stats;
         var lastTime = DateTime.UtcNow;
+        var lastGc = RuntimeCollections.Now();
         var wait = options.SummarySeconds > 0 ? TimeSpan.FromSeconds(options.SummarySeconds) : Timeout.InfiniteTimeSpan;
         while (!stop.Wait(wait))
         {
             var now = DateTime.UtcNow;
             var stats = host.Stats;
             var seconds = Math.Max(0.001, (now - lastTime).TotalSeconds);
+            var gc = RuntimeCollections.Now();
             log.Info($"summary: {stats.Connections} connections, {stats.Rooms} rooms, {stats.PlayersInRooms} players in rooms, "
                 + $"{(stats.MessagesIn - last.MessagesIn) / seconds:0} msg/s in, {(stats.StatesRelayed - last.StatesRelayed) / seconds:0} states/s relayed "
                 + $"in {(stats.StateDatagrams - last.StateDatagrams) / seconds:0} datagrams/s, players per shard {string.Join("/", stats.ShardPlayers)}, "
                 + $"{stats.ViolationsClosed} closed for violations, "
                 + $"{stats.ClosedBeforeHello - last.ClosedBeforeHello} closed before hello, {stats.RefusedAtConnect - last.RefusedAtConnect} refused per address, "
-                + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, {stats.RefusedBusy - last.RefusedBusy} answered busy, {stats.MemoryCollections - last.MemoryCollections} heap collections, "
+                + $"{stats.TransportRefusals - last.TransportRefusals} bad connects, {stats.RefusedBusy - last.RefusedBusy} answered busy, {stats.MemoryCollections - last.MemoryCollections} heap collections asked for, "
+                + $"runtime collections {gc.Since(lastGc)}, "
                 + $"{stats.ConnectionLinesHeldBack - last.ConnectionLinesHeldBack} connection lines held back, "
                 + $"stored {stats.StoredBytes / 1024.0:0.#} KB of a {stats.MemoryBudget / (1024.0 * 1024):0} MB budget, "
                 + $"process {Environment.WorkingSet / (1024.0 * 1024):0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024):0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):0} MB committed)");
             last = stats;
             lastTime = now;
+            lastGc = gc;
         }
 
         answerer?.Dispose();
@@ -140,6 +144,17 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    // The runtime's own collections by generation and the time they paused the process, so a summary line
+    // shows whether collections are what a flood costs the rooms.
+    private readonly record struct RuntimeCollections(int Gen0, int Gen1, int Gen2, TimeSpan Paused)
+    {
+        public static RuntimeCollections Now() =>
+            new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+
+        public string Since(RuntimeCollections before) =>
+            $"{Gen0 - before.Gen0}/{Gen1 - before.Gen1}/{Gen2 - before.Gen2} (gen 0/1/2) pausing {(Paused - before.Paused).TotalMilliseconds:0} ms";
     }
 
     /// <summary>How long a stopping node waits to leave its cluster (the players are gone by then).</summary>

@@ -135,6 +135,12 @@ public sealed class UdpAbuseTests
             c.Flush();
         }
 
+        Until(() => host.Stats.ViolationsClosed == 15, PollAll, "all refused");
+
+        // The library lets the five dropped without a goodbye go at once, not a client time-out (2 s here)
+        // after their last packet: under a flood those pile up by the thousand, and collecting them stalls the rooms.
+        Until(() => host.TransportPeers <= 10, PollAll, "the dropped peers let go", seconds: 1);
+
         Until(() => seen.All(e => e.Closed is not null), PollAll, "all closed");
         Assert.Equal(15, host.Stats.ViolationsClosed);
         Assert.Equal(10, seen.Count(e => e.Closed == DisconnectCause.ProtocolViolation));

@@ -91,6 +91,8 @@ public sealed class UdpServiceTests
         Until(() => b.Client.Objects.ContainsKey(car.Id) && c.Client.Objects.ContainsKey(car.Id), "object copies");
         var copies = new[] { b, c }.Select(p => { var s = new Score(); p.Client.Objects[car.Id].Streamer = s; return s; }).ToArray();
         Until(() => copies.All(s => s.Reads >= 5 && s.Position == new Vector3(7, 8, 9)), "stream");
+        // The states went straight to the socket, framed by hand as the library frames them: read right, above.
+        Assert.True(host.DirectSends > 0, "the relayed states went through the library's queue");
 
         var calls = new List<string>();
         car.SetRemoteHandler("UpdateTotalScore", _ => calls.Add("A"));

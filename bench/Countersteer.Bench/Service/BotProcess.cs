@@ -69,6 +69,22 @@ internal sealed class BotProcess : IDisposable
         }
     }
 
+    /// <summary>Processor time the bot process has used so far (zero once it is gone).</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            try
+            {
+                return _process.TotalProcessorTime;
+            }
+            catch (InvalidOperationException)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     public void Go()
     {
         _process.StandardInput.WriteLine("go");

@@ -16,6 +16,11 @@ internal static class BotRunner
     private const double HotAfter = 0.008;
     private const double ColdInterval = 0.01;
 
+    // A hot bot is polled again only this long after its last poll began: a state is read at most this much
+    // after it came in, and the threads do not spin on sockets that have nothing for them (with thousands of
+    // bots they took every core the machine had, the service's threads' among them).
+    private const long HotSpacingMicros = 250;
+
     public static int Run(string[] args)
     {
         try
@@ -31,6 +36,17 @@ internal static class BotRunner
 
     private static int Stream(Options o)
     {
+        // The bots take what the service leaves of the machine, not the other way round: set on this (the main)
+        // thread before any bot thread starts, so they all start from it (the system keeps a nice value per thread).
+        try
+        {
+            System.Diagnostics.Process.GetCurrentProcess().PriorityClass = System.Diagnostics.ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+            // Then they run at the service's priority, as they did before.
+        }
+
         var clients = o.Rooms * o.Players;
         var histograms = Enumerable.Range(0, o.Threads).Select(_ => new BotPass()).ToArray();
         var random = new Random(o.FirstRoom + 1);
@@ -95,6 +111,8 @@ internal static class BotRunner
                     var tick = bot.Client.NextStateTime;
                     var hot = now >= tick - HotBefore || (now <= bot.LastTick + HotAfter && !bot.HasTick(bot.LastTick));
                     if (!hot && now < bot.NextPoll)
+                        continue;
+                    if (hot && bot.PollMicros != long.MinValue && BenchClock.Micros - bot.PollMicros < HotSpacingMicros)
                         continue;
                     if (now >= tick)
                         bot.LastTick = tick;

@@ -49,6 +49,7 @@ internal static class ServiceBenchmark
         string address;
         int port;
         List<Countersteer.Cluster.ClusterNode>? cluster = null;
+        var raised = false;
         if (o.Server is { } external)
         {
             (address, port) = external;
@@ -61,6 +62,10 @@ internal static class ServiceBenchmark
         }
         else
         {
+            // The service in this process runs above the machine's other work where the system lets it (it takes
+            // the right to raise a priority): on a shared machine the figures are then the service's, not the
+            // other processes'. Set on this thread before the host starts its own, which start from it.
+            raised = RaisePriority();
             var log = new NetLog((level, text) =>
             {
                 if (level != NetLogLevel.Info)
@@ -74,9 +79,10 @@ internal static class ServiceBenchmark
 
         var processes = Math.Min(o.Processes, o.Rooms);
         Console.WriteLine($"service benchmark: {o.Rooms} rooms x {o.Players} players = {clients} clients, {o.Rate} Hz, {o.Seconds} s (+{o.Warmup} s warm-up), "
-            + $"bots in {processes} processes of {o.Threads} threads, server {address}:{port}"
+            + $"bots in {processes} processes of {o.Threads} threads at a lower priority, server {address}:{port}"
             + (cluster is not null ? $" and {cluster.Count - 1} more nodes of one cluster in this process, {o.Shards} shards each; bot process i connects to node i mod {cluster.Count}"
-                : host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"));
+                : host is null ? " (external)" : $" in this process, {o.Shards} shards on ports {string.Join(", ", host.ShardPorts)}"
+                    + (raised ? ", above the machine's other processes' priority" : "")));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Load()}");
 
         var setup = System.Diagnostics.Stopwatch.StartNew();
@@ -99,10 +105,12 @@ internal static class ServiceBenchmark
                 child.Go();
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             var before = Snapshot(host, o.Shards);
+            var botCpuBefore = children.Sum(c => c.ProcessorTime.TotalSeconds);
             var nodeStats = cluster?.Select(n => n.Service.Stats).ToArray();
             var (gcBefore, pauseBefore) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var after = Snapshot(host, o.Shards);
+            var botCpu = children.Sum(c => c.ProcessorTime.TotalSeconds) - botCpuBefore;
             var (gcAfter, pauseAfter) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 
             var resultDeadline = DateTime.UtcNow.AddSeconds(60);
@@ -163,6 +171,10 @@ internal static class ServiceBenchmark
                     + $"{string.Join(", ", receive.Select((c, i) => $"shard {i} {c + send[i]:0}% ({c:0} + {send[i]:0})"))}; "
                     + $"loop {(after.LoopCpu - before.LoopCpu) / seconds * 100:0}%; whole process {(after.ProcessCpu - before.ProcessCpu) / seconds * 100:0}%");
                 Console.WriteLine($"players per shard: {string.Join(", ", after.ShardPlayers)}; lock waits {(after.LockWaits - before.LockWaits) / seconds:0}/s in the whole process");
+                // The bots run in processes of their own, so this process's processor time is the service's (and this idle benchmark's).
+                var relayCpu = after.ReceiveCpu.Sum() + after.SendCpu.Sum() + after.LoopCpu - before.ReceiveCpu.Sum() - before.SendCpu.Sum() - before.LoopCpu;
+                Console.WriteLine($"processor per relayed state: {(after.ProcessCpu - before.ProcessCpu) * 1e6 / Math.Max(1.0, relayed):0.00} µs (whole process), "
+                    + $"{relayCpu * 1e6 / Math.Max(1.0, relayed):0.00} µs (the shards' receive and send threads and the loop)");
                 Console.WriteLine($"server allocations: {(after.Allocated - before.Allocated) / Math.Max(1.0, relayed):0.0} bytes per relayed state; "
                     + $"{gcAfter - gcBefore} collections pausing {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all");
             }
@@ -180,6 +192,8 @@ internal static class ServiceBenchmark
                 Console.WriteLine("server CPU and wire bytes: not measured for an external server");
             }
 
+            // What the bots take of the machine, beside the service's own figures above.
+            Console.WriteLine($"bot processes: {botCpu / (after.Seconds - before.Seconds) * 100:0}% of one core in all, {botCpu * 1e6 / Math.Max(1.0, received):0.00} µs per state they received");
             Console.WriteLine($"machine after: {Load()}");
             foreach (var child in children)
                 child.WaitForExit(DateTime.UtcNow.AddSeconds(30));
@@ -198,6 +212,19 @@ internal static class ServiceBenchmark
             host?.Stop();
             if (cluster is not null)
                 ClusterBench.Stop(cluster);
+        }
+    }
+
+    private static bool RaisePriority()
+    {
+        try
+        {
+            System.Diagnostics.Process.GetCurrentProcess().PriorityClass = System.Diagnostics.ProcessPriorityClass.AboveNormal;
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+            return false;
         }
     }
 

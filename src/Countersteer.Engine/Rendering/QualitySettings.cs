@@ -37,13 +37,13 @@ public sealed class QualitySettings
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Side of the shadow map in texels for each level, lowest first (0: no shadows).</summary>
-    public IReadOnlyList<int> ShadowMapSizes { get; init; } = new[] { 0, 1024, 2048 };
+    public IReadOnlyList<int> ShadowMapSizes { get; set; } = new[] { 0, 1024, 2048 };
 
     /// <summary>Side of the shadow map at the current level; 0 when this level draws no shadows.</summary>
     public int ShadowMapSize => ShadowsEnabled ? ShadowMapSizes[Math.Min(_level, ShadowMapSizes.Count - 1)] : 0;
 
     /// <summary>Whether each level smooths jagged edges over the finished picture, lowest first.</summary>
-    public IReadOnlyList<bool> EdgeSmoothingLevels { get; init; } = new[] { false, false, true };
+    public IReadOnlyList<bool> EdgeSmoothingLevels { get; set; } = new[] { false, false, true };
 
     /// <summary>Whether the current level smooths jagged edges.</summary>
     public bool SmoothEdges => EdgeSmoothingLevels[Math.Min(_level, EdgeSmoothingLevels.Count - 1)];

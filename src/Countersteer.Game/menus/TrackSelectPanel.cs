@@ -93,6 +93,8 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
     protected override void OnButtonStateRefreshed(UnlockRule lockContent)
     {
         foreach (var card in Cards) ShowCard(card);
+        // A locked track cannot be raced alone either: the button says so by its look.
+        if (GhostRaceButton is not null) GhostRaceButton.Interactable = lockContent.IsUnlocked;
     }
 
     private void ShowCard(TrackCardUI card)

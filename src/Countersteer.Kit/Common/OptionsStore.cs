@@ -93,13 +93,12 @@ public static class OptionsStore
     }
 
     /// <summary>
-    /// Whether steering by keys gets the counter-steer help in a slide (a stick never does). Off until
-    /// switched on: driven by the kept key scripts it banked about as much as without it, and it
-    /// changed how a car held into a barrier sits against it.
+    /// Whether steering by keys gets the counter-steer help in a slide (a stick never does). On until
+    /// switched off: a keyboard player that reacts to the road banked from more grid slots with it.
     /// </summary>
     public static bool KeyCounterSteer
     {
-        get => Prefs.GetInt(C.KeyCounterSteerPrefName, 0) == 1;
+        get => Prefs.GetInt(C.KeyCounterSteerPrefName, 1) == 1;
         set => Prefs.SetInt(C.KeyCounterSteerPrefName, value ? 1 : 0);
     }
 

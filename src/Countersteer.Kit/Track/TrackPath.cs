@@ -16,6 +16,13 @@ public sealed class TrackPath : Component
     /// <summary>Spacing of the arc-length samples in metres.</summary>
     public float SampleSpacing = 1f;
 
+    /// <summary>
+    /// The lowest height a sample may take (the ground the loop is laid on), or none. The curve through
+    /// the control points swings past their heights next to a rise (a road climbing away from a flat
+    /// run dips first), which would take a road laid along it under the ground.
+    /// </summary>
+    public float? Floor;
+
     private Vector3[] _points = Array.Empty<Vector3>();
     private float[] _distances = Array.Empty<float>();
     // The turn over a span ending at each sample, made on the first ask for that span.
@@ -79,6 +86,7 @@ public sealed class TrackPath : Component
             var segment = cumulative[j + 1] - cumulative[j];
             var t = segment > 0f ? (d - cumulative[j]) / segment : 0f;
             _points[k] = Vector3.Lerp(fine[j], fine[(j + 1) % fine.Count], t);
+            if (Floor is { } floor && _points[k].Y < floor) _points[k].Y = floor;
             _distances[k] = d;
         }
     }

@@ -28,6 +28,7 @@ public sealed class PlayerInput : CarControlInput
     public float WedgedMetres = 1f;
 
     private RaceProgress? _progress;
+    private float _keySteer;
     private float _wedgedFor;
     private float _wedgedMark;
     private int _wedgedPedal;
@@ -38,9 +39,10 @@ public sealed class PlayerInput : CarControlInput
         var input = Input;
         var steerKey = Axis(input, DriveAction.SteerLeft, DriveAction.SteerRight);
         var throttleKey = Axis(input, DriveAction.Brake, DriveAction.Throttle);
-        var steer = steerKey != 0f
-            ? Engine.MathUtil.MoveTowards(Horizontal, steerKey, KeySteerRate * Time.RealDelta)
-            : Engine.MathUtil.MoveTowards(Horizontal, 0f, KeySteerRate * Time.RealDelta);
+        // The keys' own swing towards full lock or the centre; the counter-steer help below is laid
+        // over it each frame and never fed back, so a held key keeps its say however long the slide.
+        _keySteer = Engine.MathUtil.MoveTowards(_keySteer, steerKey, KeySteerRate * Time.RealDelta);
+        var steer = _keySteer;
         var throttle = throttleKey;
         var byKeys = steerKey != 0f;
         var brake = KeyBindings.IsHeld(input, DriveAction.Handbrake);
@@ -70,11 +72,19 @@ public sealed class PlayerInput : CarControlInput
             steer = KeyCounterSteer.Apply(steer, steerKey, car.VelocityAngle, car.SpeedInHour, car.CarConfig.MaxSteerAngle, car.Assist,
                 car.Wheels.Count > car.CurrentMaxSlipWheelIndex && !car.Wheels[car.CurrentMaxSlipWheelIndex].Settings.IsFront);
 
+        // A stick or a panel that steered hands the keys its position, so a key pressed next swings on from there.
+        if (steer != _keySteer && !byKeys) _keySteer = steer;
         Horizontal = Math.Clamp(steer, -1f, 1f);
         Vertical = Math.Clamp(throttle, -1f, 1f);
         Brake = brake;
         Apply();
         UpdateRescue(input);
+    }
+
+    protected override void OnDeactivated()
+    {
+        _keySteer = 0f;
+        base.OnDeactivated();
     }
 
     private void UpdateRescue(InputState input)

@@ -61,6 +61,13 @@ public sealed class ServiceHost : IDisposable
         }
     }
 
+    /// <summary>Unreliable messages (the relayed states above all) the shards sent straight to their sockets,
+    /// framed as the transport library frames them, rather than through its queues.</summary>
+    public long DirectSends => _transports.Sum(t => t.DirectSends);
+
+    /// <summary>Peers the transports' library holds, over all shards; for tests.</summary>
+    internal int TransportPeers => _transports.Sum(t => t.PeersHeld);
+
     /// <summary>Binds and starts; null (with <paramref name="error"/>) when a port cannot be bound.</summary>
     public static ServiceHost? TryStart(UdpServerOptions udp, ServiceOptions? service, NetLog? log, out string error)
     {
@@ -101,9 +108,10 @@ public sealed class ServiceHost : IDisposable
         var host = new ServiceHost(transports, core, log, memory);
         core.Start(Now());
         host._loop.Start();
-        log.Info(count == 1
+        log.Info((count == 1
             ? $"service listening on {udp.BindAddress}:{transports[0].Port}"
-            : $"service listening on {udp.BindAddress}:{transports[0].Port}, rooms over {count} shards on ports {string.Join(", ", transports.Select(t => t.Port))}");
+            : $"service listening on {udp.BindAddress}:{transports[0].Port}, rooms over {count} shards on ports {string.Join(", ", transports.Select(t => t.Port))}")
+            + $", {transports[0].ReceiveBufferBytes / 1024} KB receive buffer per socket");
         return host;
     }
 
@@ -115,6 +123,7 @@ public sealed class ServiceHost : IDisposable
         TimeoutMs = o.TimeoutMs,
         MaxFragmentsPerMessage = o.MaxFragmentsPerMessage,
         PingIntervalMs = o.PingIntervalMs,
+        SocketBufferBytes = o.SocketBufferBytes,
         Shards = 1,
     };
 

@@ -27,8 +27,12 @@ internal sealed class FragmentGuard : PacketLayerBase
         _maxFragments = maxFragments;
     }
 
+    // Offenders noted and not yet taken. Asked after every datagram, where the dictionary's own emptiness
+    // check would take all of its locks each time it is empty.
+    private int _noted;
+
     /// <summary>Senders seen announcing too many fragments, with the largest count announced.</summary>
-    public bool HasOffenders => !_offenders.IsEmpty;
+    public bool HasOffenders => Volatile.Read(ref _noted) > 0;
 
     public bool TryTakeOffender(out IPEndPoint endPoint, out int fragments)
     {
@@ -36,6 +40,7 @@ internal sealed class FragmentGuard : PacketLayerBase
         {
             if (_offenders.TryRemove(pair.Key, out fragments))
             {
+                Interlocked.Decrement(ref _noted);
                 endPoint = pair.Key;
                 return true;
             }
@@ -59,10 +64,25 @@ internal sealed class FragmentGuard : PacketLayerBase
     }
 
     // Apart from the per-datagram check, so the lambda's captured count costs nothing on every datagram.
-    private void NoteOffender(IPEndPoint endPoint, int total) =>
+    private void NoteOffender(IPEndPoint endPoint, int total)
+    {
         // The endpoint object is the library's to reuse; keep a copy.
-        _offenders.AddOrUpdate(new IPEndPoint(endPoint.Address, endPoint.Port), total, (_, old) => Math.Max(old, total));
+        var key = new IPEndPoint(endPoint.Address, endPoint.Port);
+        while (true)
+        {
+            if (_offenders.TryAdd(key, total))
+            {
+                Interlocked.Increment(ref _noted);
+                return;
+            }
 
+            // Taken meanwhile: round again and add it afresh.
+            if (_offenders.TryGetValue(key, out var old) && (old >= total || _offenders.TryUpdate(key, total, old)))
+                return;
+        }
+    }
+
+    // Leaves what goes out as it is: the server transport's straight sends skip this layer.
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
     }

@@ -26,6 +26,10 @@ public sealed class UdpServerOptions
     /// for a violation before the pieces pile up. The default carries the service's largest message.</summary>
     public int MaxFragmentsPerMessage { get; init; } = 16;
 
+    /// <summary>Socket buffer asked for each way (the system caps it at its own limit): a shard's receive thread
+    /// that is not scheduled for a moment must not lose the datagrams that arrive meanwhile.</summary>
+    public int SocketBufferBytes { get; init; } = 8 << 20;
+
     /// <summary>Milliseconds between keep-alive pings.</summary>
     public int PingIntervalMs { get; init; } = 1000;
 }

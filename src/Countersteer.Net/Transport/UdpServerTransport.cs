@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 
 namespace Countersteer.Net.Transport;
@@ -6,8 +7,20 @@ namespace Countersteer.Net.Transport;
 /// <summary>Server transport over UDP (LiteNetLib). Library threads deliver events straight away, each under
 /// <see cref="SyncRoot"/>, so a relayed state leaves as soon as it arrives; whoever else touches the
 /// handler takes the same lock.</summary>
+/// <remarks>
+/// An unreliable message that fits one datagram (above all the relayed states, one datagram per receiver and
+/// tick) goes straight to the socket, framed as the library frames a lone unreliable packet: the library
+/// would queue it on its peer and send it only when its update thread next walked every peer, whether
+/// it had anything to send or not. Everything else (reliable messages, acknowledgements, pings, resends,
+/// time-outs) stays with the library, whose update thread is woken only when something waits for it.
+/// </remarks>
 public sealed class UdpServerTransport : IServerTransport
 {
+    // How often the library's update thread walks its peers when nothing wakes it (the library's own default):
+    // pings, time-outs and reliable resends (whose delay is at least 25 ms) need no finer step, and every walk
+    // of thousands of peers costs the shard about as much as relaying a few hundred states.
+    private const int UpdateMilliseconds = 15;
+
     private readonly UdpServerOptions _options;
     private readonly NetLog _log;
     private readonly EventBasedNetListener _listener = new();
@@ -24,6 +37,13 @@ public sealed class UdpServerTransport : IServerTransport
     private bool _stopped;
     private bool _closingPending;
     private long _lastTrigger;
+    // Set when a message waits in a peer's queue (or an acknowledgement is owed) for the library's update.
+    private int _queued;
+    private bool _direct = true;
+    private bool _expire = true;
+    private long _directSends;
+    // One datagram being framed; every send runs under SyncRoot.
+    private readonly byte[] _frame = new byte[NetConstants.MaxPacketSize];
     private static readonly byte[] BusyAnswer = DisconnectData.Encode(DisconnectCause.ServiceBusy, "the service is busy; try again in a moment");
     private static readonly long TriggerSpacing = System.Diagnostics.Stopwatch.Frequency / 2000;
 
@@ -49,6 +69,7 @@ public sealed class UdpServerTransport : IServerTransport
             // Thousands of peers keep many packets in flight; a pool that runs dry allocates, and the
             // collections that follow stall every thread of the process.
             PacketPoolSize = 16_384,
+            UpdateTime = UpdateMilliseconds,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
@@ -74,6 +95,21 @@ public sealed class UdpServerTransport : IServerTransport
     /// <see cref="DisconnectCause.ServiceBusy"/>, which a client retries a little later. Read on the library's thread.</summary>
     public Func<bool>? Busy { get; set; }
 
+    /// <summary>Unreliable messages sent straight to the socket rather than through the library's queue.</summary>
+    public long DirectSends => Interlocked.Read(ref _directSends);
+
+    /// <summary>Peers the library holds, dropped ones it has not let go of yet among them; for tests.</summary>
+    internal int PeersHeld
+    {
+        get
+        {
+            var count = 0;
+            foreach (var _ in _manager)
+                count++;
+            return count;
+        }
+    }
+
     /// <summary>Bytes and packets the server's socket sent and received.</summary>
     public SocketCounters Statistics => UdpClientTransport.Count(_manager.Statistics);
 
@@ -94,10 +130,39 @@ public sealed class UdpServerTransport : IServerTransport
         }
 
         if (_manager.Start(address, IPAddress.IPv6None, _options.Port))
+        {
+            WidenBuffers();
             return true;
+        }
+
         error = $"could not listen on {_options.BindAddress}:{_options.Port} (in use?)";
         return false;
     }
+
+    // A shard takes in tens of thousands of small datagrams a second, and the system counts each at about a
+    // kilobyte of the socket's buffer: the library's 1 MB fills in a few tens of milliseconds that its receive
+    // thread is not scheduled, and what comes after is dropped. The system caps this at its own limit
+    // (net.core.rmem_max / wmem_max); the log says what the socket got.
+    private void WidenBuffers()
+    {
+        try
+        {
+            var socket = SocketOf(_manager);
+            socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, _options.SocketBufferBytes);
+            socket.SendBufferSize = Math.Max(socket.SendBufferSize, _options.SocketBufferBytes);
+            ReceiveBufferBytes = socket.ReceiveBufferSize;
+        }
+        catch (Exception e) when (e is MissingFieldException or System.Net.Sockets.SocketException)
+        {
+            _log.Warning("could not widen the UDP socket's buffers: " + e.Message);
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
+    private static extern ref System.Net.Sockets.Socket SocketOf(LiteNetManager manager);
+
+    /// <summary>The socket's receive buffer as the system granted it (0 when unknown).</summary>
+    public int ReceiveBufferBytes { get; private set; }
 
     private static bool IsOwnAddress(IPAddress address)
     {
@@ -134,11 +199,46 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!_peers.TryGetValue(connection, out var peer))
             return;
-        var method = reliable || message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
-            ? DeliveryMethod.ReliableOrdered
-            : DeliveryMethod.Unreliable;
-        peer.Send(message, method);
+        var fits = message.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+        if (!reliable && fits && SendDirect(peer, message))
+            return;
+        peer.Send(message, reliable || !fits ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        Volatile.Write(ref _queued, 1);
     }
+
+    // The library's framing of a lone unreliable packet: one header byte (the property, 0 for unreliable, and
+    // the connection's number in bits 5 and 6), then the message. False when the library's internals are not
+    // as this build knows them; the message then goes through the queue, as everything did before.
+    private bool SendDirect(NetPeer peer, ReadOnlySpan<byte> message)
+    {
+        if (!_direct)
+            return false;
+        if (peer.ConnectionState != ConnectionState.Connected)
+            return true; // the library drops it too
+        try
+        {
+            _frame[0] = (byte)((ConnectionNumberOf(peer) & 0x3) << 5);
+            message.CopyTo(_frame.AsSpan(1));
+            SendToSocket(_manager, _frame, 0, message.Length + 1, peer);
+        }
+        catch (Exception e) when (e is MissingMethodException or MissingFieldException)
+        {
+            _direct = false;
+            _log.Warning("the UDP library's send path is not the one this build knows; relayed states go through its queue (" + e.Message + ")");
+            return false;
+        }
+
+        _directSends++;
+        return true;
+    }
+
+    // The library's last step of every send (its outbound packet layer, FragmentGuard's, does nothing): the
+    // socket call itself, with the peer's cached address, counted in the library's statistics.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SendRawCore")]
+    private static extern int SendToSocket(LiteNetManager manager, byte[] message, int start, int length, IPEndPoint remote);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_ConnectionNum")]
+    private static extern byte ConnectionNumberOf(LiteNetPeer peer);
 
     /// <inheritdoc/>
     public int MaxUnreliableSize(int connection) =>
@@ -164,7 +264,11 @@ public sealed class UdpServerTransport : IServerTransport
     }
 
     /// <inheritdoc/>
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (Interlocked.Exchange(ref _queued, 0) == 1)
+            _manager.TriggerUpdate();
+    }
 
     /// <summary>Carries out the closes asked for under <see cref="SyncRoot"/>. Call without holding it: the library
     /// raises events from its own threads while holding its own locks, so calling into it under ours could deadlock.</summary>
@@ -187,12 +291,39 @@ public sealed class UdpServerTransport : IServerTransport
         foreach (var (peer, data) in closing)
         {
             if (data is null)
+            {
                 _manager.DisconnectPeerForce(peer);
+                Expire(peer);
+            }
             else
+            {
                 _manager.DisconnectPeer(peer, data);
+            }
         }
         _manager.TriggerUpdate();
     }
+
+    // The library keeps a peer it was told to drop for a whole client time-out after its last packet before it
+    // lets it go; under a flood of connections that is thousands of peers, each of them kilobytes, that outlive
+    // the collector's young generations and pile up in the old one, and collecting them there pauses every
+    // thread (the rooms' relayed states with them). Marked as long silent, a dropped peer goes at the library's
+    // next update. Skipped where the library's layout is not the one this build knows.
+    private void Expire(NetPeer peer)
+    {
+        if (!_expire)
+            return;
+        try
+        {
+            SilenceOf(peer) = float.MaxValue;
+        }
+        catch (MissingFieldException)
+        {
+            _expire = false;
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_timeSinceLastPacket")]
+    private static extern ref float SilenceOf(LiteNetPeer peer);
 
     private void ReportOffenders()
     {
@@ -301,19 +432,25 @@ public sealed class UdpServerTransport : IServerTransport
             _handler.OnMessage(peer.Id, reader.GetRemainingBytesSpan());
         }
 
+        // A reliable message is acknowledged at the library's next update.
+        if (method != DeliveryMethod.Unreliable)
+            Volatile.Write(ref _queued, 1);
         CompleteCloses();
         TriggerSoon();
     }
 
     // Every wake of the library's update thread walks all peers, so waking it once per received
-    // message grows with players squared. Wake it at most every half millisecond from here; the
-    // host's loop flushes what is left within a millisecond.
+    // message grows with players squared. Wake it only when something waits in a queue, at most every
+    // half millisecond from here; the host's loop flushes what is left within a millisecond.
     private void TriggerSoon()
     {
+        if (Volatile.Read(ref _queued) == 0)
+            return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var last = Interlocked.Read(ref _lastTrigger);
         if (now - last < TriggerSpacing || Interlocked.CompareExchange(ref _lastTrigger, now, last) != last)
             return;
+        Volatile.Write(ref _queued, 0);
         _manager.TriggerUpdate();
     }
 

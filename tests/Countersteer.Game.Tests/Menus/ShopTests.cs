@@ -102,6 +102,10 @@ public sealed class ShopTests
         Assert.Same(rig.Tracks, WindowsController.Instance!.CurrentWindow);
         Assert.Equal(0, rig.Tracks.SelectButton!.RunTimeListenerCount);
         Assert.Equal(1_000_000, ProfileStore.Money);
+        // The ghost race of a locked track is off too, and back on for an open one.
+        Assert.False(rig.Tracks.GhostRaceButton!.Interactable);
+        rig.Host.ClickOn(rig.Tracks.Cards[0].CardButton!);
+        Assert.True(rig.Tracks.GhostRaceButton.Interactable);
     }
 
     [Fact]

@@ -34,6 +34,18 @@ public sealed class TrackSceneTests
         Assert.Equal(1 + rig.Track.AIsCount, cars.Count);
         Assert.Equal(rig.Track.AIsCount, cars.Count(c => c.GetComponent<AiDriver>() is not null));
 
+        // Down onto the centre line all the way round, the road comes before the grass: a road dipping
+        // under it would put every car's wheels on the grass, which slows them to a crawl.
+        var world = PhysicsWorld.For(rig.Runtime);
+        var buried = new List<string>();
+        for (var d = 0.5f; d < path.Length; d += 2f)
+        {
+            var above = path.PointAt(d) + new Vector3(0f, 0.6f, 0f);
+            var hitAny = world.CastRay(above, new Vector3(0f, -1f, 0f), 1.2f, out var ground);
+            if (!hitAny || ground.Collider.SceneObject.Name == "Grass") buried.Add($"{d:0}:{(hitAny ? ground.Distance.ToString("F2") : "-")}");
+        }
+        Assert.True(buried.Count == 0, $"the road is under the grass at {string.Join(" ", buried)}");
+
         var zones = rig.Runtime.FindAllWithTag(C.ResetCarTriggerTag);
         Assert.Equal(5, zones.Count);
         Assert.All(zones, z => Assert.True(z.GetComponent<CuboidCollider>()!.IsTrigger));

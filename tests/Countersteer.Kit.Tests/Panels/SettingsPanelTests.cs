@@ -46,7 +46,7 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void TheCounterSteerHelpForKeysSwitchesAndIsStored()
+    public void TheCounterSteerHelpForKeysIsOnUntilSwitchedOff()
     {
         var rig = new KitRig();
         var scene = rig.Runtime.Scenes.CreateEmpty("Menu");
@@ -54,15 +54,15 @@ public sealed class SettingsPanelTests
         UiFactory.CreatePointerRouter(scene);
         var panel = SettingsPanel.Create(canvas);
         rig.Host.Step();
-        Assert.False(OptionsStore.KeyCounterSteer);
-        Assert.Equal("Counter-steer help (keys): Off", panel.CounterSteerText!.Text);
+        Assert.True(OptionsStore.KeyCounterSteer);
+        Assert.Equal("Counter-steer help (keys): On", panel.CounterSteerText!.Text);
 
         rig.Host.ClickOn(panel.CounterSteerButton!);
-        Assert.True(OptionsStore.KeyCounterSteer);
-        Assert.Equal(1, rig.Runtime.Preferences.GetInt(C.KeyCounterSteerPrefName, 0));
-        Assert.Equal("Counter-steer help (keys): On", panel.CounterSteerText.Text);
-        rig.Host.ClickOn(panel.CounterSteerButton!);
         Assert.False(OptionsStore.KeyCounterSteer);
+        Assert.Equal(0, rig.Runtime.Preferences.GetInt(C.KeyCounterSteerPrefName, 1));
+        Assert.Equal("Counter-steer help (keys): Off", panel.CounterSteerText.Text);
+        rig.Host.ClickOn(panel.CounterSteerButton!);
+        Assert.True(OptionsStore.KeyCounterSteer);
         Assert.Empty(rig.Errors);
     }
 

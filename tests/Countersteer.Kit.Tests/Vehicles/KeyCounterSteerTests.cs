@@ -1,7 +1,10 @@
+using System.Numerics;
+using Countersteer.Engine.Input;
 using Countersteer.Kit.Vehicles;
 
 namespace Countersteer.Kit.Tests.Vehicles;
 
+[Collection("Kit statics")]
 public sealed class KeyCounterSteerTests
 {
     private static readonly SteerAssist Tuning = SteerAssist.Default; // help 0.8 from 20 km/h
@@ -32,5 +35,26 @@ public sealed class KeyCounterSteerTests
             Assert.InRange(wide * side, into * side, needed * side);
         }
         Assert.InRange(KeyCounterSteer.Apply(1f, 1f, 85f, 200f, 10f, Tuning), -1f, 1f);
+    }
+
+    /// <summary>
+    /// A key held through a long slide keeps its own share: the help is laid over the key's steering
+    /// each frame, never fed back into it, so it does not creep on until it has taken the key's place.
+    /// </summary>
+    [Fact]
+    public void AKeyHeldThroughASlideKeepsItsShareOfTheSteering()
+    {
+        using var rig = new CarRig();
+        var car = rig.AddCar(0, new Vector3(0f, 0.5f, 0f));
+        car.Body!.Kinematic = true; // the car keeps the slide the test gives it
+        car.SceneObject.AddComponent<PlayerInput>();
+        OptionsStore.KeyCounterSteer = true;
+        rig.Race.Begin();
+        car.SetReadouts(new Vector3(0f, 0f, 22f), 25f, 3000f, 2, 0.5f, 2); // a rear wheel slips most
+        rig.Host.Press(Key.Left);
+        rig.Seconds(1.5f);
+        var once = KeyCounterSteer.Apply(-1f, -1f, 25f, car.SpeedInHour, car.CarConfig.MaxSteerAngle, car.Assist);
+        Assert.True(once < -0.5f, $"{once}");
+        Assert.Equal(once, car.Horizontal, 2);
     }
 }

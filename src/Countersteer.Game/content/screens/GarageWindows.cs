@@ -44,9 +44,7 @@ public static class GarageWindows
     /// <summary>A window's back button: one step back on the window stack.</summary>
     internal static void BackButton(SceneObject parent, Place at)
     {
-        var back = Widgets.Button(parent, "BackButton", "BACK", at: at);
-        back.GetComponent<UiImage>()!.Color = Palette.Bar;
-        back.SceneObject.Transform.FindChild("Caption")!.SceneObject.GetComponent<TextLabel>()!.Color = Palette.Text;
+        var back = MenuButtons.Paint(Widgets.Button(parent, "BackButton", "BACK", at: at), Palette.Bar, Palette.Text);
         back.AddBuiltInListener(MenuNavigation.Back);
     }
 

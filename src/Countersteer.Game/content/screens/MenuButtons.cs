@@ -15,13 +15,14 @@ public static class MenuButtons
     public static Button Accent(SceneObject parent, string name, string caption, Place at, float textSize = TextSize.Button) =>
         Paint(Widgets.Button(parent, name, caption, at, textSize), Palette.Accent, Palette.OnAccent);
 
-    private static Button Paint(Button button, Color back, Color text)
+    /// <summary>Gives a button made elsewhere (a kit panel's) the menus' colours, its caption bold unless told otherwise.</summary>
+    public static Button Paint(Button button, Color back, Color text, bool bold = true)
     {
         if (button.GetComponent<UiImage>() is { } image) image.Color = back;
         if (button.GetComponentInChildren<TextLabel>(includeInactive: true) is { } caption)
         {
             caption.Color = text;
-            caption.Bold = true;
+            caption.Bold = bold;
         }
         return button;
     }

@@ -28,17 +28,17 @@ public static class PauseMenuScreen
         var list = Widgets.Column(mainPanel, "Buttons", at: Place.Top(x: 0f, y: 90f, width: 380f, height: Widgets.ColumnHeight(6, ButtonHeight, Spacing)), Spacing).SceneObject;
         var menu = canvas.AddComponent<InGameMenu>();
         menu.BlockerImage = blocker;
-        menu.ContinueButton = MenuButton(list, "ContinueButton", "Continue");
+        menu.ContinueButton = MenuButtons.Accent(list, "ContinueButton", "Continue", Place.InList(ButtonHeight));
         menu.RestartButton = MenuButton(list, "RestartButton", "Restart race");
         menu.SettingsButton = MenuButton(list, "SettingsButton", "Settings");
         menu.SetNextCameraButton = MenuButton(list, "SetNextCameraButton", "Next camera");
         menu.RestartCarButton = MenuButton(list, "RestartCarButton", "Back on track");
         menu.ExitButton = MenuButton(list, "ExitButton", "Exit to menu");
         menu.InGameMainMenu = main;
-        menu.InGameSettings = SettingsWindowScreen.Build(canvas, "InGameSettings", (panel, at) => Widgets.Button(panel, "BackButton", "Back", at: at));
+        menu.InGameSettings = SettingsWindowScreen.Build(canvas, "InGameSettings", (panel, at) => MenuButtons.Dark(panel, "BackButton", "Back", at));
         return menu;
     }
 
     private static Button MenuButton(SceneObject list, string name, string caption) =>
-        Widgets.Button(list, name, caption, at: Place.InList(ButtonHeight));
+        MenuButtons.Dark(list, name, caption, Place.InList(ButtonHeight));
 }

@@ -19,10 +19,6 @@ public static class SettingsWindowScreen
     private const float RowHeight = 40f;
     private const float Top = 84f;
     private const float Bottom = 76f;
-    // Space kept between the window's foot and the banner's top.
-    private const float BannerGap = 10f;
-    // The canvas's reference height, which the whole screen always spans.
-    private const float ReferenceHeight = 720f;
 
     /// <summary>
     /// Builds the window under the canvas; <paramref name="backButton"/> makes the back button at the
@@ -34,16 +30,28 @@ public static class SettingsWindowScreen
         var size = SettingsPanel.SizeFor(ColumnWidth, RowHeight);
         var height = Top + size.Y + Bottom;
         var panel = Widgets.Window(window.SceneObject, "SETTINGS", width: size.X + 60f, height: height);
-        // Raised so its foot ends above the banner strip at the bottom of the screen; the canvas scales
-        // as one with the window, so that holds at every size.
-        var lift = Maths.Max(0f, height * 0.5f - (ReferenceHeight * 0.5f - Countersteer.Ads.BannerStrip.Height - BannerGap));
-        panel.GetComponent<RectTransform>()!.AnchoredPosition -= new Vector2(0f, lift);
+        Widgets.KeepAboveBanner(panel, height);
         var content = SettingsPanel.Create(panel, ColumnWidth, RowHeight);
         content.ClickAction = Widgets.PlayClick;
+        Paint(content);
         content.Rect().AnchoredPosition = new Vector2(0f, (Top - Bottom) * 0.5f);
         var back = backButton(panel, Place.Bottom(x: 0f, y: -20f, width: 220f, height: 52f));
         back.AddBuiltInListener(MenuNavigation.Back);
         window.SceneObject.AddComponent<CoversMenuBar>();
         return window;
+    }
+
+    // The panel's rows in the menus' dark look, their values in plain weight; the − and + at a volume
+    // row's ends a lighter square on the row, so they read as buttons of their own.
+    private static void Paint(SettingsPanel content)
+    {
+        var buttons = new List<Button>();
+        content.SceneObject.GetComponentsInChildren(buttons, includeInactive: true);
+        var ends = content.VolumeDownButtons.Concat(content.VolumeUpButtons).ToHashSet();
+        foreach (var button in buttons)
+        {
+            if (ends.Contains(button)) MenuButtons.Paint(button, Palette.Pad, Palette.Text);
+            else MenuButtons.Paint(button, Palette.MenuButton, Palette.Text, bold: false);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content.Tracks;
 using Countersteer.Game.Menus;
 using Countersteer.Game.Menus.Ui;
 using Countersteer.Kit;
@@ -18,11 +19,14 @@ public static class TrackSelectScreen
     private const float CardWidth = 340f;
     private const float CardHeight = 368f;
     private const float CardGap = 26f;
+    // How far the lock badge sits in from the picture's top-right corner.
+    private const float BadgeInset = 6f;
 
     // More tracks than fit in one row go in two rows of shorter cards, in a taller window.
     private const int RowLength = 3;
-    private const float TallHeight = 684f;
-    private const float ShortCardHeight = 216f;
+    private const float TallHeight = 650f;
+    private const float ShortCardHeight = 200f;
+    private const float CardsTop = 84f;
     private const float RowGap = 20f;
 
     /// <summary>Builds the window; selecting a track opens <paramref name="carSelection"/>.</summary>
@@ -34,7 +38,9 @@ public static class TrackSelectScreen
         Widgets.Panel(window.SceneObject, "Scrim", PanelStyle.Scrim, at: Place.Fill());
         var tracks = SettingsAccess.GameSettings.Tracks;
         var twoRows = tracks.Count > RowLength;
-        var panel = Widgets.Window(window.SceneObject, "CHOOSE A TRACK", Width, twoRows ? TallHeight : Height);
+        var height = twoRows ? TallHeight : Height;
+        var panel = Widgets.Window(window.SceneObject, "CHOOSE A TRACK", Width, height);
+        Widgets.KeepAboveBanner(panel, height);
         GarageWindows.Money(panel, window, Place.TopRight(x: -34f, y: 30f, width: 220f, height: 40f));
 
         var perRow = twoRows ? (tracks.Count + 1) / 2 : tracks.Count;
@@ -45,7 +51,7 @@ public static class TrackSelectScreen
             var inRow = Math.Min(perRow, tracks.Count - row * perRow);
             var left = -(inRow * CardWidth + (inRow - 1) * CardGap) * 0.5f + CardWidth * 0.5f;
             var x = left + (i - row * perRow) * (CardWidth + CardGap);
-            window.Cards.Add(Card(panel, tracks[i], x, 88f + row * (cardHeight + RowGap), cardHeight));
+            window.Cards.Add(Card(panel, tracks[i], x, CardsTop + row * (cardHeight + RowGap), cardHeight));
         }
 
         window.TrackInfoText = Widgets.Text(panel, "TrackInfo", "", TextStyle.Label.LeftAligned(),
@@ -60,11 +66,16 @@ public static class TrackSelectScreen
 
     private static TrackCardUI Card(SceneObject panel, Kit.Settings.TrackPreset track, float x, float y, float height)
     {
-        // A short card keeps the picture, the name and the status, with a smaller picture.
+        // A short card keeps the picture, the name and the status, with a smaller picture and less
+        // space between them. The picture's element has the picture's own shape, so the badge placed
+        // in its corner sits on the picture itself.
         var tall = height >= CardHeight;
         var (iconTop, iconHeight) = tall ? (16f, 214f) : (10f, 116f);
-        var nameTop = iconTop + iconHeight + 14f;
-        var statusTop = nameTop + (tall ? 48f : 38f);
+        var aspect = (float)TrackLayoutImage.IconWidth / TrackLayoutImage.IconHeight;
+        var iconWidth = Math.Min(CardWidth - 32f, iconHeight * aspect);
+        iconHeight = iconWidth / aspect;
+        var nameTop = iconTop + iconHeight + (tall ? 14f : 8f);
+        var statusTop = nameTop + (tall ? 48f : 32f);
         var slot = Widgets.Group(panel, track.Name + "Slot", at: Place.Top(x: x, y: y, width: CardWidth, height: height)).SceneObject;
         var highlight = Widgets.Panel(slot, "Chosen", new PanelStyle(Palette.CardChosen, 18f, TakesPointer: false), at: Place.Fill(new Insets(-4f, -4f, -4f, -4f)));
         var button = Widgets.Button(slot, track.Name + "Card", "", at: Place.Fill());
@@ -77,7 +88,7 @@ public static class TrackSelectScreen
         card.CardButton = button;
         card.Highlight = highlight.SceneObject;
 
-        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: iconTop, width: CardWidth - 32f, height: iconHeight));
+        var icon = Widgets.Panel(button.SceneObject, "Icon", new PanelStyle(Color.White, TakesPointer: false), at: Place.Top(x: 0f, y: iconTop, width: iconWidth, height: iconHeight));
         icon.Sprite = track.TrackIconName;
         icon.KeepAspect = true;
         card.Icon = icon;
@@ -86,8 +97,8 @@ public static class TrackSelectScreen
         card.StatusText = Widgets.Text(button.SceneObject, "Status", "", TextStyle.Body.Centred(),
             at: Place.Top(x: 0f, y: statusTop, width: CardWidth - 24f, height: 34f));
 
-        var badge = Widgets.Panel(button.SceneObject, "LockBadge", new PanelStyle(Palette.LockBadge, 10f, TakesPointer: false),
-            at: Place.TopRight(x: -26f, y: iconTop + 10f, width: 104f, height: 34f));
+        var badge = Widgets.Panel(icon.SceneObject, "LockBadge", new PanelStyle(Palette.LockBadge, 8f, TakesPointer: false),
+            at: Place.TopRight(x: -BadgeInset, y: BadgeInset, width: 84f, height: 28f));
         Widgets.Text(badge.SceneObject, "LockCaption", "LOCKED", TextStyle.Caption.In(Palette.Accent).Heavy().Centred(), at: Place.Fill());
         card.LockBadge = badge.SceneObject;
         return card;
@@ -104,9 +115,9 @@ public static class TrackSelectScreen
         window.PriceText = Widgets.Text(price, "PriceText", "", TextStyle.Title.LeftAligned(), at: Place.Left(x: 80f, y: 0f, width: 400f, height: 50f));
         var complete = Widgets.Group(locked, "CompleteTrackHolder", at: Place.Fill()).SceneObject;
         window.CompleteTrackHolder = complete;
-        Widgets.Text(complete, "CompleteCaption", "COMPLETE", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 110f, height: 30f));
+        // One line, read as a sentence: the caption ends where the track's name begins.
+        Widgets.Text(complete, "CompleteCaption", "TO UNLOCK, COMPLETE", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 172f, height: 30f));
         window.CompleteTrackText = Widgets.Text(complete, "CompleteTrackText", "", TextStyle.Value.In(Palette.Accent).LeftAligned(),
-            at: Place.Left(x: 110f, y: 0f, width: 360f, height: 40f));
-        Widgets.Text(complete, "CompleteNote", "to unlock", TextStyle.Label.LeftAligned(), at: Place.Left(x: 380f, y: 2f, width: 200f, height: 30f));
+            at: Place.Left(x: 178f, y: 0f, width: 360f, height: 40f));
     }
 }

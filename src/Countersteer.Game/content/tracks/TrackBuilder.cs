@@ -83,6 +83,8 @@ public static class TrackBuilder
     {
         var obj = scene.CreateObject("AIPath");
         var path = obj.AddComponent<TrackPath>();
+        // The grass lies at height 0: the road never goes under it.
+        path.Floor = 0f;
         for (var i = 0; i < layout.ControlPoints.Length; i++)
         {
             var p = layout.ControlPoints[i];

@@ -84,6 +84,22 @@ public static class Widgets
         return panel.SceneObject;
     }
 
+    /// <summary>
+    /// Raises a window panel of <paramref name="height"/> centred on the canvas so that its foot ends
+    /// above the advert banner at the bottom of the screen, with a small gap; the canvas scales as one
+    /// with the window, so that holds at every size. A panel short enough stays where it is.
+    /// </summary>
+    public static void KeepAboveBanner(SceneObject panel, float height)
+    {
+        var lift = Maths.Max(0f, height * 0.5f - (ReferenceHeight * 0.5f - Countersteer.Ads.BannerStrip.Height - BannerGap));
+        panel.GetComponent<RectTransform>()!.AnchoredPosition -= new System.Numerics.Vector2(0f, lift);
+    }
+
+    // The canvas's reference height, which the whole screen always spans, and the space kept between
+    // a window's foot and the banner's top.
+    private const float ReferenceHeight = 720f;
+    private const float BannerGap = 10f;
+
     /// <summary>The UI click, for actions that want it without a <see cref="Button(SceneObject, string, string, Place, float, bool)"/>.</summary>
     public static void PlayClick() => SoundControllerInUI.PlayAudioClip(UiClips.ButtonClick);
 }
