@@ -112,7 +112,7 @@ public sealed class AdOverlay : Component
         _progress.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(820f, 18f));
         _progressFill = UiFactory.CreateImage(_progress, "AdProgressFill", Color.White);
         _progressFill.Rect().Stretch();
-        _countdown = Label(card, "AdCountdown", "", 20f, new Vector2(0f, 1f), new Vector2(60f, -52f), new Vector2(500f, 28f));
+        _countdown = Label(card, "AdCountdown", "", 20f, new Vector2(0f, 1f), new Vector2(40f, -52f), new Vector2(500f, 28f));
         _countdown.Align = TextAlign.Left;
 
         _cover.SetActive(false);

@@ -109,7 +109,7 @@ public sealed class TrackSelectPanel : WindowWithShopLogic
             ? string.Format(CultureInfo.InvariantCulture, "{0} laps", track.LapsCount)
             : track.Unlock == UnlockType.UnlockByMoney
                 ? FormatMoney(track.Price)
-                : "Complete " + (track.CompleteTrackForUnlock?.TrackName ?? "a track");
+                : "Win on " + (track.CompleteTrackForUnlock?.TrackName ?? "a track");
         card.StatusText.Color = open ? Palette.TextDim : Palette.Accent;
     }
 }

@@ -229,6 +229,7 @@ public sealed class DriftEndGameStatisticsUI : Component, IDriftResultScreen
             var row = Players[i];
             row.SceneObject.SetActive(true);
             row.UpdateData(Format("{0}: {1}", i + 1, cars[i].PlayerName), Whole(cars[i].TotalScore));
+            row.SetHighlight(ReferenceEquals(cars[i], PlayerStatistics));
         }
     }
 

@@ -27,6 +27,11 @@ public sealed class SettingsLayoutTests
         var scale = Math.Min(width / 1280f, height / 720f);
         var bannerTop = height - BannerStrip.Height * scale;
         Assert.True(panel.Y >= 0f && panel.Y + panel.Height <= bannerTop, $"at {width}×{height} the window spans {panel.Y:F0}–{panel.Y + panel.Height:F0}, the banner starts at {bannerTop:F0}");
+        // Back stands apart from the rows above it, not pressed against the last one.
+        var window = menu.SettingsWindow.SceneObject.FindChild("Panel")!;
+        var rows = window.FindChild("SettingsPanel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var back = window.FindChild("BackButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(back.Y - (rows.Y + rows.Height) >= 12f * scale, $"at {width}×{height} Back starts {back.Y - (rows.Y + rows.Height):F1} below the rows");
     }
 
     /// <summary>

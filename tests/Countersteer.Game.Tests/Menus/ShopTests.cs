@@ -93,7 +93,7 @@ public sealed class ShopTests
         rig.Host.ClickOn(quay.CardButton!);
         Assert.Same(GarageRig.Track("Track02"), rig.Tracks.SelectedTrack);
         Assert.Equal("LOCKED", rig.Caption(rig.Tracks));
-        Assert.Equal("Complete Harbour Loop", quay.StatusText!.Text);
+        Assert.Equal("Win on Harbour Loop", quay.StatusText!.Text);
         Assert.True(quay.LockBadge!.ActiveSelf);
 
         rig.Host.ClickOn(rig.Tracks.SelectButton!);

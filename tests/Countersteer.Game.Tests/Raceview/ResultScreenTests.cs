@@ -97,6 +97,9 @@ public sealed class ResultScreenTests
             Assert.Equal("12500", screen.Players[0].ScoreText!.Text);
             Assert.All(screen.Players.Take(1 + ais), row => Assert.True(row.SceneObject.ActiveSelf));
             Assert.All(screen.Players.Skip(1 + ais), row => Assert.False(row.SceneObject.ActiveSelf));
+            // The player finds their own row marked, and only that one.
+            var mine = rig.Controller.AllCarsStatistics.ToList().IndexOf(rig.Controller.PlayerCarStatistics!);
+            Assert.Equal(Enumerable.Range(0, 1 + ais).Select(i => i == mine), screen.Players.Take(1 + ais).Select(r => r.IsHighlighted));
 
             Assert.Equal(completed, ProfileStore.TrackIsComplited(track));
             Assert.Equal((completed, 10000), atMoneyWrite); // the flag before the money, the money before the totals

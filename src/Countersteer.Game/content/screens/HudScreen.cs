@@ -24,7 +24,9 @@ public static class HudScreen
         var marker = hud.AddComponent<PlayerMarker>();
         marker.Color = Palette.MapPlayer;
         var drift = DriftScorePanel.Build(hud);
-        var pause = Widgets.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false);
+        // In the HUD's own look: a see-through dark square, as the panels beside it.
+        var pause = MenuButtons.Paint(Widgets.Button(hud, "PauseButton", "II", at: Place.TopRight(x: -20f, y: 20f, width: 64f, height: 56f), clickSound: false),
+            Palette.HudPanel, Palette.Text);
         return (drift, pause);
     }
 }

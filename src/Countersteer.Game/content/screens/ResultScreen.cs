@@ -48,11 +48,18 @@ public static class ResultScreen
             var row = back.AddComponent<DriftRatingPlayerUI>();
             row.PlayerNameText = Widgets.Text(back, "Name", "", TextStyle.Body, at: Place.Left(x: 12f, y: 0f, width: 270f, height: 30f));
             row.ScoreText = Widgets.Text(back, "Score", "", TextStyle.Score.RightAligned(), at: Place.Right(x: -12f, y: 0f, width: 110f, height: 30f));
+            // The player's row is marked as on the race's standings.
+            row.Background = back.GetComponent<UiImage>();
+            row.NormalColor = Palette.Row(i);
+            row.HighlightColor = Palette.HudRowPlayer;
             ui.Players.Add(row);
         }
 
         Widgets.Text(figures, "MoneyCaption", "Earned", TextStyle.Label, at: Place.TopLeft(x: FiguresX, y: 92f, width: 140f, height: 40f));
         ui.MoneyCaptionText = Widgets.Text(figures, "Money", "+$0", TextStyle.Title.LeftAligned(), at: Place.TopLeft(x: FiguresX + 150f, y: 84f, width: 290f, height: 50f));
+        // The two columns of figures say what they hold: this race's, and the career's before it with what the race adds.
+        Widgets.Text(figures, "RaceColumnCaption", "THIS RACE", TextStyle.Caption, at: Place.TopLeft(x: FiguresX + 150f, y: 138f, width: 140f, height: 20f));
+        Widgets.Text(figures, "CareerColumnCaption", "CAREER", TextStyle.Caption, at: Place.TopLeft(x: FiguresX + 300f, y: 138f, width: 150f, height: 20f));
         (ui.EndTotalScoreText, ui.PrevTotalScoreText) = FigureRow(figures, "TotalScore", "Total score", 160f);
         (ui.EndBestScoreText, ui.PrevBestScoreText) = FigureRow(figures, "BestScore", "Best drift", 240f);
         (ui.EndTotalTimeText, ui.PrevRaceTimeText) = FigureRow(figures, "RaceTime", "Race time", 320f);

@@ -18,7 +18,7 @@ public static class SettingsWindowScreen
     // Short enough rows that the back button stays clear of the menu's banner at the foot of the screen.
     private const float RowHeight = 40f;
     private const float Top = 84f;
-    private const float Bottom = 76f;
+    private const float Bottom = 88f;
 
     /// <summary>
     /// Builds the window under the canvas; <paramref name="backButton"/> makes the back button at the

@@ -116,8 +116,8 @@ public static class TrackSelectScreen
         var complete = Widgets.Group(locked, "CompleteTrackHolder", at: Place.Fill()).SceneObject;
         window.CompleteTrackHolder = complete;
         // One line, read as a sentence: the caption ends where the track's name begins.
-        Widgets.Text(complete, "CompleteCaption", "TO UNLOCK, COMPLETE", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 172f, height: 30f));
+        Widgets.Text(complete, "CompleteCaption", "TO UNLOCK, WIN A RACE ON", TextStyle.Caption.LeftAligned(), at: Place.Left(x: 0f, y: 0f, width: 210f, height: 30f));
         window.CompleteTrackText = Widgets.Text(complete, "CompleteTrackText", "", TextStyle.Value.In(Palette.Accent).LeftAligned(),
-            at: Place.Left(x: 178f, y: 0f, width: 360f, height: 40f));
+            at: Place.Left(x: 216f, y: 0f, width: 360f, height: 40f));
     }
 }

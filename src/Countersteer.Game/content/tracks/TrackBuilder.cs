@@ -83,8 +83,9 @@ public static class TrackBuilder
     {
         var obj = scene.CreateObject("AIPath");
         var path = obj.AddComponent<TrackPath>();
-        // The grass lies at height 0: the road never goes under it.
-        path.Floor = 0f;
+        // The grass lies at height 0 and the road is laid 3 cm above the line: the line may dip 2 cm
+        // under the grass (Lantern Quay's does), no more, so the road never goes under it.
+        path.Floor = -0.02f;
         for (var i = 0; i < layout.ControlPoints.Length; i++)
         {
             var p = layout.ControlPoints[i];
