@@ -62,4 +62,7 @@ public enum DisconnectCause
 
     /// <summary>The service already serves as many connections from this network address as it takes from one.</summary>
     TooManyFromAddress,
+
+    /// <summary>The service did not give the seat back: the ticket is unknown, used, expired, or not this player's.</summary>
+    RejoinRefused,
 }

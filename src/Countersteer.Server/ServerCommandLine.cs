@@ -31,6 +31,7 @@ internal sealed class ServerCommandLine
           --max-per-address N    connections from one address (default 32)
           --max-pending N        connections that have not said hello yet, per shard (default 64)
           --hello-seconds N      seconds a new connection has to say hello (default 2)
+          --seat-grace N         seconds a room's seat is kept for a player whose link went silent (default 20; 0 keeps none)
           --budget-mb N          memory budget of all stored properties, MB (default 256)
           --timeout-ms N         drop a silent client after N ms (default 5000)
           --summary-seconds N    seconds between summary lines, 0 for none (default 30)
@@ -100,6 +101,7 @@ internal sealed class ServerCommandLine
         var perAddress = defaults.MaxConnectionsPerAddress;
         var pending = defaults.MaxPendingConnections;
         var helloSeconds = 2;
+        var seatGrace = 20;
         var budgetMb = (int)(defaults.MemoryBudgetBytes / (1024 * 1024));
         var summary = 30;
         var help = false;
@@ -169,6 +171,7 @@ internal sealed class ServerCommandLine
                 "--max-per-address" => Number(value, 1, 1_000_000, out perAddress),
                 "--max-pending" => Number(value, 1, 1_000_000, out pending),
                 "--hello-seconds" => Number(value, 1, 600, out helloSeconds),
+                "--seat-grace" => Number(value, 0, 3600, out seatGrace),
                 "--budget-mb" => Number(value, 1, 1_000_000, out budgetMb),
                 "--timeout-ms" => Number(value, 100, 600_000, out timeout),
                 "--summary-seconds" => Number(value, 0, 86_400, out summary),
@@ -266,6 +269,7 @@ internal sealed class ServerCommandLine
                 AppId = appId,
                 GameVersion = gameVersion,
                 HelloTimeout = helloSeconds,
+                SeatGrace = seatGrace,
                 // The process runs nothing but the service.
                 GuardMemory = true,
                 RoomsOffLobbyShard = true,

@@ -33,9 +33,12 @@ internal sealed class BotProcess : IDisposable
     }
 
     /// <summary>A headless game with --bot, its own temporary profile, reporting at exit.</summary>
-    public static BotProcess Game(string nick, int port, params string[] extra) =>
+    public static BotProcess Game(string nick, int port, params string[] extra) => GameOnProfile(nick, port, AppProcess.TempProfile(), extra);
+
+    /// <summary>A headless game with --bot on the profile in <paramref name="profile"/> (a game started again keeps its own).</summary>
+    public static BotProcess GameOnProfile(string nick, int port, string profile, params string[] extra) =>
         new("Countersteer.App.dll", ["--headless", "--verbose", "--bot", "--nick", nick, "--server", $"127.0.0.1:{port}",
-            "--profile", AppProcess.TempProfile(), "--report", "--seconds", "400", .. extra]);
+            "--profile", profile, "--report", "--seconds", "400", .. extra]);
 
     /// <summary>The standalone service on 127.0.0.1.</summary>
     public static BotProcess Service(int port) =>

@@ -191,8 +191,8 @@ public sealed class HotPathAllocationTests
             w.Bool(false); w.String("r"); w.Bool(true); w.Bool(true); w.Byte(4); w.Table(new PropertyTable()); w.StringArray([]);
             w.Int(1); w.Int(2);
             w.UShort(2);
-            w.Int(1); w.String("me"); w.Table(new PropertyTable());
-            w.Int(2); w.String("other"); w.Table(new PropertyTable());
+            w.Int(1); w.String("me"); w.Table(new PropertyTable()); w.Bool(false);
+            w.Int(2); w.String("other"); w.Table(new PropertyTable()); w.Bool(false);
             w.UShort(1);
             w.Int(remoteId); w.Int(2); w.String("Car"); w.Vector3(default); w.Quaternion(Quaternion.Identity);
             w.Int(0);

@@ -30,7 +30,7 @@ public sealed class UdpServiceTests
         var netLog = new NetLog((level, text) => { lock (log) log.Add($"{level}: {text}"); });
         using var host = ServiceHost.TryStart(
             new UdpServerOptions { BindAddress = "127.0.0.1", Port = 0, TimeoutMs = 800, PingIntervalMs = 100 },
-            new ServiceOptions { RoomListInterval = 0.05 }, netLog, out var error);
+            new ServiceOptions { RoomListInterval = 0.05, SeatGrace = 1 }, netLog, out var error);
         Assert.True(host is not null, error);
 
         var udp = new UdpClientOptions { TimeoutMs = 800, PingIntervalMs = 100 };
@@ -104,12 +104,17 @@ public sealed class UdpServiceTests
         Until(() => a.Seen.Events.Exists(e => e.Code == 1), "a later event, so a stray call would have arrived");
         Assert.Equal(["B 12.5", "C 12.5"], calls.Order());
 
-        // C's game dies: no goodbye, the service notices by timeout.
+        // C's game dies: no goodbye, the service notices by timeout, keeps the seat a second, then lets it go.
         transports[2].Kill();
         players.Remove(c);
-        Until(() => a.Seen.Saw("left 3") && b.Seen.Saw("left 3"), "timeout of the vanished client");
+        Until(() => a.Seen.Saw("away 3") && b.Seen.Saw("away 3"), "timeout of the vanished client");
+        Assert.False(a.Seen.Saw("left 3"));
+        Until(() => a.Seen.Saw("left 3") && b.Seen.Saw("left 3"), "the seat given up");
         lock (log)
-            Assert.Contains(log, l => l.Contains("('C') disconnected: ClientTimeout", StringComparison.Ordinal));
+        {
+            Assert.Contains(log, l => l.Contains("('C') went silent (ClientTimeout)", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("('C') did not come back within 1 s", StringComparison.Ordinal));
+        }
 
         Assert.False(EmbeddedService.TryStart(host!.Port, out var second));
         Assert.Null(second);

@@ -52,6 +52,17 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     /// <summary>Squared distance from which a copy jumps to its reported place.</summary>
     public float SqrDistanceTeleport;
 
+    /// <summary>The mark over a copy whose owner's link went silent; none until then.</summary>
+    public SceneObject? AwayMark;
+
+    /// <summary>The text of that mark.</summary>
+    public const string AwayText = "reconnecting\u2026";
+
+    /// <summary>Seconds between the owner's snapshots of where its car stands (<see cref="C.RaceSnapshot"/>).</summary>
+    public float SnapshotSeconds = 2f;
+
+    [NotCloned] private double _nextSnapshot;
+
     /// <summary>This car's statistics in a drift race.</summary>
     public DriftStats? StatisticsDrift;
 
@@ -68,6 +79,9 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
 
     /// <summary>The car's rigid body, if it has one.</summary>
     public RigidBody? RB => Car?.Body;
+
+    /// <summary>The owner's link went silent: this copy holds still where it was, marked, until its owner is back.</summary>
+    public bool OwnerAway { get; private set; }
 
     /// <summary>Streamed states dropped because they were short or held non-finite numbers.</summary>
     public int DroppedStates { get; private set; }
@@ -120,10 +134,74 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         SqrDistanceFastLerp = settings.DistanceFastSync * settings.DistanceFastSync;
         SqrDistanceTeleport = settings.DistanceTeleport * settings.DistanceTeleport;
         CreateLabel(settings);
+        // Back in a race this game was in before a restart: every car starts where its owner last said it stood.
+        if (RaceLaunchParams.IsRejoin && NetView.Owner?.Properties.TryGet<float[]>(C.RaceSnapshot, out var snapshot) == true)
+            Restore(snapshot);
+        if (!IsMine && NetView.Owner is { IsAway: true }) SetOwnerAway(true);
+    }
+
+    /// <summary>The owner's snapshot of where its car stands: its place, progress, scores and finish.</summary>
+    public float[] Snapshot()
+    {
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        var progress = Car?.GetComponent<RaceProgress>();
+        return [p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W, progress?.Progress ?? 0f,
+            StatisticsDrift?.TotalScore ?? 0f, StatisticsDrift?.BestScore ?? 0f, progress is { IsFinished: true } ? 1f : 0f];
+    }
+
+    /// <summary>Puts the car where a snapshot has it: its place (the own car), its progress, scores and finish.</summary>
+    public void Restore(float[] snapshot)
+    {
+        if (snapshot.Length < 11 || Array.Exists(snapshot, v => !float.IsFinite(v)) || Car is null) return;
+        var rotation = new Quaternion(snapshot[3], snapshot[4], snapshot[5], snapshot[6]);
+        if (IsMine && rotation.LengthSquared() > 1e-6f)
+        {
+            var position = new Vector3(snapshot[0], snapshot[1], snapshot[2]);
+            rotation = Quaternion.Normalize(rotation);
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            if (RB is { } body)
+            {
+                body.SlideTo(position);
+                body.TurnTo(rotation);
+                body.Velocity = Vector3.Zero;
+            }
+        }
+        var progress = Car.GetComponent<RaceProgress>();
+        if (IsMine) progress?.Restore(snapshot[7]);
+        StatisticsDrift?.PlaceScores(snapshot[8], snapshot[9]);
+        if (snapshot[10] > 0.5f) progress?.ForceFinish();
+    }
+
+    // The owner says now and then where its car stands, so a game restarted mid-race can put it back.
+    private void PublishSnapshot()
+    {
+        if (!IsMine || !GameController.RaceIsStarted || GameController.RaceIsEnded || Time.Now < _nextSnapshot) return;
+        _nextSnapshot = Time.Now + SnapshotSeconds;
+        NetworkAccess.Client?.LocalPlayer.SetCustomProperties(C.RaceSnapshot, Snapshot());
+    }
+
+    /// <summary>
+    /// The copy's owner went silent (true) or came back (false). While away the copy holds still where it was,
+    /// with no controls, and shows <see cref="AwayText"/> over it; back, its next state moves it on to where its
+    /// owner's game has the car.
+    /// </summary>
+    public void SetOwnerAway(bool away)
+    {
+        if (IsMine || OwnerAway == away || Car is null) return;
+        OwnerAway = away;
+        if (RB is { } body) body.Kinematic = away;
+        if (away) Car.UpdateControls(0f, 0f, true);
+        if (away && AwayMark is null) AwayMark = CreateAwayMark(SettingsAccess.MultiplayerSettings);
+        AwayMark?.SetActive(away);
+        LastSyncTime = Time.Now;
     }
 
     protected override void OnFrame()
     {
+        PublishSnapshot();
+        FadeAwayMark();
         if (NickNameText is null || !NickNameText.IsAlive) return;
         if (Input.WentDown(SettingsAccess.MultiplayerSettings.ShowNickNameCode))
             NickNameText.SetActive(!NickNameText.ActiveSelf);
@@ -163,6 +241,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
             return;
         }
         if (reader is null || IsMine) return;
+        if (OwnerAway) SetOwnerAway(false);
         var pos = reader.ReadVector3();
         var rot = reader.ReadQuaternion();
         var velocity = reader.ReadVector3();
@@ -262,6 +341,35 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
         NickNameText.SetActive(false);
     }
 
+    // The mark fades out as the camera comes close, so a car driving through the held copy is not blinded by it.
+    private void FadeAwayMark()
+    {
+        if (!OwnerAway || AwayMark is not { ActiveSelf: true } mark || MainCamera() is not { } camera) return;
+        if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is not { } label) return;
+        var distance = Vector3.Distance(camera.Transform.Position, mark.Transform.Position);
+        label.Color = AwayColor with { A = Math.Clamp((distance - AwayMarkFadeFrom) / AwayMarkFadeOver, 0f, 1f) };
+    }
+
+    // The mark's colour, and from how near the camera it begins to fade and over how many metres.
+    private static readonly Color AwayColor = new(1f, 0.78f, 0.25f);
+    private const float AwayMarkFadeFrom = 5f;
+    private const float AwayMarkFadeOver = 6f;
+
+    private SceneObject? CreateAwayMark(MultiplayerSettings settings)
+    {
+        if (settings.NickNameInWorld is not { } template) return null;
+        var mark = Runtime.Instantiate(template, SceneObject);
+        mark.Name = "AwayMark";
+        var local = mark.Transform.LocalPosition;
+        mark.Transform.LocalPosition = new Vector3(local.X, settings.NickNameY + 0.4f, local.Z);
+        if ((mark.GetComponent<WorldLabel>() ?? mark.GetComponentInChildren<WorldLabel>(true)) is { } label)
+        {
+            label.Text = NickName.Length > 0 ? $"{NickName}: {AwayText}" : AwayText;
+            label.Color = AwayColor;
+        }
+        return mark;
+    }
+
     // The input in charge: the control source, or whoever took the wheel from it (the autodriver).
     private CarControlInput? Driver()
     {
@@ -310,6 +418,7 @@ public sealed class MultiplayerCarController : Component, IStateStreamer
     private void UpdateTotalScore()
     {
         if (!IsMine || StatisticsDrift is null) return;
+        _nextSnapshot = 0;
         NetView?.NetObject?.CallRemote(UpdateTotalScoreCall, Receivers.Others, StatisticsDrift.TotalScore);
     }
 

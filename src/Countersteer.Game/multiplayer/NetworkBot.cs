@@ -63,6 +63,17 @@ public sealed class NetworkBot : Component, IServiceListener
     [NotCloned] private bool _wasReady;
     [NotCloned] private string _lostCause = "";
     [NotCloned] private double _clockAtRelease = -1;
+    [NotCloned] private readonly HashSet<string> _awaySeen = new();
+    [NotCloned] private bool _bannerSeen;
+
+    /// <summary>Times the link dropped in a room and the client set about taking its seat back.</summary>
+    public int Interrupted { get; private set; }
+
+    /// <summary>Times the seat was taken back (after a dropped link, or from the main menu after a restart).</summary>
+    public int Rejoined { get; private set; }
+
+    /// <summary>The bot went back into its race through the main menu's "Rejoin race" (its game had been restarted).</summary>
+    public bool RejoinedFromMenu { get; private set; }
 
     /// <summary>Races finished and left for the room.</summary>
     public int RacesFinished { get; private set; }
@@ -94,12 +105,33 @@ public sealed class NetworkBot : Component, IServiceListener
 
     void IServiceListener.OnDisconnected(Countersteer.Net.DisconnectCause cause, string? reason) => _lostCause = cause.ToString();
 
+    void IServiceListener.OnConnectionInterrupted(Countersteer.Net.DisconnectCause cause)
+    {
+        Interrupted++;
+        Log.Info($"Bot: link dropped ({cause}), reconnecting");
+    }
+
+    void IServiceListener.OnRejoined()
+    {
+        Rejoined++;
+        Log.Info("Bot: rejoined");
+    }
+
+    void IServiceListener.OnPlayerAway(RoomPlayer player)
+    {
+        _awaySeen.Add(player.NickName);
+        Log.Info($"Bot: {player.NickName} is away");
+    }
+
+    void IServiceListener.OnPlayerBack(RoomPlayer player) => Log.Info($"Bot: {player.NickName} is back");
+
     // A bot left without its service would wait for ever: once it has been out of reach too long, it says so and stops.
     private void WatchTheService()
     {
         var client = NetworkAccess.Client;
         var now = Time.RealNow;
-        if (client is { IsReady: true })
+        // Taking the seat back is the client's own business, bounded by the service's grace period.
+        if (client is { IsReady: true } or { IsRejoining: true })
         {
             _wasReady = true;
             _unreachableSince = -1;
@@ -130,6 +162,11 @@ public sealed class NetworkBot : Component, IServiceListener
             ["roomReopened"] = RoomReopened,
             ["done"] = Done,
             ["serviceLost"] = ServiceLost,
+            ["interrupted"] = Interrupted,
+            ["rejoined"] = Rejoined,
+            ["rejoinedFromMenu"] = RejoinedFromMenu,
+            ["reconnectingShown"] = _bannerSeen,
+            ["awaySeen"] = new JsonArray(_awaySeen.Order(StringComparer.Ordinal).Select(n => (JsonNode?)n).ToArray()),
             ["roomHiddenInRace"] = _roomHiddenInRace && RacesFinished > 0,
             ["finishOrder"] = new JsonArray(_finishOrder.Select(n => (JsonNode?)n).ToArray()),
             ["totals"] = _totals?.DeepClone(),
@@ -146,6 +183,23 @@ public sealed class NetworkBot : Component, IServiceListener
         _inRace = false;
         var now = Time.RealNow;
         if (now < _nextAction) return;
+        // A race this game was in before it was restarted comes first: the menu offers the way back into it.
+        if (Runtime.FindComponent<RejoinRaceUI>(includeInactive: true) is { } rejoin)
+        {
+            if (rejoin.IsRejoining) return;
+            if (ProfileStore.RejoinPass is not null)
+            {
+                // The card shows from the menu's next frame on.
+                if (rejoin is { Card.ActiveInHierarchy: true, RejoinButton: { } button })
+                {
+                    RejoinedFromMenu = true;
+                    Log.Info("Bot: rejoining the race from the main menu");
+                    button.Press();
+                    Pause(now, 2.0);
+                }
+                return;
+            }
+        }
         var lobby = Runtime.FindComponent<LobbyManager>(includeInactive: true);
         var client = NetworkAccess.Client;
         if (lobby is null) return;
@@ -270,6 +324,11 @@ public sealed class NetworkBot : Component, IServiceListener
             }
         }
         if (controller.EndGameTimerText is { } text && text.Text.Length > 0) _endText = text.Text;
+        if (controller.ReconnectingHolder is { ActiveInHierarchy: true })
+        {
+            if (!_bannerSeen) Log.Info("Bot: the race shows Reconnecting");
+            _bannerSeen = true;
+        }
         if (!RaceSummary.ResultShown()) return;
         if (_resultSince < 0)
         {

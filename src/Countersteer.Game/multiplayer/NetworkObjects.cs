@@ -30,14 +30,30 @@ public sealed class NetworkObjects : Component, IServiceListener
         return netObject is null ? null : spawner.Spawn(netObject);
     }
 
+    /// <summary>Makes the scene object of an object the local player already owns in the room (its game was restarted
+    /// and came back into the race): the same networked object, made here again.</summary>
+    public static SceneObject? Adopt(NetObject netObject)
+    {
+        var runtime = KitContext.Runtime;
+        var spawner = runtime.FindComponent<NetworkObjects>() ?? runtime.CreateObject("NetworkObjects").AddComponent<NetworkObjects>();
+        return netObject.IsMine ? spawner.Spawn(netObject) : null;
+    }
+
     protected override void OnActivated()
     {
         var client = NetworkAccess.Client;
         if (client is null) return;
         client.AddListener(this);
-        // Objects announced before this scene existed (a late-loading client) get their copies now.
-        foreach (var netObject in client.Objects.Values)
-            if (!netObject.IsMine) Spawn(netObject);
+        StartRoutine(SpawnAnnounced(client));
+    }
+
+    // Objects announced before this scene existed (a late-loading client, a race rejoined after a restart) get their
+    // copies once the scene is loaded: made while it loads, they would go into the scene it replaces, and with it.
+    private System.Collections.IEnumerator SpawnAnnounced(ServiceClient client)
+    {
+        while (!Countersteer.Kit.Scenes.SceneLoader.IsLoaded) yield return null;
+        foreach (var netObject in client.Objects.Values.ToArray())
+            if (!netObject.IsMine && netObject.IsAlive) Spawn(netObject);
     }
 
     protected override void OnDeactivated() => NetworkAccess.Client?.RemoveListener(this);

@@ -40,6 +40,9 @@ public class GameController : Component, IRaceController, IServiceListener
     public TextLabel? EndGameTimerText;
     public string EndGameTextPrefix = "The first player finished.\nThe game will end in {0} seconds";
 
+    /// <summary>Shown over the race while the link to the service is down and the client takes its seat back.</summary>
+    public SceneObject? ReconnectingHolder;
+
     /// <summary>Seconds a finish claim waits for its car's copy to reach the line before it is refused.</summary>
     public float FinishClaimSeconds = 5f;
 
@@ -153,6 +156,7 @@ public class GameController : Component, IRaceController, IServiceListener
     protected override void OnCreated()
     {
         EndGameTimerHolder?.SetActive(false);
+        ReconnectingHolder?.SetActive(false);
         if (!RaceLaunchParams.HasLoadingParams && RegimeUISceneForDebugStart.Length > 0)
             SceneLoader.LoadScene(RegimeUISceneForDebugStart, SceneLoadMode.Additive);
         Instance = this;
@@ -229,13 +233,20 @@ public class GameController : Component, IRaceController, IServiceListener
         playback.Begin(replay, made, ReplayLaunch.FromKeyframes);
     }
 
-    protected override void OnActivated() => NetworkAccess.Client?.AddListener(this);
+    protected override void OnActivated()
+    {
+        NetworkAccess.Client?.AddListener(this);
+        KeepRejoinPass(NetworkAccess.Client?.RejoinPass);
+    }
 
     protected override void OnDeactivated() => NetworkAccess.Client?.RemoveListener(this);
 
     protected override void OnDestroying()
     {
         if (RaceControl.Current == this) RaceControl.Current = null;
+        // Left the race in the ordinary way: there is nothing to come back into.
+        if (RaceLaunchParams.IsMultiplayer && !ReplayLaunch.IsWatching) ProfileStore.RejoinPass = null;
+        RaceLaunchParams.IsRejoin = false;
     }
 
     /// <summary>Registers a networked car (local or another player's) when it first activates.</summary>
@@ -257,6 +268,13 @@ public class GameController : Component, IRaceController, IServiceListener
         client?.LocalPlayer.SetCustomProperties(C.IsLoaded, true, C.IsReady, false);
         // The count starts once the loading screen has faded, so its "3" is never under the screen.
         while (!SceneLoader.IsLoaded || !SceneLoader.IsScreenClear) yield return null;
+        // A race this game comes back into after a restart is under way already: no countdown.
+        if (client is not null && RaceLaunchParams.IsRejoin)
+        {
+            CountdownIsOver = true;
+            _state.Start();
+            yield break;
+        }
         if (client is not null)
         {
             var waitUntil = Time.RealNow + ReleaseWaitSeconds;
@@ -332,7 +350,44 @@ public class GameController : Component, IRaceController, IServiceListener
 
     void IServiceListener.OnEvent(byte code, object? content, int sender) => OnEvent(code, sender);
 
-    void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason) => OnDisconnected(cause);
+    void IServiceListener.OnDisconnected(DisconnectCause cause, string? reason)
+    {
+        ReconnectingHolder?.SetActive(false);
+        OnDisconnected(cause);
+    }
+
+    // The link dropped: the race goes on here while the client takes its seat back; no message, a banner.
+    void IServiceListener.OnConnectionInterrupted(DisconnectCause cause)
+    {
+        Log.Warning($"The link to the service dropped ({cause}); reconnecting");
+        ReconnectingHolder?.SetActive(true);
+    }
+
+    // The pass back into this race is kept in the profile while it runs, for a game killed and started again.
+    void IServiceListener.OnRejoinPassChanged(RejoinPass? pass) => KeepRejoinPass(pass);
+
+    private void KeepRejoinPass(RejoinPass? pass)
+    {
+        if (!RaceLaunchParams.IsMultiplayer || ReplayLaunch.IsWatching) return;
+        ProfileStore.RejoinPass = _state.IsEnded ? null : pass;
+    }
+
+    void IServiceListener.OnRejoined()
+    {
+        Log.Info("Back in the race after the link dropped");
+        ReconnectingHolder?.SetActive(false);
+    }
+
+    void IServiceListener.OnPlayerAway(RoomPlayer player) => CarOf(player)?.SetOwnerAway(true);
+
+    void IServiceListener.OnPlayerBack(RoomPlayer player) => CarOf(player)?.SetOwnerAway(false);
+
+    private MultiplayerCarController? CarOf(RoomPlayer player)
+    {
+        foreach (var car in MultiplayerCars)
+            if (car.IsAlive && car.NetView?.OwnerNumber == player.Number) return car;
+        return null;
+    }
 
     // The race's node went but the service carries on elsewhere: the main menu tells why and reopens the lobby.
     void IServiceListener.OnNodeLost(DisconnectCause cause, string? reason)
@@ -437,6 +492,7 @@ public class GameController : Component, IRaceController, IServiceListener
         while (_state.AnyCarRunning()) yield return null;
         EndGameTimerHolder?.SetActive(false);
         _state.End();
+        KeepRejoinPass(null);
     }
 
     /// <summary>
@@ -563,6 +619,17 @@ public class GameController : Component, IRaceController, IServiceListener
                 index = (number - 1) % CarPositions.Count;
             }
             slot = CarPositions[index];
+        }
+        // Back in the race after a restart: the car this player already has in the room is made here again.
+        if (RaceLaunchParams.IsRejoin && client is not null)
+        {
+            foreach (var netObject in client.Objects.Values)
+            {
+                if (!netObject.IsMine) continue;
+                NetworkObjects.Adopt(netObject);
+                yield break;
+            }
+            Log.Warning("Rejoined the race without a car of our own there: making one");
         }
         var templateName = RaceLaunchParams.PlayerCar?.CarPrefab?.Name;
         if (templateName is null) yield break;

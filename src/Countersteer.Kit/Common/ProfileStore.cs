@@ -80,6 +80,35 @@ public static class ProfileStore
     }
 
     /// <summary>In-game money; a change notifies <see cref="OnMoneyChanged"/> first, then is stored.</summary>
+    /// <summary>The pass back into the network race this game was in (kept while that race runs, for a restart);
+    /// null clears it. A stored value that does not read back is forgotten.</summary>
+    public static Countersteer.Net.Client.RejoinPass? RejoinPass
+    {
+        get
+        {
+            if (!Prefs.HasKey(C.RejoinRacePrefName)) return null;
+            var parts = Prefs.GetString(C.RejoinRacePrefName).Split('\n');
+            if (parts.Length == 6
+                && int.TryParse(parts[4], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                && double.TryParse(parts[5], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var grace)
+                && Countersteer.Net.Client.RejoinPass.Parse(parts[0], parts[1], parts[2], parts[3], port, grace) is { } pass)
+                return pass;
+            Prefs.DeleteKey(C.RejoinRacePrefName);
+            return null;
+        }
+        set
+        {
+            if (value is null)
+            {
+                Prefs.DeleteKey(C.RejoinRacePrefName);
+                return;
+            }
+            Prefs.SetString(C.RejoinRacePrefName, string.Join('\n', value.Room, value.NickName, value.Ticket, value.Host ?? "",
+                value.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                value.GraceSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+    }
+
     public static int Money
     {
         get => Prefs.GetInt(C.Money);

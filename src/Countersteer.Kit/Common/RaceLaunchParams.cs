@@ -20,6 +20,9 @@ public static class RaceLaunchParams
     /// <summary>Whether the next race is a network race.</summary>
     public static bool IsMultiplayer { get; set; }
 
+    /// <summary>The network race is one this game was in before it was restarted: its own car is taken back, not made.</summary>
+    public static bool IsRejoin { get; set; }
+
     /// <summary>Whether the menus launched the race (a car was chosen), as opposed to a scene opened directly.</summary>
     public static bool HasLoadingParams => PlayerCar is not null;
 
@@ -48,6 +51,7 @@ public static class RaceLaunchParams
         PlayerCar = null;
         LoadingTrack = null;
         IsMultiplayer = false;
+        IsRejoin = false;
         AIsCountOverride = null;
     }
 }

@@ -87,6 +87,16 @@ public static class NetworkAccess
         return client.ConnectUdp("127.0.0.1", DefaultPort);
     }
 
+    /// <summary>Takes back the seat <paramref name="pass"/> names (a race this game was in before a restart), at the
+    /// pass's host or else the service's: the room then arrives as on a join.</summary>
+    public static bool Rejoin(Runtime runtime, RejoinPass pass)
+    {
+        var client = GetClient(runtime);
+        if (client.State != ClientState.Disconnected) client.Disconnect();
+        var fallback = ServerAddress is { } address && ParseAddresses(address) is { Length: > 0 } nodes ? nodes[0].Host : "127.0.0.1";
+        return client.RejoinUdp(pass, fallback);
+    }
+
     /// <summary>A browser for the games on the local network, probing <see cref="DiscoveryProbe"/> when set. Null where
     /// nobody could pick one (a run without a pointer broadcasts only to a given probe address) and on a test's in-memory network.</summary>
     public static DiscoveryBrowser? OpenBrowser(Runtime runtime)

@@ -43,6 +43,16 @@ public sealed class LapTracker
     /// <summary>The progress, metres, at which the race is complete.</summary>
     public float FinishDistance => _length * Laps;
 
+    /// <summary>Puts the progress back where it stood (metres since the start line, laps included): a car taken
+    /// back into its race after its game was restarted.</summary>
+    public void Restore(float progress, float distance)
+    {
+        Progress = progress;
+        BestProgress = progress;
+        _lastDistance = Wrap(distance);
+        _placed = true;
+    }
+
     /// <summary>Places the car without counting movement (the grid, a reset).</summary>
     public void Place(float distance)
     {

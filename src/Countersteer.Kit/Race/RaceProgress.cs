@@ -73,6 +73,18 @@ public sealed class RaceProgress : Component
         return (path.PointAt(LastValidDistance), path.DirectionAt(LastValidDistance));
     }
 
+    /// <summary>Puts the car's progress back where a snapshot had it (metres since the start line, laps included).</summary>
+    public void Restore(float progress)
+    {
+        var path = Standings?.Path;
+        if (path is null || !path.IsBuilt || !float.IsFinite(progress)) return;
+        var distance = path.ClosestDistance(Transform.Position);
+        _laps ??= new LapTracker(path.Length, Standings!.LapsCount);
+        _laps.Restore(progress, distance);
+        _distance = distance;
+        LastValidDistance = distance;
+    }
+
     /// <summary>Puts the car's progress at a distance along the path without counting the move (a reset).</summary>
     public void PlaceAt(float distance)
     {

@@ -94,6 +94,15 @@ public static class C
     /// <summary>Room property: when the race's cars are released, on the service's clock (whole seconds, then microseconds).</summary>
     public const string ReleaseAt = "rt";
 
+    /// <summary>Player property: where the player's own car stands in the race, published now and then by its
+    /// owner (position x, y, z, rotation x, y, z, w, progress in metres, total score, best drift, 1 once
+    /// finished), so a game restarted during the race puts its car back there.</summary>
+    public const string RaceSnapshot = "rs";
+
+    /// <summary>Preference: the pass that takes the player's seat back in the network race its game was in (room,
+    /// nick name, ticket, host, port, grace seconds, one a line); absent outside a network race.</summary>
+    public const string RejoinRacePrefName = "RejoinRace";
+
     // Animator triggers, tags and labels.
 
     /// <summary>Animator trigger that shows a window.</summary>

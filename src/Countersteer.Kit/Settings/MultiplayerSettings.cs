@@ -85,5 +85,6 @@ public sealed class MultiplayerSettings : SettingsAsset
             [DisconnectCause.TransportError] = "The connection to the multiplayer service failed.",
             [DisconnectCause.ServiceBusy] = "The multiplayer service is busy. Try again in a moment.",
             [DisconnectCause.TooManyFromAddress] = "Too many players on your network are connected to this multiplayer service.",
+            [DisconnectCause.RejoinRefused] = "The race could not be rejoined: it is over, or your place in it was given up.",
         };
 }

@@ -14,4 +14,8 @@ public enum ClientState
 
     /// <summary>Accepted: ready for the lobby and rooms.</summary>
     Ready,
+
+    /// <summary>The link dropped in a room (or the game was restarted during its race) and the client is taking
+    /// its seat back; what the game sends meanwhile goes out once it has.</summary>
+    Rejoining,
 }

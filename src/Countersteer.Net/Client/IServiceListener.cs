@@ -28,6 +28,32 @@ public interface IServiceListener
     {
     }
 
+    /// <summary>The link to the service dropped while in a room: the client is taking its seat back by itself
+    /// (<see cref="OnRejoined"/>), or, when the service's grace period runs out first, <see cref="OnDisconnected"/> follows.</summary>
+    void OnConnectionInterrupted(DisconnectCause cause)
+    {
+    }
+
+    /// <summary>The seat was taken back: what was missed meanwhile follows, then everything goes on as before.</summary>
+    void OnRejoined()
+    {
+    }
+
+    /// <summary>The pass that takes this player's seat back changed (a new one with each ticket; null outside a room).</summary>
+    void OnRejoinPassChanged(RejoinPass? pass)
+    {
+    }
+
+    /// <summary>Another player's link went silent: its seat and objects are kept until it comes back or its time runs out.</summary>
+    void OnPlayerAway(RoomPlayer player)
+    {
+    }
+
+    /// <summary>That player is back.</summary>
+    void OnPlayerBack(RoomPlayer player)
+    {
+    }
+
     /// <summary>The client is in the lobby; room-list updates follow.</summary>
     void OnJoinedLobby()
     {

@@ -22,6 +22,9 @@ public sealed class RoomPlayer
     /// <summary>The player's custom properties as last merged. Publish changes through the client.</summary>
     public PropertyTable Properties { get; }
 
+    /// <summary>This player's link went silent: the service keeps its seat and objects for it a while.</summary>
+    public bool IsAway { get; internal set; }
+
     /// <summary>This is the local player.</summary>
     public bool IsLocal { get; }
 

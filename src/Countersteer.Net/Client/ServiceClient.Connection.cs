@@ -153,6 +153,8 @@ public sealed partial class ServiceClient
         if (State == ClientState.Disconnected || _transport is null)
             return;
         _transport.Close();
+        _rejoin?.Transport.Close();
+        _rejoin = null;
         _backToLobby = false;
         Teardown(DisconnectCause.ClientRequested);
         _inbox.Enqueue((Action)(() => Notify(l => l.OnDisconnected(DisconnectCause.ClientRequested, null))));
@@ -179,14 +181,28 @@ public sealed partial class ServiceClient
     internal void FromService(IClientTransport? source, ReadOnlySpan<byte> message)
     {
         // Until the client switches over, what the new connection brings after the confirmation is queued behind it.
-        if (message.Length == 0 || (source != _transport && !(_hop is { Arrived: true } hop && hop.Transport == source)))
+        if (message.Length == 0 || (source != _transport && !(_hop is { Arrived: true } hop && hop.Transport == source)
+            && !(_rejoin is { Arrived: true } rejoin && rejoin.Transport == source)))
             return;
-        if ((MessageKind)message[0] == MessageKind.StreamState)
+        var kind = (MessageKind)message[0];
+        if (kind == MessageKind.StreamState)
+        {
             ReceiveState(message);
-        else if ((MessageKind)message[0] == MessageKind.StreamStates)
+            return;
+        }
+
+        if (kind == MessageKind.StreamStates)
+        {
             ReceiveStates(message);
-        else
-            _inbox.Enqueue(message.ToArray());
+            return;
+        }
+
+        // Every other message is reliable but these three: the count says where a rejoin carries on.
+        if (kind == MessageKind.Welcome)
+            _heard = 1;
+        else if (kind is not (MessageKind.StreamTiming or MessageKind.ClockReply or MessageKind.EventUnreliable))
+            _heard++;
+        _inbox.Enqueue(message.ToArray());
     }
 
     internal void Enqueue(Action action) => _inbox.Enqueue(action);
@@ -203,7 +219,7 @@ public sealed partial class ServiceClient
             return;
         }
 
-        if (RetryWhenBusy(cause))
+        if (RetryWhenBusy(cause) || StartRejoin(cause, reason))
             return;
         if (reason is null)
             _log.Info($"disconnected from the service: {cause}");
@@ -289,6 +305,11 @@ public sealed partial class ServiceClient
         _hop = null;
         _retiring?.Close();
         _retiring = null;
+        _rejoin?.Transport.Close();
+        _rejoin = null;
+        _rejoinFrom = null;
+        _rejoinUntil = double.PositiveInfinity;
+        _rejoinRetryAt = double.PositiveInfinity;
         ClearRoom();
         // Properties live for one connection: a reconnect (after a kick, say) starts clean.
         LocalPlayer.Properties.Clear();

@@ -35,14 +35,17 @@ public sealed partial class ServiceClient
             case MessageKind.PlayerPropertiesChanged: PlayerPropertiesChanged(r.Int(), r.Table()); break;
             case MessageKind.RoomPropertiesChanged: RoomPropertiesChanged(r.Table()); break;
             case MessageKind.RoomFlagsChanged: RoomFlagsChanged(r.Bool(), r.Bool()); break;
-            case MessageKind.Event: EventRaised(r.Byte(), r.Int(), r.Value()); break;
-            case MessageKind.ObjectCreated: ObjectCreated(ReadObject(ref r)); break;
+            case MessageKind.Event or MessageKind.EventUnreliable: EventRaised(r.Byte(), r.Int(), r.Value()); break;
+            case MessageKind.ObjectCreated: ObjectCreated(ReadObject(ref r, 0)); break;
             case MessageKind.ObjectDestroyed: ObjectDestroyed(r.Int()); break;
             case MessageKind.RemoteCallReceived: RemoteCallReceived(ref r); break;
             case MessageKind.StreamTiming: StreamTiming(r.Int(), r.UShort(), r.Int()); break;
             case MessageKind.MoveToShard: MoveToShard(ref r); break;
             case MessageKind.NickNameChanged: NickNameChanged(r.Int(), r.String()); break;
             case MessageKind.ClockReply: ClockReplied(r.Double(), r.Double()); break;
+            case MessageKind.RejoinTicket: RejoinTicketGiven(ref r); break;
+            case MessageKind.PlayerAway: PlayerAway(r.Int(), away: true); break;
+            case MessageKind.PlayerBack: PlayerAway(r.Int(), away: false); break;
             default: _log.Error($"dropped a message of unknown kind {(byte)kind} from the service"); break;
         }
     }
@@ -123,6 +126,7 @@ public sealed partial class ServiceClient
             var number = r.Int();
             var nick = r.String();
             var playerProps = r.Table();
+            var away = r.Bool();
             if (number == me)
             {
                 LocalPlayer.NickName = nick;
@@ -131,14 +135,14 @@ public sealed partial class ServiceClient
             }
             else
             {
-                room.Add(new RoomPlayer(number, nick, playerProps, isLocal: false));
+                room.Add(new RoomPlayer(number, nick, playerProps, isLocal: false) { IsAway = away });
             }
         }
 
         int objectCount = r.UShort();
         var objects = new NetObject[objectCount];
         for (var i = 0; i < objectCount; i++)
-            objects[i] = ReadObject(ref r);
+            objects[i] = ReadObject(ref r, me);
 
         // The room's send ticks, so every player's states of a tick reach the service together.
         var age = r.Int() / 1_000_000.0;
@@ -149,7 +153,16 @@ public sealed partial class ServiceClient
         InLobby = false;
         _nextSerial = 0;
         foreach (var obj in objects)
+        {
             _objects[obj.Id] = obj;
+
+            // Back in a room from scratch (the game was restarted): this player's own objects are still there.
+            if (obj.IsMine)
+            {
+                _owned.Add(obj);
+                _nextSerial = Math.Max(_nextSerial, NetObjectIds.Serial(obj.Id));
+            }
+        }
         if (created)
             Notify(l => l.OnRoomCreated());
         Notify(l => l.OnJoinedRoom());
@@ -298,14 +311,15 @@ public sealed partial class ServiceClient
         }
     }
 
-    // Objects announced by the service are always other players' (own ones are made locally).
-    private NetObject ReadObject(ref NetReader r)
+    // Objects announced by the service are other players', but for the room a rejoin from scratch brings: its
+    // list holds this player's own (number <paramref name="me"/>) as well.
+    private NetObject ReadObject(ref NetReader r, int me)
     {
         var id = r.Int();
         var owner = r.Int();
         var template = r.String();
         var position = r.Vector3();
         var rotation = r.Quaternion();
-        return new NetObject(this, id, owner, template, position, rotation, isMine: false);
+        return new NetObject(this, id, owner, template, position, rotation, isMine: owner == me && me != 0);
     }
 }

@@ -150,8 +150,10 @@ public sealed partial class ServiceClient : IClientTransportHandler
     public void Service()
     {
         RetryIfDue();
+        RejoinIfDue();
         _transport?.Poll();
         _hop?.Transport.Poll();
+        _rejoin?.Transport.Poll();
         _retiring?.Poll();
         while (_inbox.TryDequeue(out var item))
         {
@@ -166,6 +168,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
         AskTheClock();
         _transport?.Flush();
         _hop?.Transport.Flush();
+        _rejoin?.Transport.Flush();
         if (_retiring is not null)
         {
             _retiring.Flush();
@@ -191,6 +194,7 @@ public sealed partial class ServiceClient : IClientTransportHandler
         _objects.Clear();
         _owned.Clear();
         _pendingStates.Clear();
+        ForgetRejoinPass();
         if (Room is not null)
             Room.Remove(LocalPlayer);
         Room = null;
@@ -205,9 +209,10 @@ public sealed partial class ServiceClient : IClientTransportHandler
         return Send();
     }
 
+    // While the seat is being taken back, requests are held and go out once it is.
     private bool Ready(string action)
     {
-        if (State == ClientState.Ready)
+        if (State is ClientState.Ready or ClientState.Rejoining)
             return true;
         _log.Error($"cannot {action}: not connected to the service");
         return false;
@@ -231,6 +236,8 @@ public sealed partial class ServiceClient : IClientTransportHandler
 
     private bool Send(bool reliable = true)
     {
+        if (State == ClientState.Rejoining)
+            return HoldForRejoin(_out.Written, reliable);
         if (_transport is null)
             return false;
         if (_hop is not null)

@@ -26,6 +26,9 @@ internal enum MessageKind : byte
     // What the service's clock reads, for the client to keep its offset to it (a race's release is on that clock).
     ClockRequest = 17,
 
+    // The first message on a connection that takes back a seat kept after the link went silent, in place of a hello.
+    Rejoin = 18,
+
     // Same layout both ways so the service relays it without re-encoding.
     StreamState = 32,
 
@@ -58,4 +61,20 @@ internal enum MessageKind : byte
 
     // The answer to ClockRequest: the client's time sent back, and the service's clock when it answered.
     ClockReply = 85,
+
+    // The secret that takes this player's seat back after its link drops, and how long the seat is kept.
+    RejoinTicket = 86,
+
+    // The answer to an accepted Rejoin; the messages the client missed follow it.
+    Rejoined = 87,
+
+    // Another player's link went silent: its seat and objects are kept for it for a while.
+    PlayerAway = 88,
+
+    // That player is back on its seat.
+    PlayerBack = 89,
+
+    // An event raised unreliably: the layout of Event, under its own kind so that every other message the
+    // service sends is reliable and the client can count them.
+    EventUnreliable = 90,
 }

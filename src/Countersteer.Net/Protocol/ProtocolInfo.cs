@@ -4,7 +4,7 @@ namespace Countersteer.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Version of the message layout; client and service must match exactly.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>The transport's connection key unless a service is configured with another.</summary>
     public const string DefaultConnectionKey = "countersteer/1";

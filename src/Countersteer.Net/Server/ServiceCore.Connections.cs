@@ -176,6 +176,12 @@ public sealed partial class ServiceCore
                 return;
             }
 
+            if (s.Ready && s.Room is not null && s.RejoinTicket != UInt128.Zero && LinkLost(cause))
+            {
+                HoldSeat(sh, s, cause);
+                return;
+            }
+
             if (s.Ready && MayLogConnection())
                 _log.Info($"{s} disconnected: {cause}");
             Remove(s);
@@ -282,12 +288,13 @@ public sealed partial class ServiceCore
     private void Handle(Session s, ref NetReader r, ReadOnlySpan<byte> message)
     {
         var kind = r.Kind();
-        if (!s.Ready && kind is not (MessageKind.Hello or MessageKind.Resume))
+        if (!s.Ready && kind is not (MessageKind.Hello or MessageKind.Resume or MessageKind.Rejoin))
             throw new MalformedMessageException($"{kind} before hello");
         switch (kind)
         {
             case MessageKind.Hello: Hello(s, ref r); break;
             case MessageKind.Resume: Resume(s, ref r); break;
+            case MessageKind.Rejoin: Rejoin(s, ref r); break;
             case MessageKind.StreamState or MessageKind.StreamStates: Stream(ShardAt(s.Connection), s, ref r); break;
             case MessageKind.SetNickName: SetNickName(s, ref r); break;
             case MessageKind.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
@@ -380,7 +387,7 @@ public sealed partial class ServiceCore
         Begin(MessageKind.ClockReply);
         _out.Double(sent);
         _out.Double(ShardAt(s.Connection).Now);
-        if (!s.Detached)
+        if (!s.Detached && !s.Away)
             TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable: false);
     }
 
@@ -481,7 +488,8 @@ public sealed partial class ServiceCore
     {
         if (!quiet && MayLogConnection())
             _log.Info($"closing {s} from {s.Remote}: {cause}, {reason}");
-        var detached = s.Detached;
+        // Neither a session between shards nor a held seat has a connection: its old number may be someone else's.
+        var detached = s.Detached || s.Away;
         Remove(s);
         if (detached)
             return;
@@ -505,10 +513,8 @@ public sealed partial class ServiceCore
             _readyCount--;
         else
             home.PendingCount--;
-        if (_perAddress.TryGetValue(s.Address, out var n) && n > 1)
-            _perAddress[s.Address] = n - 1;
-        else
-            _perAddress.Remove(s.Address);
+        UncountAddress(s);
+        s.Away = false;
         Exit(s);
         ExitLobby(s);
         Forget(s.Properties);

@@ -136,7 +136,11 @@ public sealed partial class ServiceCore
             foreach (var m in members)
             {
                 if (!m.Detached && ShardAt(m.Connection) == sh)
+                {
+                    // One message for the whole lobby, so it goes past Send: counted here.
+                    m.ReliableSent++;
                     sh.Transport.Send(m.Connection & LocalMask, message, reliable: true);
+                }
             }
         }
     }

@@ -21,7 +21,7 @@ public sealed partial class ServiceCore
         }
 
         // The sender number comes from the connection, never from the message.
-        Begin(MessageKind.Event);
+        Begin(reliable ? MessageKind.Event : MessageKind.EventUnreliable);
         _out.Byte(code);
         _out.Int(s.Number);
         _out.Bytes(content);

@@ -179,6 +179,24 @@ public sealed partial class ServiceCore
             room.HostNumber = s.Number;
         _dirtyRooms.Add(room);
 
+        WriteRoomJoined(s, room, created);
+        Send(s, reliable: true);
+        IssueRejoinTicket(s);
+
+        if (!created)
+        {
+            _log.Info($"{s} joined room '{room.Name}' as player {s.Number}");
+            Begin(MessageKind.PlayerEntered);
+            _out.Int(s.Number);
+            _out.String(s.NickName);
+            s.Properties.WriteTo(_out);
+            SendRoom(room, s, reliable: true);
+        }
+    }
+
+    // The room as it stands, for a player entering it (or coming back into it from scratch).
+    private void WriteRoomJoined(Session s, ServerRoom room, bool created)
+    {
         Begin(MessageKind.RoomJoined);
         _out.Bool(created);
         _out.String(room.Name);
@@ -195,6 +213,7 @@ public sealed partial class ServiceCore
             _out.Int(m.Number);
             _out.String(m.NickName);
             m.Properties.WriteTo(_out);
+            _out.Bool(m.Away);
         }
 
         _out.UShort((ushort)room.Objects.Count);
@@ -203,17 +222,6 @@ public sealed partial class ServiceCore
 
         // Where the room's send ticks fall, so its players stream together and each receiver gets one datagram a tick.
         _out.Int((int)(((_now - room.StreamEpoch) % 1000.0) * 1_000_000));
-        Send(s, reliable: true);
-
-        if (!created)
-        {
-            _log.Info($"{s} joined room '{room.Name}' as player {s.Number}");
-            Begin(MessageKind.PlayerEntered);
-            _out.Int(s.Number);
-            _out.String(s.NickName);
-            s.Properties.WriteTo(_out);
-            SendRoom(room, s, reliable: true);
-        }
     }
 
     private void LeaveRoom(Session s)
@@ -239,6 +247,7 @@ public sealed partial class ServiceCore
         room.Members.Remove(s);
         _shardPlayers[room.Shard]--;
         DropBatch(s);
+        ForgetRejoinTicket(s);
         s.Room = null;
         var number = s.Number;
         s.Number = 0;

@@ -195,7 +195,7 @@ public sealed partial class ServiceCore
         to.Sessions[s.Connection] = s;
         _log.Info($"{s} moved to shard {to.Index}");
         Begin(MessageKind.Resumed);
-        Send(s, reliable: true);
+        SendDirect(s, reliable: true);
 
         s.Replaying = true;
         try

@@ -198,7 +198,7 @@ public sealed partial class ServiceCore
 
     private static void FlushBatch(ServiceShard sh, Session m)
     {
-        if (m.BatchCount == 0 || m.Detached)
+        if (m.BatchCount == 0 || m.Detached || m.Away)
         {
             m.ClearBatch();
             return;

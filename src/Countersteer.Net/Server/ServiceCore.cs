@@ -19,7 +19,8 @@ namespace Countersteer.Net.Server;
 /// <c>ServiceCore.Connections</c> (connect, hello, limits, dispatch, drops); <c>.Lobby</c> (lobbies and room
 /// lists); <c>.Rooms</c> (create, join, leave, host actions); <c>.Properties</c> (player and room properties
 /// and their budgets); <c>.Objects</c> (events, networked objects, remote calls); <c>.Streaming</c> (per-tick
-/// states and their batching); <c>.Shards</c> (placement, tickets, moves between shards);
+/// states and their batching); <c>.Shards</c> (placement, tickets, moves between shards); <c>.Seats</c> (seats kept after a
+/// link went silent, rejoin tickets);
 /// <c>.Directory</c> (rooms and sessions on other nodes). Each message kind's layout, and who may send it, is in
 /// docs/NETWORK-MESSAGES.md.
 /// </remarks>
@@ -106,6 +107,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                     StateDatagrams = datagrams,
                     StateDatagramsHeldOut = heldOut,
                     ShardPlayers = _shardPlayers.ToArray(),
+                    SeatsHeld = _shards.Sum(sh => sh.Held.Count(s => s.Away && !s.Removed)),
                 };
             }
         }
@@ -175,6 +177,7 @@ public sealed partial class ServiceCore : IServerTransportHandler
                 lock (_lobbyLock)
                 {
                     ExpirePending(sh, now);
+                    ExpireSeats(sh, now);
                     DeliverRoomLists(sh);
                 }
 
@@ -225,14 +228,18 @@ public sealed partial class ServiceCore : IServerTransportHandler
 
     private void Begin(MessageKind kind)
     {
+        _keptCopy = null;
         _out.Reset();
         _out.Kind(kind);
     }
 
     // A session between shards has no connection: its old number may already be someone else's.
+    // A held seat has none either; what is reliable is counted and, in a room, kept for its rejoin.
     private void Send(Session s, bool reliable)
     {
-        if (!s.Detached)
+        if (reliable && s.Ready)
+            Keep(s);
+        if (!s.Detached && !s.Away)
             TransportOf(s.Connection).Send(s.Connection & LocalMask, _out.Written, reliable);
     }
 

@@ -32,6 +32,10 @@ public sealed record ServiceOptions
     /// <summary>Seconds a client handed another shard's address has to arrive there.</summary>
     public double MoveTimeout { get; init; } = 5;
 
+    /// <summary>Seconds a room's seat is kept after its player's link went silent (the transport timed out), so the
+    /// client can come back into it with its rejoin ticket; 0 ends the player's stay at once, as a leave.</summary>
+    public double SeatGrace { get; init; } = 20;
+
     /// <summary>With several shards, new rooms go to the shards other than the lobby's (shard 0, which takes every
     /// new connection, floods included) until those hold their share of <see cref="ServiceLimits.MaxConnections"/>.</summary>
     public bool RoomsOffLobbyShard { get; init; }

@@ -33,6 +33,9 @@ internal sealed class ServiceShard
 
     public int PendingCount { get; set; }
 
+    // Seats of this shard's rooms whose link went silent, kept for a rejoin; same locking as Sessions.
+    public List<Session> Held { get; } = new();
+
     // Receivers' datagrams in the order they were started, so the oldest is always at the head.
     public Queue<(Session Receiver, double Started)> Batching { get; } = new();
 

@@ -17,6 +17,9 @@ public readonly record struct ServiceStats(
     long StatesRelayed,
     long ViolationsClosed)
 {
+    /// <summary>Seats kept for players whose link went silent, waiting for them to rejoin.</summary>
+    public int SeatsHeld { get; init; }
+
     /// <summary>Connections that have not said hello yet.</summary>
     public int Pending { get; init; }
 

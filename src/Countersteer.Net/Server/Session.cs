@@ -51,6 +51,26 @@ internal sealed class Session
 
     public bool Removed { get; set; }
 
+    // The link went silent while in a room: the seat (number, properties, objects) is kept until AwayUntil,
+    // with no connection behind it, for the client to take back with its rejoin ticket.
+    public bool Away { get; set; }
+
+    public double AwayUntil { get; set; }
+
+    // The ticket that takes this seat back (0: none); a fresh one after every rejoin.
+    public UInt128 RejoinTicket { get; set; }
+
+    // Whether this session's connection counts in the per-address tally (a held seat has none).
+    public bool AddressCounted { get; set; } = true;
+
+    // Reliable messages sent since the welcome, and the last of them while in a room (oldest first, at most
+    // a few KiB), so a rejoin carries on exactly where the client stopped hearing.
+    public int ReliableSent { get; set; }
+
+    public Queue<byte[]>? Kept { get; set; }
+
+    public int KeptBytes { get; set; }
+
     // A move to another shard under way: the ticket the client presents there, and the operation that runs once it does.
     public long Ticket { get; set; }
 

@@ -21,6 +21,9 @@ public interface IClientTransport
     /// <summary>Pushes queued messages out now.</summary>
     void Flush();
 
+    /// <summary>Where this transport connects (host and port), for coming back there later; null for a kind that has no address.</summary>
+    (string Host, int Port)? Destination => null;
+
     /// <summary>A new, unopened transport to the same service, for asking again after a busy answer; null when this kind cannot make one.</summary>
     IClientTransport? Renewed() => null;
 }

@@ -20,7 +20,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     public string? Address { get; init; }
 
     /// <inheritdoc/>
-    public IClientTransport? Renewed() => new InMemoryClientTransport(_network);
+    public IClientTransport? Renewed() => new InMemoryClientTransport(_network) { Address = Address };
 
     /// <inheritdoc/>
     public void Open(IClientTransportHandler handler)
@@ -28,7 +28,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         _handler = handler;
         _closed = false;
         _connection = _network.Register(this);
-        if (_network.Server is null)
+        if (_network.Server is null || (Address is not null && _network.CutOff.Contains(Address)))
             _inbox.Enqueue(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, DisconnectCause.ConnectFailed, null));
         else
             _network.ToServer(new InMemoryPacket(InMemoryPacketKind.Connect, _connection, null, DisconnectCause.None, null));
@@ -49,6 +49,17 @@ public sealed class InMemoryClientTransport : IClientTransport
         _closed = true;
         _inbox.Clear();
         _network.ToServer(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, DisconnectCause.ClientRequested, null));
+    }
+
+    /// <summary>The link breaks both ways, as a cable pulled: the server sees a client timeout and this client a
+    /// server timeout (or <paramref name="clientSees"/>: a service that forgot the connection first closes it as unknown). Keep new connections from its address off with <see cref="InMemoryNetwork.CutOff"/>.</summary>
+    public void Sever(DisconnectCause clientSees = DisconnectCause.ServerTimeout)
+    {
+        if (_closed || _connection == 0)
+            return;
+        _inbox.Clear();
+        _network.ToServer(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, DisconnectCause.ClientTimeout, null));
+        _inbox.Enqueue(new InMemoryPacket(InMemoryPacketKind.Close, _connection, null, clientSees, null));
     }
 
     /// <summary>The client vanishes without a goodbye; the server sees a client timeout.</summary>

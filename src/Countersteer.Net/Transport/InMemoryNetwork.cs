@@ -11,6 +11,9 @@ public sealed class InMemoryNetwork
     /// <summary>Largest message the in-memory clients report as fitting one unreliable packet.</summary>
     public int MaxUnreliableSize { get; init; } = 1200;
 
+    /// <summary>Addresses whose connections fail to open, as over a link that is down.</summary>
+    public ISet<string> CutOff { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>The server side, once created.</summary>
     public InMemoryServerTransport? Server { get; private set; }
 

@@ -40,6 +40,9 @@ public sealed class UdpClientTransport : IClientTransport
         : new SocketCounters(stats.BytesSent, stats.PacketsSent, stats.BytesReceived, stats.PacketsReceived);
 
     /// <inheritdoc/>
+    public (string Host, int Port)? Destination => (_host, _port);
+
+    /// <inheritdoc/>
     public IClientTransport? Renewed() => new UdpClientTransport(_host, _port, _options, _log);
 
     /// <inheritdoc/>

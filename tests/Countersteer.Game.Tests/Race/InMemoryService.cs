@@ -29,15 +29,27 @@ public sealed class InMemoryService : Component
         var client = new ServiceClient(new ClientSettings { GameVersion = runtime.App.Version, Clock = () => runtime.Time.RealNow }) { NickName = nick };
         NetworkAccess.Use(client, runtime);
         NetworkAccess.Connector = c => c.Connect(service._network.CreateClient());
-        client.Connect(service._network.CreateClient());
+        service.OwnTransport = service._network.CreateClient("10.1.0.1");
+        client.Connect(service.OwnTransport);
         return service;
     }
+
+    /// <summary>The game's own client's first connection.</summary>
+    public InMemoryClientTransport? OwnTransport { get; private set; }
+
+    /// <summary>The network, to cut a link (<see cref="InMemoryNetwork.CutOff"/>).</summary>
+    public InMemoryNetwork Network => _network;
+
+    /// <summary>The connection each other player made first, by nick name.</summary>
+    public Dictionary<string, InMemoryClientTransport> OtherTransports { get; } = new();
 
     /// <summary>A bare client standing for another player's machine.</summary>
     public ServiceClient AddOther(string nick)
     {
         var client = new ServiceClient(new ClientSettings { GameVersion = Runtime.App.Version, Clock = () => Runtime.Time.RealNow }) { NickName = nick };
-        client.Connect(_network.CreateClient());
+        var transport = _network.CreateClient($"10.1.0.{_others.Count + 2}");
+        OtherTransports[nick] = transport;
+        client.Connect(transport);
         _others.Add(client);
         return client;
     }

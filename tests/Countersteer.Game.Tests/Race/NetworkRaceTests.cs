@@ -378,6 +378,49 @@ public sealed class NetworkRaceTests : IDisposable
     }
 
     [Fact]
+    public void ACopyWhoseOwnerWentSilentHoldsStillMarkedUntilItsStatesComeBackAndOurOwnDropShowsReconnecting()
+    {
+        LoadAndSpawnTheOtherCar(withBody: true);
+        Release();
+        var copy = _race.Controller.MultiplayerCars.Single(c => !c.IsMine);
+        copy.RB!.Velocity = new Vector3(0f, 0f, 12f);
+
+        // Ben's link drops: the service keeps his seat and tells us he is away.
+        _service.Network.CutOff.Add("10.1.0.2");
+        _service.OtherTransports["Ben"].Sever();
+        Assert.True(_race.Host.RunUntil(() => copy.OwnerAway, 30), "the copy never heard its owner went away");
+        Assert.True(copy.RB!.Kinematic);
+        Assert.Equal(Vector3.Zero, copy.RB.Velocity);
+        var held = copy.Transform.Position;
+        _race.Host.Step(30);
+        Assert.Equal(held, copy.Transform.Position);
+        var mark = copy.AwayMark!;
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal("Ben: reconnecting\u2026", mark.GetComponent<Countersteer.Engine.UI.WorldLabel>()!.Text);
+        Assert.True(_race.Controller.MultiplayerCars.Contains(copy) && copy.IsAlive);
+
+        // Back: he takes his seat again, his car streams on, and the copy drives and loses its mark.
+        _service.Network.CutOff.Clear();
+        Assert.True(_race.Host.RunUntil(() => _other.IsReady, 200), "Ben never took his seat back");
+        var ben = _other.Objects.Values.Single(o => o.IsMine);
+        ben.Streamer = new FixedState("whole", held + new Vector3(1f, 0f, 0f));
+        Assert.True(_race.Host.RunUntil(() => !copy.OwnerAway, 60), "the copy stayed held");
+        Assert.False(copy.RB.Kinematic);
+        Assert.False(mark.ActiveSelf);
+
+        // Our own link drops: a banner over the race, no message, and the race goes on.
+        Assert.False(_race.Controller.ReconnectingHolder!.ActiveSelf);
+        _service.Network.CutOff.Add("10.1.0.1");
+        _service.OwnTransport!.Sever();
+        Assert.True(_race.Host.RunUntil(() => _race.Controller.ReconnectingHolder.ActiveSelf, 30), "no Reconnecting banner");
+        Assert.Null(_race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>());
+        _service.Network.CutOff.Clear();
+        Assert.True(_race.Host.RunUntil(() => !_race.Controller.ReconnectingHolder.ActiveSelf, 200), "the banner stayed");
+        Assert.True(NetworkAccess.Client!.IsReady);
+        Assert.Null(_race.Runtime.FindComponent<Countersteer.Game.Menus.MessageBox>());
+    }
+
+    [Fact]
     public void AFinishFromAPlayerWithNoCarInTheRaceChangesNothing()
     {
         var third = _service.AddOther("Cy");

@@ -107,5 +107,6 @@ public sealed class RaceFixture
         controller.CountdownObject = countdown;
         controller.EndGameTimerHolder = timer;
         controller.EndGameTimerText = timerText;
+        controller.ReconnectingHolder = scene.CreateObject("Reconnecting");
     }
 }

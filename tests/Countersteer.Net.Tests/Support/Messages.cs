@@ -39,5 +39,17 @@ public static class Messages
 
     public static byte[] DestroyObject(int objectId) => Build(MessageKind.DestroyObject, w => w.Int(objectId));
 
+    public static byte[] Rejoin(string nick, string room, byte[] ticket, int heard = -1, ushort protocol = ProtocolInfo.Version) =>
+        Build(MessageKind.Rejoin, w =>
+        {
+            w.UShort(protocol);
+            w.String("countersteer");
+            w.String("1.0");
+            w.String(nick);
+            w.String(room);
+            w.Bytes(ticket);
+            w.Int(heard);
+        });
+
     public static byte[] JoinLobby() => Build(MessageKind.JoinLobby, _ => { });
 }

@@ -47,6 +47,18 @@ public sealed class Recorder : IServiceListener
 
     public void OnNodeLost(DisconnectCause cause, string? reason) => Lines.Add($"node lost {cause}");
 
+    public void OnConnectionInterrupted(DisconnectCause cause) => Lines.Add($"interrupted {cause}");
+
+    public void OnRejoined() => Lines.Add("rejoined");
+
+    public void OnPlayerAway(RoomPlayer player) => Lines.Add($"away {player.Number}");
+
+    public void OnPlayerBack(RoomPlayer player) => Lines.Add($"back {player.Number}");
+
+    public List<RejoinPass?> Passes { get; } = new();
+
+    public void OnRejoinPassChanged(RejoinPass? pass) => Passes.Add(pass);
+
     public void OnJoinedLobby() => Lines.Add("joined lobby");
 
     public void OnLeftLobby() => Lines.Add("left lobby");

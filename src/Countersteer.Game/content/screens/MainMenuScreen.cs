@@ -4,6 +4,7 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Ads;
 using Countersteer.Game.Menus;
 using Countersteer.Game.Menus.Ui;
+using Countersteer.Game.Multiplayer;
 
 namespace Countersteer.Game.Content.Screens;
 
@@ -52,6 +53,17 @@ public static class MainMenuScreen
         var video = MenuButtons.Dark(root, "WatchVideoButton", WatchVideoCaption, Place.TopLeft(x: ColumnX, y: videoTop + 26f, width: ColumnWidth, height: 48f), TextSize.Small);
         video.AddBuiltInListener(rewarded.clickOro);
         video.AddBuiltInListener(rewarded.ShowRewardBasedVideo);
+
+        // Beside the column, while a network race this game was in when it was closed by force still runs.
+        var rejoin = root.AddComponent<RejoinRaceUI>();
+        var card = Widgets.Panel(root, "RejoinCard", PanelStyle.Window, at: Place.TopLeft(x: BandWidth + 36f, y: ColumnTop, width: 360f, height: 150f));
+        Widgets.Text(card.SceneObject, "RejoinTitle", "YOUR RACE IS STILL ON", TextStyle.Caption.In(Palette.Accent).Heavy(),
+            at: Place.TopLeft(x: 22f, y: 18f, width: 320f, height: 24f));
+        Widgets.Text(card.SceneObject, "RejoinNote", "The game closed during a network race.", TextStyle.Caption,
+            at: Place.TopLeft(x: 22f, y: 46f, width: 320f, height: 24f));
+        rejoin.RejoinButton = MenuButtons.Accent(card.SceneObject, "RejoinButton", "Rejoin race", Place.TopLeft(x: 22f, y: 82f, width: 316f, height: 50f));
+        rejoin.Card = card.SceneObject;
+        card.SceneObject.SetActive(false);
         return menu;
     }
 

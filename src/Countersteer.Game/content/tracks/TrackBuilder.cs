@@ -66,6 +66,7 @@ public static class TrackBuilder
         controller.CountdownObject = ui.Countdown;
         controller.EndGameTimerHolder = ui.TimerHolder;
         controller.EndGameTimerText = ui.TimerText;
+        controller.ReconnectingHolder = ui.Reconnecting;
         controller.RegimeUISceneForDebugStart = "DriftRegimeUI";
         controller.GetAiConfig = layout.Ai;
         BatchScenery(scene);
@@ -424,7 +425,7 @@ public static class TrackBuilder
         });
     }
 
-    private static (SceneObject Countdown, SceneObject TimerHolder, TextLabel TimerText) BuildRaceTexts(Scene scene)
+    private static (SceneObject Countdown, SceneObject TimerHolder, TextLabel TimerText, SceneObject Reconnecting) BuildRaceTexts(Scene scene)
     {
         var canvas = UiFactory.CreateCanvas(scene, "RaceCanvas", sortOrder: 10);
         var countdownBox = UiFactory.CreateElement(canvas.SceneObject, "Countdown");
@@ -442,7 +443,20 @@ public static class TrackBuilder
         var text = UiFactory.CreateLabel(holder.SceneObject, "Text", "", 28f, TextAlign.Centre);
         text.Color = Color.White;
         text.Rect().Stretch();
-        return (countdownBox.SceneObject, holder.SceneObject, text);
+
+        // While the link is down and the game takes its seat back: over the race, which goes on underneath.
+        var reconnecting = UiFactory.CreateImage(canvas.SceneObject, "Reconnecting", new Color(0.05f, 0.06f, 0.09f, 0.78f));
+        reconnecting.CornerRadius = 12f;
+        reconnecting.Rect().Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520f, 110f));
+        var title = UiFactory.CreateLabel(reconnecting.SceneObject, "Title", "Reconnecting\u2026", 40f, TextAlign.Centre);
+        title.Bold = true;
+        title.Color = new Color(1f, 0.78f, 0.25f);
+        title.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(500f, 50f));
+        var note = UiFactory.CreateLabel(reconnecting.SceneObject, "Note", "The connection dropped. Your place in the race is kept.", 20f, TextAlign.Centre);
+        note.Color = new Color(0.85f, 0.87f, 0.9f);
+        note.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(500f, 30f));
+        reconnecting.SceneObject.SetActive(false);
+        return (countdownBox.SceneObject, holder.SceneObject, text, reconnecting.SceneObject);
     }
 
     private static (Vector2 Min, Vector2 Max) Extent(TrackPath path, float margin)
