@@ -236,6 +236,15 @@ public sealed class Preferences
         return aside;
     }
 
+    private static readonly FileStreamOptions OwnerOnly = OwnerOnlyOptions();
+
+    private static FileStreamOptions OwnerOnlyOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
     private void Persist()
     {
         if (_path is null) return;
@@ -251,7 +260,9 @@ public sealed class Preferences
         {
             try
             {
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // The profile holds the pass back into a running network race: only the player reads it.
+                DeleteQuietly(temp);
+                using (var stream = new FileStream(temp, OwnerOnly))
                 {
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);

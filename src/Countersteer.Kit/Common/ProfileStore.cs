@@ -79,7 +79,6 @@ public static class ProfileStore
         }
     }
 
-    /// <summary>In-game money; a change notifies <see cref="OnMoneyChanged"/> first, then is stored.</summary>
     /// <summary>The pass back into the network race this game was in (kept while that race runs, for a restart);
     /// null clears it. A stored value that does not read back is forgotten.</summary>
     public static Countersteer.Net.Client.RejoinPass? RejoinPass
@@ -109,6 +108,7 @@ public static class ProfileStore
         }
     }
 
+    /// <summary>In-game money; a change notifies <see cref="OnMoneyChanged"/> first, then is stored.</summary>
     public static int Money
     {
         get => Prefs.GetInt(C.Money);

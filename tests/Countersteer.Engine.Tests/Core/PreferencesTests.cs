@@ -34,6 +34,21 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void TheSavedFileIsReadableByThePlayerAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, Preferences.FileName);
+        File.WriteAllText(path, "{}");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        new Preferences(_folder, _log).SetString("pass", "kept for a restart");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal("kept for a restart", new Preferences(_folder, _log).GetString("pass"));
+    }
+
+    [Fact]
     public void MissingOrMistypedValuesReadAsTheFallback()
     {
         var prefs = new Preferences(_folder, _log);
