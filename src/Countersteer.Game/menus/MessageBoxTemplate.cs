@@ -30,6 +30,10 @@ public static class MessageBoxTemplate
         var cancel = Widgets.Button(panel, "CancelButton", "", clickSound: false,
             at: Place.Bottom(x: 120f, y: -24f, width: 200f, height: 56f));
 
+        // In the menus' looks: the answer that goes ahead in the accent, the other one dark.
+        Paint(apply, Palette.Accent, Palette.OnAccent);
+        Paint(cancel, Palette.MenuButton, Palette.Text);
+
         var box = root.AddComponent<MessageBox>();
         box.MessageText = message;
         box.ApplyButton = apply;
@@ -37,6 +41,14 @@ public static class MessageBoxTemplate
         box.ApplyButtonText = CaptionOf(apply);
         box.CancelButtonText = CaptionOf(cancel);
         return root;
+    }
+
+    private static void Paint(Button button, Color back, Color text)
+    {
+        if (button.GetComponent<UiImage>() is { } image) image.Color = back;
+        if (CaptionOf(button) is not { } caption) return;
+        caption.Color = text;
+        caption.Bold = true;
     }
 
     private static TextLabel? CaptionOf(Button button) => button.SceneObject.FindChild("Caption")?.GetComponent<TextLabel>();
