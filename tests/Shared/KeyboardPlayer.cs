@@ -163,6 +163,9 @@ internal sealed class KeyboardPlayer
                     // The angle half a second on, by how fast it grows now.
                     var growth = _lastSlip is { } last ? (size - last) / DecideEvery : 0f;
                     var into = (HoldSlip - (size + Math.Clamp(growth, -60f, 60f) * Foresight)) / 10f + courseError * _bend / 25f;
+                    // Past a few degrees over the aim it never turns in further, however wide it runs:
+                    // a slide past full lock is caught by nothing but the throttle.
+                    if (size > HoldSlip + 6f) into = Math.Min(into, -0.31f);
                     if (into > 0.3f) Hold(_bend);
                     else if (into < -0.3f) Hold(-_bend);
                     else Hold(0);

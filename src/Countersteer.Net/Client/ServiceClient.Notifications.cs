@@ -120,24 +120,7 @@ public sealed partial class ServiceClient
         var host = r.Int();
         var room = new NetRoom(name, open, visible, max, props, lobbyKeys) { HostNumber = host };
         LocalPlayer.Number = me;
-        int members = r.UShort();
-        for (var i = 0; i < members; i++)
-        {
-            var number = r.Int();
-            var nick = r.String();
-            var playerProps = r.Table();
-            var away = r.Bool();
-            if (number == me)
-            {
-                LocalPlayer.NickName = nick;
-                LocalPlayer.Properties.MergeFrom(playerProps);
-                room.Add(LocalPlayer);
-            }
-            else
-            {
-                room.Add(new RoomPlayer(number, nick, playerProps, isLocal: false) { IsAway = away });
-            }
-        }
+        ReadMembers(ref r, room, me);
 
         int objectCount = r.UShort();
         var objects = new NetObject[objectCount];
@@ -170,6 +153,28 @@ public sealed partial class ServiceClient
         // Late joiners see what is already there, as if it had just been created.
         foreach (var obj in objects)
             Notify(l => l.OnObjectCreated(obj));
+    }
+
+    private void ReadMembers(ref NetReader r, NetRoom room, int me)
+    {
+        int members = r.UShort();
+        for (var i = 0; i < members; i++)
+        {
+            var number = r.Int();
+            var nick = r.String();
+            var playerProps = r.Table();
+            var away = r.Bool();
+            if (number == me)
+            {
+                LocalPlayer.NickName = nick;
+                LocalPlayer.Properties.MergeFrom(playerProps);
+                room.Add(LocalPlayer);
+            }
+            else
+            {
+                room.Add(new RoomPlayer(number, nick, playerProps, isLocal: false) { IsAway = away });
+            }
+        }
     }
 
     private void LeftRoom()

@@ -197,19 +197,7 @@ public sealed partial class ServiceCore
             sh.Transport.Abandon(s.Connection & LocalMask, DisconnectCause.ConnectionRejected, "the player rejoined on another connection");
         }
 
-        UncountAddress(s);
-        sh.Held.Remove(s);
-        s.Connection = fresh.Connection;
-        s.Remote = fresh.Remote;
-        s.Address = fresh.Address;
-        s.AddressCounted = true;
-        s.Away = false;
-        s.ClearBatch();
-        s.NextTimingReport = 0;
-        s.RateWindowStart = sh.Now;
-        s.RateCount = 0;
-        s.StateCount = 0;
-        sh.Sessions[s.Connection] = s;
+        MoveOnto(s, fresh, sh);
         _log.Info($"{s} rejoined room '{room.Name}' as player {s.Number}{(wasAway ? "" : " (its old link had not timed out yet)")}");
 
         // The answer names the count the messages after it go on from: the client's own, whose missed ones follow,
@@ -243,6 +231,24 @@ public sealed partial class ServiceCore
             _out.Int(s.Number);
             SendRoom(room, s, reliable: true);
         }
+    }
+
+    // The kept seat goes on over the fresh connection, with its own counts started again.
+    private void MoveOnto(Session s, Session fresh, ServiceShard sh)
+    {
+        UncountAddress(s);
+        sh.Held.Remove(s);
+        s.Connection = fresh.Connection;
+        s.Remote = fresh.Remote;
+        s.Address = fresh.Address;
+        s.AddressCounted = true;
+        s.Away = false;
+        s.ClearBatch();
+        s.NextTimingReport = 0;
+        s.RateWindowStart = sh.Now;
+        s.RateCount = 0;
+        s.StateCount = 0;
+        sh.Sessions[s.Connection] = s;
     }
 
     // Outside the count of reliable messages: the answers that start a connection's stretch of them.
