@@ -135,7 +135,9 @@ public static class CarSelectionScreen
         var image = button.GetComponent<UiImage>()!;
         image.Color = Palette.Bar;
         image.CornerRadius = 14f;
-        Caption(button).Color = Palette.Text;
+        var label = Caption(button);
+        label.Color = Palette.Text;
+        label.Bold = true;
         return button;
     }
 
