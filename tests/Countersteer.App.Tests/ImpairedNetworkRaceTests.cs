@@ -80,7 +80,8 @@ public sealed class ImpairedNetworkRaceTests(ITestOutputHelper output)
         Distances(Race(() => Impairment.Like(delay: 0.1)), "200 ms round trip", p90Goal: 1.5f);
     }
 
-    private static void Agree(JsonObject[] reports)
+    /// <summary>Every bot finished cleanly, and all saw the same finish order and totals.</summary>
+    internal static void Agree(JsonObject[] reports)
     {
         foreach (var r in reports)
         {

@@ -54,14 +54,7 @@ public sealed class RejoinRaceTests(ITestOutputHelper output)
         Assert.Equal(1, charlie["interrupted"]!.GetValue<int>());
         Assert.Equal(1, charlie["rejoined"]!.GetValue<int>());
         Assert.True(charlie["reconnectingShown"]!.GetValue<bool>());
-        foreach (var r in reports)
-        {
-            Assert.True(r["done"]!.GetValue<bool>());
-            Assert.Empty(r["messages"]!.AsArray());
-            Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
-            Assert.Equal(reports[0]["finishOrder"]!.ToJsonString(), r["finishOrder"]!.ToJsonString());
-            Assert.True(JsonNode.DeepEquals(reports[0]["totals"], r["totals"]), $"{reports[0]["totals"]} vs {r["totals"]}");
-        }
+        ImpairedNetworkRaceTests.Agree(reports);
         foreach (var r in reports[..2])
             Assert.Equal("[\"Charlie\"]", r["awaySeen"]!.ToJsonString());
         output.WriteLine("finish order everywhere: " + reports[0]["finishOrder"]!.ToJsonString());
@@ -102,14 +95,7 @@ public sealed class RejoinRaceTests(ITestOutputHelper output)
             Assert.Equal(1, charlie["rejoined"]!.GetValue<int>());
             Assert.Single(service.Lines, l => l.Contains("('Charlie') joined room", StringComparison.Ordinal));
             Assert.Contains(service.Lines, l => l.Contains("('Charlie') rejoined room", StringComparison.Ordinal));
-            foreach (var r in reports)
-            {
-                Assert.True(r["done"]!.GetValue<bool>());
-                Assert.Empty(r["messages"]!.AsArray());
-                Assert.Equal(3, r["finishOrder"]!.AsArray().Count);
-                Assert.Equal(reports[0]["finishOrder"]!.ToJsonString(), r["finishOrder"]!.ToJsonString());
-                Assert.True(JsonNode.DeepEquals(reports[0]["totals"], r["totals"]), $"{reports[0]["totals"]} vs {r["totals"]}");
-            }
+            ImpairedNetworkRaceTests.Agree(reports);
             output.WriteLine("finish orders: " + string.Join(" / ", reports.Select(r => r["finishOrder"]!.ToJsonString())));
             output.WriteLine("totals: " + string.Join(" / ", reports.Select(r => r["totals"]!.ToJsonString())));
         }

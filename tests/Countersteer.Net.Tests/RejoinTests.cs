@@ -9,20 +9,6 @@ namespace Countersteer.Net.Tests;
 /// <summary>A player whose link drops keeps its seat for the grace period and takes it back with its ticket.</summary>
 public sealed class RejoinTests
 {
-    private sealed class Position : IStateStreamer
-    {
-        public int Value;
-        public int Reads;
-
-        public void WriteState(StateWriter writer) => writer.WriteInt(Value);
-
-        public void ReadState(StateReader reader)
-        {
-            Value = reader.ReadInt();
-            Reads++;
-        }
-    }
-
     private static ServiceOptions Grace(double seconds) => new() { SeatGrace = seconds };
 
     // Three players in a room, C's car streaming to the others; C's link is then cut both ways (C's client hears
@@ -41,11 +27,11 @@ public sealed class RejoinTests
         Assert.Contains("room list side", c.Seen.Lines);
         rig.Room("race", a, b, c);
         var car = Rig.Spawn(c);
-        car.Streamer = new Position { Value = 1 };
+        car.Streamer = new CountedValue { Value = 1 };
         car.SetRemoteHandler("UpdateTotalScore", _ => { });
         rig.Advance(0.2);
         foreach (var p in new[] { a, b })
-            p.Client.Objects[car.Id].Streamer = new Position();
+            p.Client.Objects[car.Id].Streamer = new CountedValue();
         rig.Advance(0.2);
         Assert.NotNull(c.Client.RejoinPass);
         foreach (var p in rig.Players)
@@ -74,7 +60,7 @@ public sealed class RejoinTests
         var scores = new List<string>();
         a.Client.Objects[car.Id].SetRemoteHandler("UpdateTotalScore", call => scores.Add($"A {call.Arguments[0]}"));
         car.CallRemote("UpdateTotalScore", Receivers.Others, 1234f);
-        ((Position)car.Streamer!).Value = 2;
+        ((CountedValue)car.Streamer!).Value = 2;
         rig.Advance(8);
         Assert.True(c.Client.IsRejoining);
         Assert.Empty(scores);
@@ -95,12 +81,12 @@ public sealed class RejoinTests
 
         // The car streams again, and the stream comes to C again.
         var bCar = Rig.Spawn(b);
-        bCar.Streamer = new Position { Value = 7 };
+        bCar.Streamer = new CountedValue { Value = 7 };
         rig.Advance(0.3);
-        c.Client.Objects[bCar.Id].Streamer = new Position();
+        c.Client.Objects[bCar.Id].Streamer = new CountedValue();
         rig.Advance(0.3);
-        Assert.Equal(2, ((Position)a.Client.Objects[car.Id].Streamer!).Value);
-        Assert.Equal(7, ((Position)c.Client.Objects[bCar.Id].Streamer!).Value);
+        Assert.Equal(2, ((CountedValue)a.Client.Objects[car.Id].Streamer!).Value);
+        Assert.Equal(7, ((CountedValue)c.Client.Objects[bCar.Id].Streamer!).Value);
 
         // A second drop comes back the same way, with the ticket the rejoin brought.
         Assert.NotNull(c.Client.RejoinPass);
@@ -180,11 +166,11 @@ public sealed class RejoinTests
         Assert.DoesNotContain("left 2", a.Seen.Lines);
 
         // It owns the car as before: it streams it, and a new object of its own takes a fresh id.
-        mine.Streamer = new Position { Value = 5 };
+        mine.Streamer = new CountedValue { Value = 5 };
         rig.Advance(0.2);
-        a.Client.Objects[car.Id].Streamer = new Position();
+        a.Client.Objects[car.Id].Streamer = new CountedValue();
         rig.Advance(0.2);
-        Assert.Equal(5, ((Position)a.Client.Objects[car.Id].Streamer!).Value);
+        Assert.Equal(5, ((CountedValue)a.Client.Objects[car.Id].Streamer!).Value);
         Assert.NotEqual(car.Id, again.CreateObject("Flag", default, System.Numerics.Quaternion.Identity)!.Id);
         rig.Settle();
         Assert.DoesNotContain(rig.Log, l => l.Contains("refused", StringComparison.Ordinal));

@@ -9,20 +9,6 @@ namespace Countersteer.Net.Tests;
 /// <summary>Rooms spread over several transports: the lobby places them, clients follow the hand-off.</summary>
 public sealed class ShardTests
 {
-    private sealed class Position : IStateStreamer
-    {
-        public int Value;
-        public int Reads;
-
-        public void WriteState(StateWriter writer) => writer.WriteInt(Value);
-
-        public void ReadState(StateReader reader)
-        {
-            Value = reader.ReadInt();
-            Reads++;
-        }
-    }
-
     private static RoomOptions Options(byte maxPlayers = 4) => new()
     {
         MaxPlayers = maxPlayers,
@@ -71,18 +57,18 @@ public sealed class ShardTests
         Assert.DoesNotContain(guest.Seen.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal) || l == "connected");
 
         // The stream flows between the two on their shard, both ways.
-        var mine = new Position { Value = 7 };
+        var mine = new CountedValue { Value = 7 };
         Rig.Spawn(guest).Streamer = mine;
-        var theirs = new Position { Value = 9 };
+        var theirs = new CountedValue { Value = 9 };
         Rig.Spawn(hosts[2]).Streamer = theirs;
         rig.Settle();
         foreach (var o in hosts[2].Client.Objects.Values.Where(o => !o.IsMine))
-            o.Streamer = new Position();
+            o.Streamer = new CountedValue();
         foreach (var o in guest.Client.Objects.Values.Where(o => !o.IsMine))
-            o.Streamer = new Position();
+            o.Streamer = new CountedValue();
         rig.Advance(0.5);
-        var atHost = (Position)hosts[2].Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
-        var atGuest = (Position)guest.Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
+        var atHost = (CountedValue)hosts[2].Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
+        var atGuest = (CountedValue)guest.Client.Objects.Values.Single(o => !o.IsMine).Streamer!;
         Assert.Equal(7, atHost.Value);
         Assert.Equal(9, atGuest.Value);
         Assert.InRange(atHost.Reads, 8, 11);
@@ -307,9 +293,9 @@ public sealed class ShardTests
         Assert.Equal("Tundra", players[2].Client.Room!.GetPlayer(guest.Client.LocalPlayer.Number)!.Properties["car"]);
         Assert.DoesNotContain(guest.Seen.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
 
-        guest.Client.CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new Position { Value = 42 };
+        guest.Client.CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new CountedValue { Value = 42 };
         Until(() => players[2].Client.Objects.Values.Any(o => !o.IsMine), "the guest's car at the host");
-        var copy = new Position();
+        var copy = new CountedValue();
         players[2].Client.Objects.Values.Single(o => !o.IsMine).Streamer = copy;
         Until(() => copy.Value == 42 && copy.Reads >= 3, "the guest's states at the host");
 
@@ -405,16 +391,16 @@ public sealed class ShardTests
             players[2].JoinRoom($"busy{r}");
             if (!Until(() => players.All(p => p.Room?.PlayerCount == 3), "all three in"))
                 return;
-            var copies = new List<Position>();
+            var copies = new List<CountedValue>();
             for (var i = 0; i < players.Length; i++)
-                players[i].CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new Position { Value = 100 * r + i };
+                players[i].CreateObject("Car", default, System.Numerics.Quaternion.Identity)!.Streamer = new CountedValue { Value = 100 * r + i };
             if (!Until(() => players.All(p => p.Objects.Count == 3), "every car everywhere"))
                 return;
             foreach (var p in players)
             {
                 foreach (var o in p.Objects.Values.Where(o => !o.IsMine))
                 {
-                    var copy = new Position();
+                    var copy = new CountedValue();
                     o.Streamer = copy;
                     copies.Add(copy);
                 }
