@@ -11,7 +11,7 @@ namespace Countersteer.Kit.Effects;
 /// </summary>
 internal sealed class SmokePool
 {
-    private static readonly Vector2[] Corners = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+    private static readonly Vector2[] Corners = PuffMesh.Corners;
 
     private readonly SceneObject _root;
     private readonly Mesh _mesh;
@@ -36,19 +36,7 @@ internal sealed class SmokePool
         _velocity = new Vector3[size];
         _age = new float[size];
         Array.Fill(_age, _lifetime);
-        var positions = new Vector3[size * 4];
-        var normals = new Vector3[size * 4];
-        var uvs = new Vector2[size * 4];
-        var colors = new Color[size * 4];
-        var indices = new int[size * 6];
-        for (var i = 0; i < size; i++)
-        {
-            for (var k = 0; k < 4; k++) uvs[i * 4 + k] = Corners[k];
-            int b = i * 4, t = i * 6;
-            indices[t] = b; indices[t + 1] = b + 1; indices[t + 2] = b + 2;
-            indices[t + 3] = b; indices[t + 4] = b + 2; indices[t + 5] = b + 3;
-        }
-        _mesh = new Mesh(positions, normals, indices, colors, uvs, name);
+        _mesh = PuffMesh.Create(size, name);
         // Puffs stay where they were blown, so they hang off a root of their own at the origin, not off the car.
         _root = scene.CreateObject(name);
         _visual = _root.AddComponent<MeshVisual>();

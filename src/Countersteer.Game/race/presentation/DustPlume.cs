@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Rendering;
+using Countersteer.Kit.Effects;
 
 namespace Countersteer.Game.Race.Presentation;
 
@@ -15,7 +16,7 @@ public sealed class DustPlume : Component
     /// <summary>Puffs in the air at once.</summary>
     public const int Puffs = 12;
 
-    private static readonly Vector2[] Corners = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+    private static readonly Vector2[] Corners = PuffMesh.Corners;
 
     /// <summary>Where the dust comes up, on the ground or at a belt's head.</summary>
     public Vector3 Source;
@@ -42,19 +43,7 @@ public sealed class DustPlume : Component
     /// <summary>Builds the puffs' mesh and its visual with this material.</summary>
     public void Build(Material material)
     {
-        var positions = new Vector3[Puffs * 4];
-        var normals = new Vector3[Puffs * 4];
-        var uvs = new Vector2[Puffs * 4];
-        var colors = new Color[Puffs * 4];
-        var indices = new int[Puffs * 6];
-        for (var i = 0; i < Puffs; i++)
-        {
-            for (var k = 0; k < 4; k++) uvs[i * 4 + k] = Corners[k];
-            int b = i * 4, t = i * 6;
-            indices[t] = b; indices[t + 1] = b + 1; indices[t + 2] = b + 2;
-            indices[t + 3] = b; indices[t + 4] = b + 2; indices[t + 5] = b + 3;
-        }
-        _mesh = new Mesh(positions, normals, indices, colors, uvs, "dust");
+        _mesh = PuffMesh.Create(Puffs, "dust");
         Place(0f);
         // The puffs are placed in world space: the plume's object stays at the origin.
         var visual = SceneObject.AddComponent<MeshVisual>();
